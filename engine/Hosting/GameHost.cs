@@ -1,0 +1,134 @@
+namespace Chopline.Engine;
+
+/// <summary>
+/// Runs the frame loop of one scene over a backend: input, physics steps, frame calls,
+/// routines, drawing, overlay, end of frame, deferred destruction and settings writes.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly IBackend backend;
+    private readonly Overlay overlay;
+    private float physicsDebt;
+    private int appliedFrameRate = int.MinValue;
+    private bool quitDelivered;
+
+    public GameHost(IBackend backend, Platform platform)
+    {
+        this.backend = backend;
+        Platform = platform;
+        overlay = new Overlay(platform.Input);
+        Scene = new Scene(platform);
+    }
+
+    public Platform Platform { get; }
+    public Scene Scene { get; private set; }
+    public IBackend Backend => backend;
+    public long FrameCount => Platform.Time.FrameCount;
+    public bool IsQuitting => Platform.Application.IsQuitRequested;
+
+    /// <summary>Replaces the scene with a new one built by the given code.</summary>
+    public void LoadScene(Action<Scene> build)
+    {
+        Scene = new Scene(Platform);
+        Scene.Load(build);
+    }
+
+    /// <summary>Runs until the application quits or the frame limit is reached; then delivers quit.</summary>
+    public void Run(long maxFrames = 0)
+    {
+        while (!IsQuitting && (maxFrames <= 0 || FrameCount < maxFrames))
+        {
+            Step();
+        }
+        Shutdown();
+    }
+
+    /// <summary>Runs the given number of frames, stopping early if the application quits.</summary>
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames && !IsQuitting; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        var time = Platform.Time;
+        var delta = backend.BeginFrame(Platform);
+        if (Platform.Input.CloseRequested)
+        {
+            Platform.Application.Quit();
+        }
+        UpdatePause();
+        time.Advance(delta, backend.RealTimeSinceStartup);
+        Scene.RunFirstFrames();
+        RunPhysics(time);
+        Scene.RunFrame();
+        overlay.Clear();
+        Scene.RunOverlay(overlay);
+        backend.Render(Scene, overlay);
+        SaveScreenshots();
+        Scene.RunEndOfFrame();
+        Platform.Settings.Save();
+        if (time.TargetFrameRate != appliedFrameRate)
+        {
+            appliedFrameRate = time.TargetFrameRate;
+            backend.ApplyTargetFrameRate(appliedFrameRate);
+        }
+    }
+
+    /// <summary>Tells every component that the application quits and writes the settings.</summary>
+    public void Shutdown()
+    {
+        if (quitDelivered)
+        {
+            return;
+        }
+        quitDelivered = true;
+        Scene.DeliverQuit();
+        Platform.Settings.Save();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        backend.Dispose();
+    }
+
+    private void RunPhysics(GameClock time)
+    {
+        // Catch up on at most one capped frame of game time; the rest of a long stall is dropped.
+        physicsDebt = Math.Min(physicsDebt + time.DeltaTime, GameClock.MaximumDeltaTime);
+        while (physicsDebt >= GameClock.PhysicsStep - 1e-5f)
+        {
+            physicsDebt -= GameClock.PhysicsStep;
+            Scene.RunPhysicsStep(GameClock.PhysicsStep);
+        }
+    }
+
+    private void UpdatePause()
+    {
+        var paused = backend.IsPaused;
+        if (paused == Platform.Application.IsPaused)
+        {
+            return;
+        }
+        Platform.Application.IsPaused = paused;
+        Scene.DeliverPause(paused);
+    }
+
+    private void SaveScreenshots()
+    {
+        var requests = Platform.Application.ScreenshotRequests;
+        foreach (var path in requests)
+        {
+            if (backend.SaveScreenshot(path))
+            {
+                Platform.Log.Info($"screenshot {path}");
+            }
+        }
+        requests.Clear();
+    }
+}

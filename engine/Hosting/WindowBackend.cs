@@ -1,0 +1,313 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Chopline.Engine;
+
+/// <summary>
+/// A real, resizable desktop window through raylib: mouse and keys in, the scene drawn with a
+/// small lit shader, the overlay on top.
+/// </summary>
+public sealed unsafe class WindowBackend : IBackend
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    private readonly Dictionary<Mesh, RlMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, RlTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly Shader shader;
+    private readonly RlMaterial material;
+    private readonly Font font;
+    private readonly bool ownFont;
+    private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc;
+    private bool hadFocus;
+
+    public WindowBackend(int width, int height, string title)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new NoDisplayException("no display is available (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless or under xvfb-run");
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
+        lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
+        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
+        texOffsetLoc = Raylib.GetShaderLocation(shader, "texOffset");
+        unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+        viewPosLoc = Raylib.GetShaderLocation(shader, "viewPos");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        (font, ownFont) = LoadFont();
+    }
+
+    public bool IsPaused
+    {
+        get
+        {
+            var focused = Raylib.IsWindowFocused();
+            hadFocus |= focused;
+            // A window that never had focus (a bare virtual screen) is not paused by that.
+            return Raylib.IsWindowMinimized() || (hadFocus && !focused);
+        }
+    }
+
+    public float RealTimeSinceStartup => (float)Raylib.GetTime();
+
+    public float BeginFrame(Platform platform)
+    {
+        var input = platform.Input;
+        input.BeginFrame();
+        if (Raylib.WindowShouldClose())
+        {
+            input.ReportCloseRequested();
+        }
+        input.ReportPointerPosition(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.ReportPointerDown();
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.ReportPointerUp();
+        }
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(raylibKey))
+            {
+                input.ReportKeyDown(key);
+            }
+            if (Raylib.IsKeyReleased(raylibKey))
+            {
+                input.ReportKeyUp(key);
+            }
+        }
+        platform.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return Raylib.GetFrameTime();
+    }
+
+    public void Render(Scene scene, Overlay overlay)
+    {
+        var camera = scene.FindComponent<Camera>();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(camera?.Background ?? Rgba.Black));
+        if (camera != null)
+        {
+            DrawScene(scene, camera);
+        }
+        DrawOverlay(overlay);
+        Raylib.EndDrawing();
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var image = Raylib.LoadImageFromScreen();
+        var saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return saved;
+    }
+
+    public void ApplyTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(framesPerSecond, 0));
+
+    public void Dispose()
+    {
+        foreach (var mesh in meshes.Values)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        foreach (var texture in textures.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+        if (ownFont)
+        {
+            Raylib.UnloadFont(font);
+        }
+        Raylib.UnloadShader(shader);
+        Raylib.CloseWindow();
+    }
+
+    private void DrawScene(Scene scene, Camera camera)
+    {
+        var eye = camera.Transform.Position;
+        var view = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
+        var lighting = scene.Lighting;
+        SetVector(lightDirLoc, Vector3.Normalize(lighting.Direction));
+        SetVector(lightColorLoc, ToVector(lighting.LightColor));
+        SetVector(ambientLoc, ToVector(lighting.Ambient));
+        SetVector(viewPosLoc, eye);
+        Raylib.BeginMode3D(view);
+        renderers.Clear();
+        scene.FindComponents(renderers);
+        foreach (var renderer in renderers)
+        {
+            if (renderer.Visible && renderer.Mesh != null)
+            {
+                DrawRenderer(renderer);
+            }
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void DrawRenderer(MeshRenderer renderer)
+    {
+        var look = renderer.Material;
+        var maps = material.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(look.Color);
+        var texture = look.MainTex;
+        maps[(int)MaterialMapIndex.Albedo].Texture = texture == null ? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } : Upload(texture);
+        var offset = look.TextureOffset;
+        Raylib.SetShaderValue(shader, texOffsetLoc, offset, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, unlitLoc, look.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        // raylib reads matrices in the opposite order to System.Numerics.
+        Raylib.DrawMesh(Upload(renderer.Mesh!), material, Matrix4x4.Transpose(renderer.Transform.LocalToWorld));
+    }
+
+    private void DrawOverlay(Overlay overlay)
+    {
+        foreach (var item in overlay.Items)
+        {
+            var rect = new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height);
+            switch (item.Kind)
+            {
+                case OverlayItemKind.Box:
+                    Raylib.DrawRectangleRec(rect, ToRaylib(item.Color));
+                    break;
+                case OverlayItemKind.Button:
+                    Raylib.DrawRectangleRounded(rect, 0.25f, 8, ToRaylib(item.Color));
+                    DrawText(item.Text, rect, item.FontSize, RlColor.White, TextAlign.Center);
+                    break;
+                default:
+                    DrawText(item.Text, rect, item.FontSize, ToRaylib(item.Color), item.Align);
+                    break;
+            }
+        }
+    }
+
+    private void DrawText(string text, Rectangle rect, int size, RlColor color, TextAlign align)
+    {
+        var spacing = size / 12f;
+        var measure = Raylib.MeasureTextEx(font, text, size, spacing);
+        var x = align switch
+        {
+            TextAlign.Center => rect.X + (rect.Width - measure.X) / 2,
+            TextAlign.Right => rect.X + rect.Width - measure.X,
+            _ => rect.X,
+        };
+        var y = rect.Y + (rect.Height - measure.Y) / 2;
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+    }
+
+    private RlMesh Upload(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var uploaded))
+        {
+            return uploaded;
+        }
+        var target = new RlMesh(mesh.Vertices.Length, mesh.Indices.Length / 3);
+        target.AllocVertices();
+        target.AllocNormals();
+        target.AllocTexCoords();
+        target.AllocIndices();
+        var vertices = target.VerticesAs<Vector3>();
+        var normals = target.NormalsAs<Vector3>();
+        var uvs = target.TexCoordsAs<Vector2>();
+        for (var i = 0; i < mesh.Vertices.Length; i++)
+        {
+            vertices[i] = mesh.Vertices[i];
+            normals[i] = mesh.Normals[i];
+            uvs[i] = mesh.Uvs[i];
+        }
+        mesh.Indices.AsSpan().CopyTo(target.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref target, false);
+        meshes[mesh] = target;
+        return target;
+    }
+
+    private RlTexture Upload(Texture texture)
+    {
+        if (textures.TryGetValue(texture, out var uploaded))
+        {
+            return uploaded;
+        }
+        fixed (Rgba* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            uploaded = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref uploaded);
+        Raylib.SetTextureFilter(uploaded, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(uploaded, TextureWrap.Repeat);
+        textures[texture] = uploaded;
+        return uploaded;
+    }
+
+    private void SetVector(int location, Vector3 value) => Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
+
+    private static Vector3 ToVector(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    private static RlColor ToRaylib(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private static (Font Font, bool Owned) LoadFont()
+    {
+        foreach (var candidate in new[]
+        {
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+            "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+        })
+        {
+            if (File.Exists(candidate))
+            {
+                var loaded = Raylib.LoadFontEx(candidate, 96, null, 0);
+                if (loaded.Texture.Id != 0)
+                {
+                    Raylib.GenTextureMipmaps(ref loaded.Texture);
+                    Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                    return (loaded, true);
+                }
+            }
+        }
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Minus, KeyboardKey.Minus),
+            (Key.Equal, KeyboardKey.Equal), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        };
+        for (var i = 0; i < 26; i++)
+        {
+            map.Add((Key.A + i, KeyboardKey.A + i));
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            map.Add((Key.D0 + i, KeyboardKey.Zero + i));
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        }
+        return map.ToArray();
+    }
+}

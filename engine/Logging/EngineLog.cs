@@ -1,0 +1,81 @@
+namespace Chopline.Engine;
+
+/// <summary>
+/// One line per message, to the console, to a log file and to an in-memory capture that tests read.
+/// </summary>
+public sealed class EngineLog : IDisposable
+{
+    private const int CaptureLimit = 20_000;
+    private readonly List<LogLine> captured = new();
+    private readonly bool toConsole;
+    private StreamWriter? file;
+
+    public EngineLog(bool toConsole = true) => this.toConsole = toConsole;
+
+    public IReadOnlyList<LogLine> Lines => captured;
+
+    /// <summary>Writes from now on to this file too; the file of the previous run is kept beside it.</summary>
+    public void OpenFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (File.Exists(path))
+            {
+                File.Copy(path, path + ".prev", overwrite: true);
+            }
+            file = new StreamWriter(path, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file = null;
+            Write(LogSeverity.Warning, $"log file {path} cannot be written: {e.Message}");
+        }
+    }
+
+    public void Info(string message) => Write(LogSeverity.Info, message);
+
+    public void Warning(string message) => Write(LogSeverity.Warning, message);
+
+    public void Error(string message) => Write(LogSeverity.Error, message);
+
+    public int Count(string message) => captured.Count(l => l.Message == message);
+
+    public bool Contains(string message) => captured.Any(l => l.Message == message);
+
+    public void Write(LogSeverity severity, string message)
+    {
+        if (captured.Count == CaptureLimit)
+        {
+            captured.RemoveAt(0);
+        }
+        captured.Add(new LogLine(severity, message));
+        if (toConsole)
+        {
+            (severity == LogSeverity.Info ? Console.Out : Console.Error).WriteLine(message);
+        }
+        try
+        {
+            file?.WriteLine(message);
+        }
+        catch (IOException)
+        {
+            file = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        file?.Dispose();
+        file = null;
+    }
+}
+
+public enum LogSeverity
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogLine(LogSeverity Severity, string Message);

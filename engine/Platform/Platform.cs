@@ -1,0 +1,21 @@
+namespace Chopline.Engine;
+
+/// <summary>The services of the platform that every component can reach.</summary>
+public sealed class Platform
+{
+    public Platform(Application application, SettingsStore settings, EngineLog log, RandomSource random)
+    {
+        Application = application;
+        Settings = settings;
+        Log = log;
+        Random = random;
+    }
+
+    public Application Application { get; }
+    public SettingsStore Settings { get; }
+    public EngineLog Log { get; }
+    public RandomSource Random { get; }
+    public GameClock Time { get; } = new();
+    public InputState Input { get; } = new();
+    public Screen Screen { get; } = new();
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Chopline.Engine;
+
+/// <summary>How a surface looks: a base colour and texture, plus named colour and texture properties.</summary>
+public sealed class Material
+{
+    public const string MainTexture = "_MainTex";
+    public const string MainColor = "_Color";
+
+    private readonly Dictionary<string, Rgba> colors = new();
+    private readonly Dictionary<string, Texture> textures = new();
+
+    public Material(Rgba color, Texture? texture = null)
+    {
+        colors[MainColor] = color;
+        if (texture != null)
+        {
+            textures[MainTexture] = texture;
+        }
+    }
+
+    public Rgba Color
+    {
+        get => GetColor(MainColor);
+        set => SetColor(MainColor, value);
+    }
+
+    public Texture? MainTex
+    {
+        get => GetTexture(MainTexture);
+        set => SetTexture(MainTexture, value);
+    }
+
+    /// <summary>Shift of the main texture in texture units; the texture repeats.</summary>
+    public Vector2 TextureOffset { get; set; }
+
+    /// <summary>Unlit surfaces ignore the light, for glowing or flat-coloured parts.</summary>
+    public bool Unlit { get; set; }
+
+    public Rgba GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Rgba.White;
+
+    public void SetColor(string name, Rgba color) => colors[name] = color;
+
+    public bool HasColor(string name) => colors.ContainsKey(name);
+
+    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
+
+    public void SetTexture(string name, Texture? texture)
+    {
+        if (texture == null)
+        {
+            textures.Remove(name);
+        }
+        else
+        {
+            textures[name] = texture;
+        }
+    }
+
+    public Material Clone()
+    {
+        var copy = new Material(Color) { TextureOffset = TextureOffset, Unlit = Unlit };
+        foreach (var (name, color) in colors)
+        {
+            copy.colors[name] = color;
+        }
+        foreach (var (name, texture) in textures)
+        {
+            copy.textures[name] = texture;
+        }
+        return copy;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Chopline.Engine;
+
+/// <summary>
+/// Immediate-mode labels, boxes and buttons at pixel rectangles, drawn after everything else.
+/// Components add to it in their overlay pass; the backend draws what was added.
+/// </summary>
+public sealed class Overlay
+{
+    private readonly List<OverlayItem> items = new();
+    private readonly InputState input;
+
+    internal Overlay(InputState input) => this.input = input;
+
+    public IReadOnlyList<OverlayItem> Items => items;
+
+    public void Label(PixelRect rect, string text, int fontSize, Rgba color, TextAlign align = TextAlign.Left) =>
+        items.Add(new OverlayItem(OverlayItemKind.Label, rect, text, fontSize, color, align));
+
+    public void Box(PixelRect rect, Rgba color) =>
+        items.Add(new OverlayItem(OverlayItemKind.Box, rect, string.Empty, 0, color, TextAlign.Left));
+
+    /// <summary>Draws a button; true in the frame in which the pointer went down on it.</summary>
+    public bool Button(PixelRect rect, string text, int fontSize = 20)
+    {
+        var hovered = rect.Contains(input.PointerPosition);
+        items.Add(new OverlayItem(OverlayItemKind.Button, rect, text, fontSize, hovered ? new Rgba(90, 90, 110) : new Rgba(60, 60, 75), TextAlign.Center));
+        return hovered && input.PointerDown;
+    }
+
+    internal void Clear() => items.Clear();
+}
+
+public enum OverlayItemKind
+{
+    Label,
+    Box,
+    Button,
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+public readonly record struct OverlayItem(OverlayItemKind Kind, PixelRect Rect, string Text, int FontSize, Rgba Color, TextAlign Align);
+
+/// <summary>A rectangle in window pixels, origin at the top left.</summary>
+public readonly record struct PixelRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 point) => point.X >= X && point.X < X + Width && point.Y >= Y && point.Y < Y + Height;
+}

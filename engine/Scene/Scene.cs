@@ -1,0 +1,408 @@
+using System.Numerics;
+
+namespace Chopline.Engine;
+
+/// <summary>
+/// The one scene: its objects in creation order, their components, and the frame stages
+/// the host runs over them.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> frameBuffer = new();
+    private List<Component> deferred = new();
+    private readonly List<SceneObject> pendingDestroy = new();
+    private readonly List<Component> pendingComponentDestroy = new();
+    private readonly List<(SceneObject Target, double At)> timedDestroy = new();
+    private readonly List<ISceneSystem> systems = new();
+    private int deferDepth;
+    private bool anyDestroyed;
+
+    public Scene(Platform platform)
+    {
+        Platform = platform;
+        Routines = new RoutineRunner(platform.Time);
+    }
+
+    public Platform Platform { get; }
+    public RoutineRunner Routines { get; }
+    public Lighting Lighting { get; } = new();
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>Builds the scene: every component is created first, then all are activated, in creation order.</summary>
+    public void Load(Action<Scene> build)
+    {
+        deferDepth++;
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            EndDefer();
+        }
+    }
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
+    {
+        var sceneObject = new SceneObject(this, name, active);
+        objects.Add(sceneObject);
+        if (parent != null)
+        {
+            sceneObject.Transform.SetParent(parent.Transform, keepWorld: false);
+        }
+        return sceneObject;
+    }
+
+    /// <summary>Copies a template into the scene at a world position and rotation under a parent.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        deferDepth++;
+        try
+        {
+            var root = CreateObject(template.Name, parent);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+            template.BuildInto(root);
+            return root;
+        }
+        finally
+        {
+            EndDefer();
+        }
+    }
+
+    public SceneObject Instantiate(Template template, SceneObject? parent = null) =>
+        Instantiate(template, template.Position, template.Rotation, parent);
+
+    /// <summary>Destroys an object and its children at the end of this frame, or after a delay of game time.</summary>
+    public void Destroy(SceneObject target, float delay = 0f)
+    {
+        if (!target.IsAlive || target.IsDestroyPending)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            timedDestroy.Add((target, Platform.Time.GameTimePrecise + delay));
+            return;
+        }
+        target.IsDestroyPending = true;
+        pendingDestroy.Add(target);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component.IsAlive && !pendingComponentDestroy.Contains(component))
+        {
+            pendingComponentDestroy.Add(component);
+        }
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var component in components)
+        {
+            if (component is T match && component.IsActive)
+            {
+                return match;
+            }
+        }
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        foreach (var component in components)
+        {
+            if (component is T match && component.IsActive)
+            {
+                into.Add(match);
+            }
+        }
+    }
+
+    public void AddSystem(ISceneSystem system) => systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, ISceneSystem
+    {
+        foreach (var system in systems)
+        {
+            if (system is T match)
+            {
+                return match;
+            }
+        }
+        return null;
+    }
+
+    internal void Register(Component component)
+    {
+        components.Add(component);
+        if (deferDepth > 0)
+        {
+            deferred.Add(component);
+        }
+        else if (component.SceneObject.ActiveInHierarchy)
+        {
+            BringUp(new List<Component> { component });
+        }
+    }
+
+    internal void ApplyActivity(SceneObject root, bool active)
+    {
+        var affected = new List<Component>();
+        CollectAffected(root, affected);
+        if (active)
+        {
+            if (deferDepth > 0)
+            {
+                deferred.AddRange(affected);
+            }
+            else
+            {
+                BringUp(affected);
+            }
+            return;
+        }
+        foreach (var component in affected)
+        {
+            Deactivate(component);
+        }
+    }
+
+    private static void CollectAffected(SceneObject sceneObject, List<Component> into)
+    {
+        into.AddRange(sceneObject.Components);
+        foreach (var child in sceneObject.Transform.Children)
+        {
+            if (child.SceneObject.ActiveSelf)
+            {
+                CollectAffected(child.SceneObject, into);
+            }
+        }
+    }
+
+    private void EndDefer()
+    {
+        deferDepth--;
+        if (deferDepth > 0 || deferred.Count == 0)
+        {
+            return;
+        }
+        var batch = deferred;
+        deferred = new List<Component>();
+        BringUp(batch);
+    }
+
+    private bool Skipped(Component component) =>
+        !component.IsAlive || component.SceneObject.IsDestroyPending || pendingComponentDestroy.Contains(component);
+
+    private void BringUp(List<Component> batch)
+    {
+        foreach (var component in batch)
+        {
+            if (component.Stage == ComponentStage.Attached && component.SceneObject.ActiveInHierarchy && !Skipped(component))
+            {
+                component.Stage = ComponentStage.Created;
+                component.OnCreate();
+            }
+        }
+        foreach (var component in batch)
+        {
+            if (component.Stage is ComponentStage.Created or ComponentStage.Inactive
+                && component.SceneObject.ActiveInHierarchy && !Skipped(component))
+            {
+                component.Stage = ComponentStage.Active;
+                component.OnActivate();
+            }
+        }
+    }
+
+    private void Deactivate(Component component)
+    {
+        if (component.Stage != ComponentStage.Active)
+        {
+            return;
+        }
+        component.Stage = ComponentStage.Inactive;
+        Routines.StopAll(component);
+        component.OnDeactivate();
+    }
+
+    private List<Component> Snapshot()
+    {
+        frameBuffer.Clear();
+        frameBuffer.AddRange(components);
+        return frameBuffer;
+    }
+
+    internal void RunFirstFrames()
+    {
+        foreach (var component in Snapshot())
+        {
+            if (component.IsActive && !component.Started && !Skipped(component))
+            {
+                component.Started = true;
+                component.OnFirstFrame();
+            }
+        }
+    }
+
+    internal void RunPhysicsStep(float step)
+    {
+        foreach (var component in Snapshot())
+        {
+            if (component.IsActive && component.Started)
+            {
+                component.OnPhysicsStep();
+            }
+        }
+        foreach (var system in systems)
+        {
+            system.PhysicsStep(step);
+        }
+    }
+
+    internal void RunFrame()
+    {
+        foreach (var component in Snapshot())
+        {
+            if (component.IsActive && component.Started)
+            {
+                component.OnFrame();
+            }
+        }
+        Routines.ResumeFrame();
+        foreach (var system in systems)
+        {
+            system.Frame(Platform.Time.DeltaTime);
+        }
+    }
+
+    internal void RunOverlay(Overlay overlay)
+    {
+        foreach (var component in Snapshot())
+        {
+            if (component.IsActive && component.Started)
+            {
+                component.OnOverlay(overlay);
+            }
+        }
+    }
+
+    internal void RunEndOfFrame()
+    {
+        Routines.ResumeEndOfFrame();
+        var now = Platform.Time.GameTimePrecise;
+        for (var i = timedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (timedDestroy[i].At <= now)
+            {
+                var target = timedDestroy[i].Target;
+                timedDestroy.RemoveAt(i);
+                Destroy(target);
+            }
+        }
+        // Destruction may start further destruction (OnDestroyed handlers); run until none is left.
+        while (pendingDestroy.Count > 0 || pendingComponentDestroy.Count > 0)
+        {
+            var targets = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var target in targets)
+            {
+                DestroyNow(target);
+            }
+            var doomed = pendingComponentDestroy.ToArray();
+            pendingComponentDestroy.Clear();
+            foreach (var component in doomed)
+            {
+                DestroyComponentNow(component);
+            }
+        }
+        if (anyDestroyed)
+        {
+            components.RemoveAll(c => c.Stage == ComponentStage.Destroyed);
+            objects.RemoveAll(o => !o.IsAlive);
+            anyDestroyed = false;
+        }
+    }
+
+    internal void DeliverPause(bool paused)
+    {
+        foreach (var component in Snapshot())
+        {
+            if (component.IsActive)
+            {
+                component.OnPause(paused);
+            }
+        }
+    }
+
+    internal void DeliverQuit()
+    {
+        foreach (var component in Snapshot())
+        {
+            if (component.IsActive)
+            {
+                component.OnQuit();
+            }
+        }
+    }
+
+    private void DestroyNow(SceneObject target)
+    {
+        if (!target.IsAlive)
+        {
+            return;
+        }
+        if (target.ActiveInHierarchy)
+        {
+            ApplyActivity(target, false);
+        }
+        MarkDestroyed(target);
+        target.Transform.DetachFromParent();
+        anyDestroyed = true;
+    }
+
+    private void MarkDestroyed(SceneObject target)
+    {
+        foreach (var component in target.Components)
+        {
+            FinishComponent(component);
+        }
+        foreach (var child in target.Transform.Children)
+        {
+            MarkDestroyed(child.SceneObject);
+        }
+        target.IsAlive = false;
+    }
+
+    private void DestroyComponentNow(Component component)
+    {
+        if (!component.IsAlive)
+        {
+            return;
+        }
+        Deactivate(component);
+        FinishComponent(component);
+        component.SceneObject.RemoveComponent(component);
+        anyDestroyed = true;
+    }
+
+    private void FinishComponent(Component component)
+    {
+        if (component.Stage == ComponentStage.Destroyed)
+        {
+            return;
+        }
+        var wasCreated = component.Stage != ComponentStage.Attached;
+        Routines.StopAll(component);
+        component.Stage = ComponentStage.Destroyed;
+        if (wasCreated)
+        {
+            component.OnDestroyed();
+        }
+    }
+}
