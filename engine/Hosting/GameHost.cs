@@ -29,6 +29,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Replaces the scene with a new one built by the given code.</summary>
     public void LoadScene(Action<Scene> build)
     {
+        Scene.Unload();
         Scene = new Scene(Platform);
         Scene.Load(build);
     }
@@ -94,6 +95,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Shutdown();
+        Scene.Unload();
         backend.Dispose();
     }
 

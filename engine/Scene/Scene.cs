@@ -329,6 +329,19 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Destroys every object at once, so components leave their channels.</summary>
+    public void Unload()
+    {
+        foreach (var sceneObject in objects.ToArray())
+        {
+            if (sceneObject.Transform.Parent == null)
+            {
+                Destroy(sceneObject);
+            }
+        }
+        RunEndOfFrame();
+    }
+
     internal void DeliverPause(bool paused)
     {
         foreach (var component in Snapshot())

@@ -1,0 +1,42 @@
+using System.Reflection;
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>Puts the platform together from the options and runs the game until it quits.</summary>
+public static class GameLauncher
+{
+    public const string Identifier = "com.chopline.game";
+    public const int WindowWidth = 540;
+    public const int WindowHeight = 960;
+
+    public static string Version =>
+        typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    /// <summary>Runs the game; returns the process exit status.</summary>
+    public static int Run(GameOptions options)
+    {
+        var folders = GameFolders.Resolve(options.DataFolder);
+        using var log = new EngineLog();
+        log.OpenFile(folders.LogFile);
+        var platform = new Platform(
+            new Application(folders.Data, Identifier, Version),
+            new SettingsStore(folders.SettingsFile, log),
+            log,
+            new RandomSource(options.Seed));
+        IBackend backend;
+        try
+        {
+            backend = options.Headless ? new HeadlessBackend() : new WindowBackend(WindowWidth, WindowHeight, "Chopline");
+        }
+        catch (NoDisplayException e)
+        {
+            log.Error($"chopline: {e.Message}");
+            return 1;
+        }
+        using var host = new GameHost(backend, platform);
+        host.LoadScene(scene => MainScene.Build(scene, options));
+        host.Run(options.Frames);
+        return 0;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Chopline.Game;
+
+/// <summary>The command line of the game.</summary>
+public sealed class GameOptions
+{
+    public const string Usage = """
+        usage: dotnet run --project game -- [options]
+          --data-dir DIR      keep settings, analytics files and the log in DIR
+                              (default: settings in $XDG_CONFIG_HOME/chopline, the rest in $XDG_DATA_HOME/chopline)
+          --headless          no window: fixed 60 Hz frames as fast as the machine goes
+          --frames N          quit after N frames
+          --seed N            one seed for every random draw, so a run can be replayed
+          --screenshots DIR   window only: save a PNG at every level state change
+          --help              print this text
+        """;
+
+    public string? DataFolder { get; private set; }
+    public bool Headless { get; private set; }
+    public long Frames { get; private set; }
+    public int? Seed { get; private set; }
+    public string? ScreenshotFolder { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new GameOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new FormatException($"option {arg} needs a value");
+                }
+                return args[++i];
+            }
+            try
+            {
+                switch (arg)
+                {
+                    case "--data-dir":
+                        options.DataFolder = Value();
+                        break;
+                    case "--headless":
+                        options.Headless = true;
+                        break;
+                    case "--frames":
+                        options.Frames = PositiveNumber(arg, Value());
+                        break;
+                    case "--seed":
+                        var seed = Value();
+                        options.Seed = int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)
+                            ? s
+                            : throw new FormatException($"option --seed needs a whole number, not '{seed}'");
+                        break;
+                    case "--screenshots":
+                        options.ScreenshotFolder = Value();
+                        break;
+                    case "--help" or "-h":
+                        options.ShowHelp = true;
+                        break;
+                    default:
+                        throw new FormatException($"unknown option '{arg}'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return options;
+    }
+
+    private static long PositiveNumber(string option, string text) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"option {option} needs a positive whole number, not '{text}'");
+}

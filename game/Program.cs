@@ -1,0 +1,15 @@
+using Chopline.Game;
+
+var options = GameOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"chopline: {error}");
+    Console.Error.WriteLine(GameOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(GameOptions.Usage);
+    return 0;
+}
+return GameLauncher.Run(options);

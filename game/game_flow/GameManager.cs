@@ -1,0 +1,93 @@
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>Holds the level state, changes it on request and announces every change.</summary>
+public sealed class GameManager : Component
+{
+    public enum LevelState
+    {
+        ReadyToStart = 0,
+        Playing = 1,
+        Finishing = 2,
+        Succeed = 3,
+        Failing = 4,
+        Failed = 5,
+        LevelUping = 6,
+        Finish = 7,
+    }
+
+    public static GameManager? instance;
+
+    public static event Action<LevelState>? OnLevelStateChange;
+
+    public LevelState levelState = LevelState.ReadyToStart;
+
+    /// <summary>The current attempt may still be continued once.</summary>
+    public bool canContinue;
+
+    // False until the ReadyToStart reached at launch has passed, so launch never shows an interstitial.
+    private bool canShowInterstitialAd;
+
+    protected override void OnCreate()
+    {
+        if (instance != null && instance.IsAlive)
+        {
+            Scene.Destroy(this);
+        }
+        else
+        {
+            instance = this;
+        }
+        Time.TargetFrameRate = 60;
+    }
+
+    protected override void OnActivate() => OnLevelStateChange += OnLevelStateChanged;
+
+    protected override void OnDeactivate() => OnLevelStateChange -= OnLevelStateChanged;
+
+    protected override void OnFirstFrame()
+    {
+        canShowInterstitialAd = false;
+        ChangeLevelState(LevelState.ReadyToStart);
+    }
+
+    /// <summary>Sets, logs and announces the new state; the current state is announced again if asked for.</summary>
+    public void ChangeLevelState(LevelState newState)
+    {
+        levelState = newState;
+        Log.Info(newState.ToString());
+        OnLevelStateChange?.Invoke(newState);
+    }
+
+    /// <summary>True continues the failed attempt; false goes back to the start.</summary>
+    public void ContinueGame(bool continueTheGame)
+    {
+        if (continueTheGame)
+        {
+            canContinue = false;
+            ChangeLevelState(LevelState.Playing);
+        }
+        else
+        {
+            ChangeLevelState(LevelState.ReadyToStart);
+        }
+    }
+
+    private void OnLevelStateChanged(LevelState state)
+    {
+        if (state == LevelState.ReadyToStart)
+        {
+            canContinue = true;
+            ShowInterstitialAd();
+        }
+    }
+
+    private void ShowInterstitialAd()
+    {
+        if (!canShowInterstitialAd)
+        {
+            canShowInterstitialAd = true;
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>
+/// Builds the one scene. The creation order is the activation order and so the order in which
+/// components subscribe to the channels; managers come first.
+/// </summary>
+public static class MainScene
+{
+    /// <summary>World z of the knife's blade; items ride towards smaller z.</summary>
+    public const float KnifeZ = 12f;
+
+    public const float BeltLength = 140f;
+    public const float BeltWidth = 6f;
+
+    public static void Build(Scene scene, GameOptions options)
+    {
+        scene.Lighting.Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+
+        var managers = scene.CreateObject("Managers");
+        scene.CreateObject("GameManager", managers).AddComponent<GameManager>();
+        scene.CreateObject("InputController", managers).AddComponent<InputController>();
+
+        BuildCamera(scene);
+        BuildConveyor(scene);
+        BuildKnife(scene);
+
+        scene.CreateObject("LevelStateCaption").AddComponent<LevelStateCaption>();
+        if (options.ScreenshotFolder != null)
+        {
+            scene.CreateObject("Screenshots").AddComponent<LevelStateScreenshots>().folder = options.ScreenshotFolder;
+        }
+    }
+
+    private static void BuildCamera(Scene scene)
+    {
+        var camera = scene.CreateObject("Main Camera");
+        camera.Transform.LocalPosition = new Vector3(0f, 11f, KnifeZ - 12f);
+        camera.Transform.LocalRotation = Rotations.Euler(32f, 0f, 0f);
+        var view = camera.AddComponent<Camera>();
+        view.FieldOfView = 62f;
+        view.Background = SceneColors.Sky;
+    }
+
+    private static void BuildConveyor(Scene scene)
+    {
+        var conveyor = scene.CreateObject("Conveyor");
+        conveyor.Transform.LocalPosition = new Vector3(0f, 0f, BeltLength / 2f - 6f);
+        AddBox(scene, "Table", conveyor, new Vector3(BeltWidth + 14f, 0.6f, BeltLength + 20f), new Vector3(0f, -1.6f, 0f), new Material(SceneColors.Table));
+        AddBox(scene, "Belt", conveyor, new Vector3(BeltWidth, 0.5f, BeltLength), new Vector3(0f, -0.25f, 0f), new Material(Rgba.White, SceneTextures.Belt()));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            AddBox(scene, "Rail", conveyor, new Vector3(0.45f, 0.9f, BeltLength), new Vector3(side * (BeltWidth / 2f + 0.22f), -0.1f, 0f), new Material(SceneColors.Rail));
+        }
+    }
+
+    private static void BuildKnife(Scene scene)
+    {
+        var knife = scene.CreateObject("Knife");
+        knife.Transform.LocalPosition = new Vector3(0f, 3f, KnifeZ);
+        AddBox(scene, "Blade", knife, new Vector3(5.2f, 1.8f, 0.08f), Vector3.Zero, new Material(SceneColors.Steel));
+        var handle = AddBox(scene, "Handle", knife, new Vector3(2.4f, 0.6f, 0.45f), new Vector3(3.7f, 0.5f, 0f), new Material(SceneColors.Handle));
+        handle.Transform.LocalRotation = Rotations.Euler(0f, 0f, 8f);
+    }
+
+    private static SceneObject AddBox(Scene scene, string name, SceneObject parent, Vector3 size, Vector3 position, Material material)
+    {
+        var box = scene.CreateObject(name, parent);
+        box.Transform.LocalPosition = position;
+        var renderer = box.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshShapes.Box(size);
+        renderer.Material = material;
+        return box;
+    }
+}

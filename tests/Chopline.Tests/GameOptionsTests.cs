@@ -1,0 +1,33 @@
+using Chopline.Game;
+using Xunit;
+
+namespace Chopline.Tests;
+
+public sealed class GameOptionsTests
+{
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var options = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--headless", "--frames", "120", "--seed", "-7", "--screenshots", "shots" }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal("/tmp/d", options.DataFolder);
+        Assert.True(options.Headless);
+        Assert.Equal(120, options.Frames);
+        Assert.Equal(-7, options.Seed);
+        Assert.Equal("shots", options.ScreenshotFolder);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("option --frames needs a positive whole number, not 'ten'", "--frames", "ten")]
+    [InlineData("option --frames needs a positive whole number, not '0'", "--frames", "0")]
+    [InlineData("option --seed needs a whole number, not '1.5'", "--seed", "1.5")]
+    [InlineData("option --data-dir needs a value", "--data-dir")]
+    [InlineData("option --screenshots needs a value", "--screenshots", "--headless")]
+    public void MistakesGiveAOneLineReason(string expected, params string[] args)
+    {
+        Assert.Null(GameOptions.Parse(args, out var error));
+        Assert.Equal(expected, error);
+    }
+}
