@@ -11,7 +11,7 @@ namespace Chopline.Engine;
 /// A real, resizable desktop window through raylib: mouse and keys in, the scene drawn with a
 /// small lit shader, the overlay on top.
 /// </summary>
-public sealed unsafe class WindowBackend : IBackend
+public sealed unsafe partial class WindowBackend : IBackend
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 

@@ -7,7 +7,7 @@ namespace Chopline.Game;
 /// Builds the one scene. The creation order is the activation order and so the order in which
 /// components subscribe to the channels; managers come first.
 /// </summary>
-public static class MainScene
+public static partial class MainScene
 {
     /// <summary>World z of the knife's blade; items ride towards smaller z.</summary>
     public const float KnifeZ = 12f;
