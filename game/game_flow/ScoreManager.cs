@@ -24,12 +24,14 @@ public sealed class ScoreManager : Component
     protected override void OnActivate()
     {
         GameManager.OnLevelStateChange += OnLevelStateChange;
+        Slice.IncreaseScore += IncreaseScore;
         ComboManager.OnComboChanged += OnComboValueChanged;
     }
 
     protected override void OnDeactivate()
     {
         GameManager.OnLevelStateChange -= OnLevelStateChange;
+        Slice.IncreaseScore -= IncreaseScore;
         ComboManager.OnComboChanged -= OnComboValueChanged;
     }
 

@@ -20,13 +20,16 @@ public static partial class MainScene
         scene.Lighting.Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
         var managers = scene.CreateObject("Managers");
+        // Created before the game manager: its first-frame step must run before the first ReadyToStart.
+        var generator = scene.CreateObject("LevelGenerator").AddComponent<LevelGenerator>();
         scene.CreateObject("GameManager", managers).AddComponent<GameManager>();
         scene.CreateObject("InputController", managers).AddComponent<InputController>();
         BuildGameFlow(scene, managers);
 
         BuildCamera(scene);
         BuildConveyor(scene);
-        BuildKnife(scene);
+        var knife = BuildKnife(scene);
+        BuildLevelWorld(scene, generator, knife);
 
         scene.CreateObject("LevelStateCaption").AddComponent<LevelStateCaption>();
         if (options.ScreenshotFolder != null)
@@ -50,20 +53,21 @@ public static partial class MainScene
         var conveyor = scene.CreateObject("Conveyor");
         conveyor.Transform.LocalPosition = new Vector3(0f, 0f, BeltLength / 2f - 6f);
         AddBox(scene, "Table", conveyor, new Vector3(BeltWidth + 14f, 0.6f, BeltLength + 20f), new Vector3(0f, -1.6f, 0f), new Material(SceneColors.Table));
-        AddBox(scene, "Belt", conveyor, new Vector3(BeltWidth, 0.5f, BeltLength), new Vector3(0f, -0.25f, 0f), new Material(Rgba.White, SceneTextures.Belt()));
+        BuildBelt(scene, conveyor);
         foreach (var side in new[] { -1f, 1f })
         {
             AddBox(scene, "Rail", conveyor, new Vector3(0.45f, 0.9f, BeltLength), new Vector3(side * (BeltWidth / 2f + 0.22f), -0.1f, 0f), new Material(SceneColors.Rail));
         }
     }
 
-    private static void BuildKnife(Scene scene)
+    private static SceneObject BuildKnife(Scene scene)
     {
         var knife = scene.CreateObject("Knife");
         knife.Transform.LocalPosition = new Vector3(0f, 3f, KnifeZ);
         AddBox(scene, "Blade", knife, new Vector3(5.2f, 1.8f, 0.08f), Vector3.Zero, new Material(SceneColors.Steel));
         var handle = AddBox(scene, "Handle", knife, new Vector3(2.4f, 0.6f, 0.45f), new Vector3(3.7f, 0.5f, 0f), new Material(SceneColors.Handle));
         handle.Transform.LocalRotation = Rotations.Euler(0f, 0f, 8f);
+        return knife;
     }
 
     private static SceneObject AddBox(Scene scene, string name, SceneObject parent, Vector3 size, Vector3 position, Material material)

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>
+/// One slice of a food item. It rides still on its item until a stroke lands within reach of its depth;
+/// then it scores, flies off under physics with a burst of its colour and comes to rest past the knife.
+/// </summary>
+public sealed class Slice : Component
+{
+    public const float CutTolerance = 0.8f;
+    public const float RestDepth = 10f;
+    public const float PushScale = 30f;
+    public const float PushUp = 0.5f;
+    public const float SidewaysMin = -2f;
+    public const float SidewaysMax = 2.5f;
+    public const float OnwardsMin = 1.5f;
+    public const float OnwardsMax = 2f;
+
+    /// <summary>Raised once for every slice that is cut.</summary>
+    public static event Action? IncreaseScore;
+
+    public Rgba particleColor = Rgba.White;
+
+    public RigidBody? rb;
+
+    public Transform? sliceTransform;
+
+    public bool isSlicing;
+
+    protected override void OnCreate()
+    {
+        sliceTransform = Transform;
+        var collider = GetComponent<MeshCollider>()!;
+        collider.Convex = true;
+        rb = GetComponent<RigidBody>()!;
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        rb.Drag = 0f;
+        rb.AngularDrag = 0f;
+        // Bigger slices are heavier: the length of the half-size of the collider's world bounds.
+        rb.Mass = (collider.Bounds.Size * 0.5f).Length();
+    }
+
+    /// <summary>The cut test at the bottom of a stroke: depth only, the blade spans the belt.</summary>
+    public void OnKnifeDown(float knifeZPosition)
+    {
+        if (isSlicing || MathF.Abs(sliceTransform!.Position.Z - knifeZPosition) > CutTolerance)
+        {
+            return;
+        }
+        IncreaseScore?.Invoke();
+        isSlicing = true;
+        ActivatePhysic();
+        SliceParticleManager.instance!.PlaySliceParticleAnim(sliceTransform.Position, particleColor, sliceTransform.Parent);
+        LevelManager.instance!.SliceObject();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!isSlicing)
+        {
+            return;
+        }
+        var a = Random.Range(SidewaysMin, SidewaysMax);
+        var b = Random.Range(OnwardsMin, OnwardsMax);
+        var mass = rb!.Mass;
+        rb.AddForce(new Vector3(a * PushScale / mass, PushUp, b * -PushScale / mass));
+    }
+
+    protected override void OnFrame()
+    {
+        if (isSlicing && sliceTransform!.Position.Z < RestDepth)
+        {
+            DeactivatePhysic();
+        }
+    }
+
+    private void ActivatePhysic()
+    {
+        if (rb!.IsKinematic)
+        {
+            rb.IsKinematic = false;
+            rb.UseGravity = true;
+        }
+    }
+
+    private void DeactivatePhysic()
+    {
+        if (!rb!.IsKinematic)
+        {
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+            isSlicing = false;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>The particle effects of the level world.</summary>
+public static class EffectTemplates
+{
+    /// <summary>The puff of a cut slice; its colour is set by whoever copies it.</summary>
+    public static Template SliceBurst { get; } = new("Slice burst", root =>
+    {
+        var burst = root.AddComponent<ParticleSystem>();
+        burst.Burst = 30;
+        burst.Duration = 0.1f;
+        burst.StartSpeed = new FloatRange(3f, 6.5f);
+        burst.StartLifetime = new FloatRange(0.4f, 0.8f);
+        burst.StartSize = new FloatRange(0.45f, 0.8f);
+        burst.EndSize = 0.25f;
+        burst.ConeAngle = 40f;
+        burst.Gravity = new Vector3(0f, -12f, 0f);
+    });
+
+    /// <summary>Feathers flying out of the pillow; played by the pillow, not on copying.</summary>
+    public static ParticleSystem AddFeathers(SceneObject parent, string name, Rgba colour, Vector3 position)
+    {
+        var holder = parent.Scene.CreateObject(name, parent);
+        holder.Transform.LocalPosition = position;
+        holder.Transform.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
+        var feathers = holder.AddComponent<ParticleSystem>();
+        feathers.PlayOnAwake = false;
+        feathers.StartColor = colour;
+        feathers.Burst = 30;
+        feathers.Duration = 0.1f;
+        feathers.StartSpeed = new FloatRange(3f, 7f);
+        feathers.StartLifetime = new FloatRange(0.8f, 1.4f);
+        feathers.StartSize = new FloatRange(0.25f, 0.45f);
+        feathers.EndSize = 0.6f;
+        feathers.ConeAngle = 70f;
+        feathers.Gravity = new Vector3(0f, -2f, 0f);
+        return feathers;
+    }
+
+    /// <summary>Streaks rushing past the camera while the combo is at its top.</summary>
+    public static void AddSpeedStreaks(SceneObject holder)
+    {
+        holder.Transform.LocalPosition = new Vector3(0f, 4f, 45f);
+        holder.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
+        var streaks = holder.AddComponent<ParticleSystem>();
+        streaks.Looping = true;
+        streaks.Burst = 0;
+        streaks.RateOverTime = 90f;
+        streaks.StartColor = new Rgba(255, 250, 220, 200);
+        streaks.StartSpeed = new FloatRange(28f, 38f);
+        streaks.StartLifetime = new FloatRange(0.9f, 1.2f);
+        streaks.StartSize = new FloatRange(0.08f, 0.16f);
+        streaks.EndSize = 1.5f;
+        streaks.ConeAngle = 6f;
+        streaks.EmitRadius = 5f;
+        streaks.Gravity = Vector3.Zero;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>
+/// Decides what rides on the conveyor: a row of fourteen items when a level is made ready, a new item at
+/// the spawn point each time the newest has moved one spacing away, and the pillow once the level finishes.
+/// </summary>
+public sealed class LevelGenerator : Component
+{
+    public const int FillSlots = 14;
+    public const float SpawnSlack = 0.05f;
+    public const float PillowHeight = 1f;
+    public static readonly Quaternion PillowRotation = Rotations.Euler(-10f, 0f, 0f);
+
+    public float distance = 8f;
+
+    public Template? dizzyObstaclePrefab;
+
+    public Template? failObstaclePrefab;
+
+    public Template? pillowObject;
+
+    public Transform? spawnPoint;
+
+    public Transform? knifeTransform;
+
+    public Transform? lastCreatedObject;
+
+    private List<Template> vegetablePrefabs = new();
+
+    private bool isLevelStarted;
+
+    private bool spawnedPillow;
+
+    private int objectCountAfterObstacle;
+
+    protected override void OnActivate()
+    {
+        GameManager.OnLevelStateChange += OnLevelStateChange;
+        FoodManager.OnVegetablesChanged += OnVegetablesChanged;
+    }
+
+    protected override void OnDeactivate()
+    {
+        GameManager.OnLevelStateChange -= OnLevelStateChange;
+        FoodManager.OnVegetablesChanged -= OnVegetablesChanged;
+    }
+
+    // Must run before the game manager's first frame, whose ReadyToStart fills the conveyor.
+    protected override void OnFirstFrame()
+    {
+        if (knifeTransform == null)
+        {
+            Log.Error("KnifeTransfrom is null! Check inspector");
+        }
+        isLevelStarted = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isLevelStarted || !Present(lastCreatedObject))
+        {
+            return;
+        }
+        var gap = spawnPoint!.Position.Z - lastCreatedObject!.Position.Z;
+        if (gap <= distance - SpawnSlack)
+        {
+            return;
+        }
+        if (GameManager.instance!.levelState is GameManager.LevelState.Playing or GameManager.LevelState.ReadyToStart)
+        {
+            SpawnObject();
+        }
+        else if (!spawnedPillow)
+        {
+            SpawnPillow();
+        }
+    }
+
+    public void OnLevelStateChange(GameManager.LevelState currentState)
+    {
+        switch (currentState)
+        {
+            case GameManager.LevelState.ReadyToStart:
+                ClearOldChilds();
+                break;
+            case GameManager.LevelState.Playing:
+                if (!spawnedPillow)
+                {
+                    isLevelStarted = true;
+                }
+                break;
+            case GameManager.LevelState.Failed:
+                isLevelStarted = false;
+                break;
+        }
+    }
+
+    private void OnVegetablesChanged(List<Template> newVeggies)
+    {
+        vegetablePrefabs = newVeggies;
+        FillLevelForStart();
+    }
+
+    /// <summary>Slot k lies k spacings from the spawn point towards the knife; slots 1 to 14 get one item each.</summary>
+    private void FillLevelForStart()
+    {
+        if (vegetablePrefabs.Count == 0)
+        {
+            return;
+        }
+        var k = 1;
+        do
+        {
+            PlaceFood(Slot(k));
+            if (k is >= 5 and <= 12 && k % Random.Range(2, 7) == 0)
+            {
+                k++;
+                Place(dizzyObstaclePrefab!, Slot(k), Quaternion.Identity);
+            }
+            k++;
+        }
+        while (k <= FillSlots);
+        isLevelStarted = true;
+        spawnedPillow = false;
+    }
+
+    private void SpawnObject()
+    {
+        var spawn = spawnPoint!.Position;
+        // At least three foods after every obstacle: the count must reach a divisor drawn from 3 to 5.
+        if (objectCountAfterObstacle > 0 && objectCountAfterObstacle % Random.Range(3, 6) == 0)
+        {
+            objectCountAfterObstacle = 0;
+            var obstacle = Random.Range(0, 2) == 1 ? failObstaclePrefab! : dizzyObstaclePrefab!;
+            Place(obstacle, spawn, Quaternion.Identity);
+            return;
+        }
+        if (PlaceFood(spawn))
+        {
+            objectCountAfterObstacle++;
+        }
+    }
+
+    private void SpawnPillow()
+    {
+        var spawn = spawnPoint!.Position;
+        Place(pillowObject!, new Vector3(spawn.X, PillowHeight, spawn.Z), PillowRotation).SetActive(true);
+        spawnedPillow = true;
+    }
+
+    private void ClearOldChilds()
+    {
+        foreach (var child in Transform.Children)
+        {
+            Scene.Destroy(child.SceneObject);
+        }
+        var pillows = new List<PillowMovement>();
+        Scene.FindComponents(pillows);
+        foreach (var pillow in pillows)
+        {
+            Scene.Destroy(pillow.SceneObject);
+        }
+        spawnedPillow = false;
+        objectCountAfterObstacle = 0;
+        lastCreatedObject = null;
+    }
+
+    private Vector3 Slot(int k)
+    {
+        var spawn = spawnPoint!.Position;
+        return new Vector3(spawn.X, spawn.Y, spawn.Z - k * distance);
+    }
+
+    private bool PlaceFood(Vector3 position)
+    {
+        if (vegetablePrefabs.Count == 0)
+        {
+            return false;
+        }
+        var food = vegetablePrefabs[Random.Range(0, vegetablePrefabs.Count)];
+        Place(food, position, Quaternion.Identity).SetActive(true);
+        return true;
+    }
+
+    private SceneObject Place(Template template, Vector3 position, Quaternion rotation)
+    {
+        var copy = Scene.Instantiate(template, position, rotation, SceneObject);
+        lastCreatedObject = copy.Transform;
+        return copy;
+    }
+
+    private static bool Present(Transform? transform) => transform != null && transform.SceneObject.IsAlive;
+}
