@@ -83,7 +83,7 @@ public sealed partial class Analytics
                 case null:
                     break;
                 default:
-                    LogError("Analytics property : " + key + " has invalid type of: " + value.GetType().FullName);
+                    LogError("Analytics property : " + key + " has invalid type of: " + value.GetType());
                     break;
             }
         }

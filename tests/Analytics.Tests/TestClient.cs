@@ -13,7 +13,7 @@ public sealed class TestClient : IDisposable
 {
     private static readonly TimeSpan UploadBound = TimeSpan.FromSeconds(10);
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
-    private readonly bool ownsFolder;
+    private bool ownsFolder;
 
     public TestClient(string? dataFolder = null)
     {
@@ -93,6 +93,15 @@ public sealed class TestClient : IDisposable
     {
         using var stream = File.OpenRead(EventLogFile);
         return StringListFormat.Read(stream);
+    }
+
+    /// <summary>Quits this launch and starts the next one on the same data folder and settings file.</summary>
+    public TestClient NextLaunch()
+    {
+        Host.Dispose();
+        var next = new TestClient(DataFolder) { ownsFolder = true };
+        ownsFolder = false;
+        return next;
     }
 
     /// <summary>Ends this launch; the data folder stays for the next launch when it was given.</summary>
