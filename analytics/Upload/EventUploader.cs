@@ -25,6 +25,8 @@ internal sealed class EventUploader
         this.timeout = timeout;
     }
 
+    public Uri Address => address;
+
     /// <summary>
     /// An uploader for an endpoint whose path ends in "/eventv" (the version is appended), over HTTPS,
     /// or plain HTTP to a loopback address only; otherwise null and the reason.

@@ -28,6 +28,9 @@ public sealed class TestClient : IDisposable
     }
 
     public string DataFolder { get; }
+
+    /// <summary>Off for tests whose server holds requests on purpose.</summary>
+    public bool SettleUploads { get; set; } = true;
     public EngineLog Log { get; }
     public HeadlessBackend Backend { get; }
     public SettingsStore Store { get; }
@@ -57,7 +60,10 @@ public sealed class TestClient : IDisposable
     public void Step()
     {
         Host.Step();
-        Analytics.www?.WaitForCompletion(UploadBound);
+        if (SettleUploads)
+        {
+            Analytics.www?.WaitForCompletion(UploadBound);
+        }
     }
 
     public void Step(int frames)
