@@ -47,6 +47,9 @@ public sealed class PlayModePanelUI : BaseUIPanel
         ComboManager.OnComboChanged -= UpdateComboProgressBar;
     }
 
+    // A panel destroyed while open (the scene unloads) must not stay on the channels.
+    protected override void OnDestroyed() => ClosePanel();
+
     private void UpdateLevelProgressValueBar(int slicesToLevelUp, int maxSlicesToLevelUp)
     {
         var min = levelProgressValueBarMinWidth;
