@@ -27,10 +27,14 @@ public sealed class PlayModePanelUI : BaseUIPanel
     private Action<float>? setComboFill;
     private Action? pulseBack;
 
+    // Opening twice in a row joins the channels twice; counted so that destruction can leave them all.
+    private int openings;
+
     public static Rgba ColorAt(float t) => Rgba.Lerp(Yellow, Red, t);
 
     public override void OpenPanel()
     {
+        openings++;
         LevelManager.OnSliceIndexChanged += UpdateLevelProgressValueBar;
         ScoreManager.IncreaseScoreAction += UpdateScoreText;
         ComboManager.OnComboChanged += UpdateComboProgressBar;
@@ -42,13 +46,20 @@ public sealed class PlayModePanelUI : BaseUIPanel
 
     public override void ClosePanel()
     {
+        openings = Math.Max(0, openings - 1);
         LevelManager.OnSliceIndexChanged -= UpdateLevelProgressValueBar;
         ScoreManager.IncreaseScoreAction -= UpdateScoreText;
         ComboManager.OnComboChanged -= UpdateComboProgressBar;
     }
 
     // A panel destroyed while open (the scene unloads) must not stay on the channels.
-    protected override void OnDestroyed() => ClosePanel();
+    protected override void OnDestroyed()
+    {
+        while (openings > 0)
+        {
+            ClosePanel();
+        }
+    }
 
     private void UpdateLevelProgressValueBar(int slicesToLevelUp, int maxSlicesToLevelUp)
     {
