@@ -112,8 +112,9 @@ public sealed unsafe partial class WindowBackend
         var segments = Math.Max(1, (int)MathF.Ceiling(RadialSegments * fill));
         var start = originDegrees * MathF.PI / 180f;
         var sweep = fill * 2f * MathF.PI;
+        // Quads with a doubled corner, as raylib's own sectors do: beginning a new mode would drop the texture.
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var previous = EdgePoint(start, half);
         for (var i = 1; i <= segments; i++)
@@ -121,6 +122,7 @@ public sealed unsafe partial class WindowBackend
             var next = EdgePoint(start + sweep * i / segments, half);
             // Counter-clockwise on screen, so the triangles face the viewer.
             RadialVertex(centre, half, Vector2.Zero);
+            RadialVertex(centre, half, next);
             RadialVertex(centre, half, next);
             RadialVertex(centre, half, previous);
             previous = next;

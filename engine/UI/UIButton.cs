@@ -2,8 +2,8 @@ namespace Chopline.Engine;
 
 /// <summary>
 /// Calls its handler when the pointer is pressed and released on it. It is hit through the
-/// pointer-blocking graphics of its object and children; it looks lighter under the pointer and
-/// darker and a little smaller while held.
+/// pointer-blocking graphics of its object and children; every graphic of the button looks lighter
+/// under the pointer and darker and a little smaller while held.
 /// </summary>
 public sealed class UIButton : Component
 {
@@ -25,16 +25,26 @@ public sealed class UIButton : Component
     {
         IsHovered = hovered;
         IsPressed = pressed;
-        var tint = !interactable ? disabledTint : pressed ? pressedTint : hovered ? hoverTint : Rgba.White;
-        var image = GetComponent<UIImage>();
-        if (image != null)
-        {
-            image.tint = tint;
-        }
+        Tint(Transform, !interactable ? disabledTint : pressed ? pressedTint : hovered ? hoverTint : Rgba.White);
         var rect = GetComponent<UIRect>();
         if (rect != null)
         {
             rect.lookScale = pressed && interactable ? pressedScale : 1f;
+        }
+    }
+
+    private static void Tint(Transform node, Rgba tint)
+    {
+        foreach (var component in node.SceneObject.Components)
+        {
+            if (component is UIGraphic graphic)
+            {
+                graphic.tint = tint;
+            }
+        }
+        foreach (var child in node.Children)
+        {
+            Tint(child, tint);
         }
     }
 

@@ -51,16 +51,24 @@ public sealed class SpritePainter
 
     public static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
 
-    /// <summary>A convex polygon given counter-clockwise on screen (y down); the largest edge distance is close enough for smooth edges.</summary>
+    /// <summary>A convex polygon, its corners in either turning order; the largest edge distance is close enough for smooth edges.</summary>
     public static float Convex(Vector2 p, ReadOnlySpan<Vector2> corners)
     {
+        var area = 0f;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        var turn = area >= 0f ? 1f : -1f;
         var distance = float.MinValue;
         for (var i = 0; i < corners.Length; i++)
         {
             var a = corners[i];
             var b = corners[(i + 1) % corners.Length];
             var edge = Vector2.Normalize(b - a);
-            var outward = new Vector2(edge.Y, -edge.X);
+            var outward = new Vector2(edge.Y, -edge.X) * turn;
             distance = MathF.Max(distance, Vector2.Dot(p - a, outward));
         }
         return distance;
