@@ -13,6 +13,8 @@ public sealed class GameOptions
           --frames N          quit after N frames
           --seed N            one seed for every random draw, so a run can be replayed
           --screenshots DIR   window only: save a PNG at every level state change
+          --autoplay          a built-in player presses start, chops, lets obstacles pass and starts again
+          --fps               show the frame time and frame rate at the top (F3 toggles it)
           --help              print this text
         """;
 
@@ -22,6 +24,8 @@ public sealed class GameOptions
     public int? Seed { get; private set; }
     public string? ScreenshotFolder { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool AutoPlay { get; private set; }
+    public bool ShowFps { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +64,12 @@ public sealed class GameOptions
                         break;
                     case "--screenshots":
                         options.ScreenshotFolder = Value();
+                        break;
+                    case "--autoplay":
+                        options.AutoPlay = true;
+                        break;
+                    case "--fps":
+                        options.ShowFps = true;
                         break;
                     case "--help" or "-h":
                         options.ShowHelp = true;

@@ -8,7 +8,7 @@ public sealed class GameOptionsTests
     [Fact]
     public void EveryOptionIsRead()
     {
-        var options = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--headless", "--frames", "120", "--seed", "-7", "--screenshots", "shots" }, out var error);
+        var options = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--headless", "--frames", "120", "--seed", "-7", "--screenshots", "shots", "--autoplay", "--fps" }, out var error);
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal("/tmp/d", options.DataFolder);
@@ -16,6 +16,8 @@ public sealed class GameOptionsTests
         Assert.Equal(120, options.Frames);
         Assert.Equal(-7, options.Seed);
         Assert.Equal("shots", options.ScreenshotFolder);
+        Assert.True(options.AutoPlay);
+        Assert.True(options.ShowFps);
     }
 
     [Theory]

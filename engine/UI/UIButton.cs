@@ -1,0 +1,54 @@
+namespace Chopline.Engine;
+
+/// <summary>
+/// Calls its handler when the pointer is pressed and released on it. It is hit through the
+/// pointer-blocking graphics of its object and children; every graphic of the button looks lighter
+/// under the pointer and darker and a little smaller while held.
+/// </summary>
+public sealed class UIButton : Component
+{
+    public Action? onClick;
+
+    public bool interactable = true;
+
+    public Rgba hoverTint = new(235, 235, 235);
+    public Rgba pressedTint = new(190, 190, 190);
+    public Rgba disabledTint = new(150, 150, 150, 210);
+
+    /// <summary>Scale of the whole button while it is held.</summary>
+    public float pressedScale = 0.94f;
+
+    public bool IsHovered { get; private set; }
+    public bool IsPressed { get; private set; }
+
+    internal void SetLook(bool hovered, bool pressed)
+    {
+        IsHovered = hovered;
+        IsPressed = pressed;
+        Tint(Transform, !interactable ? disabledTint : pressed ? pressedTint : hovered ? hoverTint : Rgba.White);
+        var rect = GetComponent<UIRect>();
+        if (rect != null)
+        {
+            rect.lookScale = pressed && interactable ? pressedScale : 1f;
+        }
+    }
+
+    private static void Tint(Transform node, Rgba tint)
+    {
+        foreach (var component in node.SceneObject.Components)
+        {
+            if (component is UIGraphic graphic)
+            {
+                graphic.tint = tint;
+            }
+        }
+        foreach (var child in node.Children)
+        {
+            Tint(child, tint);
+        }
+    }
+
+    internal void Click() => onClick?.Invoke();
+
+    protected internal override void OnDeactivate() => SetLook(false, false);
+}
