@@ -5,6 +5,9 @@ namespace Tallowin.Analytics;
 
 public sealed partial class Analytics
 {
+    // How long quitting waits for a batch in flight, so that the next launch need not send it again.
+    private static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
+
     private static EventUploader? uploader;
 
     // The request in flight and the records it carries; both are gone once it has completed.
@@ -67,7 +70,15 @@ public sealed partial class Analytics
         }
     }
 
-    protected override void OnQuit() => SaveEventLog();
+    protected override void OnQuit()
+    {
+        if (www != null && www.WaitForCompletion(QuitGrace))
+        {
+            StopAllRoutines();
+            FinishRequest();
+        }
+        SaveEventLog();
+    }
 
     /// <summary>
     /// The engine stops routines when the object goes inactive; a batch in flight then goes back into
@@ -99,11 +110,16 @@ public sealed partial class Analytics
         var request = uploader!.Post(batch);
         www = request;
         yield return new WaitUntil(() => request.IsDone);
+        FinishRequest();
+    }
 
+    private static void FinishRequest()
+    {
+        var request = www!;
         if (request.Error is { } error)
         {
             LogWarning("API ERROR: " + error);
-            eventLog.AddRange(copyOfEvents);
+            eventLog.AddRange(copyOfEvents!);
             copyOfEvents = null;
             SaveEventLog();
             settings!.PushInterval += 1f;

@@ -171,6 +171,21 @@ public sealed class UploadTests : IDisposable
         Assert.Equal(batch, client.ReadEventLogFile());
     }
 
+    [Fact]
+    public void QuittingGivesABatchInFlightAMomentToLand()
+    {
+        client.SettleUploads = false;
+        StartWithServer();
+        client.Step();
+        Assert.True(client.StepUntil(() => Analytics.isRequestRunning));
+
+        client.Host.Shutdown();
+
+        Assert.Single(server.Requests);
+        Assert.False(Analytics.isRequestRunning);
+        Assert.Empty(client.ReadEventLogFile());
+    }
+
     [Theory]
     [InlineData(null, null)]
     [InlineData("http://192.0.2.10/eventv", "must use https")]
