@@ -47,7 +47,9 @@ public sealed partial class Analytics
         if (uploader == null)
         {
             LogError("API_ENDPOINT " + problem + "; uploads are off and records are kept on disk");
+            return;
         }
+        LogDebug("uploads go to " + uploader.Address);
     }
 
     protected override void OnFrame()

@@ -8,10 +8,6 @@ public sealed class JSONArray : JSONNode
 
     public bool inline = false;
 
-    public int Count => m_List.Count;
-
-    public JSONNode this[int aIndex] => m_List[aIndex];
-
     public override void Add(string? aKey, JSONNode? aItem) => m_List.Add(aItem ?? JSONNull.CreateOrGet());
 
     internal override void WriteToStringBuilder(StringBuilder aSB, int aIndent, int aIndentInc, JSONTextMode aMode)

@@ -8,8 +8,6 @@ public sealed class JSONBool : JSONNode
 
     public JSONBool(bool aData) => m_Data = aData;
 
-    public bool Value => m_Data;
-
     internal override void WriteToStringBuilder(StringBuilder aSB, int aIndent, int aIndentInc, JSONTextMode aMode) =>
         aSB.Append(m_Data ? "true" : "false");
 }

@@ -9,8 +9,6 @@ public sealed class JSONNumber : JSONNode
 
     public JSONNumber(double aData) => m_Data = aData;
 
-    public double Value => m_Data;
-
     internal override void WriteToStringBuilder(StringBuilder aSB, int aIndent, int aIndentInc, JSONTextMode aMode)
     {
         // JSON has no form for NaN or the infinities; null keeps the document valid.

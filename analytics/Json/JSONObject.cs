@@ -8,12 +8,6 @@ public sealed class JSONObject : JSONNode
 
     public bool inline = false;
 
-    public int Count => m_Dict.Count;
-
-    public IEnumerable<string> Keys => m_Dict.Keys;
-
-    public JSONNode this[string aKey] => m_Dict[aKey];
-
     public override void Add(string? aKey, JSONNode? aItem)
     {
         aItem ??= JSONNull.CreateOrGet();

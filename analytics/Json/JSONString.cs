@@ -8,8 +8,6 @@ public sealed class JSONString : JSONNode
 
     public JSONString(string aData) => m_Data = aData;
 
-    public string Value => m_Data;
-
     internal override void WriteToStringBuilder(StringBuilder aSB, int aIndent, int aIndentInc, JSONTextMode aMode) =>
         aSB.Append('"').Append(Escape(m_Data)).Append('"');
 }
