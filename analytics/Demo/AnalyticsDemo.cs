@@ -8,6 +8,9 @@ namespace Tallowin.Analytics;
 /// </summary>
 public sealed class AnalyticsDemo : Component
 {
+    // Small enough for the button texts to fit their fixed rectangles.
+    private const int FontSize = 14;
+    private const int NarrowFontSize = 10;
     private static readonly Rgba LabelColour = Rgba.White;
 
     private string idfa = "";
@@ -34,23 +37,23 @@ public sealed class AnalyticsDemo : Component
 
     protected override void OnOverlay(Overlay overlay)
     {
-        if (overlay.Button(new PixelRect(10, 20, 150, 30), "SetUserProperty"))
+        if (overlay.Button(new PixelRect(10, 20, 150, 30), "SetUserProperty", FontSize))
         {
             Analytics.SetUserProperty("a", 430003.333);
             Analytics.SetUserProperty("b", 64333333);
             Analytics.SetUserProperty("c", 41333333.0);
             Analytics.SetUserProperty("d", "saf");
         }
-        overlay.Button(new PixelRect(10, 70, 150, 30), "Log Sample Event");
-        if (overlay.Button(new PixelRect(10, 120, 50, 30), "AB Grubu"))
+        overlay.Button(new PixelRect(10, 70, 150, 30), "Log Sample Event", FontSize);
+        if (overlay.Button(new PixelRect(10, 120, 50, 30), "AB Grubu", NarrowFontSize))
         {
             Analytics.LogButton("demo", "abtestbutton");
         }
-        if (overlay.Button(new PixelRect(10, 170, 150, 30), "DELETE PREFS"))
+        if (overlay.Button(new PixelRect(10, 170, 150, 30), "DELETE PREFS", FontSize))
         {
             Settings.DeleteAll();
         }
-        overlay.Label(new PixelRect(10, 220, 150, 30), "IDFA: " + idfa, 20, LabelColour);
+        overlay.Label(new PixelRect(10, 220, 150, 30), "IDFA: " + idfa, FontSize, LabelColour);
     }
 
     private void OnAdvertisingIDReceived(string? advertisingID)
