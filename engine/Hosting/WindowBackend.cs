@@ -155,12 +155,13 @@ public sealed unsafe partial class WindowBackend : IBackend
                 DrawRenderer(renderer);
             }
         }
+        DrawParticles(scene, view);
         Raylib.EndMode3D();
     }
 
     private void DrawRenderer(MeshRenderer renderer)
     {
-        var look = renderer.Material;
+        var look = renderer.SharedMaterial;
         var maps = material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(look.Color);
         var texture = look.MainTex;

@@ -60,15 +60,6 @@ public static partial class MainScene
         }
     }
 
-    private static void BuildKnife(Scene scene)
-    {
-        var knife = scene.CreateObject("Knife");
-        knife.Transform.LocalPosition = new Vector3(0f, 3f, KnifeZ);
-        AddBox(scene, "Blade", knife, new Vector3(5.2f, 1.8f, 0.08f), Vector3.Zero, new Material(SceneColors.Steel));
-        var handle = AddBox(scene, "Handle", knife, new Vector3(2.4f, 0.6f, 0.45f), new Vector3(3.7f, 0.5f, 0f), new Material(SceneColors.Handle));
-        handle.Transform.LocalRotation = Rotations.Euler(0f, 0f, 8f);
-    }
-
     private static SceneObject AddBox(Scene scene, string name, SceneObject parent, Vector3 size, Vector3 position, Material material)
     {
         var box = scene.CreateObject(name, parent);

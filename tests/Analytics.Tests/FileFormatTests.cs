@@ -1,7 +1,7 @@
 using Tallowin.Analytics;
 using Xunit;
 
-namespace Analytics.Tests;
+namespace Tallowin.Analytics.Tests;
 
 public sealed class FileFormatTests
 {

@@ -1,6 +1,6 @@
 using System.Runtime.Serialization.Formatters.Binary;
 
-namespace Analytics.Tests;
+namespace Tallowin.Analytics.Tests;
 
 /// <summary>The runtime's own [MS-NRBF] writer and reader, the oracle for the analytics files.</summary>
 internal static class ReferenceFormatter
