@@ -35,6 +35,16 @@ public sealed unsafe partial class WindowBackend
         }
     }
 
+    /// <summary>A raised rounded button: a darker lip below the face, the label centred on the face.</summary>
+    private void DrawOverlayButton(OverlayItem item, Rectangle rect)
+    {
+        var lip = MathF.Max(2f, MathF.Round(rect.Height * 0.08f));
+        Raylib.DrawRectangleRounded(rect, 0.3f, 8, ToRaylib(item.Color.Scaled(0.6f)));
+        var face = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height - lip);
+        Raylib.DrawRectangleRounded(face, 0.3f, 8, ToRaylib(item.Color));
+        DrawTextLine(item.Text, face, item.FontSize, RlColor.White, TextAlign.Center);
+    }
+
     private void DrawImage(UIImage image)
     {
         var color = image.DrawColor;

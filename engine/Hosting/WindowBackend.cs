@@ -184,8 +184,7 @@ public sealed unsafe partial class WindowBackend : IBackend
                     Raylib.DrawRectangleRec(rect, ToRaylib(item.Color));
                     break;
                 case OverlayItemKind.Button:
-                    Raylib.DrawRectangleRounded(rect, 0.25f, 8, ToRaylib(item.Color));
-                    DrawText(item.Text, rect, item.FontSize, RlColor.White, TextAlign.Center);
+                    DrawOverlayButton(item, rect);
                     break;
                 default:
                     DrawText(item.Text, rect, item.FontSize, ToRaylib(item.Color), item.Align);

@@ -35,15 +35,20 @@ public sealed class UIButton : Component
 
     private static void Tint(Transform node, Rgba tint)
     {
-        foreach (var component in node.SceneObject.Components)
+        // Indexed loops: the lists are exposed as interfaces, whose enumerators would allocate every frame.
+        var components = node.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is UIGraphic graphic)
             {
                 graphic.tint = tint;
             }
         }
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             Tint(child, tint);
         }
     }

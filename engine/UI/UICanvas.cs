@@ -42,15 +42,20 @@ public sealed class UICanvas : Component
 
     private static void Collect(Transform node, List<UIGraphic> into)
     {
-        foreach (var component in node.SceneObject.Components)
+        // Indexed loops: the lists are exposed as interfaces, whose enumerators would allocate every frame.
+        var components = node.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is UIGraphic graphic && graphic.IsActive)
             {
                 into.Add(graphic);
             }
         }
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.SceneObject.ActiveSelf)
             {
                 Collect(child, into);

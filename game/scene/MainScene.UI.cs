@@ -52,12 +52,7 @@ public static partial class MainScene
         var panelObject = Stretched(scene, "StartPanel", canvas);
         var panel = panelObject.AddComponent<StartPanelUI>();
 
-        var shade = Stretched(scene, "TopShade", panelObject).AddComponent<UIImage>();
-        shade.sprite = SceneSprites.TopShade;
-        shade.blocksPointer = false;
-        shade.Rect.anchorMax = new Vector2(1f, 0f);
-        shade.Rect.pivot = Top;
-        shade.Rect.size = new Vector2(0f, 820f);
+        TopShade(scene, panelObject, 820f);
 
         Text(scene, "Title", panelObject, Top, new Vector2(0f, 170f), new Vector2(1000f, 250f), "CHOP", 250f);
         Text(scene, "TitleLine", panelObject, Top, new Vector2(0f, 400f), new Vector2(1000f, 180f), "LINE", 170f, TitleYellow);
@@ -73,6 +68,17 @@ public static partial class MainScene
         StoreButton(scene, panelObject, "FoodStoreButton", BottomLeft, new Vector2(50f, -50f), StoreOrange, SceneSprites.FoodIcon, "FOODS", panel.BtnOpenFoodStorePanel);
         StoreButton(scene, panelObject, "KnifeStoreButton", BottomRight, new Vector2(-50f, -50f), StoreBlue, SceneSprites.KnifeIcon, "KNIVES", panel.BtnOpenKinfeStorePanel);
         return panel;
+    }
+
+    /// <summary>A darkening across the top of the screen, so the light type there reads over the bright sky.</summary>
+    private static void TopShade(Scene scene, SceneObject panelObject, float height)
+    {
+        var shade = Stretched(scene, "TopShade", panelObject).AddComponent<UIImage>();
+        shade.sprite = SceneSprites.TopShade;
+        shade.blocksPointer = false;
+        shade.Rect.anchorMax = new Vector2(1f, 0f);
+        shade.Rect.pivot = Top;
+        shade.Rect.size = new Vector2(0f, height);
     }
 
     private static void BuildCoinCounter(Scene scene, SceneObject parent)
@@ -101,12 +107,7 @@ public static partial class MainScene
         var panelObject = Stretched(scene, "PlayModePanel", canvas);
         var panel = panelObject.AddComponent<PlayModePanelUI>();
 
-        var shade = Stretched(scene, "TopShade", panelObject).AddComponent<UIImage>();
-        shade.sprite = SceneSprites.TopShade;
-        shade.blocksPointer = false;
-        shade.Rect.anchorMax = new Vector2(1f, 0f);
-        shade.Rect.pivot = Top;
-        shade.Rect.size = new Vector2(0f, 560f);
+        TopShade(scene, panelObject, 560f);
 
         panel.levelText = Text(scene, "LevelText", panelObject, Top, new Vector2(0f, 40f), new Vector2(1000f, 100f), "LEVEL 1", 76f);
 
