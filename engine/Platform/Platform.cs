@@ -9,6 +9,7 @@ public sealed class Platform
         Settings = settings;
         Log = log;
         Random = random;
+        Device = new DeviceInfo(application, settings, MainThread);
     }
 
     public Application Application { get; }
@@ -18,4 +19,6 @@ public sealed class Platform
     public GameClock Time { get; } = new();
     public InputState Input { get; } = new();
     public Screen Screen { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
+    public DeviceInfo Device { get; }
 }

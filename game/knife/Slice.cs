@@ -43,6 +43,10 @@ public sealed class Slice : Component
         rb.Mass = (collider.Bounds.Size * 0.5f).Length();
     }
 
+    protected override void OnActivate() => KnifeController.OnKnifeDown += OnKnifeDown;
+
+    protected override void OnDeactivate() => KnifeController.OnKnifeDown -= OnKnifeDown;
+
     /// <summary>The cut test at the bottom of a stroke: depth only, the blade spans the belt.</summary>
     public void OnKnifeDown(float knifeZPosition)
     {

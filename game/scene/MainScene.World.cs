@@ -22,6 +22,7 @@ public static partial class MainScene
     private static readonly Lazy<(Template Food, Template SlicePart)[]> Foods = new(() => FoodCatalogue.Designs.Select(FoodTemplates.Build).ToArray());
     private static readonly Lazy<Template> WoodenObstacle = new(ObstacleTemplates.Wooden);
     private static readonly Lazy<Template> MetallicObstacle = new(ObstacleTemplates.Metallic);
+    private static readonly Lazy<Template> Pillow = new(PillowTemplate.Build);
 
     private static void BuildGameFlow(Scene scene, SceneObject managers)
     {
@@ -46,15 +47,16 @@ public static partial class MainScene
         scene.CreateObject("SliceParticleManager", managers).AddComponent<SliceParticleManager>().sliceEffect = EffectTemplates.SliceBurst;
     }
 
-    private static void BuildLevelWorld(Scene scene, LevelGenerator generator, SceneObject knife)
+    private static void BuildLevelWorld(Scene scene, LevelGenerator generator)
     {
+        var knife = scene.Objects.First(o => o.GetComponent<KnifeController>() != null);
         var spawn = scene.CreateObject("SpawnPoint");
         spawn.Transform.LocalPosition = SpawnPoint;
         generator.spawnPoint = spawn.Transform;
         generator.knifeTransform = knife.Transform;
         generator.dizzyObstaclePrefab = WoodenObstacle.Value;
         generator.failObstaclePrefab = MetallicObstacle.Value;
-        generator.pillowObject = PillowTemplate.Build(knife.Transform);
+        generator.pillowObject = Pillow.Value;
     }
 
     private static void BuildBelt(Scene scene, SceneObject conveyor)

@@ -19,19 +19,22 @@ public static partial class MainScene
     {
         scene.Lighting.Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
+        // The built-in player comes first, so its presses are in the input before anything reads it.
+        var autoPlayer = options.AutoPlay ? scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>() : null;
         var managers = scene.CreateObject("Managers");
         // Created before the game manager: its first-frame step must run before the first ReadyToStart.
         var generator = scene.CreateObject("LevelGenerator").AddComponent<LevelGenerator>();
         scene.CreateObject("GameManager", managers).AddComponent<GameManager>();
         scene.CreateObject("InputController", managers).AddComponent<InputController>();
+        var uiManager = scene.CreateObject("UIManager", managers).AddComponent<UIManager>();
         BuildGameFlow(scene, managers);
 
         BuildCamera(scene);
         BuildConveyor(scene);
-        var knife = BuildKnife(scene);
-        BuildLevelWorld(scene, generator, knife);
+        BuildKnife(scene);
+        BuildLevelWorld(scene, generator);
 
-        scene.CreateObject("LevelStateCaption").AddComponent<LevelStateCaption>();
+        BuildInterface(scene, uiManager, options, autoPlayer);
         if (options.ScreenshotFolder != null)
         {
             scene.CreateObject("Screenshots").AddComponent<LevelStateScreenshots>().folder = options.ScreenshotFolder;
@@ -58,16 +61,6 @@ public static partial class MainScene
         {
             AddBox(scene, "Rail", conveyor, new Vector3(0.45f, 0.9f, BeltLength), new Vector3(side * (BeltWidth / 2f + 0.22f), -0.1f, 0f), new Material(SceneColors.Rail));
         }
-    }
-
-    private static SceneObject BuildKnife(Scene scene)
-    {
-        var knife = scene.CreateObject("Knife");
-        knife.Transform.LocalPosition = new Vector3(0f, 3f, KnifeZ);
-        AddBox(scene, "Blade", knife, new Vector3(5.2f, 1.8f, 0.08f), Vector3.Zero, new Material(SceneColors.Steel));
-        var handle = AddBox(scene, "Handle", knife, new Vector3(2.4f, 0.6f, 0.45f), new Vector3(3.7f, 0.5f, 0f), new Material(SceneColors.Handle));
-        handle.Transform.LocalRotation = Rotations.Euler(0f, 0f, 8f);
-        return knife;
     }
 
     private static SceneObject AddBox(Scene scene, string name, SceneObject parent, Vector3 size, Vector3 position, Material material)

@@ -22,7 +22,7 @@ public static class ObstacleTemplates
             (t, v) => Grain(MathF.Abs(MathF.Sin(t * 40f + MathF.Sin(v * 9f))) < 0.3f ? new Rgba(70, 45, 25) : new Rgba(118, 78, 44), t * 8f, v * 3f, 0.1f)));
         var log = PrismMesh.Build(section, new[] { new PrismMesh.Ring(-LogLength / 2f, 1f), new PrismMesh.Ring(LogLength / 2f, 1f) });
         var stub = PrismMesh.Build(CrossSection.Round(0.22f), new[] { new PrismMesh.Ring(0f, 1f), new PrismMesh.Ring(0.35f, 0.8f) });
-        return Obstacle("Wooden obstacle", root =>
+        return Obstacle("Wooden obstacle", ObstacleType.Wooden, root =>
         {
             ScenePiece.Add(root, "log", log, wood, new Vector3(0f, LogRadius, 0f), Rotations.Euler(0f, 90f, 0f));
             ScenePiece.Add(root, "branch stub", stub, wood, new Vector3(0.9f, LogRadius * 1.8f, 0f), Rotations.Euler(-90f, 0f, 0f));
@@ -35,7 +35,7 @@ public static class ObstacleTemplates
         var steel = new Material(new Rgba(225, 230, 238));
         var block = MeshShapes.Box(BlockSize, 1f / BlockSize.Y);
         var bolt = MeshShapes.Cylinder(0.12f, 0.08f, 10);
-        return Obstacle("Metallic obstacle", root =>
+        return Obstacle("Metallic obstacle", ObstacleType.Metallic, root =>
         {
             ScenePiece.Add(root, "steel block", block, plate, new Vector3(0f, BlockSize.Y / 2f, 0f), Quaternion.Identity);
             foreach (var x in new[] { -1.9f, 1.9f })
@@ -48,9 +48,10 @@ public static class ObstacleTemplates
         });
     }
 
-    private static Template Obstacle(string name, Action<SceneObject> look) => new(name, root =>
+    private static Template Obstacle(string name, ObstacleType type, Action<SceneObject> look) => new(name, root =>
     {
         root.AddComponent<ObjectMovement>();
+        root.AddComponent<ObstacleCollision>().obstacleType = type;
         look(root);
     });
 

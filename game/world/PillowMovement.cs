@@ -6,12 +6,22 @@ namespace Chopline.Game;
 public sealed class PillowMovement : ConveyorRider
 {
     public const float StopDistance = 0.1f;
+    public const string SquashClip = "PillowAnim";
+
+    public AnimationPlayer? anim;
 
     public Transform? knifeTransform;
 
     public ParticleSystem? pillowParticle1;
 
     public ParticleSystem? pillowParticle2;
+
+    // The knife is looked up once: the scene must hold it whenever a pillow is made.
+    protected override void OnCreate()
+    {
+        anim = GetComponent<AnimationPlayer>();
+        knifeTransform = Scene.FindComponent<KnifeController>()?.Transform;
+    }
 
     protected override void OnFrame()
     {
@@ -22,6 +32,9 @@ public sealed class PillowMovement : ConveyorRider
             GameManager.instance!.ChangeLevelState(GameManager.LevelState.Succeed);
         }
     }
+
+    /// <summary>The squash, played when the knife's success move ends.</summary>
+    public void PillowAnim() => anim!.Play(SquashClip);
 
     /// <summary>The two feather bursts after the squash; the entry point for the pillow's own animation.</summary>
     public void PlayerParticleAfterAnimation()

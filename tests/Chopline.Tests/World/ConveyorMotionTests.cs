@@ -24,8 +24,7 @@ public sealed class ConveyorMotionTests : IDisposable
             meter = scene.CreateObject("ComboManager").AddComponent<ComboManager>();
             // Announces only when told to, not on its own ticks.
             meter.timeIncreaseRate = meter.timeDecreaseRate = float.MaxValue;
-            knifeTransform = scene.CreateObject("knife").Transform;
-            knifeTransform.LocalPosition = new Vector3(0f, 3f, 12f);
+            knifeTransform = TestKnife.Add(scene).Transform;
         });
         knife = knifeTransform!;
         combo = meter!;
@@ -36,7 +35,7 @@ public sealed class ConveyorMotionTests : IDisposable
 
     private PillowMovement Pillow(float z)
     {
-        var pillow = game.Scene.Instantiate(new Template("pillow", root => root.AddComponent<PillowMovement>().knifeTransform = knife), new Vector3(0f, 1f, z), Quaternion.Identity);
+        var pillow = game.Scene.Instantiate(new Template("pillow", root => root.AddComponent<PillowMovement>()), new Vector3(0f, 1f, z), Quaternion.Identity);
         return pillow.GetComponent<PillowMovement>()!;
     }
 

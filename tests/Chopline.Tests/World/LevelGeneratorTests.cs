@@ -38,8 +38,7 @@ public sealed class LevelGeneratorTests : IDisposable
             }
             var spawn = scene.CreateObject("spawn");
             spawn.Transform.LocalPosition = Spawn;
-            var knife = scene.CreateObject("knife").Transform;
-            knife.LocalPosition = new Vector3(0f, 3f, 12f);
+            var knife = TestKnife.Add(scene).Transform;
             generator.spawnPoint = spawn.Transform;
             generator.knifeTransform = withKnife ? knife : null;
             generator.distance = distance;
@@ -48,7 +47,7 @@ public sealed class LevelGeneratorTests : IDisposable
             generator.pillowObject = new Template("pillow", root =>
             {
                 placed.Add("pillow");
-                root.AddComponent<PillowMovement>().knifeTransform = knife;
+                root.AddComponent<PillowMovement>();
             });
         });
         return generator;

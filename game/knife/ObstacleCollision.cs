@@ -1,0 +1,36 @@
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>Tests every stroke against an obstacle's depth, with a wider reach than a slice's, and reports the first hit.</summary>
+public sealed class ObstacleCollision : Component
+{
+    public const float HitTolerance = 1f;
+
+    /// <summary>Raised when a stroke lands on an obstacle, at most once per obstacle.</summary>
+    public static event Action<ObstacleType>? OnHitObstacle;
+
+    public ObstacleType obstacleType;
+
+    public Transform? obstacleTransform;
+
+    public bool isHit;
+
+    protected override void OnActivate()
+    {
+        obstacleTransform = Transform;
+        KnifeController.OnKnifeDown += OnKnifeDown;
+    }
+
+    protected override void OnDeactivate() => KnifeController.OnKnifeDown -= OnKnifeDown;
+
+    public void OnKnifeDown(float knifeZPos)
+    {
+        if (MathF.Abs(obstacleTransform!.Position.Z - knifeZPos) >= HitTolerance || isHit)
+        {
+            return;
+        }
+        isHit = true;
+        OnHitObstacle?.Invoke(obstacleType);
+    }
+}
