@@ -41,6 +41,7 @@ public sealed class ComboManager : Component
         InputController.OnTouchDown += OnTouchDown;
         InputController.OnTouchUp += OnTouchUp;
         GameManager.OnLevelStateChange += OnLevelStateChange;
+        KnifeController.OnHitWood += HitWood;
     }
 
     protected override void OnDeactivate()
@@ -48,6 +49,7 @@ public sealed class ComboManager : Component
         InputController.OnTouchDown -= OnTouchDown;
         InputController.OnTouchUp -= OnTouchUp;
         GameManager.OnLevelStateChange -= OnLevelStateChange;
+        KnifeController.OnHitWood -= HitWood;
     }
 
     protected override void OnFrame()

@@ -43,19 +43,19 @@ public static class EffectTemplates
     /// <summary>Streaks rushing past the camera while the combo is at its top.</summary>
     public static void AddSpeedStreaks(SceneObject holder)
     {
-        holder.Transform.LocalPosition = new Vector3(0f, 4f, 45f);
+        holder.Transform.LocalPosition = new Vector3(0f, 5f, 32f);
         holder.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
         var streaks = holder.AddComponent<ParticleSystem>();
         streaks.Looping = true;
         streaks.Burst = 0;
-        streaks.RateOverTime = 90f;
-        streaks.StartColor = new Rgba(255, 250, 220, 200);
-        streaks.StartSpeed = new FloatRange(28f, 38f);
-        streaks.StartLifetime = new FloatRange(0.9f, 1.2f);
-        streaks.StartSize = new FloatRange(0.08f, 0.16f);
-        streaks.EndSize = 1.5f;
-        streaks.ConeAngle = 6f;
-        streaks.EmitRadius = 5f;
+        streaks.RateOverTime = 120f;
+        streaks.StartColor = new Rgba(255, 250, 225, 190);
+        streaks.StartSpeed = new FloatRange(30f, 40f);
+        streaks.StartLifetime = new FloatRange(0.6f, 0.85f);
+        streaks.StartSize = new FloatRange(0.12f, 0.25f);
+        streaks.EndSize = 2.5f;
+        streaks.ConeAngle = 8f;
+        streaks.EmitRadius = 7f;
         streaks.Gravity = Vector3.Zero;
     }
 }

@@ -22,6 +22,24 @@ public sealed class ScreensWindowTests : IDisposable
         return count;
     }
 
+    /// <summary>The longest unbroken row of matching pixels: a button spans hundreds, leaves on the belt a few dozen.</summary>
+    private static int LongestRun(string picture, int left, int top, int right, int bottom, Func<int, int, int, bool> match)
+    {
+        var (width, _, channels, pixels) = PngColours.Decode(picture);
+        var longest = 0;
+        for (var y = top; y < bottom; y++)
+        {
+            var run = 0;
+            for (var x = left; x < right; x++)
+            {
+                var p = (y * width + x) * channels;
+                run = match(pixels[p], pixels[p + 1], pixels[p + 2]) ? run + 1 : 0;
+                longest = Math.Max(longest, run);
+            }
+        }
+        return longest;
+    }
+
     private static bool Green(int r, int g, int b) => g > 150 && g - r > 60 && g - b > 60;
 
     private static bool White(int r, int g, int b) => r > 235 && g > 235 && b > 235;
@@ -41,7 +59,7 @@ public sealed class ScreensWindowTests : IDisposable
         Assert.True(CountPixels(start, 120, 580, 420, 660, Green) > 10000, "no green start button on the start screen");
         Assert.True(CountPixels(start, 90, 90, 450, 200, White) > 5000, "no white title on the start screen");
         // The play screen: no button any more, the white level text and score at the top.
-        Assert.True(CountPixels(play, 120, 580, 420, 660, Green) < 100, "the start button is still shown while playing");
+        Assert.True(LongestRun(play, 120, 580, 420, 660, Green) < 150, "the start button is still shown while playing");
         Assert.True(CountPixels(play, 180, 25, 360, 65, White) > 600, "no level text on the play screen");
         Assert.True(CountPixels(play, 230, 130, 310, 200, White) > 500, "no score on the play screen");
     }
