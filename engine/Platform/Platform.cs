@@ -9,6 +9,7 @@ public sealed class Platform
         Settings = settings;
         Log = log;
         Random = random;
+        Sound = new SilentSoundOutput(Time);
     }
 
     public Application Application { get; }
@@ -18,4 +19,7 @@ public sealed class Platform
     public GameClock Time { get; } = new();
     public InputState Input { get; } = new();
     public Screen Screen { get; } = new();
+
+    /// <summary>The sound device; silent until the host opens the backend's.</summary>
+    public ISoundOutput Sound { get; internal set; }
 }

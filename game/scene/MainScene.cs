@@ -22,6 +22,7 @@ public static partial class MainScene
         var managers = scene.CreateObject("Managers");
         scene.CreateObject("GameManager", managers).AddComponent<GameManager>();
         scene.CreateObject("InputController", managers).AddComponent<InputController>();
+        BuildAudio(scene, managers);
 
         BuildCamera(scene);
         BuildConveyor(scene);
