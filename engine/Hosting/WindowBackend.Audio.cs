@@ -10,7 +10,10 @@ public sealed unsafe partial class WindowBackend
 
     public ISoundOutput OpenSound(Platform platform)
     {
+        // raylib's own warning would be a second line for the same news.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             platform.Log.Warning("no sound device could be opened: the game runs silently");

@@ -50,6 +50,7 @@ public sealed class KnifeController : Component
         InputController.OnTouchDown += OnTouchDown;
         InputController.OnTouchUp += OnTouchUp;
         GameManager.OnLevelStateChange += OnLevelStateChange;
+        KnifeManager.OnKnifeChanged += OnKnifeChanged;
     }
 
     protected override void OnDeactivate()
@@ -57,6 +58,7 @@ public sealed class KnifeController : Component
         InputController.OnTouchDown -= OnTouchDown;
         InputController.OnTouchUp -= OnTouchUp;
         GameManager.OnLevelStateChange -= OnLevelStateChange;
+        KnifeManager.OnKnifeChanged -= OnKnifeChanged;
     }
 
     public void OnLevelStateChange(LevelState currentState)
@@ -125,6 +127,8 @@ public sealed class KnifeController : Component
     {
         foreach (var child in knifeHolder.Transform.Children.ToArray())
         {
+            // Hidden at once, so the old and the new model are never drawn together.
+            child.SceneObject.SetActive(false);
             Scene.Destroy(child.SceneObject);
         }
         var copy = Scene.Instantiate(newKnife, knifeHolder);

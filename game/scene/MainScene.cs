@@ -20,6 +20,7 @@ public static partial class MainScene
         scene.Lighting.Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
         var managers = scene.CreateObject("Managers");
+        BuildKnifeCollection(scene, managers);
         scene.CreateObject("GameManager", managers).AddComponent<GameManager>();
         scene.CreateObject("InputController", managers).AddComponent<InputController>();
         BuildAudio(scene, managers);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Chopline.Engine;
 using Xunit;
 
 namespace Chopline.Tests.Knife;
@@ -17,7 +18,6 @@ public sealed class KnifeWindowTests : IDisposable
         var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--frames", "30", "--data-dir", folder, "--screenshots", shots });
         Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
         var (width, height, channels, pixels) = PngColours.Decode(Assert.Single(Directory.GetFiles(shots, "*-ReadyToStart.png")));
-        // Light, cool grey is the steel of the blade; the sky is warm, the belt dark, the rails white, the caption higher up.
         var steel = 0;
         long columns = 0;
         for (var y = height / 5; y < height * 3 / 5; y++)
@@ -26,7 +26,7 @@ public sealed class KnifeWindowTests : IDisposable
             {
                 var p = (y * width + x) * channels;
                 int r = pixels[p], g = pixels[p + 1], b = pixels[p + 2];
-                if (r > 140 && r < 235 && b - r >= 8 && b - r < 40 && Math.Abs(g - r) < 30)
+                if (IsSteel(r, g, b))
                 {
                     steel++;
                     columns += x;
@@ -36,6 +36,35 @@ public sealed class KnifeWindowTests : IDisposable
         Assert.True(steel > 2000, $"only {steel} blade pixels in the middle of the picture");
         var centre = columns / steel;
         Assert.True(centre > width / 4 && centre < width * 3 / 4, $"the blade is centred on column {centre} of {width}, not over the belt");
+    }
+
+    [SkippableFact]
+    public void AStoredEpicKnifeIsTheModelOnShowAtReadyToStart()
+    {
+        var xvfb = GameProcess.Find("xvfb-run");
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        using (var log = new EngineLog(toConsole: false))
+        {
+            // Epic knife 3 is the black one with the glowing green edge.
+            var settings = new SettingsStore(Path.Combine(folder, "settings.json"), log);
+            settings.SetInt("epicknife3", 1);
+            settings.SetInt("usingknifetype", 1);
+            settings.SetInt("usingknifeindex", 3);
+            settings.Save();
+        }
+        var shots = Path.Combine(folder, "shots");
+        var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--frames", "30", "--data-dir", folder, "--screenshots", shots });
+        Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
+        var (width, height, channels, pixels) = PngColours.Decode(Assert.Single(Directory.GetFiles(shots, "*-ReadyToStart.png")));
+        int glow = 0, steel = 0;
+        for (var i = 0; i < width * height; i++)
+        {
+            int r = pixels[i * channels], g = pixels[i * channels + 1], b = pixels[i * channels + 2];
+            glow += g > 200 && r < 160 && b < 140 ? 1 : 0;
+            steel += IsSteel(r, g, b) ? 1 : 0;
+        }
+        Assert.True(glow > 200, $"only {glow} pixels of the green edge glow");
+        Assert.True(steel < 500, $"{steel} pixels of a steel blade: the first knife is still on show");
     }
 
     /// <summary>
@@ -55,15 +84,18 @@ public sealed class KnifeWindowTests : IDisposable
         var log = Path.Combine(data, "chopline.log");
         var script = Path.Combine(folder, "play.sh");
         File.WriteAllText(script, $$"""
-            # Every wait polls the game's log, for at most 60 s.
+            # Every wait polls the game's log, for at most 60 s. Keys are held for a few frames:
+            # a press and release within one frame is not seen by the window.
             logged() { [ "$(grep -cx "$1" '{{log}}' 2>/dev/null)" -ge "$2" ]; }
-            dotnet '{{GameProcess.GameDll}}' --frames 6000 --data-dir '{{data}}' --screenshots '{{Path.Combine(folder, "shots")}}' &
+            dotnet '{{GameProcess.GameDll}}' --frames 3000 --data-dir '{{data}}' --screenshots '{{Path.Combine(folder, "shots")}}' &
             game=$!
             window=$(xdotool search --sync --onlyvisible --name '^Chopline$' | head -n 1)
-            i=0; until logged Playing 1 || [ $i -ge 300 ]; do xdotool windowfocus "$window" mousemove --window "$window" 270 700 key Return; sleep 0.2; i=$((i+1)); done
+            i=0; until logged Playing 1 || [ $i -ge 300 ]; do xdotool windowfocus "$window" mousemove --window "$window" 270 700 keydown Return; sleep 0.1; xdotool keyup Return; sleep 0.1; i=$((i+1)); done
             xdotool mousedown 1
             i=0; until logged chop 3 || [ $i -ge 600 ]; do sleep 0.1; i=$((i+1)); done
-            xdotool mouseup 1 key Escape
+            xdotool mouseup 1 keydown Escape
+            sleep 0.1
+            xdotool keyup Escape
             wait $game
             """);
         var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -83,6 +115,9 @@ public sealed class KnifeWindowTests : IDisposable
         Assert.True(lines.Count(l => l == "chop") >= 3, "the held button made fewer than three strokes: " + string.Join(" | ", lines));
         Assert.Single(Directory.GetFiles(Path.Combine(folder, "shots"), "*-Playing.png"));
     }
+
+    // Light, cool grey is the steel of the first knife; the sky is warm, the belt dark, the rails white.
+    private static bool IsSteel(int r, int g, int b) => r > 140 && r < 235 && b - r >= 8 && b - r < 40 && Math.Abs(g - r) < 30;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }
