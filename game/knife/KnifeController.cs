@@ -109,12 +109,14 @@ public sealed class KnifeController : Component
             GameManager.instance!.ChangeLevelState(LevelState.Failing);
             PlayFailAnimation();
             canSlice = false;
+            AudioManager.instance?.PlayClip(AudioType.MetalHit);
         }
         else
         {
             canSlice = false;
             OnHitWood?.Invoke();
             StartStunEffect();
+            AudioManager.instance?.PlayClip(AudioType.WoodHit);
         }
     }
 
@@ -130,10 +132,11 @@ public sealed class KnifeController : Component
         copy.Transform.LocalRotation = newKnife.Rotation;
     }
 
-    /// <summary>Animation event of the stroke: the blade touches the board.</summary>
+    /// <summary>Animation event of the stroke: the blade touches the board. Every cut and hit of the stroke happens in the raise.</summary>
     public void KnifeDown()
     {
         OnKnifeDown?.Invoke(knifeTransform.Position.Z);
+        AudioManager.instance?.PlayClip(AudioType.Click);
     }
 
     /// <summary>Animation event of the stroke: the blade is up again.</summary>

@@ -26,6 +26,7 @@ public static partial class MainScene
         scene.CreateObject("InputController", managers).AddComponent<InputController>();
         var uiManager = scene.CreateObject("UIManager", managers).AddComponent<UIManager>();
         BuildGameFlow(scene, managers);
+        BuildAudio(scene, managers);
 
         BuildCamera(scene);
         BuildConveyor(scene);
