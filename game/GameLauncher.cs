@@ -1,5 +1,6 @@
 using System.Reflection;
 using Chopline.Engine;
+using Tallowin.Analytics;
 
 namespace Chopline.Game;
 
@@ -9,6 +10,7 @@ public static class GameLauncher
     public const string Identifier = "com.chopline.game";
     public const int WindowWidth = 540;
     public const int WindowHeight = 960;
+    public const string AnalyticsEndpointVariable = "CHOPLINE_ANALYTICS_ENDPOINT";
 
     public static string Version =>
         typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
@@ -35,7 +37,11 @@ public static class GameLauncher
             return 1;
         }
         using var host = new GameHost(backend, platform);
-        host.LoadScene(scene => MainScene.Build(scene, options));
+        // Whoever builds the analytics client in the scene starts from these builder settings.
+        Analytics.Builder.SetApiEndpoint(options.AnalyticsEndpoint ?? Environment.GetEnvironmentVariable(AnalyticsEndpointVariable));
+        host.LoadScene(options.Scene == GameOptions.AnalyticsDemoSceneName
+            ? AnalyticsDemoScene.Build
+            : scene => MainScene.Build(scene, options));
         host.Run(options.Frames);
         return 0;
     }

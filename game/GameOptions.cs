@@ -13,6 +13,13 @@ public sealed class GameOptions
           --frames N          quit after N frames
           --seed N            one seed for every random draw, so a run can be replayed
           --screenshots DIR   window only: save a PNG at every level state change
+          --autoplay          a built-in player presses start, chops, lets obstacles pass and starts again
+          --fps               show the frame time and frame rate at the top (F3 toggles it)
+          --scene NAME        the scene to open: main (default) or analytics-demo
+          --analytics-endpoint URL
+                              upload analytics records to URL, an address ending in /eventv
+                              (https, or http to 127.0.0.1/localhost only; default: $CHOPLINE_ANALYTICS_ENDPOINT,
+                              and without either, records stay on disk)
           --help              print this text
         """;
 
@@ -22,6 +29,13 @@ public sealed class GameOptions
     public int? Seed { get; private set; }
     public string? ScreenshotFolder { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool AutoPlay { get; private set; }
+    public bool ShowFps { get; private set; }
+    public string Scene { get; private set; } = MainSceneName;
+    public string? AnalyticsEndpoint { get; private set; }
+
+    public const string MainSceneName = "main";
+    public const string AnalyticsDemoSceneName = "analytics-demo";
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +74,21 @@ public sealed class GameOptions
                         break;
                     case "--screenshots":
                         options.ScreenshotFolder = Value();
+                        break;
+                    case "--autoplay":
+                        options.AutoPlay = true;
+                        break;
+                    case "--fps":
+                        options.ShowFps = true;
+                        break;
+                    case "--scene":
+                        var scene = Value();
+                        options.Scene = scene is MainSceneName or AnalyticsDemoSceneName
+                            ? scene
+                            : throw new FormatException($"option --scene needs {MainSceneName} or {AnalyticsDemoSceneName}, not '{scene}'");
+                        break;
+                    case "--analytics-endpoint":
+                        options.AnalyticsEndpoint = Value();
                         break;
                     case "--help" or "-h":
                         options.ShowHelp = true;

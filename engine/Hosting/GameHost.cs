@@ -65,6 +65,7 @@ public sealed class GameHost : IDisposable
         }
         UpdatePause();
         time.Advance(delta, backend.RealTimeSinceStartup);
+        Platform.MainThread.RunPending();
         Scene.RunFirstFrames();
         RunPhysics(time);
         Scene.RunFrame();

@@ -103,6 +103,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         {
             DrawScene(scene, camera);
         }
+        DrawInterface(scene);
         DrawOverlay(overlay);
         Raylib.EndDrawing();
     }
@@ -156,12 +157,13 @@ public sealed unsafe partial class WindowBackend : IBackend
                 DrawRenderer(renderer);
             }
         }
+        DrawParticles(scene, view);
         Raylib.EndMode3D();
     }
 
     private void DrawRenderer(MeshRenderer renderer)
     {
-        var look = renderer.Material;
+        var look = renderer.SharedMaterial;
         var maps = material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(look.Color);
         var texture = look.MainTex;
@@ -184,8 +186,7 @@ public sealed unsafe partial class WindowBackend : IBackend
                     Raylib.DrawRectangleRec(rect, ToRaylib(item.Color));
                     break;
                 case OverlayItemKind.Button:
-                    Raylib.DrawRectangleRounded(rect, 0.25f, 8, ToRaylib(item.Color));
-                    DrawText(item.Text, rect, item.FontSize, RlColor.White, TextAlign.Center);
+                    DrawOverlayButton(item, rect);
                     break;
                 default:
                     DrawText(item.Text, rect, item.FontSize, ToRaylib(item.Color), item.Align);
@@ -194,19 +195,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
     }
 
-    private void DrawText(string text, Rectangle rect, int size, RlColor color, TextAlign align)
-    {
-        var spacing = size / 12f;
-        var measure = Raylib.MeasureTextEx(font, text, size, spacing);
-        var x = align switch
-        {
-            TextAlign.Center => rect.X + (rect.Width - measure.X) / 2,
-            TextAlign.Right => rect.X + rect.Width - measure.X,
-            _ => rect.X,
-        };
-        var y = rect.Y + (rect.Height - measure.Y) / 2;
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
-    }
+    private void DrawText(string text, Rectangle rect, int size, RlColor color, TextAlign align) => DrawTextLine(text, rect, size, color, align);
 
     private RlMesh Upload(Mesh mesh)
     {
@@ -277,7 +266,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         {
             if (File.Exists(candidate))
             {
-                var loaded = Raylib.LoadFontEx(candidate, 96, null, 0);
+                var loaded = Raylib.LoadFontEx(candidate, 144, null, 0);
                 if (loaded.Texture.Id != 0)
                 {
                     Raylib.GenTextureMipmaps(ref loaded.Texture);

@@ -9,6 +9,7 @@ public sealed class Platform
         Settings = settings;
         Log = log;
         Random = random;
+        Device = new DeviceInfo(application, settings, MainThread);
         Sound = new SilentSoundOutput(Time);
     }
 
@@ -19,6 +20,8 @@ public sealed class Platform
     public GameClock Time { get; } = new();
     public InputState Input { get; } = new();
     public Screen Screen { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
+    public DeviceInfo Device { get; }
 
     /// <summary>The sound device; silent until the host opens the backend's.</summary>
     public ISoundOutput Sound { get; internal set; }

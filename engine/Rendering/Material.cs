@@ -10,6 +10,7 @@ public sealed class Material
 
     private readonly Dictionary<string, Rgba> colors = new();
     private readonly Dictionary<string, Texture> textures = new();
+    private readonly Dictionary<string, Vector2> offsets = new();
 
     public Material(Rgba color, Texture? texture = null)
     {
@@ -33,7 +34,11 @@ public sealed class Material
     }
 
     /// <summary>Shift of the main texture in texture units; the texture repeats.</summary>
-    public Vector2 TextureOffset { get; set; }
+    public Vector2 TextureOffset
+    {
+        get => GetTextureOffset(MainTexture);
+        set => SetTextureOffset(MainTexture, value);
+    }
 
     /// <summary>Unlit surfaces ignore the light, for glowing or flat-coloured parts.</summary>
     public bool Unlit { get; set; }
@@ -58,9 +63,17 @@ public sealed class Material
         }
     }
 
+    public Vector2 GetTextureOffset(string name) => offsets.TryGetValue(name, out var offset) ? offset : Vector2.Zero;
+
+    public void SetTextureOffset(string name, Vector2 offset) => offsets[name] = offset;
+
     public Material Clone()
     {
-        var copy = new Material(Color) { TextureOffset = TextureOffset, Unlit = Unlit };
+        var copy = new Material(Color) { Unlit = Unlit };
+        foreach (var (name, offset) in offsets)
+        {
+            copy.offsets[name] = offset;
+        }
         foreach (var (name, color) in colors)
         {
             copy.colors[name] = color;

@@ -3,10 +3,43 @@ namespace Chopline.Engine;
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
+    private Material material = new(Rgba.White);
+    private bool ownsMaterial = true;
+
     public Mesh? Mesh { get; set; }
 
-    /// <summary>This renderer's own material; changing it changes only this renderer.</summary>
-    public Material Material { get; set; } = new(Rgba.White);
+    /// <summary>
+    /// This renderer's own material. A shared material is copied on first access, so changing it changes
+    /// only this renderer.
+    /// </summary>
+    public Material Material
+    {
+        get
+        {
+            if (!ownsMaterial)
+            {
+                material = material.Clone();
+                ownsMaterial = true;
+            }
+            return material;
+        }
+        set
+        {
+            material = value;
+            ownsMaterial = true;
+        }
+    }
+
+    /// <summary>The material as drawn; it may be shared with other renderers, which see every change.</summary>
+    public Material SharedMaterial
+    {
+        get => material;
+        set
+        {
+            material = value;
+            ownsMaterial = false;
+        }
+    }
 
     public bool Visible { get; set; } = true;
 

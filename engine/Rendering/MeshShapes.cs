@@ -5,8 +5,8 @@ namespace Chopline.Engine;
 /// <summary>Ready-made meshes for building scene content in code.</summary>
 public static class MeshShapes
 {
-    /// <summary>A box centred on the origin; uvs repeat once per unit of length.</summary>
-    public static Mesh Box(Vector3 size)
+    /// <summary>A box centred on the origin; uvs repeat once per unit of length, or as often as asked.</summary>
+    public static Mesh Box(Vector3 size, float uvPerUnit = 1f)
     {
         var half = size * 0.5f;
         var vertices = new List<Vector3>();
@@ -27,9 +27,11 @@ public static class MeshShapes
             {
                 normals.Add(normal);
             }
-            uvs.Add(new Vector2(0, vLength));
-            uvs.Add(new Vector2(uLength, vLength));
-            uvs.Add(new Vector2(uLength, 0));
+            var uMax = uLength * uvPerUnit;
+            var vMax = vLength * uvPerUnit;
+            uvs.Add(new Vector2(0, vMax));
+            uvs.Add(new Vector2(uMax, vMax));
+            uvs.Add(new Vector2(uMax, 0));
             uvs.Add(new Vector2(0, 0));
             indices.AddRange(new[] { start, (ushort)(start + 1), (ushort)(start + 2), start, (ushort)(start + 2), (ushort)(start + 3) });
         }

@@ -21,11 +21,18 @@ public sealed class Overlay
     public void Box(PixelRect rect, Rgba color) =>
         items.Add(new OverlayItem(OverlayItemKind.Box, rect, string.Empty, 0, color, TextAlign.Left));
 
-    /// <summary>Draws a button; true in the frame in which the pointer went down on it.</summary>
-    public bool Button(PixelRect rect, string text, int fontSize = 20)
+    public static readonly Rgba ButtonColor = new(60, 60, 75);
+
+    /// <summary>
+    /// Draws a button; true in the frame in which the pointer went down on it. It is lighter under
+    /// the pointer and darker while the pointer is held on it.
+    /// </summary>
+    public bool Button(PixelRect rect, string text, int fontSize = 20, Rgba? color = null)
     {
+        var face = color ?? ButtonColor;
         var hovered = rect.Contains(input.PointerPosition);
-        items.Add(new OverlayItem(OverlayItemKind.Button, rect, text, fontSize, hovered ? new Rgba(90, 90, 110) : new Rgba(60, 60, 75), TextAlign.Center));
+        var look = !hovered ? face : input.PointerHeld ? face.Scaled(0.7f) : face.Scaled(1.35f);
+        items.Add(new OverlayItem(OverlayItemKind.Button, rect, text, fontSize, look, TextAlign.Center));
         return hovered && input.PointerDown;
     }
 

@@ -329,7 +329,7 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Destroys every object at once, so components leave their channels.</summary>
+    /// <summary>Destroys every object at once, so components leave their channels; then releases the systems.</summary>
     public void Unload()
     {
         foreach (var sceneObject in objects.ToArray())
@@ -340,6 +340,11 @@ public sealed class Scene
             }
         }
         RunEndOfFrame();
+        foreach (var system in systems)
+        {
+            (system as IDisposable)?.Dispose();
+        }
+        systems.Clear();
     }
 
     internal void DeliverPause(bool paused)

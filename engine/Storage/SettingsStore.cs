@@ -58,6 +58,14 @@ public sealed class SettingsStore
         dirty |= ints.Remove(key) | floats.Remove(key);
     }
 
+    /// <summary>Forgets every key; the file is rewritten at the next save.</summary>
+    public void DeleteAll()
+    {
+        dirty |= ints.Count + floats.Count > 0;
+        ints.Clear();
+        floats.Clear();
+    }
+
     /// <summary>Writes pending changes to the file.</summary>
     public void Save()
     {

@@ -19,18 +19,21 @@ public static partial class MainScene
     {
         scene.Lighting.Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
+        // The built-in player comes first, so its presses are in the input before anything reads it.
+        var autoPlayer = options.AutoPlay ? scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>() : null;
         var managers = scene.CreateObject("Managers");
         BuildKnifeCollection(scene, managers);
         scene.CreateObject("GameManager", managers).AddComponent<GameManager>();
         scene.CreateObject("InputController", managers).AddComponent<InputController>();
+        var uiManager = scene.CreateObject("UIManager", managers).AddComponent<UIManager>();
+        BuildGameFlow(scene, managers);
         BuildAudio(scene, managers);
 
         BuildCamera(scene);
         BuildConveyor(scene);
         BuildKnife(scene);
 
-        scene.CreateObject("LevelStateCaption").AddComponent<LevelStateCaption>();
-        scene.CreateObject("PlayKey").AddComponent<PlayKey>();
+        BuildInterface(scene, uiManager, options, autoPlayer);
         if (options.ScreenshotFolder != null)
         {
             scene.CreateObject("Screenshots").AddComponent<LevelStateScreenshots>().folder = options.ScreenshotFolder;

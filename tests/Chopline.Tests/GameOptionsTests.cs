@@ -8,7 +8,8 @@ public sealed class GameOptionsTests
     [Fact]
     public void EveryOptionIsRead()
     {
-        var options = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--headless", "--frames", "120", "--seed", "-7", "--screenshots", "shots" }, out var error);
+        var options = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--headless", "--frames", "120", "--seed", "-7", "--screenshots", "shots", "--autoplay", "--fps",
+            "--scene", "analytics-demo", "--analytics-endpoint", "http://127.0.0.1:5080/eventv" }, out var error);
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal("/tmp/d", options.DataFolder);
@@ -16,6 +17,10 @@ public sealed class GameOptionsTests
         Assert.Equal(120, options.Frames);
         Assert.Equal(-7, options.Seed);
         Assert.Equal("shots", options.ScreenshotFolder);
+        Assert.True(options.AutoPlay);
+        Assert.True(options.ShowFps);
+        Assert.Equal("analytics-demo", options.Scene);
+        Assert.Equal("http://127.0.0.1:5080/eventv", options.AnalyticsEndpoint);
     }
 
     [Theory]
@@ -24,6 +29,8 @@ public sealed class GameOptionsTests
     [InlineData("option --frames needs a positive whole number, not '0'", "--frames", "0")]
     [InlineData("option --seed needs a whole number, not '1.5'", "--seed", "1.5")]
     [InlineData("option --data-dir needs a value", "--data-dir")]
+    [InlineData("option --scene needs main or analytics-demo, not 'shop'", "--scene", "shop")]
+    [InlineData("option --analytics-endpoint needs a value", "--analytics-endpoint")]
     [InlineData("option --screenshots needs a value", "--screenshots", "--headless")]
     public void MistakesGiveAOneLineReason(string expected, params string[] args)
     {

@@ -1,0 +1,8 @@
+namespace Tallowin.Analytics;
+
+public enum AdType
+{
+    INTERSTITIAL = 0,
+    REWARDED = 1,
+    BANNER = 2,
+}

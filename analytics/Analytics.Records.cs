@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Tallowin.Analytics;
+
+public sealed partial class Analytics
+{
+    /// <summary>Makes one record: defaults, A/B groups, user properties, then the event's parameters.</summary>
+    internal static void LogEventInternal(string eventName, OrderedDictionary<string, object?> parameters)
+    {
+        if (settings == null)
+        {
+            // Before Init there is neither a log nor a device identity to record with.
+            return;
+        }
+        if (instance is not { IsAlive: true })
+        {
+            LogError("Please initialise Analytics first");
+        }
+        var record = new JSONObject();
+        AddValuesFromDictionaryToJsonObject(record, GetDefaultParameters(eventName));
+        AddValuesFromDictionaryToJsonObject(record, GetABTestParameters());
+        AddValuesFromDictionaryToJsonObject(record, userProperties);
+        AddValuesFromDictionaryToJsonObject(record, parameters);
+        var text = record.ToString();
+        eventLog.Add(text);
+        LogDebug(text);
+    }
+
+    /// <summary>The shared default map: built at the first record, then only "type" and "time" change.</summary>
+    public static OrderedDictionary<string, object?> GetDefaultParameters(string eventName)
+    {
+        var time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (defaultParameters == null)
+        {
+            defaultParameters = new OrderedDictionary<string, object?>
+            {
+                ["type"] = eventName,
+                ["time"] = time,
+                ["sid"] = SESSION_ID,
+                ["app_id"] = settings?.BundleIdentifier,
+                ["version"] = settings?.BundleVersion,
+                ["os"] = CurrentPlatform.Device.OperatingSystemName,
+                ["os_version"] = GetAndroidVersion(),
+                ["udid"] = settings?.DeviceIdentifier,
+            };
+            return defaultParameters;
+        }
+        defaultParameters["type"] = eventName;
+        defaultParameters["time"] = time;
+        return defaultParameters;
+    }
+
+    private static int GetAndroidVersion()
+    {
+        if (androidVersion <= 0)
+        {
+            androidVersion = CurrentPlatform.Device.OperatingSystemVersion;
+        }
+        return androidVersion;
+    }
+
+    /// <summary>Copies a parameter map into a record; values of unsupported types are left out with an error line.</summary>
+    public static void AddValuesFromDictionaryToJsonObject(JSONObject jsonObject, OrderedDictionary<string, object?> map)
+    {
+        foreach (var (key, value) in map)
+        {
+            switch (value)
+            {
+                case int or long or float or double or decimal:
+                    // Through the number's text, so a float 0.1 becomes the double 0.1, not 0.100000001490116.
+                    var text = ((IFormattable)value).ToString(null, CultureInfo.InvariantCulture);
+                    jsonObject.Add(key, new JSONNumber(double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) ? number : 0));
+                    break;
+                case string s:
+                    jsonObject.Add(key, new JSONString(s));
+                    break;
+                case Enum e:
+                    jsonObject.Add(key, new JSONString(e.ToString()));
+                    break;
+                case bool b:
+                    jsonObject.Add(key, new JSONBool(b));
+                    break;
+                case null:
+                    break;
+                default:
+                    LogError("Analytics property : " + key + " has invalid type of: " + value.GetType());
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A new map without the keys callers may not use; the caller's map is not changed.</summary>
+    internal static OrderedDictionary<string, object?> RemoveReservedKeys(OrderedDictionary<string, object?> parameters)
+    {
+        var allowed = new OrderedDictionary<string, object?>();
+        foreach (var (key, value) in parameters)
+        {
+            if (!isReservedKey(key))
+            {
+                allowed.Add(key, value);
+            }
+        }
+        return allowed;
+    }
+
+    internal static bool isReservedKey(string key)
+    {
+        string reason;
+        if (reservedKeywords.Contains(key))
+        {
+            reason = ", RESERVED FOR SYSTEM USAGE";
+        }
+        else if (key.StartsWith("ab_", StringComparison.Ordinal))
+        {
+            reason = ", RESERVED FOR AB TESTS";
+        }
+        else
+        {
+            return false;
+        }
+        LogError("PROHIBITED ANALYTICS KEY: " + key + reason);
+        return true;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Tallowin.Analytics;
+
+/// <summary>
+/// Keys reserved for the client, as text constants; every constant here is refused in callers' maps.
+/// There are none at present: only the "ab_" prefix is refused.
+/// </summary>
+public static class AnalyticsReservedFields
+{
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Chopline.Engine;
+using Chopline.Game;
+
+namespace Chopline.Bench;
+
+/// <summary>
+/// Plays the main scene with the built-in player until the combo is at its top and the belt is full,
+/// then times stretches of frames and counts the bytes they allocate.
+/// </summary>
+public sealed class PlayBenchmark : IDisposable
+{
+    private readonly GameHost host;
+    private readonly ComboManager combo;
+
+    public PlayBenchmark(int seed)
+    {
+        var log = new EngineLog(toConsole: false);
+        var platform = new Platform(new Application(Path.GetTempPath(), "bench", "0.0.0"), new SettingsStore(log), log, new RandomSource(seed));
+        var options = GameOptions.Parse(new[] { "--headless", "--autoplay" }, out _)!;
+        host = new GameHost(new HeadlessBackend(), platform);
+        host.LoadScene(scene => MainScene.Build(scene, options));
+        host.Step();
+        // A level long enough that the stretch stays in play rather than ending.
+        LevelManager.instance!.neededSlicesToLevelUp = 1_000_000;
+        GameManager.instance!.ChangeLevelState(GameManager.LevelState.ReadyToStart);
+        combo = host.Scene.FindComponent<ComboManager>()!;
+    }
+
+    public bool Busy => combo.currentComboValue == ComboManager.MaxValue && GameManager.instance!.levelState == GameManager.LevelState.Playing;
+
+    public long FrameCount => host.FrameCount;
+
+    /// <summary>Plays until the combo is at its top in play; false if the limit came first.</summary>
+    public bool WarmUp(int frameLimit)
+    {
+        while (host.FrameCount < frameLimit && !Busy)
+        {
+            host.Step();
+        }
+        return Busy;
+    }
+
+    public PlayResult Measure(int frames)
+    {
+        var states = new List<string>();
+        void Heard(GameManager.LevelState state) => states.Add(state.ToString());
+        var before = new HashSet<SceneObject>(host.Scene.Objects);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GameManager.OnLevelStateChange += Heard;
+        var process = Process.GetCurrentProcess();
+        var cpuStart = process.TotalProcessorTime;
+        var allocatedStart = GC.GetAllocatedBytesForCurrentThread();
+        var wall = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            host.Step();
+        }
+        wall.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedStart;
+        process.Refresh();
+        var cpu = process.TotalProcessorTime - cpuStart;
+        GameManager.OnLevelStateChange -= Heard;
+        var created = host.Scene.Objects.Count(o => !before.Contains(o));
+        return new PlayResult(frames, cpu, wall.Elapsed, allocated, combo.currentComboValue, before.Count, host.Scene.Objects.Count, created,
+            states.Count == 0 ? "none" : string.Join(", ", states));
+    }
+
+    public void Dispose() => host.Dispose();
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Chopline.Engine;
+
+/// <summary>Particles drawn as soft round puffs that always face the camera, over the lit scene.</summary>
+public sealed partial class WindowBackend
+{
+    private static readonly Texture Puff = MakePuff(32);
+    private readonly List<ParticleSystem> particleSystems = new();
+
+    private void DrawParticles(Scene scene, Camera3D view)
+    {
+        particleSystems.Clear();
+        scene.FindComponents(particleSystems);
+        if (particleSystems.Count == 0)
+        {
+            return;
+        }
+        var puff = Upload(Puff);
+        // Puffs blend over each other and do not hide one another.
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        foreach (var system in particleSystems)
+        {
+            var toWorld = system.Transform.LocalToWorld;
+            foreach (var particle in system.Particles)
+            {
+                var life = particle.Life;
+                var size = particle.StartSize * (1f + (system.EndSize - 1f) * life);
+                var fade = particle.Color.WithAlpha((byte)(particle.Color.A * (1f - life * life)));
+                Raylib.DrawBillboard(view, puff, Vector3.Transform(particle.Position, toWorld), size, ToRaylib(fade));
+            }
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Texture MakePuff(int size)
+    {
+        var pixels = new Rgba[size * size];
+        var centre = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre)) / centre;
+                var alpha = Math.Clamp(1f - d, 0f, 1f);
+                pixels[y * size + x] = new Rgba(255, 255, 255, (byte)(255 * MathF.Sqrt(alpha)));
+            }
+        }
+        return new Texture(size, size, pixels);
+    }
+}

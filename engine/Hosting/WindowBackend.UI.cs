@@ -1,0 +1,228 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Chopline.Engine;
+
+/// <summary>Draws the interface canvases: nine-sliced and filled images, outlined text.</summary>
+public sealed unsafe partial class WindowBackend
+{
+    // Enough sides that a radial fill's edge reads as a smooth arc.
+    private const int RadialSegments = 180;
+
+    private static readonly Vector2[] OutlineDirections = BuildOutlineDirections(12);
+
+    private readonly List<UICanvas> uiCanvases = new();
+    private readonly List<UIGraphic> uiGraphics = new();
+    private readonly HashSet<Texture> spriteTextures = new(ReferenceEqualityComparer.Instance);
+
+    private void DrawInterface(Scene scene)
+    {
+        uiGraphics.Clear();
+        UIPointer.CollectGraphics(scene, uiCanvases, uiGraphics);
+        foreach (var graphic in uiGraphics)
+        {
+            switch (graphic)
+            {
+                case UIImage image:
+                    DrawImage(image);
+                    break;
+                case UIText text:
+                    DrawUIText(text);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A raised rounded button: a darker lip below the face, the label centred on the face.</summary>
+    private void DrawOverlayButton(OverlayItem item, Rectangle rect)
+    {
+        var lip = MathF.Max(2f, MathF.Round(rect.Height * 0.08f));
+        Raylib.DrawRectangleRounded(rect, 0.3f, 8, ToRaylib(item.Color.Scaled(0.6f)));
+        var face = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height - lip);
+        Raylib.DrawRectangleRounded(face, 0.3f, 8, ToRaylib(item.Color));
+        DrawTextLine(item.Text, face, item.FontSize, RlColor.White, TextAlign.Center);
+    }
+
+    private void DrawImage(UIImage image)
+    {
+        var color = image.DrawColor;
+        if (color.A == 0)
+        {
+            return;
+        }
+        var rect = image.Rect;
+        var area = rect.ScreenRect;
+        var fill = Math.Clamp(image.fillAmount, 0f, 1f);
+        if (image.fillMethod != FillMethod.None && fill <= 0f)
+        {
+            return;
+        }
+        if (image.fillMethod == FillMethod.Radial && fill < 1f)
+        {
+            DrawRadial(image.sprite, area, image.fillOrigin, fill, ToRaylib(color));
+            return;
+        }
+        var clip = image.fillMethod == FillMethod.Horizontal && fill < 1f;
+        if (clip)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Round(area.Width * fill), (int)MathF.Ceiling(area.Height) + 1);
+        }
+        if (image.sprite == null)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(area.X, area.Y, area.Width, area.Height), ToRaylib(color));
+        }
+        else
+        {
+            DrawSprite(image.sprite, area, rect.PixelScale, ToRaylib(color));
+        }
+        if (clip)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void DrawSprite(Sprite sprite, PixelRect area, Vector2 pixelScale, RlColor color)
+    {
+        var texture = UploadSprite(sprite.Texture);
+        var b = sprite.Border;
+        if (b == 0)
+        {
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0f, color);
+            return;
+        }
+        // Nine slices: the drawn border keeps its size in reference units, but never exceeds half the area.
+        var bx = MathF.Min(b * sprite.BorderScale * pixelScale.X, area.Width / 2f);
+        var by = MathF.Min(b * sprite.BorderScale * pixelScale.Y, area.Height / 2f);
+        Span<float> sx = stackalloc float[] { 0, b, texture.Width - b, texture.Width };
+        Span<float> sy = stackalloc float[] { 0, b, texture.Height - b, texture.Height };
+        Span<float> dx = stackalloc float[] { area.X, area.X + bx, area.X + area.Width - bx, area.X + area.Width };
+        Span<float> dy = stackalloc float[] { area.Y, area.Y + by, area.Y + area.Height - by, area.Y + area.Height };
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var source = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var dest = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (dest.Width > 0 && dest.Height > 0)
+                {
+                    Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, color);
+                }
+            }
+        }
+    }
+
+    /// <summary>A sector of the picture, clockwise from the origin angle, cut out of its rectangle like a pie.</summary>
+    private void DrawRadial(Sprite? sprite, PixelRect area, float originDegrees, float fill, RlColor color)
+    {
+        var centre = new Vector2(area.X + area.Width / 2f, area.Y + area.Height / 2f);
+        var half = new Vector2(area.Width / 2f, area.Height / 2f);
+        var textureId = sprite == null ? Rlgl.GetTextureIdDefault() : UploadSprite(sprite.Texture).Id;
+        var segments = Math.Max(1, (int)MathF.Ceiling(RadialSegments * fill));
+        var start = originDegrees * MathF.PI / 180f;
+        var sweep = fill * 2f * MathF.PI;
+        // Quads with a doubled corner, as raylib's own sectors do: beginning a new mode would drop the texture.
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var previous = EdgePoint(start, half);
+        for (var i = 1; i <= segments; i++)
+        {
+            var next = EdgePoint(start + sweep * i / segments, half);
+            // Counter-clockwise on screen, so the triangles face the viewer.
+            RadialVertex(centre, half, Vector2.Zero);
+            RadialVertex(centre, half, next);
+            RadialVertex(centre, half, next);
+            RadialVertex(centre, half, previous);
+            previous = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void RadialVertex(Vector2 centre, Vector2 half, Vector2 offset)
+    {
+        Rlgl.TexCoord2f(0.5f + offset.X / (2f * half.X), 0.5f + offset.Y / (2f * half.Y));
+        Rlgl.Vertex2f(centre.X + offset.X, centre.Y + offset.Y);
+    }
+
+    /// <summary>Where a ray from the centre at this angle (clockwise from up) leaves the rectangle.</summary>
+    private static Vector2 EdgePoint(float angle, Vector2 half)
+    {
+        var direction = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        var tx = MathF.Abs(direction.X) > 1e-6f ? half.X / MathF.Abs(direction.X) : float.MaxValue;
+        var ty = MathF.Abs(direction.Y) > 1e-6f ? half.Y / MathF.Abs(direction.Y) : float.MaxValue;
+        return direction * MathF.Min(tx, ty);
+    }
+
+    private void DrawUIText(UIText label)
+    {
+        var color = label.DrawColor;
+        if (color.A == 0 || string.IsNullOrEmpty(label.text))
+        {
+            return;
+        }
+        var rect = label.Rect;
+        var area = rect.ScreenRect;
+        var scale = rect.PixelScale.Y;
+        var size = label.fontSize * scale;
+        if (size < 1f)
+        {
+            return;
+        }
+        var bounds = new Rectangle(area.X, area.Y, area.Width, area.Height);
+        if (label.shadowOffset != 0f && label.shadowColor.A > 0)
+        {
+            var offset = label.shadowOffset * scale;
+            DrawTextLine(label.text, new Rectangle(bounds.X, bounds.Y + offset, bounds.Width, bounds.Height), size, ToRaylib(label.shadowColor), label.align);
+        }
+        if (label.outlineWidth > 0f && label.outlineColor.A > 0)
+        {
+            var rim = label.outlineWidth * scale;
+            var rimColor = ToRaylib(label.outlineColor with { A = (byte)(label.outlineColor.A * color.A / 255) });
+            foreach (var direction in OutlineDirections)
+            {
+                DrawTextLine(label.text, new Rectangle(bounds.X + direction.X * rim, bounds.Y + direction.Y * rim, bounds.Width, bounds.Height), size, rimColor, label.align);
+            }
+        }
+        DrawTextLine(label.text, bounds, size, ToRaylib(color), label.align);
+    }
+
+    /// <summary>One line of text, aligned across the rectangle and centred down it.</summary>
+    private void DrawTextLine(string text, Rectangle rect, float size, RlColor color, TextAlign align)
+    {
+        var spacing = size / 24f;
+        var measure = Raylib.MeasureTextEx(font, text, size, spacing);
+        var x = align switch
+        {
+            TextAlign.Center => rect.X + (rect.Width - measure.X) / 2,
+            TextAlign.Right => rect.X + rect.Width - measure.X,
+            _ => rect.X,
+        };
+        var y = rect.Y + (rect.Height - measure.Y) / 2;
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+    }
+
+    private RlTexture UploadSprite(Texture texture)
+    {
+        var uploaded = Upload(texture);
+        if (spriteTextures.Add(texture))
+        {
+            // Interface pictures must not bleed in from the opposite edge.
+            Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
+        }
+        return uploaded;
+    }
+
+    private static Vector2[] BuildOutlineDirections(int count)
+    {
+        var directions = new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var angle = i * 2f * MathF.PI / count;
+            directions[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        }
+        return directions;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Chopline.Engine;
+
+/// <summary>
+/// Puffs of round particles sent out along the object's forward axis within a cone. Particles live in the
+/// object's own space, so they move with it. By default a copy starts emitting as soon as it is active.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    private static int seeds;
+    private readonly List<Particle> particles = new();
+    private readonly Random random = new(Interlocked.Increment(ref seeds));
+    private float playTime;
+    private float emitDebt;
+    private bool burstDue;
+
+    public Rgba StartColor { get; set; } = Rgba.White;
+
+    /// <summary>How much each particle's brightness may differ from the start colour, as a share.</summary>
+    public float ColorVariation { get; set; } = 0.15f;
+
+    public FloatRange StartLifetime { get; set; } = new(0.5f, 0.8f);
+    public FloatRange StartSpeed { get; set; } = new(2f, 5f);
+    public FloatRange StartSize { get; set; } = new(0.2f, 0.4f);
+
+    /// <summary>Size at the end of a particle's life, as a share of its start size.</summary>
+    public float EndSize { get; set; } = 0.3f;
+
+    /// <summary>Half-angle in degrees of the cone about the forward axis that particles leave along.</summary>
+    public float ConeAngle { get; set; } = 30f;
+
+    /// <summary>Particles start anywhere within this distance of the object.</summary>
+    public float EmitRadius { get; set; }
+
+    /// <summary>Acceleration in world space.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Particles sent out at once when the system starts playing.</summary>
+    public int Burst { get; set; } = 20;
+
+    /// <summary>Particles sent out per second while playing.</summary>
+    public float RateOverTime { get; set; }
+
+    /// <summary>Seconds of emission; a looping system starts over.</summary>
+    public float Duration { get; set; } = 1f;
+
+    public bool Looping { get; set; }
+
+    public bool PlayOnAwake { get; set; } = true;
+
+    public int MaxParticles { get; set; } = 500;
+
+    public bool IsPlaying { get; private set; }
+
+    public IReadOnlyList<Particle> Particles => particles;
+
+    public void Play()
+    {
+        IsPlaying = true;
+        playTime = 0f;
+        emitDebt = 0f;
+        // Sent out on the next frame, so settings made right after copying (the colour) apply to the burst.
+        burstDue = true;
+    }
+
+    /// <summary>Stops sending out new particles; the live ones play out.</summary>
+    public void Stop() => IsPlaying = false;
+
+    protected internal override void OnActivate()
+    {
+        if (PlayOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDeactivate()
+    {
+        IsPlaying = false;
+        particles.Clear();
+    }
+
+    protected internal override void OnFrame()
+    {
+        var dt = Time.DeltaTime;
+        Simulate(dt);
+        if (!IsPlaying)
+        {
+            return;
+        }
+        if (burstDue)
+        {
+            burstDue = false;
+            Emit(Burst);
+        }
+        playTime += dt;
+        emitDebt += RateOverTime * dt;
+        var due = (int)emitDebt;
+        emitDebt -= due;
+        Emit(due);
+        if (playTime >= Duration)
+        {
+            if (Looping)
+            {
+                playTime -= Duration;
+                Emit(Burst);
+            }
+            else
+            {
+                IsPlaying = false;
+            }
+        }
+    }
+
+    private void Simulate(float dt)
+    {
+        var localGravity = Vector3.Transform(Gravity, Quaternion.Inverse(Transform.Rotation));
+        for (var i = particles.Count - 1; i >= 0; i--)
+        {
+            var p = particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles.RemoveAt(i);
+                continue;
+            }
+            p.Velocity += localGravity * dt;
+            p.Position += p.Velocity * dt;
+            particles[i] = p;
+        }
+    }
+
+    private void Emit(int count)
+    {
+        for (var i = 0; i < count && particles.Count < MaxParticles; i++)
+        {
+            particles.Add(new Particle
+            {
+                Position = EmitRadius > 0f ? RandomDirection(180f) * EmitRadius * Next() : Vector3.Zero,
+                Velocity = RandomDirection(ConeAngle) * StartSpeed.Lerp(Next()),
+                Lifetime = Math.Max(StartLifetime.Lerp(Next()), 0.01f),
+                StartSize = StartSize.Lerp(Next()),
+                Color = StartColor.Scaled(1f + ColorVariation * (2f * Next() - 1f)),
+            });
+        }
+    }
+
+    private float Next() => (float)random.NextDouble();
+
+    // A direction within the cone about +z, spread evenly over the cone's cap.
+    private Vector3 RandomDirection(float halfAngleDegrees)
+    {
+        var cosMax = MathF.Cos(halfAngleDegrees * MathF.PI / 180f);
+        var z = 1f - Next() * (1f - cosMax);
+        var ring = MathF.Sqrt(Math.Max(0f, 1f - z * z));
+        var angle = Next() * MathF.Tau;
+        return new Vector3(ring * MathF.Cos(angle), ring * MathF.Sin(angle), z);
+    }
+}

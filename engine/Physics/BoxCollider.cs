@@ -1,0 +1,19 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Chopline.Engine;
+
+/// <summary>A box collider of a given size, centred on a point of the object's own space.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Center { get; set; }
+
+    public override Bounds LocalBounds => new(Center - Size * 0.5f, Center + Size * 0.5f);
+
+    internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale, bool forStaticBody)
+    {
+        var box = new BoxShape((Size * scale).ToJitter());
+        yield return Center == Vector3.Zero ? box : new TransformedShape(box, (Center * scale).ToJitter());
+    }
+}

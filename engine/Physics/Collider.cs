@@ -1,0 +1,67 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Chopline.Engine;
+
+/// <summary>
+/// A collision shape on a scene object. With a rigid body on the same object it shapes that body;
+/// without one it is a static collider that follows its transform.
+/// </summary>
+public abstract class Collider : Component
+{
+    private JitterBody? staticBody;
+    private PhysicsWorld? world;
+    private Matrix4x4 placedAt;
+
+    /// <summary>Axis-aligned bounds in world space.</summary>
+    public Bounds Bounds => LocalBounds.Transformed(Transform.LocalToWorld);
+
+    /// <summary>Bounds in the object's own space.</summary>
+    public abstract Bounds LocalBounds { get; }
+
+    /// <summary>The shapes in the object's own space, scaled by its world scale.</summary>
+    internal abstract IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale, bool forStaticBody);
+
+    protected internal override void OnActivate()
+    {
+        if (GetComponent<RigidBody>() != null)
+        {
+            return;
+        }
+        world = PhysicsWorld.Of(Scene);
+        staticBody = world.CreateBody();
+        staticBody.AddShapes(CreateShapes(WorldScale(Transform), forStaticBody: true), MassInertiaUpdateMode.Preserve);
+        staticBody.MotionType = MotionType.Static;
+        Place();
+        world.Add(this);
+    }
+
+    protected internal override void OnDeactivate()
+    {
+        if (staticBody != null)
+        {
+            world!.Remove(this, staticBody);
+            staticBody = null;
+        }
+    }
+
+    internal void FollowTransform()
+    {
+        if (Transform.LocalToWorld != placedAt)
+        {
+            Place();
+        }
+    }
+
+    internal static Vector3 WorldScale(Transform transform) =>
+        Matrix4x4.Decompose(transform.LocalToWorld, out var scale, out _, out _) ? scale : Vector3.One;
+
+    private void Place()
+    {
+        placedAt = Transform.LocalToWorld;
+        staticBody!.Position = Transform.Position.ToJitter();
+        staticBody.Orientation = Transform.Rotation.ToJitter();
+    }
+}

@@ -1,0 +1,75 @@
+using Jitter2;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Chopline.Engine;
+
+/// <summary>
+/// The scene's rigid-body simulation, stepped at the fixed physics step after the components' physics calls.
+/// Made on demand by the first body or collider of a scene and released with the scene.
+/// </summary>
+public sealed class PhysicsWorld : ISceneSystem, IDisposable
+{
+    private readonly World world = new();
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Collider> statics = new();
+
+    public static PhysicsWorld Of(Scene scene)
+    {
+        var existing = scene.GetSystem<PhysicsWorld>();
+        if (existing != null)
+        {
+            return existing;
+        }
+        var created = new PhysicsWorld();
+        scene.AddSystem(created);
+        return created;
+    }
+
+    public int BodyCount => bodies.Count;
+
+    internal JitterBody CreateBody() => world.CreateRigidBody();
+
+    internal void Add(RigidBody body) => bodies.Add(body);
+
+    internal void Add(Collider staticCollider) => statics.Add(staticCollider);
+
+    internal void Remove(RigidBody body, JitterBody simulated)
+    {
+        bodies.Remove(body);
+        world.Remove(simulated);
+    }
+
+    internal void Remove(Collider staticCollider, JitterBody simulated)
+    {
+        statics.Remove(staticCollider);
+        world.Remove(simulated);
+    }
+
+    public void PhysicsStep(float step)
+    {
+        foreach (var body in bodies)
+        {
+            body.BeforeStep(step);
+        }
+        foreach (var collider in statics)
+        {
+            collider.FollowTransform();
+        }
+        world.Step(step, multiThread: false);
+        foreach (var body in bodies)
+        {
+            body.AfterStep();
+        }
+    }
+
+    public void Frame(float deltaTime)
+    {
+        // After every frame call: a flying body stays where the simulation put it, whatever its parent did.
+        foreach (var body in bodies)
+        {
+            body.HoldPose();
+        }
+    }
+
+    public void Dispose() => world.Dispose();
+}

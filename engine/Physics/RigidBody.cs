@@ -1,0 +1,177 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Chopline.Engine;
+
+/// <summary>
+/// A simulated body shaped by the colliders on its object. While kinematic it follows its transform;
+/// while dynamic it drives it, in world space, so a parent that moves on does not drag it along.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    private JitterBody? body;
+    private PhysicsWorld? world;
+    private bool isKinematic;
+    private bool useGravity = true;
+    private float mass = 1f;
+    private float drag;
+    private float angularDrag = 0.05f;
+    private Vector3 restPosition;
+    private Quaternion restRotation = Quaternion.Identity;
+
+    /// <summary>A kinematic body is moved by its transform only; forces and gravity do not act on it.</summary>
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic != value)
+            {
+                isKinematic = value;
+                ApplyMotion();
+            }
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            useGravity = value;
+            if (body != null)
+            {
+                body.AffectedByGravity = value;
+            }
+        }
+    }
+
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                Log.Warning($"rigid body on {SceneObject.Name}: mass {value} is not a positive number; it stays {mass}");
+                return;
+            }
+            mass = value;
+            body?.SetMassInertia(value);
+        }
+    }
+
+    /// <summary>Share of the velocity lost per second.</summary>
+    public float Drag
+    {
+        get => drag;
+        set => drag = Math.Max(0f, value);
+    }
+
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set => angularDrag = Math.Max(0f, value);
+    }
+
+    public Vector3 Velocity => body?.Velocity.ToNumerics() ?? Vector3.Zero;
+
+    /// <summary>Adds a force for the next physics step: a velocity change of force × step / mass.</summary>
+    public void AddForce(Vector3 force)
+    {
+        if (body != null && !isKinematic)
+        {
+            var f = force.ToJitter();
+            body.AddForce(f);
+        }
+    }
+
+    protected internal override void OnActivate()
+    {
+        world = PhysicsWorld.Of(Scene);
+        body = world.CreateBody();
+        body.Tag = this;
+        var scale = Collider.WorldScale(Transform);
+        foreach (var component in SceneObject.Components)
+        {
+            if (component is Collider collider)
+            {
+                body.AddShapes(collider.CreateShapes(scale, forStaticBody: false));
+            }
+        }
+        body.SetMassInertia(mass);
+        body.AffectedByGravity = useGravity;
+        ApplyMotion();
+        world.Add(this);
+    }
+
+    protected internal override void OnDeactivate()
+    {
+        if (body != null)
+        {
+            world!.Remove(this, body);
+            body = null;
+        }
+    }
+
+    internal void BeforeStep(float step)
+    {
+        if (isKinematic)
+        {
+            PlaceBodyAtTransform();
+            return;
+        }
+        // Per-step damping factors from per-second drag.
+        body!.Damping = (Math.Min(drag * step, 1f), Math.Min(angularDrag * step, 1f));
+    }
+
+    internal void AfterStep()
+    {
+        if (isKinematic)
+        {
+            return;
+        }
+        restPosition = body!.Position.ToNumerics();
+        restRotation = body.Orientation.ToNumerics();
+        HoldPose();
+    }
+
+    internal void HoldPose()
+    {
+        if (!isKinematic && body != null)
+        {
+            Transform.Position = restPosition;
+            Transform.Rotation = restRotation;
+        }
+    }
+
+    private void ApplyMotion()
+    {
+        if (body == null)
+        {
+            return;
+        }
+        PlaceBodyAtTransform();
+        restPosition = Transform.Position;
+        restRotation = Transform.Rotation;
+        body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (isKinematic)
+        {
+            // Stays where it came to rest and rides with its parent from here on.
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            body.SetActivationState(true);
+        }
+    }
+
+    private void PlaceBodyAtTransform()
+    {
+        body!.Position = Transform.Position.ToJitter();
+        body.Orientation = Transform.Rotation.ToJitter();
+    }
+}

@@ -1,0 +1,81 @@
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>Keeps the player's level number and counts the slices still needed to win the attempt.</summary>
+public sealed class LevelManager : Component
+{
+    public const string LevelKey = "level";
+
+    public static LevelManager? instance;
+
+    /// <summary>Slices still needed and the full count of the attempt, after every change.</summary>
+    public static event Action<int, int>? OnSliceIndexChanged;
+
+    public int level = 1;
+
+    public int slicesToLevelUp;
+
+    public int maxSlicesToLevelUp;
+
+    public int neededSlicesToLevelUp = 500;
+
+    protected override void OnCreate()
+    {
+        // A later second instance stays alive but does not take the slot.
+        if (instance == null || !instance.IsAlive)
+        {
+            instance = this;
+        }
+        level = Settings.GetInt(LevelKey, 1);
+    }
+
+    protected override void OnActivate() => GameManager.OnLevelStateChange += OnLevelStateChange;
+
+    protected override void OnDeactivate() => GameManager.OnLevelStateChange -= OnLevelStateChange;
+
+    /// <summary>Counts one cut slice; the count runs on below zero while the level finishes.</summary>
+    public void SliceObject()
+    {
+        slicesToLevelUp--;
+        OnSliceIndexChanged?.Invoke(slicesToLevelUp, maxSlicesToLevelUp);
+        if (slicesToLevelUp <= 0)
+        {
+            StartToEndTheLevel();
+        }
+    }
+
+    public void StartToEndTheLevel()
+    {
+        var game = GameManager.instance!;
+        if (game.levelState != GameManager.LevelState.Finishing)
+        {
+            game.ChangeLevelState(GameManager.LevelState.Finishing);
+        }
+    }
+
+    private void OnLevelStateChange(GameManager.LevelState currentState)
+    {
+        switch (currentState)
+        {
+            case GameManager.LevelState.ReadyToStart:
+                CalculateSlicesToLevelUp();
+                break;
+            case GameManager.LevelState.Succeed:
+                LevelUp();
+                break;
+        }
+    }
+
+    private void CalculateSlicesToLevelUp()
+    {
+        slicesToLevelUp = maxSlicesToLevelUp = neededSlicesToLevelUp;
+        OnSliceIndexChanged?.Invoke(neededSlicesToLevelUp, neededSlicesToLevelUp);
+    }
+
+    private void LevelUp()
+    {
+        level++;
+        Settings.SetInt(LevelKey, level);
+    }
+}

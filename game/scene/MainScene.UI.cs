@@ -1,0 +1,181 @@
+using System.Numerics;
+using Chopline.Engine;
+using static Chopline.Game.SceneUI;
+
+namespace Chopline.Game;
+
+/// <summary>The screens: one canvas with the six panels, the panel manager's references and the frame-time overlay.</summary>
+public static partial class MainScene
+{
+    public static readonly Rgba PlayGreen = new(88, 204, 72);
+    public static readonly Rgba StoreOrange = new(255, 150, 40);
+    public static readonly Rgba StoreBlue = new(60, 160, 240);
+    public static readonly Rgba TitleYellow = new(255, 222, 60);
+    public static readonly Rgba Dim = new(20, 12, 8, 170);
+
+    private static void BuildInterface(Scene scene, UIManager ui, GameOptions options, AutoPlayer? autoPlayer)
+    {
+        var canvasObject = scene.CreateObject("Canvas");
+        canvasObject.AddComponent<UICanvas>();
+
+        var start = BuildStartPanel(scene, canvasObject);
+        var play = BuildPlayModePanel(scene, canvasObject);
+        var fail = BuildEndPlaceholder(scene, canvasObject, "FailPanel", "LEVEL FAILED", "TRY AGAIN", new Rgba(240, 80, 70));
+        var finish = BuildEndPlaceholder(scene, canvasObject, "FinishPanel", "LEVEL COMPLETE", "CONTINUE", PlayGreen);
+        // Built last, so the stores are drawn over the start screen that opens them.
+        var foodStore = BuildStorePlaceholder(scene, canvasObject, "FoodStorePanel", "FOOD STORE", StoreOrange);
+        var knifeStore = BuildStorePlaceholder(scene, canvasObject, "KnifeStorePanel", "KNIFE STORE", StoreBlue);
+        start.foodStorePanel = foodStore;
+        start.knifeStorePanel = knifeStore;
+
+        ui.startPanel = start;
+        ui.playModePanel = play;
+        ui.finishPanel = finish;
+        ui.failPanel = fail;
+        ui.foodStorePanel = foodStore;
+        ui.knifeStorePanel = knifeStore;
+
+        if (autoPlayer != null)
+        {
+            autoPlayer.startButton = start.SceneObject.GetComponentInChildren<UIButton>();
+            autoPlayer.failButton = fail.SceneObject.GetComponentInChildren<UIButton>();
+            autoPlayer.finishButton = finish.SceneObject.GetComponentInChildren<UIButton>();
+        }
+
+        var fps = scene.CreateObject("ShowFps", active: options.ShowFps);
+        fps.AddComponent<ShowFps>();
+        scene.CreateObject("FpsToggle").AddComponent<FpsToggle>().fpsOverlay = fps;
+    }
+
+    private static StartPanelUI BuildStartPanel(Scene scene, SceneObject canvas)
+    {
+        var panelObject = Stretched(scene, "StartPanel", canvas);
+        var panel = panelObject.AddComponent<StartPanelUI>();
+
+        TopShade(scene, panelObject, 820f);
+
+        Text(scene, "Title", panelObject, Top, new Vector2(0f, 170f), new Vector2(1000f, 250f), "CHOP", 250f);
+        Text(scene, "TitleLine", panelObject, Top, new Vector2(0f, 400f), new Vector2(1000f, 180f), "LINE", 170f, TitleYellow);
+        Text(scene, "Tagline", panelObject, Top, new Vector2(0f, 590f), new Vector2(1000f, 80f), "SLICE EVERYTHING!", 60f);
+        var level = Text(scene, "LevelText", panelObject, Centre, new Vector2(0f, 120f), new Vector2(600f, 110f), "LEVEL 1", 84f, TitleYellow);
+        level.SceneObject.AddComponent<NumberLabel>().Show("LEVEL ", () => LevelManager.instance?.level ?? 1);
+        BuildCoinCounter(scene, panelObject);
+
+        var play = Button(scene, "StartButton", panelObject, Centre, new Vector2(0f, 300f), new Vector2(640f, 200f), PlayGreen, "PLAY", 120f, panel.BtnStartGame);
+        play.SceneObject.AddComponent<UIPulse>();
+        Text(scene, "Hint", panelObject, Centre, new Vector2(0f, 470f), new Vector2(1000f, 80f), "HOLD TO CHOP, LET GO FOR METAL", 48f);
+
+        StoreButton(scene, panelObject, "FoodStoreButton", BottomLeft, new Vector2(50f, -50f), StoreOrange, SceneSprites.FoodIcon, "FOODS", panel.BtnOpenFoodStorePanel);
+        StoreButton(scene, panelObject, "KnifeStoreButton", BottomRight, new Vector2(-50f, -50f), StoreBlue, SceneSprites.KnifeIcon, "KNIVES", panel.BtnOpenKinfeStorePanel);
+        return panel;
+    }
+
+    /// <summary>A darkening across the top of the screen, so the light type there reads over the bright sky.</summary>
+    private static void TopShade(Scene scene, SceneObject panelObject, float height)
+    {
+        var shade = Stretched(scene, "TopShade", panelObject).AddComponent<UIImage>();
+        shade.sprite = SceneSprites.TopShade;
+        shade.blocksPointer = false;
+        shade.Rect.anchorMax = new Vector2(1f, 0f);
+        shade.Rect.pivot = Top;
+        shade.Rect.size = new Vector2(0f, height);
+    }
+
+    private static void BuildCoinCounter(Scene scene, SceneObject parent)
+    {
+        var pill = Image(scene, "Coins", parent, TopRight, new Vector2(-36f, 36f), new Vector2(300f, 96f), SceneSprites.Bar, new Rgba(40, 24, 14, 150));
+        pill.blocksPointer = false;
+        var icon = Image(scene, "CoinIcon", pill.SceneObject, Left, new Vector2(-8f, 0f), new Vector2(112f, 112f), SceneSprites.CoinIcon, Rgba.White);
+        icon.blocksPointer = false;
+        var amount = Text(scene, "CoinText", pill.SceneObject, Centre, new Vector2(36f, 0f), new Vector2(200f, 96f), "0", 64f);
+        amount.SceneObject.AddComponent<NumberLabel>().Show(string.Empty, () => CoinManager.instance?.GetCoins() ?? 0);
+    }
+
+    private static void StoreButton(Scene scene, SceneObject parent, string name, Vector2 corner, Vector2 position, Rgba face, Sprite icon, string label, Action onClick)
+    {
+        var button = Button(scene, name, parent, corner, position, new Vector2(260f, 260f), face, string.Empty, 0f, onClick);
+        var faceObject = FaceOf(button);
+        var picture = Image(scene, "Icon", faceObject, Centre, new Vector2(0f, -28f), new Vector2(160f, 160f), icon, Rgba.White);
+        picture.blocksPointer = false;
+        var text = Text(scene, "Label", faceObject, Bottom, new Vector2(0f, -14f), new Vector2(260f, 70f), label, 50f);
+        text.shadowOffset = 0f;
+        text.outlineColor = face.Scaled(0.45f).WithAlpha(220);
+    }
+
+    private static PlayModePanelUI BuildPlayModePanel(Scene scene, SceneObject canvas)
+    {
+        var panelObject = Stretched(scene, "PlayModePanel", canvas);
+        var panel = panelObject.AddComponent<PlayModePanelUI>();
+
+        TopShade(scene, panelObject, 560f);
+
+        panel.levelText = Text(scene, "LevelText", panelObject, Top, new Vector2(0f, 40f), new Vector2(1000f, 100f), "LEVEL 1", 76f);
+
+        // The bar grows from the left inside its track, between the track's inner edges.
+        const float trackWidth = 780f;
+        const float inset = 10f;
+        var track = Image(scene, "LevelProgressTrack", panelObject, Top, new Vector2(0f, 160f), new Vector2(trackWidth, 64f), SceneSprites.Bar, new Rgba(40, 24, 14, 150));
+        track.blocksPointer = false;
+        var bar = Image(scene, "LevelProgressValueBar", track.SceneObject, Left, new Vector2(inset, 0f), new Vector2(44f, 44f), SceneSprites.Bar, new Rgba(120, 230, 80));
+        bar.blocksPointer = false;
+        panel.levelProgressValueBar = bar;
+        panel.levelProgressValueBarMinWidth = 44f;
+        panel.levelProgressValueBarMaxWidth = trackWidth - 2f * inset;
+
+        panel.scoreText = Text(scene, "ScoreText", panelObject, Top, new Vector2(0f, 250f), new Vector2(1000f, 170f), "0", 150f);
+
+        // The combo gauge: a ring whose lit arc runs clockwise from the lower left; a full meter lights 70 % of it.
+        const float gaugeOrigin = 234f;
+        var gauge = Node(scene, "ComboGauge", panelObject, Bottom, new Vector2(0f, -110f), new Vector2(300f, 300f));
+        var backing = Image(scene, "ComboBacking", gauge, Centre, Vector2.Zero, new Vector2(270f, 270f), SceneSprites.Disc, new Rgba(40, 24, 14, 110));
+        backing.blocksPointer = false;
+        var ringTrack = Image(scene, "ComboTrack", gauge, Centre, Vector2.Zero, new Vector2(300f, 300f), SceneSprites.Ring, new Rgba(255, 255, 255, 90));
+        ringTrack.fillMethod = FillMethod.Radial;
+        ringTrack.fillOrigin = gaugeOrigin;
+        ringTrack.fillAmount = 0.7f;
+        ringTrack.blocksPointer = false;
+        var fill = Image(scene, "ComboProgressBar", gauge, Centre, Vector2.Zero, new Vector2(300f, 300f), SceneSprites.Ring, PlayModePanelUI.ColorAt(0.2f));
+        fill.fillMethod = FillMethod.Radial;
+        fill.fillOrigin = gaugeOrigin;
+        fill.fillAmount = 0f;
+        fill.blocksPointer = false;
+        panel.comboProgressBar = fill;
+        panel.comboValueText = Text(scene, "ComboValueText", gauge, Centre, new Vector2(0f, -6f), new Vector2(240f, 130f), "x1", 120f);
+        Text(scene, "ComboLabel", gauge, Bottom, new Vector2(0f, -4f), new Vector2(300f, 60f), "COMBO", 48f);
+        return panel;
+    }
+
+    /// <summary>A store that only shows its name and closes itself again.</summary>
+    private static TitledPanelUI BuildStorePlaceholder(Scene scene, SceneObject canvas, string name, string title, Rgba colour)
+    {
+        var panelObject = Stretched(scene, name, canvas);
+        var panel = panelObject.AddComponent<TitledPanelUI>();
+        void Close()
+        {
+            panel.ClosePanel();
+            panelObject.SetActive(false);
+        }
+        BuildCard(scene, panelObject, title, "CLOSE", colour, Close);
+        return panel;
+    }
+
+    /// <summary>An end-of-attempt screen that only shows its title and goes back to the start screen.</summary>
+    private static TitledPanelUI BuildEndPlaceholder(Scene scene, SceneObject canvas, string name, string title, string buttonText, Rgba colour)
+    {
+        var panelObject = Stretched(scene, name, canvas);
+        var panel = panelObject.AddComponent<TitledPanelUI>();
+        BuildCard(scene, panelObject, title, buttonText, colour, () => GameManager.instance!.ChangeLevelState(GameManager.LevelState.ReadyToStart));
+        return panel;
+    }
+
+    private static void BuildCard(Scene scene, SceneObject panelObject, string title, string buttonText, Rgba colour, Action onButton)
+    {
+        // The dim backdrop takes every press that misses the card's button, so nothing beneath is pressed.
+        var dim = Stretched(scene, "Backdrop", panelObject).AddComponent<UIImage>();
+        dim.color = Dim;
+        var card = Image(scene, "Card", panelObject, Centre, Vector2.Zero, new Vector2(880f, 760f), SceneSprites.Panel, new Rgba(255, 248, 236));
+        Image(scene, "Header", card.SceneObject, Top, new Vector2(0f, 0f), new Vector2(880f, 200f), SceneSprites.Panel, colour);
+        Text(scene, "Title", card.SceneObject, Top, new Vector2(0f, 30f), new Vector2(860f, 140f), title, 96f);
+        Button(scene, "Button", card.SceneObject, Bottom, new Vector2(0f, -70f), new Vector2(560f, 170f), colour, buttonText, 84f, onButton);
+    }
+}

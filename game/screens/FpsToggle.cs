@@ -1,0 +1,19 @@
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>Shows or hides the frame-time overlay on a key.</summary>
+public sealed class FpsToggle : Component
+{
+    public const Key ToggleKey = Key.F3;
+
+    public SceneObject? fpsOverlay;
+
+    protected override void OnFrame()
+    {
+        if (Input.KeyDown(ToggleKey) && fpsOverlay != null)
+        {
+            fpsOverlay.SetActive(!fpsOverlay.ActiveSelf);
+        }
+    }
+}

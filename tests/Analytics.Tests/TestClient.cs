@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Text.Json;
+using Chopline.Engine;
+using Tallowin.Analytics;
+
+namespace Tallowin.Analytics.Tests;
+
+/// <summary>
+/// A fresh launch of the client: static state reset, a headless host over a temporary data folder
+/// and a settings store that can outlive the launch, so a second launch can be made on the same "device".
+/// </summary>
+public sealed class TestClient : IDisposable
+{
+    private static readonly TimeSpan UploadBound = TimeSpan.FromSeconds(10);
+    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+    private bool ownsFolder;
+
+    public TestClient(string? dataFolder = null)
+    {
+        ownsFolder = dataFolder == null;
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("chopline-analytics-").FullName;
+        Analytics.ResetClassState();
+        Log = new EngineLog(toConsole: false);
+        Backend = new HeadlessBackend();
+        Store = new SettingsStore(Path.Combine(DataFolder, "settings.json"), Log);
+        Host = new GameHost(Backend, new Platform(new Application(DataFolder, "com.test.app", "1.2.3"), Store, Log, new RandomSource(7)));
+        Host.LoadScene(_ => { });
+    }
+
+    public string DataFolder { get; }
+
+    /// <summary>Off for tests whose server holds requests on purpose.</summary>
+    public bool SettleUploads { get; set; } = true;
+    public EngineLog Log { get; }
+    public HeadlessBackend Backend { get; }
+    public SettingsStore Store { get; }
+    public GameHost Host { get; }
+    public Scene Scene => Host.Scene;
+
+    public string EventLogFile => Path.Combine(DataFolder, Analytics.EVENT_LOG_FILE);
+    public string UserPropertiesFile => Path.Combine(DataFolder, Analytics.USER_PROPERTIES_FILE);
+
+    public IReadOnlyList<string> Records => Analytics.eventLog;
+
+    public IEnumerable<string> Messages => Log.Lines.Select(l => l.Message);
+
+    /// <summary>Initialises the client with settings made here, as the builder would have them.</summary>
+    public Settings Start(Action<Settings>? configure = null)
+    {
+        var settings = new Settings { BundleIdentifier = "com.test.app", BundleVersion = "1.2.3", DeviceIdentifier = "device-1" };
+        configure?.Invoke(settings);
+        Analytics.Init(settings, Scene);
+        return settings;
+    }
+
+    /// <summary>
+    /// Runs one frame; when an upload is in flight, waits (bounded) until it completes, so each request
+    /// takes one frame of game time however long the real network takes.
+    /// </summary>
+    public void Step()
+    {
+        Host.Step();
+        if (SettleUploads)
+        {
+            Analytics.www?.WaitForCompletion(UploadBound);
+        }
+    }
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within the frame bound.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Step();
+        }
+        return condition();
+    }
+
+    public static List<string> Keys(string record) =>
+        JsonDocument.Parse(record).RootElement.EnumerateObject().Select(p => p.Name).ToList();
+
+    public static JsonElement Field(string record, string key) => JsonDocument.Parse(record).RootElement.GetProperty(key).Clone();
+
+    public static string TypeOf(string record) => Field(record, "type").GetString()!;
+
+    public List<string> ReadEventLogFile()
+    {
+        using var stream = File.OpenRead(EventLogFile);
+        return StringListFormat.Read(stream);
+    }
+
+    /// <summary>Quits this launch and starts the next one on the same data folder and settings file.</summary>
+    public TestClient NextLaunch()
+    {
+        Host.Dispose();
+        var next = new TestClient(DataFolder) { ownsFolder = true };
+        ownsFolder = false;
+        return next;
+    }
+
+    /// <summary>Ends this launch; the data folder stays for the next launch when it was given.</summary>
+    public void Dispose()
+    {
+        Host.Dispose();
+        Analytics.ResetClassState();
+        CultureInfo.CurrentCulture = culture;
+        if (ownsFolder)
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+    }
+}

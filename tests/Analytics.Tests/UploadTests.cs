@@ -1,0 +1,232 @@
+using System.Text.Json;
+using Xunit;
+
+namespace Tallowin.Analytics.Tests;
+
+[Collection(AnalyticsCollection.Name)]
+public sealed class UploadTests : IDisposable
+{
+    private readonly LoopbackCollector server = new();
+    private readonly TestClient client = new();
+
+    public void Dispose()
+    {
+        server.Release();
+        client.Dispose();
+        server.Dispose();
+    }
+
+    private Settings StartWithServer(Action<Settings>? configure = null) => client.Start(s =>
+    {
+        s.ApiEndpoint = server.Endpoint;
+        configure?.Invoke(s);
+    });
+
+    /// <summary>Game times at which uploads started, watched frame by frame.</summary>
+    private List<float> UploadStarts(int count)
+    {
+        var starts = new List<float>();
+        var last = Analytics.lastPush;
+        Assert.True(client.StepUntil(() =>
+        {
+            if (Analytics.lastPush != last)
+            {
+                last = Analytics.lastPush;
+                starts.Add(last);
+            }
+            return starts.Count == count && !Analytics.isRequestRunning;
+        }), $"only {starts.Count} uploads started");
+        return starts;
+    }
+
+    [Fact]
+    public void TheFirstBatchGoesAfterThreeSecondsAsOneFormFieldOfTheRecordsInOrder()
+    {
+        StartWithServer();
+        client.Step();
+        var records = client.Records.ToList();
+
+        var start = Assert.Single(UploadStarts(1));
+
+        Assert.InRange(start, 3f, 3f + 2f / 60f);
+        var request = Assert.Single(server.Requests);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal("/collect/eventv5", request.Path);
+        Assert.StartsWith("application/x-www-form-urlencoded", request.ContentType);
+        Assert.Equal("[" + string.Join(",", records) + "]", request.Datas);
+        Assert.Equal(new[] { "install", "session_start", "idfaCollected" },
+            JsonDocument.Parse(request.Datas!).RootElement.EnumerateArray().Select(r => r.GetProperty("type").GetString()));
+        Assert.Empty(client.Records);
+        Assert.Empty(client.ReadEventLogFile());
+        Assert.Equal(3f, Analytics.settings!.PushInterval);
+    }
+
+    [Fact]
+    public void EachFailureWaitsOneSecondLongerAndASuccessRestoresTheInterval()
+    {
+        server.AnswerNext(500, 500, 500);
+        StartWithServer();
+
+        var starts = UploadStarts(4);
+
+        for (var i = 1; i < starts.Count; i++)
+        {
+            var gap = starts[i] - starts[i - 1];
+            Assert.InRange(gap, 3f + i, 3f + i + 3f / 60f);
+        }
+        Assert.Equal(3f, Analytics.settings!.PushInterval);
+        Assert.Equal(3, client.Messages.Count(m => m == "API ERROR: HTTP 500 Internal Server Error"));
+        Assert.All(server.Requests, r => Assert.Equal(server.Requests[0].Datas, r.Datas));
+        Assert.Empty(client.Records);
+    }
+
+    [Fact]
+    public void ARecordMadeDuringAFailedUploadEndsUpBeforeTheReturnedBatch()
+    {
+        server.AnswerNext(500);
+        StartWithServer();
+        client.Step();
+        var batch = client.Records.ToList();
+        Assert.True(client.StepUntil(() => Analytics.isRequestRunning));
+
+        Analytics.LogEvent("during_flight");
+        client.Step();
+
+        Assert.False(Analytics.isRequestRunning);
+        Assert.Equal(batch.Prepend(client.Records[0]), client.Records);
+        Assert.Equal("during_flight", TestClient.TypeOf(client.Records[0]));
+        Assert.Equal(client.Records, client.ReadEventLogFile());
+        Assert.Equal(4f, Analytics.settings!.PushInterval);
+    }
+
+    [Fact]
+    public void WhileAnUploadIsInFlightNoOtherStartsAndTheFileStillHoldsItsBatch()
+    {
+        server.Hold = true;
+        client.SettleUploads = false;
+        StartWithServer();
+        client.Step();
+        var batch = client.Records.ToList();
+        Assert.True(client.StepUntil(() => Analytics.isRequestRunning));
+        Analytics.LogEvent("later");
+
+        client.Step(1200);
+
+        Assert.True(Analytics.isRequestRunning);
+        Assert.True(SpinWait.SpinUntil(() => server.Requests.Count >= 1, TimeSpan.FromSeconds(10)));
+        Assert.Single(server.Requests);
+        Assert.Equal(batch, client.ReadEventLogFile());
+
+        client.SettleUploads = true;
+        server.Release();
+        Assert.True(client.StepUntil(() => !Analytics.isRequestRunning));
+        Assert.Equal(client.Records, client.ReadEventLogFile());
+        Assert.Equal("later", TestClient.TypeOf(Assert.Single(client.Records)));
+    }
+
+    [Fact]
+    public void AServerThatNeverAnswersHitsTheTimeoutAndTheRecordsStay()
+    {
+        server.Hold = true;
+        StartWithServer(s => s.RequestTimeout = 0.3f);
+        client.Step();
+        var batch = client.Records.ToList();
+
+        Assert.True(client.StepUntil(() => Analytics.isRequestRunning));
+        Assert.True(client.StepUntil(() => !Analytics.isRequestRunning));
+
+        Assert.Equal(batch, client.Records);
+        Assert.Equal(4f, Analytics.settings!.PushInterval);
+        Assert.Contains(client.Log.Lines, l => l.Severity == Chopline.Engine.LogSeverity.Warning
+            && l.Message == $"API ERROR: no answer from http://127.0.0.1:{server.Port}/collect/eventv5 within 0.3 s");
+    }
+
+    [Fact]
+    public void AStoppedClockSendsNothing()
+    {
+        StartWithServer();
+        client.Host.Platform.Time.TimeScale = 0f;
+
+        client.Step(600);
+
+        Assert.Empty(server.Requests);
+        Assert.False(Analytics.isRequestRunning);
+        Assert.Equal(0f, Analytics.lastPush);
+    }
+
+    [Fact]
+    public void DeactivatingTheClientMidFlightPutsTheBatchBack()
+    {
+        server.Hold = true;
+        client.SettleUploads = false;
+        StartWithServer();
+        client.Step();
+        var batch = client.Records.ToList();
+        Assert.True(client.StepUntil(() => Analytics.isRequestRunning));
+
+        Analytics.instance!.SceneObject.SetActive(false);
+
+        Assert.False(Analytics.isRequestRunning);
+        Assert.Equal(batch, client.Records);
+        Assert.Equal(batch, client.ReadEventLogFile());
+    }
+
+    [Fact]
+    public void QuittingGivesABatchInFlightAMomentToLand()
+    {
+        client.SettleUploads = false;
+        StartWithServer();
+        client.Step();
+        Assert.True(client.StepUntil(() => Analytics.isRequestRunning));
+
+        client.Host.Shutdown();
+
+        Assert.Single(server.Requests);
+        Assert.False(Analytics.isRequestRunning);
+        Assert.Empty(client.ReadEventLogFile());
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("http://192.0.2.10/eventv", "must use https")]
+    [InlineData("https://collector.example/upload", "must end in /eventv")]
+    public void WithoutAUsableEndpointRecordsStayOnDisk(string? endpoint, string? problem)
+    {
+        client.Start(s => s.ApiEndpoint = endpoint);
+
+        client.Step(600);
+        client.Host.Shutdown();
+
+        Assert.False(Analytics.isRequestRunning);
+        Assert.Equal(0f, Analytics.lastPush);
+        Assert.Equal(client.Records, client.ReadEventLogFile());
+        Assert.Equal(3, client.Records.Count);
+        var errors = client.Log.Lines.Where(l => l.Severity == Chopline.Engine.LogSeverity.Error).Select(l => l.Message).ToList();
+        if (problem == null)
+        {
+            Assert.Empty(errors);
+        }
+        else
+        {
+            Assert.Contains(problem, Assert.Single(errors));
+        }
+    }
+
+    [Theory]
+    [InlineData("https://collector.example/a/eventv", "https://collector.example/a/eventv5")]
+    [InlineData("http://127.0.0.1:8080/eventv", "http://127.0.0.1:8080/eventv5")]
+    [InlineData("http://localhost/eventv", "http://localhost/eventv5")]
+    [InlineData("http://[::1]:9/eventv", "http://[::1]:9/eventv5")]
+    [InlineData("http://10.0.0.1/eventv", null)]
+    [InlineData("ftp://127.0.0.1/eventv", null)]
+    [InlineData("https://user:secret@collector.example/eventv", null)]
+    [InlineData("https://collector.example/eventv?x=1", null)]
+    [InlineData("not an address", null)]
+    public void OnlyHttpsOrLoopbackAddressesEndingInEventvAreUsed(string endpoint, string? upload)
+    {
+        var uploader = EventUploader.Create(endpoint, Analytics.API_VERSION, 30f, out var problem);
+
+        Assert.Equal(upload, uploader?.Address.ToString());
+        Assert.Equal(upload == null, problem != null);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Chopline.Engine;
+using Xunit;
+
+namespace Chopline.Tests.Engine;
+
+public sealed class ParticleTests
+{
+    private static readonly Template Burst = new("burst", root =>
+    {
+        var system = root.AddComponent<ParticleSystem>();
+        system.Burst = 12;
+        system.StartLifetime = 0.5f;
+        system.ColorVariation = 0f;
+    });
+
+    [Fact]
+    public void ACopyStartsEmittingInTheColourSetRightAfterCopying()
+    {
+        using var game = new TestGame().With(_ => { });
+        var copy = game.Scene.Instantiate(Burst, Vector3.Zero, Quaternion.Identity);
+        var system = copy.GetComponent<ParticleSystem>()!;
+        system.StartColor = new Rgba(200, 30, 40);
+        game.Step();
+        Assert.Equal(12, system.Particles.Count);
+        Assert.All(system.Particles, p => Assert.Equal(new Rgba(200, 30, 40), p.Color));
+    }
+
+    [Fact]
+    public void ParticlesDieAtTheEndOfTheirLifeAndAOneShotSystemStops()
+    {
+        using var game = new TestGame().With(_ => { });
+        var system = game.Scene.Instantiate(Burst, Vector3.Zero, Quaternion.Identity).GetComponent<ParticleSystem>()!;
+        game.Step(20);
+        Assert.Equal(12, system.Particles.Count);
+        game.Step(20);
+        Assert.Empty(system.Particles);
+        game.Step(60);
+        Assert.False(system.IsPlaying);
+        Assert.Empty(system.Particles);
+    }
+
+    [Fact]
+    public void ALoopingSystemKeepsEmittingUntilStopped()
+    {
+        using var game = new TestGame();
+        ParticleSystem system = null!;
+        game.With(scene =>
+        {
+            system = scene.CreateObject("speed").AddComponent<ParticleSystem>();
+            system.Looping = true;
+            system.Burst = 0;
+            system.RateOverTime = 60f;
+            system.StartLifetime = 0.25f;
+        });
+        game.Step(120);
+        Assert.True(system.IsPlaying);
+        Assert.InRange(system.Particles.Count, 13, 16);
+        system.Stop();
+        game.Step(30);
+        Assert.Empty(system.Particles);
+    }
+
+    [Fact]
+    public void ParticlesLeaveAlongTheForwardAxisOfTheObject()
+    {
+        using var game = new TestGame();
+        ParticleSystem system = null!;
+        game.With(scene =>
+        {
+            var up = scene.CreateObject("up");
+            // Forward (+z) turned to world up.
+            up.Transform.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
+            system = up.AddComponent<ParticleSystem>();
+            system.ConeAngle = 10f;
+            system.Gravity = Vector3.Zero;
+        });
+        game.Step(10);
+        var toWorld = system.Transform.LocalToWorld;
+        Assert.All(system.Particles, p => Assert.True(Vector3.Transform(p.Position, toWorld).Y > 0.1f));
+    }
+
+    [Fact]
+    public void AnObjectDestroyedAfterADelayGoesWhenThatMuchGameTimeHasPassed()
+    {
+        using var game = new TestGame().With(_ => { });
+        var copy = game.Scene.Instantiate(Burst, Vector3.Zero, Quaternion.Identity);
+        game.Scene.Destroy(copy, 1f);
+        game.Step(59);
+        Assert.True(copy.IsAlive);
+        game.Step(2);
+        Assert.False(copy.IsAlive);
+    }
+}

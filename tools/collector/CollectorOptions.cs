@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Chopline.Collector;
+
+/// <summary>The collector's command line.</summary>
+public sealed class CollectorOptions
+{
+    public const string Usage = """
+        usage: dotnet run --project tools/collector -- [options]
+          --port N          listen on 127.0.0.1:N (default 5080)
+          --out FILE        append one record per line to FILE (default collected-events.jsonl)
+          --fail-rate R     answer a share R (0 to 1) of uploads with status 500 (default 0)
+          --delay-ms N      wait N milliseconds before answering (default 0)
+          --help            print this text
+        """;
+
+    public int Port { get; private set; } = 5080;
+    public string OutputFile { get; private set; } = "collected-events.jsonl";
+    public double FailRate { get; private set; }
+    public int DelayMilliseconds { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
+    public static CollectorOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new CollectorOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var value = i + 1 < args.Count ? args[i + 1] : null;
+            switch (arg)
+            {
+                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536:
+                    options.Port = port;
+                    i++;
+                    break;
+                case "--out" when !string.IsNullOrEmpty(value):
+                    options.OutputFile = value;
+                    i++;
+                    break;
+                case "--fail-rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1:
+                    options.FailRate = rate;
+                    i++;
+                    break;
+                case "--delay-ms" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var delay):
+                    options.DelayMilliseconds = delay;
+                    i++;
+                    break;
+                case "--help" or "-h":
+                    options.ShowHelp = true;
+                    break;
+                default:
+                    error = arg is "--port" or "--out" or "--fail-rate" or "--delay-ms"
+                        ? $"option {arg} needs a valid value, not '{value}'"
+                        : $"unknown option '{arg}'";
+                    return null;
+            }
+        }
+        return options;
+    }
+}

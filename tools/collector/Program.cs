@@ -1,0 +1,66 @@
+using Chopline.Collector;
+
+var options = CollectorOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"collector: {error}");
+    Console.Error.WriteLine(CollectorOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(CollectorOptions.Usage);
+    return 0;
+}
+
+var builder = WebApplication.CreateSlimBuilder();
+// Loopback only: this server is for development and has no authentication.
+builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
+builder.Logging.SetMinimumLevel(LogLevel.Warning);
+var app = builder.Build();
+var output = Path.GetFullPath(options.OutputFile);
+var writeGate = new SemaphoreSlim(1, 1);
+
+app.MapPost("/{**path}", async (HttpContext context, string? path) =>
+{
+    if (options.DelayMilliseconds > 0)
+    {
+        await Task.Delay(options.DelayMilliseconds, context.RequestAborted);
+    }
+    if (!("/" + path).EndsWith("/eventv5", StringComparison.Ordinal))
+    {
+        return Results.NotFound();
+    }
+    if (Random.Shared.NextDouble() < options.FailRate)
+    {
+        Console.WriteLine($"{DateTime.Now:HH:mm:ss} failing an upload on purpose");
+        return Results.StatusCode(500);
+    }
+    if (!context.Request.HasFormContentType)
+    {
+        return Results.BadRequest("expected a form");
+    }
+    var form = await context.Request.ReadFormAsync(context.RequestAborted);
+    var records = BatchCheck.Records(form["datas"].ToString(), out var problem);
+    if (records == null)
+    {
+        Console.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload: {problem}");
+        return Results.BadRequest(problem);
+    }
+    await writeGate.WaitAsync(context.RequestAborted);
+    try
+    {
+        await File.AppendAllLinesAsync(output, records, context.RequestAborted);
+    }
+    finally
+    {
+        writeGate.Release();
+    }
+    Console.WriteLine($"{DateTime.Now:HH:mm:ss} {records.Count} records appended to {output}");
+    return Results.Ok();
+});
+
+Console.WriteLine($"collector: listening on http://127.0.0.1:{options.Port}; point the game at http://127.0.0.1:{options.Port}/eventv");
+Console.WriteLine($"collector: records go to {output}");
+app.Run();
+return 0;
