@@ -6,45 +6,54 @@ namespace Chopline.Bench;
 
 /// <summary>
 /// Plays the main scene with the built-in player until the combo is at its top and the belt is full,
-/// then times a stretch of frames and counts the bytes they allocate.
+/// then times stretches of frames and counts the bytes they allocate.
 /// </summary>
-public static class PlayBenchmark
+public sealed class PlayBenchmark : IDisposable
 {
-    public static PlayResult Run(int seed, int warmupLimit, int measuredFrames)
+    private readonly GameHost host;
+    private readonly ComboManager combo;
+
+    public PlayBenchmark(int seed)
     {
         var log = new EngineLog(toConsole: false);
         var platform = new Platform(new Application(Path.GetTempPath(), "bench", "0.0.0"), new SettingsStore(log), log, new RandomSource(seed));
         var options = GameOptions.Parse(new[] { "--headless", "--autoplay" }, out _)!;
-        using var host = new GameHost(new HeadlessBackend(), platform);
+        host = new GameHost(new HeadlessBackend(), platform);
         host.LoadScene(scene => MainScene.Build(scene, options));
         host.Step();
-        var level = LevelManager.instance!;
         // A level long enough that the stretch stays in play rather than ending.
-        level.neededSlicesToLevelUp = 1_000_000;
+        LevelManager.instance!.neededSlicesToLevelUp = 1_000_000;
         GameManager.instance!.ChangeLevelState(GameManager.LevelState.ReadyToStart);
+        combo = host.Scene.FindComponent<ComboManager>()!;
+    }
 
-        var combo = host.Scene.FindComponent<ComboManager>()!;
-        while (host.FrameCount < warmupLimit && !Busy(combo))
+    public bool Busy => combo.currentComboValue == ComboManager.MaxValue && GameManager.instance!.levelState == GameManager.LevelState.Playing;
+
+    public long FrameCount => host.FrameCount;
+
+    /// <summary>Plays until the combo is at its top in play; false if the limit came first.</summary>
+    public bool WarmUp(int frameLimit)
+    {
+        while (host.FrameCount < frameLimit && !Busy)
         {
             host.Step();
         }
-        var reached = Busy(combo);
-        var warmup = host.FrameCount;
+        return Busy;
+    }
 
+    public PlayResult Measure(int frames)
+    {
         var states = new List<string>();
         void Heard(GameManager.LevelState state) => states.Add(state.ToString());
-        GameManager.OnLevelStateChange += Heard;
-        var objectsAtStart = host.Scene.Objects.Count;
-        var created = 0;
         var before = new HashSet<SceneObject>(host.Scene.Objects);
-
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        GameManager.OnLevelStateChange += Heard;
         var process = Process.GetCurrentProcess();
         var cpuStart = process.TotalProcessorTime;
         var allocatedStart = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
-        for (var i = 0; i < measuredFrames; i++)
+        for (var i = 0; i < frames; i++)
         {
             host.Step();
         }
@@ -52,16 +61,11 @@ public static class PlayBenchmark
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedStart;
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuStart;
-
         GameManager.OnLevelStateChange -= Heard;
-        foreach (var sceneObject in host.Scene.Objects)
-        {
-            created += before.Contains(sceneObject) ? 0 : 1;
-        }
-        return new PlayResult(reached, warmup, measuredFrames, cpu, wall.Elapsed, allocated, combo.currentComboValue,
-            objectsAtStart, host.Scene.Objects.Count, created, states.Count == 0 ? "none" : string.Join(", ", states));
+        var created = host.Scene.Objects.Count(o => !before.Contains(o));
+        return new PlayResult(frames, cpu, wall.Elapsed, allocated, combo.currentComboValue, before.Count, host.Scene.Objects.Count, created,
+            states.Count == 0 ? "none" : string.Join(", ", states));
     }
 
-    private static bool Busy(ComboManager combo) =>
-        combo.currentComboValue == ComboManager.MaxValue && GameManager.instance!.levelState == GameManager.LevelState.Playing;
+    public void Dispose() => host.Dispose();
 }

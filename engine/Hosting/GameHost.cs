@@ -17,6 +17,7 @@ public sealed class GameHost : IDisposable
         this.backend = backend;
         Platform = platform;
         overlay = new Overlay(platform.Input);
+        platform.Sound = backend.OpenSound(platform);
         Scene = new Scene(platform);
     }
 

@@ -62,5 +62,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void ApplyTargetFrameRate(int framesPerSecond) { }
 
+    public ISoundOutput OpenSound(Platform platform) => new SilentSoundOutput(platform.Time);
+
     public void Dispose() { }
 }

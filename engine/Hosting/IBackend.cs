@@ -18,4 +18,7 @@ public interface IBackend : IDisposable
     bool SaveScreenshot(string path);
 
     void ApplyTargetFrameRate(int framesPerSecond);
+
+    /// <summary>Opens the sound device; without one, a silent output (and one log line saying so).</summary>
+    ISoundOutput OpenSound(Platform platform);
 }

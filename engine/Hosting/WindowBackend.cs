@@ -69,6 +69,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         {
             input.ReportCloseRequested();
         }
+        UpdateSound();
         input.ReportPointerPosition(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -133,6 +134,7 @@ public sealed unsafe partial class WindowBackend : IBackend
             Raylib.UnloadFont(font);
         }
         Raylib.UnloadShader(shader);
+        CloseSound();
         Raylib.CloseWindow();
     }
 

@@ -10,6 +10,7 @@ public sealed class Platform
         Log = log;
         Random = random;
         Device = new DeviceInfo(application, settings, MainThread);
+        Sound = new SilentSoundOutput(Time);
     }
 
     public Application Application { get; }
@@ -21,4 +22,7 @@ public sealed class Platform
     public Screen Screen { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
     public DeviceInfo Device { get; }
+
+    /// <summary>The sound device; silent until the host opens the backend's.</summary>
+    public ISoundOutput Sound { get; internal set; }
 }

@@ -12,6 +12,7 @@ public sealed class UIPointer : ISceneSystem
     private readonly List<UIGraphic> graphics = new();
     private UIButton? hovered;
     private UIButton? pressed;
+    private System.Numerics.Vector2 lastPosition = new(float.NaN);
 
     private UIPointer(Scene scene) => this.scene = scene;
 
@@ -71,6 +72,13 @@ public sealed class UIPointer : ISceneSystem
     public void Frame(float deltaTime)
     {
         var input = scene.Platform.Input;
+        // A still pointer over no button, with no press or release, changes nothing: skip the walk.
+        var moved = input.PointerPosition != lastPosition;
+        lastPosition = input.PointerPosition;
+        if (!moved && !input.PointerDown && !input.PointerUp && hovered == null && pressed == null)
+        {
+            return;
+        }
         var under = ButtonAt(input.PointerPosition);
         var wasHovered = hovered;
         var wasPressed = pressed;

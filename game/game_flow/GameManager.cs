@@ -52,12 +52,23 @@ public sealed class GameManager : Component
         ChangeLevelState(LevelState.ReadyToStart);
     }
 
-    /// <summary>Sets, logs and announces the new state; the current state is announced again if asked for.</summary>
+    /// <summary>
+    /// Sets, logs and announces the new state, then sounds success or failure once every listener
+    /// has reacted; the current state is announced again if asked for.
+    /// </summary>
     public void ChangeLevelState(LevelState newState)
     {
         levelState = newState;
         Log.Info(newState.ToString());
         OnLevelStateChange?.Invoke(newState);
+        if (newState == LevelState.Succeed)
+        {
+            AudioManager.instance?.PlayClip(AudioType.Success);
+        }
+        else if (newState == LevelState.Failed)
+        {
+            AudioManager.instance?.PlayClip(AudioType.Fail);
+        }
     }
 
     /// <summary>True continues the failed attempt; false goes back to the start.</summary>

@@ -52,6 +52,7 @@ public sealed class KnifeController : Component
         GameManager.OnLevelStateChange += OnLevelStateChange;
         ComboManager.OnComboChanged += OnComboChanged;
         ObstacleCollision.OnHitObstacle += OnHitObstacle;
+        KnifeManager.OnKnifeChanged += OnKnifeChanged;
     }
 
     protected override void OnDeactivate()
@@ -61,6 +62,7 @@ public sealed class KnifeController : Component
         GameManager.OnLevelStateChange -= OnLevelStateChange;
         ComboManager.OnComboChanged -= OnComboChanged;
         ObstacleCollision.OnHitObstacle -= OnHitObstacle;
+        KnifeManager.OnKnifeChanged -= OnKnifeChanged;
     }
 
     public void OnLevelStateChange(LevelState currentState)
@@ -113,12 +115,14 @@ public sealed class KnifeController : Component
             GameManager.instance!.ChangeLevelState(LevelState.Failing);
             PlayFailAnimation();
             canSlice = false;
+            AudioManager.instance?.PlayClip(AudioType.MetalHit);
         }
         else
         {
             canSlice = false;
             OnHitWood?.Invoke();
             StartStunEffect();
+            AudioManager.instance?.PlayClip(AudioType.WoodHit);
         }
     }
 
@@ -127,6 +131,8 @@ public sealed class KnifeController : Component
     {
         foreach (var child in knifeHolder.Transform.Children.ToArray())
         {
+            // Hidden at once, so the old and the new model are never drawn together.
+            child.SceneObject.SetActive(false);
             Scene.Destroy(child.SceneObject);
         }
         var copy = Scene.Instantiate(newKnife, knifeHolder);
@@ -134,10 +140,11 @@ public sealed class KnifeController : Component
         copy.Transform.LocalRotation = newKnife.Rotation;
     }
 
-    /// <summary>Animation event of the stroke: the blade touches the board.</summary>
+    /// <summary>Animation event of the stroke: the blade touches the board. Every cut and hit of the stroke happens in the raise.</summary>
     public void KnifeDown()
     {
         OnKnifeDown?.Invoke(knifeTransform.Position.Z);
+        AudioManager.instance?.PlayClip(AudioType.Click);
     }
 
     /// <summary>Animation event of the stroke: the blade is up again.</summary>

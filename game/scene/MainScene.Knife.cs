@@ -7,6 +7,14 @@ public static partial class MainScene
 {
     private static readonly Rgba StarYellow = new(255, 222, 60);
 
+    /// <summary>The collection comes first, so the knife in use is on show before the first state is announced.</summary>
+    private static void BuildKnifeCollection(Scene scene, SceneObject managers)
+    {
+        var collection = scene.CreateObject("KnifeManager", managers).AddComponent<KnifeManager>();
+        collection.knifesPrefabs = KnifeModels.Normal();
+        collection.epicKnifesPrefabs = KnifeModels.Epic();
+    }
+
     private static void BuildKnife(Scene scene)
     {
         var knife = scene.CreateObject("Knife");

@@ -22,12 +22,14 @@ public static partial class MainScene
         // The built-in player comes first, so its presses are in the input before anything reads it.
         var autoPlayer = options.AutoPlay ? scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>() : null;
         var managers = scene.CreateObject("Managers");
+        BuildKnifeCollection(scene, managers);
         // Created before the game manager: its first-frame step must run before the first ReadyToStart.
         var generator = scene.CreateObject("LevelGenerator").AddComponent<LevelGenerator>();
         scene.CreateObject("GameManager", managers).AddComponent<GameManager>();
         scene.CreateObject("InputController", managers).AddComponent<InputController>();
         var uiManager = scene.CreateObject("UIManager", managers).AddComponent<UIManager>();
         BuildGameFlow(scene, managers);
+        BuildAudio(scene, managers);
 
         BuildCamera(scene);
         BuildConveyor(scene);

@@ -21,10 +21,10 @@ public sealed class TestGame : IDisposable
     public Scene Scene => Host.Scene;
     public Platform Platform => Host.Platform;
 
-    /// <summary>Loads the real game scene with default options.</summary>
-    public TestGame WithMainScene()
+    /// <summary>Loads the real game scene with the given command-line options (none: the defaults).</summary>
+    public TestGame WithMainScene(params string[] options)
     {
-        Host.LoadScene(scene => MainScene.Build(scene, GameOptions.Parse(Array.Empty<string>(), out _)!));
+        Host.LoadScene(scene => MainScene.Build(scene, GameOptions.Parse(options, out _)!));
         return this;
     }
 

@@ -227,6 +227,43 @@ public sealed class KnifeControllerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(ObstacleType.Metallic, new[] { "Failing", "playing fail anim", "metal clang", "chop" })]
+    [InlineData(ObstacleType.Wooden, new[] { "wood knock", "chop" })]
+    public void AHitInsideAStrokeSoundsAfterItsStateAndAnimationAndBeforeTheStrokesClick(ObstacleType type, string[] expected)
+    {
+        var hits = 0;
+        void Obstacle(float z)
+        {
+            if (hits++ == 0)
+            {
+                knife.OnHitObstacle(type);
+            }
+        }
+        KnifeController.OnKnifeDown += Obstacle;
+        try
+        {
+            StartChopping();
+            var before = game.Log.Lines.Count;
+            StepUntil(() => hits > 0);
+            Assert.Equal(expected, game.Log.Lines.Skip(before).Select(l => l.Message));
+        }
+        finally
+        {
+            KnifeController.OnKnifeDown -= Obstacle;
+        }
+    }
+
+    [Fact]
+    public void EveryStrokeClicksAtTheBottom()
+    {
+        StartChopping();
+        StepUntil(() => heard.Count(h => h.StartsWith("down", StringComparison.Ordinal)) == 3);
+        Assert.Equal(3, game.Log.Count("chop"));
+        var sources = AudioManager.instance!.sources;
+        Assert.Equal(3, sources.Sum(s => s.Plays.Count(p => p.Clip.Name == "chop")));
+    }
+
     [Fact]
     public void AContinueAfterAFailPutsTheKnifeBackAndLetsItFailAgain()
     {

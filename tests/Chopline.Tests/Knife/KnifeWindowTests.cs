@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Chopline.Engine;
 using Xunit;
 
 namespace Chopline.Tests.Knife;
@@ -10,32 +12,110 @@ public sealed class KnifeWindowTests : IDisposable
     [SkippableFact]
     public void TheKnifeModelHangsOverTheBeltAtReadyToStart()
     {
+        var (steel, centre, width) = Count(ReadyToStartPicture(), IsSteel);
+        Assert.True(steel > 2000, $"only {steel} blade pixels in the middle of the picture");
+        Assert.True(centre > width / 4 && centre < width * 3 / 4, $"the blade is centred on column {centre} of {width}, not over the belt");
+    }
+
+    [SkippableFact]
+    public void AStoredEpicKnifeIsTheModelOnShowAtReadyToStart()
+    {
+        using (var log = new EngineLog(toConsole: false))
+        {
+            // Epic knife 3 is the black one with the glowing green edge.
+            var settings = new SettingsStore(Path.Combine(folder, "settings.json"), log);
+            settings.SetInt("epicknife3", 1);
+            settings.SetInt("usingknifetype", 1);
+            settings.SetInt("usingknifeindex", 3);
+            settings.Save();
+        }
+        var picture = ReadyToStartPicture();
+        var (glow, _, _) = Count(picture, (r, g, b) => g > 200 && r < 160 && b < 140);
+        var (steel, _, _) = Count(picture, IsSteel);
+        Assert.True(glow > 200, $"only {glow} pixels of the green edge glow");
+        Assert.True(steel < 300, $"{steel} pixels of a steel blade: the first knife is still on show");
+    }
+
+    /// <summary>
+    /// Drives the real window with X input: a click on PLAY starts the level, the held mouse button chops,
+    /// and every stroke's click goes through the sound device (ALSA's null device, set up for a
+    /// home folder of its own, so no sound card is needed). Escape ends the run.
+    /// </summary>
+    [SkippableFact]
+    public void HoldingTheMouseButtonChopsWithSoundInTheRealWindow()
+    {
+        var xvfb = GameProcess.Find("xvfb-run");
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        Skip.If(GameProcess.Find("xdotool") == null, "xdotool is not installed, so the window cannot be given input (apt-get install xdotool)");
+        var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var data = Path.Combine(folder, "data");
+        var log = Path.Combine(data, "chopline.log");
+        var script = Path.Combine(folder, "play.sh");
+        File.WriteAllText(script, $$"""
+            # Every wait polls the game's log, for at most 60 s. Presses are held for 0.1 s:
+            # raylib misses a press and release that fall into one frame.
+            logged() { [ "$(grep -cx "$1" '{{log}}' 2>/dev/null)" -ge "$2" ]; }
+            dotnet '{{GameProcess.GameDll}}' --frames 3000 --data-dir '{{data}}' --screenshots '{{Path.Combine(folder, "shots")}}' &
+            game=$!
+            window=$(xdotool search --sync --onlyvisible --name '^Chopline$' | head -n 1)
+            i=0; until logged Playing 1 || [ $i -ge 300 ]; do xdotool windowfocus "$window" mousemove --window "$window" 270 622 mousedown 1 sleep 0.1 mouseup 1; sleep 0.2; i=$((i+1)); done
+            xdotool mousemove --window "$window" 270 820 mousedown 1
+            i=0; until logged chop 3 || [ $i -ge 600 ]; do sleep 0.1; i=$((i+1)); done
+            xdotool mouseup 1 keydown Escape sleep 0.1 keyup Escape
+            wait $game
+            """);
+        var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1024x24", "sh", script })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment["HOME"] = home;
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(180_000), "the run did not end within 180 s");
+        Assert.True(process.ExitCode == 0, $"the run exited with {process.ExitCode}: {errors.Result}");
+        var lines = File.ReadAllLines(log);
+        Assert.DoesNotContain(lines, l => l.StartsWith("no sound device", StringComparison.Ordinal));
+        Assert.Contains("Playing", lines);
+        Assert.True(lines.Count(l => l == "chop") >= 3, "the held button made fewer than three strokes: " + string.Join(" | ", lines));
+        Assert.Single(Directory.GetFiles(Path.Combine(folder, "shots"), "*-Playing.png"));
+    }
+
+    private string ReadyToStartPicture()
+    {
         var xvfb = GameProcess.Find("xvfb-run");
         Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
         var shots = Path.Combine(folder, "shots");
         var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--frames", "30", "--data-dir", folder, "--screenshots", shots });
         Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
-        var (width, height, channels, pixels) = PngColours.Decode(Assert.Single(Directory.GetFiles(shots, "*-ReadyToStart.png")));
-        // Light, cool grey is the steel of the blade; the sky is warm, the belt dark, the rails white, the caption higher up.
-        var steel = 0;
+        return Assert.Single(Directory.GetFiles(shots, "*-ReadyToStart.png"));
+    }
+
+    /// <summary>Pixels of a colour in the band where the knife hangs, and their mean column.</summary>
+    private static (int Count, long Centre, int Width) Count(string picture, Func<int, int, int, bool> colour)
+    {
+        var (width, height, channels, pixels) = PngColours.Decode(picture);
+        var count = 0;
         long columns = 0;
         for (var y = height / 5; y < height * 3 / 5; y++)
         {
             for (var x = 0; x < width; x++)
             {
                 var p = (y * width + x) * channels;
-                int r = pixels[p], g = pixels[p + 1], b = pixels[p + 2];
-                if (r > 140 && r < 235 && b - r >= 8 && b - r < 40 && Math.Abs(g - r) < 30)
+                if (colour(pixels[p], pixels[p + 1], pixels[p + 2]))
                 {
-                    steel++;
+                    count++;
                     columns += x;
                 }
             }
         }
-        Assert.True(steel > 2000, $"only {steel} blade pixels in the middle of the picture");
-        var centre = columns / steel;
-        Assert.True(centre > width / 4 && centre < width * 3 / 4, $"the blade is centred on column {centre} of {width}, not over the belt");
+        return (count, count == 0 ? -1 : columns / count, width);
     }
+
+    // Light, cool grey is the steel of the first knife; the sky is warm, the belt dark, the rails white.
+    private static bool IsSteel(int r, int g, int b) => r > 140 && r < 235 && b - r >= 8 && b - r < 40 && Math.Abs(g - r) < 30;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }

@@ -1,0 +1,158 @@
+using Raylib_cs;
+using RlSound = Raylib_cs.Sound;
+
+namespace Chopline.Engine;
+
+/// <summary>Sound through raylib's audio device: one sound per clip, one alias of it per voice.</summary>
+public sealed unsafe partial class WindowBackend
+{
+    private RaylibSound? sound;
+
+    public ISoundOutput OpenSound(Platform platform)
+    {
+        // raylib's own warning would be a second line for the same news.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            platform.Log.Warning("no sound device could be opened: the game runs silently");
+            return new SilentSoundOutput(platform.Time);
+        }
+        sound = new RaylibSound();
+        return sound;
+    }
+
+    private void UpdateSound() => sound?.KeepLooping();
+
+    private void CloseSound()
+    {
+        if (sound == null)
+        {
+            return;
+        }
+        sound.Dispose();
+        sound = null;
+        Raylib.CloseAudioDevice();
+    }
+
+    private sealed class RaylibSound : ISoundOutput, IDisposable
+    {
+        private readonly Dictionary<SoundClip, RlSound> loaded = new(ReferenceEqualityComparer.Instance);
+        private readonly List<Voice> voices = new();
+
+        public ISoundVoice OpenVoice()
+        {
+            var voice = new Voice(this);
+            voices.Add(voice);
+            return voice;
+        }
+
+        public RlSound Load(SoundClip clip)
+        {
+            if (loaded.TryGetValue(clip, out var ready))
+            {
+                return ready;
+            }
+            var pcm = new short[clip.Samples.Length];
+            for (var i = 0; i < pcm.Length; i++)
+            {
+                pcm[i] = (short)Math.Round(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
+            }
+            fixed (short* data = pcm)
+            {
+                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };
+                ready = Raylib.LoadSoundFromWave(wave);
+            }
+            loaded[clip] = ready;
+            return ready;
+        }
+
+        public void KeepLooping()
+        {
+            foreach (var voice in voices)
+            {
+                voice.KeepLooping();
+            }
+        }
+
+        public void Forget(Voice voice) => voices.Remove(voice);
+
+        public void Dispose()
+        {
+            foreach (var voice in voices.ToArray())
+            {
+                voice.Dispose();
+            }
+            foreach (var clip in loaded.Values)
+            {
+                Raylib.UnloadSound(clip);
+            }
+            loaded.Clear();
+        }
+    }
+
+    private sealed class Voice : ISoundVoice
+    {
+        private readonly RaylibSound owner;
+        private RlSound alias;
+        private SoundClip? aliasOf;
+        private bool loop;
+        private bool started;
+
+        public Voice(RaylibSound owner) => this.owner = owner;
+
+        public bool IsPlaying => started && (loop || Raylib.IsSoundPlaying(alias));
+
+        public void Play(SoundPlay play)
+        {
+            if (aliasOf != play.Clip)
+            {
+                Release();
+                alias = Raylib.LoadSoundAlias(owner.Load(play.Clip));
+                aliasOf = play.Clip;
+            }
+            Raylib.StopSound(alias);
+            Raylib.SetSoundVolume(alias, Math.Max(play.Volume, 0f));
+            Raylib.SetSoundPitch(alias, Math.Max(play.Pitch, 0.01f));
+            Raylib.PlaySound(alias);
+            loop = play.Loop;
+            started = true;
+        }
+
+        public void Stop()
+        {
+            if (started)
+            {
+                Raylib.StopSound(alias);
+            }
+            started = false;
+        }
+
+        public void KeepLooping()
+        {
+            if (started && loop && !Raylib.IsSoundPlaying(alias))
+            {
+                Raylib.PlaySound(alias);
+            }
+        }
+
+        public void Dispose()
+        {
+            Release();
+            owner.Forget(this);
+        }
+
+        private void Release()
+        {
+            if (aliasOf == null)
+            {
+                return;
+            }
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+            aliasOf = null;
+            started = false;
+        }
+    }
+}

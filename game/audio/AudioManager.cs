@@ -1,0 +1,115 @@
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>
+/// Plays every sound of the game by type, through a fixed pool of sources: the first idle one,
+/// or the first of the pool when all are busy.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public const string VolumeKey = "volume";
+
+    public static AudioManager? instance;
+
+    public AudioData[] clips = Array.Empty<AudioData>();
+    public SoundSource[] sources = Array.Empty<SoundSource>();
+    public float minPitch = 0.9f;
+    public float maxPitch = 1.1f;
+
+    private Dictionary<AudioType, AudioData> audios = new();
+
+    /// <summary>The player's volume for every sound, kept in the settings store; a change counts from the next play.</summary>
+    public float generalVolume
+    {
+        get => Settings.GetFloat(VolumeKey, 1f);
+        set => Settings.SetFloat(VolumeKey, value);
+    }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        audios = new Dictionary<AudioType, AudioData>();
+        foreach (var entry in clips)
+        {
+            audios.TryAdd(entry.type, entry);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void PlayClip(AudioType type)
+    {
+        if (Find(type) is { } audio)
+        {
+            PlayFromAvailableSource(audio);
+        }
+    }
+
+    public void PlayClipWithCustomPitch(AudioType type, float pitch)
+    {
+        if (Find(type) is { } audio)
+        {
+            PlayFromAvailableSource(audio, false, pitch);
+        }
+    }
+
+    public void PlayRandom(AudioType[] types)
+    {
+        if (types.Length == 0)
+        {
+            Log.Error("no sound to pick from");
+            return;
+        }
+        PlayClip(types[Random.Range(0, types.Length)]);
+    }
+
+    public void PlayMusic(AudioType type)
+    {
+        if (Find(type) is { } audio)
+        {
+            PlayFromAvailableSource(audio, false, 1f);
+        }
+    }
+
+    private AudioData? Find(AudioType type)
+    {
+        if (audios.TryGetValue(type, out var audio))
+        {
+            return audio;
+        }
+        Log.Error($"no sound is set for {type}");
+        return null;
+    }
+
+    private void PlayFromAvailableSource(AudioData audio, bool playWithRandomPitch = true, float customPitch = 1f)
+    {
+        if (audio.clip == null || sources.Length == 0)
+        {
+            Log.Error($"the {audio.type} sound cannot play: {(audio.clip == null ? "its entry has no clip" : "there is no sound source")}");
+            return;
+        }
+        Log.Info(audio.clip.Name);
+        var source = sources[0];
+        foreach (var candidate in sources)
+        {
+            if (!candidate.IsPlaying)
+            {
+                source = candidate;
+                break;
+            }
+        }
+        source.Stop();
+        source.Clip = audio.clip;
+        source.Loop = audio.isLooping;
+        source.Volume = audio.volume * generalVolume;
+        source.Pitch = playWithRandomPitch ? Random.Range(minPitch, maxPitch) : customPitch;
+        source.Play();
+    }
+}

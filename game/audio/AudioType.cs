@@ -1,0 +1,11 @@
+namespace Chopline.Game;
+
+/// <summary>The sounds the game asks for.</summary>
+public enum AudioType
+{
+    Click = 0,
+    Success = 1,
+    Fail = 2,
+    MetalHit = 3,
+    WoodHit = 4,
+}

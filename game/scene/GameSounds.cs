@@ -1,0 +1,192 @@
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>
+/// The game's five sounds, synthesised at start-up so no sound files are needed. Each is made
+/// once per process and shared, since a clip never changes.
+/// </summary>
+public static class GameSounds
+{
+    private const int Rate = 44100;
+
+    private static readonly Lazy<SoundClip> ChopClip = new(MakeChop);
+    private static readonly Lazy<SoundClip> SuccessClip = new(MakeSuccessJingle);
+    private static readonly Lazy<SoundClip> FailClip = new(MakeFailSting);
+    private static readonly Lazy<SoundClip> MetalClip = new(MakeMetalClang);
+    private static readonly Lazy<SoundClip> WoodClip = new(MakeWoodKnock);
+
+    public static SoundClip Chop => ChopClip.Value;
+    public static SoundClip SuccessJingle => SuccessClip.Value;
+    public static SoundClip FailSting => FailClip.Value;
+    public static SoundClip MetalClang => MetalClip.Value;
+    public static SoundClip WoodKnock => WoodClip.Value;
+
+    /// <summary>A crisp chop: a low thump of the board under a short, bright crack of the blade.</summary>
+    private static SoundClip MakeChop()
+    {
+        var noise = new Noise(11);
+        var highPass = 0f;
+        return Render("chop", 0.16f, t =>
+        {
+            var thump = MathF.Sin(Sweep(t, 70f, 130f, 0.02f)) * Envelope(t, 0.001f, 0.035f);
+            var n = noise.Next();
+            highPass += 0.35f * (n - highPass);
+            var crack = (n - highPass) * Envelope(t, 0.0005f, 0.009f);
+            var body = MathF.Sin(MathF.Tau * 820f * t) * Envelope(t, 0.001f, 0.02f);
+            return 0.9f * thump + 0.7f * crack + 0.22f * body;
+        });
+    }
+
+    /// <summary>A bright rising bell arpeggio that lands on a chord and a sparkle.</summary>
+    private static SoundClip MakeSuccessJingle()
+    {
+        (float At, float Hz, float Decay, float Level)[] notes =
+        {
+            (0f, 523.25f, 0.3f, 0.8f), (0.09f, 659.25f, 0.3f, 0.8f), (0.18f, 783.99f, 0.3f, 0.85f),
+            (0.27f, 1046.5f, 0.8f, 1f), (0.42f, 1567.98f, 0.22f, 0.45f), (0.5f, 2093f, 0.3f, 0.4f),
+        };
+        return Render("success jingle", 1.4f, t =>
+        {
+            var sum = 0f;
+            foreach (var (at, hz, decay, level) in notes)
+            {
+                var local = t - at;
+                if (local >= 0f)
+                {
+                    var bell = MathF.Sin(MathF.Tau * hz * local) + 0.35f * MathF.Sin(MathF.Tau * hz * 2f * local) + 0.12f * MathF.Sin(MathF.Tau * hz * 3.01f * local);
+                    sum += level * bell * Envelope(local, 0.004f, decay);
+                }
+            }
+            var pad = t - 0.27f;
+            if (pad >= 0f)
+            {
+                foreach (var hz in new[] { 523.25f, 659.25f, 783.99f })
+                {
+                    sum += 0.18f * Triangle(hz * pad) * Envelope(pad, 0.02f, 0.55f);
+                }
+            }
+            return sum;
+        });
+    }
+
+    /// <summary>A low, drooping brass-like sting: three falling steps and a long wavering last note.</summary>
+    private static SoundClip MakeFailSting()
+    {
+        (float At, float Length, float Hz)[] notes = { (0f, 0.22f, 196f), (0.24f, 0.22f, 185f), (0.48f, 0.22f, 174.61f), (0.72f, 0.75f, 164.81f) };
+        var phase = 0f;
+        var lowPass = 0f;
+        return Render("fail sting", 1.55f, t =>
+        {
+            foreach (var (at, length, hz) in notes)
+            {
+                var local = t - at;
+                if (local < 0f || local >= length + 0.02f)
+                {
+                    continue;
+                }
+                var last = length > 0.5f;
+                var wobble = last ? 1f + 0.018f * MathF.Sin(MathF.Tau * 5.5f * local) * MathF.Min(local / 0.2f, 1f) : 1f;
+                var droop = last ? 1f - 0.04f * MathF.Max(0f, local - 0.4f) : 1f;
+                phase += MathF.Tau * hz * wobble * droop / Rate;
+                var saw = 0f;
+                for (var k = 1; k <= 8; k++)
+                {
+                    saw += MathF.Sin(phase * k) / k;
+                }
+                var level = MathF.Min(local / 0.03f, 1f) * MathF.Min(MathF.Max(length + 0.02f - local, 0f) / 0.06f, 1f);
+                // The tone darkens as each note goes on, like a mute closing over a horn.
+                var brightness = 0.08f + 0.25f * MathF.Exp(-local / 0.12f);
+                lowPass += brightness * (saw * level - lowPass);
+                return lowPass;
+            }
+            lowPass *= 0.995f;
+            return lowPass;
+        });
+    }
+
+    /// <summary>A metallic clang: inharmonic ringing partials that beat and fade at their own rates.</summary>
+    private static SoundClip MakeMetalClang()
+    {
+        (float Ratio, float Level, float Decay)[] partials = { (1f, 1f, 0.9f), (1.007f, 0.5f, 0.8f), (2.76f, 0.6f, 0.6f), (2.78f, 0.3f, 0.5f), (5.4f, 0.4f, 0.35f), (8.93f, 0.25f, 0.22f), (13.34f, 0.15f, 0.12f) };
+        var noise = new Noise(29);
+        var highPass = 0f;
+        return Render("metal clang", 1.2f, t =>
+        {
+            var sum = 0f;
+            foreach (var (ratio, level, decay) in partials)
+            {
+                sum += level * MathF.Sin(MathF.Tau * 430f * ratio * t) * Envelope(t, 0.0008f, decay);
+            }
+            var n = noise.Next();
+            highPass += 0.2f * (n - highPass);
+            return sum + 0.8f * (n - highPass) * Envelope(t, 0.0003f, 0.006f);
+        });
+    }
+
+    /// <summary>A dull wooden knock: a few short, low resonances and a muffled tap.</summary>
+    private static SoundClip MakeWoodKnock()
+    {
+        (float Hz, float Level, float Decay)[] modes = { (190f, 1f, 0.09f), (470f, 0.5f, 0.05f), (860f, 0.25f, 0.03f) };
+        var noise = new Noise(5);
+        var lowPass = 0f;
+        return Render("wood knock", 0.3f, t =>
+        {
+            var drop = 1f - 0.08f * MathF.Min(t / 0.05f, 1f);
+            var sum = 0f;
+            foreach (var (hz, level, decay) in modes)
+            {
+                sum += level * MathF.Sin(MathF.Tau * hz * drop * t) * Envelope(t, 0.0015f, decay);
+            }
+            lowPass += 0.15f * (noise.Next() - lowPass);
+            return sum + 1.2f * lowPass * Envelope(t, 0.0005f, 0.015f);
+        });
+    }
+
+    private static SoundClip Render(string name, float seconds, Func<float, float> sample)
+    {
+        var samples = new float[(int)(seconds * Rate)];
+        var peak = 1e-6f;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = sample((float)i / Rate);
+            peak = MathF.Max(peak, MathF.Abs(samples[i]));
+        }
+        // Loud but never clipped, with a short fade so the end makes no click.
+        var fade = Rate / 200;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var tail = Math.Min(1f, (float)(samples.Length - 1 - i) / fade);
+            samples[i] = samples[i] / peak * 0.9f * tail;
+        }
+        return new SoundClip(name, samples, Rate);
+    }
+
+    private static float Envelope(float t, float attack, float decay) =>
+        t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
+
+    // Phase of a sine whose pitch falls from low + extra to low with the given time constant.
+    private static float Sweep(float t, float low, float extra, float timeConstant) =>
+        MathF.Tau * (low * t + extra * timeConstant * (1f - MathF.Exp(-t / timeConstant)));
+
+    private static float Triangle(float cycles)
+    {
+        var f = cycles - MathF.Floor(cycles);
+        return 4f * MathF.Abs(f - 0.5f) - 1f;
+    }
+
+    private sealed class Noise
+    {
+        private uint state;
+
+        public Noise(uint seed) => state = seed * 2654435761u + 1u;
+
+        public float Next()
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return state / (float)uint.MaxValue * 2f - 1f;
+        }
+    }
+}
