@@ -53,6 +53,7 @@ public sealed class LevelGenerator : Component
     {
         if (knifeTransform == null)
         {
+            // An editor would also pause here; outside one the game goes on.
             Log.Error("KnifeTransfrom is null! Check inspector");
         }
         isLevelStarted = false;
