@@ -5,7 +5,8 @@ namespace Chopline.Game;
 
 /// <summary>
 /// A built-in player for demos and soak runs. It acts only through the pointer, as a person does:
-/// it clicks the buttons of the screens where they are drawn and holds the pointer down to chop.
+/// it clicks the buttons of the screens where they are drawn, holds the pointer down to chop, lets
+/// go before an obstacle reaches the knife and presses again once it has passed.
 /// It must be created before every other component, so its presses land in the frame's input
 /// before anything reads it.
 /// </summary>
@@ -14,10 +15,23 @@ public sealed class AutoPlayer : Component
     /// <summary>Seconds a screen is looked at before its button is clicked.</summary>
     public float readingTime = 0.8f;
 
+    /// <summary>How far past the knife an obstacle must be before chopping resumes.</summary>
+    public float passedMargin = 1.3f;
+
+    /// <summary>How far ahead of the knife an obstacle stops the chopping, before the allowance for its speed.</summary>
+    public float reachAhead = 1.3f;
+
+    /// <summary>
+    /// Seconds of the obstacle's ride allowed for: from a press to the blade's first touch, and a frame of slack.
+    /// </summary>
+    public float leadTime = 0.15f;
+
     public UIButton? startButton;
     public UIButton? failButton;
     public UIButton? finishButton;
 
+    private readonly List<ObstacleCollision> obstacles = new();
+    private KnifeController? knife;
     private GameManager.LevelState seenState = (GameManager.LevelState)(-1);
     private float stateSince;
     private bool holding;
@@ -48,7 +62,7 @@ public sealed class AutoPlayer : Component
         switch (state)
         {
             case GameManager.LevelState.Playing or GameManager.LevelState.Finishing:
-                Hold(true);
+                Hold(!ObstacleInReach());
                 break;
             case GameManager.LevelState.ReadyToStart:
                 ClickAfterReading(startButton);
@@ -63,6 +77,33 @@ public sealed class AutoPlayer : Component
                 Hold(false);
                 break;
         }
+    }
+
+    /// <summary>True while an obstacle not yet struck is about to pass under the knife, or is passing.</summary>
+    private bool ObstacleInReach()
+    {
+        knife ??= Scene.FindComponent<KnifeController>();
+        if (knife == null)
+        {
+            return false;
+        }
+        var knifeZ = knife.knifeTransform.Position.Z;
+        obstacles.Clear();
+        Scene.FindComponents(obstacles);
+        foreach (var obstacle in obstacles)
+        {
+            if (obstacle.isHit)
+            {
+                continue;
+            }
+            var speed = obstacle.GetComponent<ObjectMovement>()?.speed ?? 0f;
+            var ahead = obstacle.Transform.Position.Z - knifeZ;
+            if (ahead > -passedMargin && ahead < reachAhead + speed * leadTime)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Hold(bool down)

@@ -44,5 +44,26 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.Equal(1, game.Log.Count("Playing"));
     }
 
+    [Fact]
+    public void ItChopsALevelToItsEndWithoutStrikingAnObstacle()
+    {
+        // A short level: the first ReadyToStart, on the first frame, reads the count.
+        LevelManager.instance!.neededSlicesToLevelUp = 40;
+        var struck = new List<ObstacleType>();
+        ObstacleCollision.OnHitObstacle += struck.Add;
+        try
+        {
+            StepUntil(() => instance?.levelState == LevelState.Succeed, 5000);
+        }
+        finally
+        {
+            ObstacleCollision.OnHitObstacle -= struck.Add;
+        }
+        Assert.Equal(new[] { "ReadyToStart", "Playing", "Finishing", "Succeed" }, game.Messages.Where(m => Enum.TryParse<LevelState>(m, out _)));
+        Assert.Empty(struck);
+        Assert.True(LevelManager.instance.slicesToLevelUp <= 0);
+        Assert.Equal(2, LevelManager.instance.level);
+    }
+
     public void Dispose() => game.Dispose();
 }
