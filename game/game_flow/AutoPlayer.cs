@@ -30,8 +30,8 @@ public sealed class AutoPlayer : Component
     public UIButton? failButton;
     public UIButton? finishButton;
 
-    private readonly List<ObstacleCollision> obstacles = new();
     private KnifeController? knife;
+    private LevelGenerator? generator;
     private GameManager.LevelState seenState = (GameManager.LevelState)(-1);
     private float stateSince;
     private bool holding;
@@ -83,16 +83,18 @@ public sealed class AutoPlayer : Component
     private bool ObstacleInReach()
     {
         knife ??= Scene.FindComponent<KnifeController>();
-        if (knife == null)
+        generator ??= Scene.FindComponent<LevelGenerator>();
+        if (knife == null || generator == null)
         {
             return false;
         }
         var knifeZ = knife.knifeTransform.Position.Z;
-        obstacles.Clear();
-        Scene.FindComponents(obstacles);
-        foreach (var obstacle in obstacles)
+        // Everything on the belt hangs under the generator; a person looks at the belt, not the whole scene.
+        var items = generator.Transform.Children;
+        for (var i = 0; i < items.Count; i++)
         {
-            if (obstacle.isHit)
+            var obstacle = items[i].SceneObject.GetComponent<ObstacleCollision>();
+            if (obstacle == null || obstacle.isHit || !obstacle.IsActive)
             {
                 continue;
             }
