@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -10,6 +12,10 @@ namespace Chopline.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    // Building a hull is costly (its mass and inertia come from a tessellation), and the copies of a template
+    // share their meshes: each mesh and scale is hulled once, and every body gets a copy that shares its points.
+    private static readonly ConditionalWeakTable<Mesh, ConcurrentDictionary<Vector3, PointCloudShape>> Hulls = new();
+
     private Mesh? mesh;
 
     public Mesh? Mesh
@@ -30,27 +36,30 @@ public sealed class MeshCollider : Collider
             Log.Warning($"mesh collider on {SceneObject.Name} has no mesh; it collides with nothing");
             return Array.Empty<RigidBodyShape>();
         }
-        var points = source.Vertices.Select(v => (v * scale).ToJitter()).ToArray();
         if (forStaticBody && !Convex)
         {
-            var triangles = new TriangleMesh(points, source.Indices, ignoreDegenerated: true);
+            var triangles = new TriangleMesh(Points(source, scale), source.Indices, ignoreDegenerated: true);
             return TriangleShape.CreateAllShapes(triangles);
         }
-        return new RigidBodyShape[] { Hull(points, source.Bounds, scale) };
-    }
-
-    private RigidBodyShape Hull(JVector[] points, Bounds bounds, Vector3 scale)
-    {
+        var hulls = Hulls.GetOrCreateValue(source);
+        if (hulls.TryGetValue(scale, out var hull))
+        {
+            return new RigidBodyShape[] { hull.Clone() };
+        }
         try
         {
-            return new PointCloudShape(points.Distinct().ToArray());
+            hull = new PointCloudShape(Points(source, scale).Distinct().ToArray());
         }
         catch (ArgumentException)
         {
             // A flat mesh has no volume to hull; a thin box of its bounds stands in.
             Log.Warning($"mesh collider on {SceneObject.Name} is flat; a thin box stands in for it");
-            var size = Vector3.Max(bounds.Size * scale, new Vector3(0.01f));
-            return new TransformedShape(new BoxShape(size.ToJitter()), (bounds.Center * scale).ToJitter());
+            var size = Vector3.Max(source.Bounds.Size * scale, new Vector3(0.01f));
+            return new RigidBodyShape[] { new TransformedShape(new BoxShape(size.ToJitter()), (source.Bounds.Center * scale).ToJitter()) };
         }
+        hulls.TryAdd(scale, hull);
+        return new RigidBodyShape[] { hull.Clone() };
     }
+
+    private static JVector[] Points(Mesh source, Vector3 scale) => source.Vertices.Select(v => (v * scale).ToJitter()).ToArray();
 }

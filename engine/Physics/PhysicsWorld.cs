@@ -25,7 +25,10 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         return created;
     }
 
+    /// <summary>Active rigid bodies, whether simulated or not.</summary>
     public int BodyCount => bodies.Count;
+
+    public int SimulatedBodyCount => bodies.Count(b => b.IsSimulated);
 
     internal JitterBody CreateBody() => world.CreateRigidBody();
 
@@ -33,11 +36,9 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
 
     internal void Add(Collider staticCollider) => statics.Add(staticCollider);
 
-    internal void Remove(RigidBody body, JitterBody simulated)
-    {
-        bodies.Remove(body);
-        world.Remove(simulated);
-    }
+    internal void Remove(RigidBody body) => bodies.Remove(body);
+
+    internal void Destroy(JitterBody simulated) => world.Remove(simulated);
 
     internal void Remove(Collider staticCollider, JitterBody simulated)
     {

@@ -8,12 +8,15 @@ namespace Chopline.Engine;
 /// <summary>
 /// A simulated body shaped by the colliders on its object. While kinematic it follows its transform;
 /// while dynamic it drives it, in world space, so a parent that moves on does not drag it along.
+/// A kinematic body can be left out of the simulation altogether (<see cref="SimulatedWhileKinematic"/>):
+/// then it only rides with its transform, and nothing collides with it until it turns dynamic.
 /// </summary>
 public sealed class RigidBody : Component
 {
     private JitterBody? body;
     private PhysicsWorld? world;
     private bool isKinematic;
+    private bool simulatedWhileKinematic = true;
     private bool useGravity = true;
     private float mass = 1f;
     private float drag;
@@ -34,6 +37,26 @@ public sealed class RigidBody : Component
             }
         }
     }
+
+    /// <summary>
+    /// Whether a kinematic body stays in the simulation, where dynamic bodies collide with it. Each simulated
+    /// body costs the solver every step, even at rest; bodies that only ride along until they are set loose need not.
+    /// </summary>
+    public bool SimulatedWhileKinematic
+    {
+        get => simulatedWhileKinematic;
+        set
+        {
+            if (simulatedWhileKinematic != value)
+            {
+                simulatedWhileKinematic = value;
+                ApplyMotion();
+            }
+        }
+    }
+
+    /// <summary>True while the body is part of the simulation.</summary>
+    public bool IsSimulated => body != null;
 
     public bool UseGravity
     {
@@ -91,40 +114,30 @@ public sealed class RigidBody : Component
     protected internal override void OnActivate()
     {
         world = PhysicsWorld.Of(Scene);
-        body = world.CreateBody();
-        body.Tag = this;
-        var scale = Collider.WorldScale(Transform);
-        foreach (var component in SceneObject.Components)
-        {
-            if (component is Collider collider)
-            {
-                body.AddShapes(collider.CreateShapes(scale, forStaticBody: false));
-            }
-        }
-        body.SetMassInertia(mass);
-        body.AffectedByGravity = useGravity;
-        ApplyMotion();
         world.Add(this);
+        ApplyMotion();
     }
 
     protected internal override void OnDeactivate()
     {
-        if (body != null)
-        {
-            world!.Remove(this, body);
-            body = null;
-        }
+        world!.Remove(this);
+        LeaveSimulation();
+        world = null;
     }
 
     internal void BeforeStep(float step)
     {
+        if (body == null)
+        {
+            return;
+        }
         if (isKinematic)
         {
             PlaceBodyAtTransform();
             return;
         }
         // Per-step damping factors from per-second drag.
-        body!.Damping = (Math.Min(drag * step, 1f), Math.Min(angularDrag * step, 1f));
+        body.Damping = (Math.Min(drag * step, 1f), Math.Min(angularDrag * step, 1f));
     }
 
     internal void AfterStep()
@@ -149,13 +162,25 @@ public sealed class RigidBody : Component
 
     private void ApplyMotion()
     {
+        if (world == null)
+        {
+            return;
+        }
+        if (isKinematic && !simulatedWhileKinematic)
+        {
+            LeaveSimulation();
+        }
+        else if (body == null)
+        {
+            EnterSimulation();
+        }
+        restPosition = Transform.Position;
+        restRotation = Transform.Rotation;
         if (body == null)
         {
             return;
         }
         PlaceBodyAtTransform();
-        restPosition = Transform.Position;
-        restRotation = Transform.Rotation;
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (isKinematic)
         {
@@ -166,6 +191,31 @@ public sealed class RigidBody : Component
         else
         {
             body.SetActivationState(true);
+        }
+    }
+
+    private void EnterSimulation()
+    {
+        body = world!.CreateBody();
+        body.Tag = this;
+        var scale = Collider.WorldScale(Transform);
+        foreach (var component in SceneObject.Components)
+        {
+            if (component is Collider collider)
+            {
+                body.AddShapes(collider.CreateShapes(scale, forStaticBody: false));
+            }
+        }
+        body.SetMassInertia(mass);
+        body.AffectedByGravity = useGravity;
+    }
+
+    private void LeaveSimulation()
+    {
+        if (body != null)
+        {
+            world!.Destroy(body);
+            body = null;
         }
     }
 

@@ -36,6 +36,9 @@ public sealed class Slice : Component
         collider.Convex = true;
         rb = GetComponent<RigidBody>()!;
         rb.IsKinematic = true;
+        // A resting slice only rides with its item; leaving it out of the simulation until it is cut
+        // spares the solver a body per slice on the belt.
+        rb.SimulatedWhileKinematic = false;
         rb.UseGravity = false;
         rb.Drag = 0f;
         rb.AngularDrag = 0f;
@@ -95,6 +98,9 @@ public sealed class Slice : Component
         if (!rb!.IsKinematic)
         {
             rb.IsKinematic = true;
+        // A resting slice only rides with its item; leaving it out of the simulation until it is cut
+        // spares the solver a body per slice on the belt.
+        rb.SimulatedWhileKinematic = false;
             rb.UseGravity = false;
             isSlicing = false;
         }

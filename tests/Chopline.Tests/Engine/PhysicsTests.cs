@@ -114,6 +114,94 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void AKinematicBodyLeftOutOfTheSimulationJoinsItWhenSetLooseAndLeavesItWhenKinematicAgain()
+    {
+        using var game = new TestGame();
+        SceneObject cart = null!;
+        RigidBody rider = null!;
+        game.With(scene =>
+        {
+            Floor(scene);
+            cart = scene.CreateObject("cart");
+            rider = Crate(scene, new Vector3(0f, 3f, 0f), cart, kinematic: true);
+            rider.SimulatedWhileKinematic = false;
+        });
+        var world = game.Scene.GetSystem<PhysicsWorld>()!;
+        cart.Transform.LocalPosition = new Vector3(0f, 0f, -3f);
+        game.Step();
+        Assert.Equal(new Vector3(0f, 3f, -3f), rider.Transform.Position);
+        Assert.False(rider.IsSimulated);
+        Assert.Equal((1, 0), (world.BodyCount, world.SimulatedBodyCount));
+
+        // Set loose it falls from where it rode, lands on the floor and stays there while the cart moves on.
+        rider.IsKinematic = false;
+        Assert.Equal(1, world.SimulatedBodyCount);
+        for (var i = 0; i < 120; i++)
+        {
+            cart.Transform.LocalPosition += new Vector3(0f, 0f, -0.05f);
+            game.Step();
+        }
+        Assert.InRange(rider.Transform.Position.Y, 0.17f, 0.23f);
+        Assert.Equal(-3f, rider.Transform.Position.Z, 2);
+
+        rider.IsKinematic = true;
+        Assert.Equal(0, world.SimulatedBodyCount);
+        Assert.Equal(Vector3.Zero, rider.Velocity);
+        var rest = rider.Transform.Position;
+        cart.Transform.LocalPosition += new Vector3(0f, 0f, -2f);
+        game.Step(3);
+        Assert.Equal(rest - new Vector3(0f, 0f, 2f), rider.Transform.Position);
+
+        // Loose once more: it joins the simulation again from its new place.
+        rider.IsKinematic = false;
+        game.Step(30);
+        Assert.Equal(1, world.SimulatedBodyCount);
+        Assert.Equal(rest.Z - 2f, rider.Transform.Position.Z, 2);
+        Assert.InRange(rider.Transform.Position.Y, 0.17f, 0.23f);
+    }
+
+    [Theory]
+    [InlineData(true, 0.55f, 0.65f)]
+    [InlineData(false, 0.17f, 0.23f)]
+    public void OnlyAKinematicBodyThatStaysSimulatedHoldsUpWhatFallsOnIt(bool simulated, float lowest, float highest)
+    {
+        using var game = new TestGame();
+        RigidBody falling = null!;
+        game.With(scene =>
+        {
+            Floor(scene);
+            var stand = Crate(scene, new Vector3(0f, 0.2f, 0f), kinematic: true);
+            stand.SimulatedWhileKinematic = simulated;
+            falling = Crate(scene, new Vector3(0f, 2f, 0f));
+        });
+        game.Step(240);
+        Assert.InRange(falling.Transform.Position.Y, lowest, highest);
+    }
+
+    [Fact]
+    public void BodiesOfOneMeshAtDifferentScalesGetHullsOfTheirOwnSize()
+    {
+        using var game = new TestGame();
+        var crates = new List<RigidBody>();
+        game.With(scene =>
+        {
+            Floor(scene);
+            var mesh = MeshShapes.Box(new Vector3(1f, 0.4f, 1f));
+            foreach (var (x, scale) in new[] { (-4f, 1f), (0f, 2f), (4f, 1f) })
+            {
+                var crate = scene.CreateObject("crate");
+                crate.Transform.Position = new Vector3(x, 3f, 0f);
+                crate.Transform.LocalScale = new Vector3(scale);
+                crate.AddComponent<MeshRenderer>().Mesh = mesh;
+                crate.AddComponent<MeshCollider>().Convex = true;
+                crates.Add(crate.AddComponent<RigidBody>());
+            }
+        });
+        game.Step(240);
+        Assert.Equal(new[] { 0.2f, 0.4f, 0.2f }, crates.Select(c => MathF.Round(c.Transform.Position.Y, 1)));
+    }
+
+    [Fact]
     public void AKinematicBodyIgnoresGravityAndForces()
     {
         using var game = new TestGame();
