@@ -23,6 +23,8 @@ public abstract class Component
 
     internal ComponentStage Stage { get; set; } = ComponentStage.Attached;
     internal bool Started { get; set; }
+    internal bool AwaitsFirstFrame { get; set; }
+    internal long CreationOrder { get; set; }
 
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => Stage != ComponentStage.Destroyed;

@@ -8,9 +8,20 @@ namespace Chopline.Engine;
 /// </summary>
 public sealed class Scene
 {
+    private static readonly Comparison<Component> ByCreation = (a, b) => a.CreationOrder.CompareTo(b.CreationOrder);
+    private static readonly Predicate<Component> IsDestroyed = c => c.Stage == ComponentStage.Destroyed;
+
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> components = new();
+    // The components whose type overrides each per-frame call, in creation order like the scene's own list.
+    private readonly List<Component> frameCalls = new();
+    private readonly List<Component> physicsCalls = new();
+    private readonly List<Component> overlayCalls = new();
+    // Activated components still waiting for their first frame; the next frame's batch is swapped in at its start.
+    private List<Component> firstFrameQueue = new();
+    private List<Component> firstFrameBatch = new();
     private readonly List<Component> frameBuffer = new();
+    private long registered;
     private List<Component> deferred = new();
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Component> pendingComponentDestroy = new();
@@ -139,7 +150,21 @@ public sealed class Scene
 
     internal void Register(Component component)
     {
+        component.CreationOrder = registered++;
         components.Add(component);
+        var calls = ComponentCalls.Of(component);
+        if (calls.Frame)
+        {
+            frameCalls.Add(component);
+        }
+        if (calls.PhysicsStep)
+        {
+            physicsCalls.Add(component);
+        }
+        if (calls.Overlay)
+        {
+            overlayCalls.Add(component);
+        }
         if (deferDepth > 0)
         {
             deferred.Add(component);
@@ -215,6 +240,11 @@ public sealed class Scene
                 && component.SceneObject.ActiveInHierarchy && !Skipped(component))
             {
                 component.Stage = ComponentStage.Active;
+                if (!component.Started && !component.AwaitsFirstFrame)
+                {
+                    component.AwaitsFirstFrame = true;
+                    firstFrameQueue.Add(component);
+                }
                 component.OnActivate();
             }
         }
@@ -238,22 +268,34 @@ public sealed class Scene
         return frameBuffer;
     }
 
+    /// <summary>
+    /// First frames run in creation order, for the components activated before this frame began;
+    /// one activated during this pass waits for the next frame, like one activated later in the frame.
+    /// </summary>
     internal void RunFirstFrames()
     {
-        foreach (var component in Snapshot())
+        (firstFrameBatch, firstFrameQueue) = (firstFrameQueue, firstFrameBatch);
+        firstFrameBatch.Sort(ByCreation);
+        foreach (var component in firstFrameBatch)
         {
+            component.AwaitsFirstFrame = false;
             if (component.IsActive && !component.Started && !Skipped(component))
             {
                 component.Started = true;
                 component.OnFirstFrame();
             }
         }
+        firstFrameBatch.Clear();
     }
 
+    // The passes below walk their lists by index up to the length they had at the start: components created
+    // meanwhile are appended and wait for their first frame, and nothing leaves a list before the end of the frame.
     internal void RunPhysicsStep(float step)
     {
-        foreach (var component in Snapshot())
+        var count = physicsCalls.Count;
+        for (var i = 0; i < count; i++)
         {
+            var component = physicsCalls[i];
             if (component.IsActive && component.Started)
             {
                 component.OnPhysicsStep();
@@ -267,8 +309,10 @@ public sealed class Scene
 
     internal void RunFrame()
     {
-        foreach (var component in Snapshot())
+        var count = frameCalls.Count;
+        for (var i = 0; i < count; i++)
         {
+            var component = frameCalls[i];
             if (component.IsActive && component.Started)
             {
                 component.OnFrame();
@@ -283,8 +327,10 @@ public sealed class Scene
 
     internal void RunOverlay(Overlay overlay)
     {
-        foreach (var component in Snapshot())
+        var count = overlayCalls.Count;
+        for (var i = 0; i < count; i++)
         {
+            var component = overlayCalls[i];
             if (component.IsActive && component.Started)
             {
                 component.OnOverlay(overlay);
@@ -323,7 +369,10 @@ public sealed class Scene
         }
         if (anyDestroyed)
         {
-            components.RemoveAll(c => c.Stage == ComponentStage.Destroyed);
+            components.RemoveAll(IsDestroyed);
+            frameCalls.RemoveAll(IsDestroyed);
+            physicsCalls.RemoveAll(IsDestroyed);
+            overlayCalls.RemoveAll(IsDestroyed);
             objects.RemoveAll(o => !o.IsAlive);
             anyDestroyed = false;
         }

@@ -1,0 +1,122 @@
+using Chopline.Engine;
+using Xunit;
+
+namespace Chopline.Tests.Engine;
+
+[Collection(SceneCollection.Name)]
+public sealed class FramePassTests
+{
+    /// <summary>Adds a probe on a new object during one chosen call of its first frame of play.</summary>
+    private sealed class Spawner : Component
+    {
+        public string stage = "";
+        public List<string> journal = new();
+        private bool done;
+
+        protected override void OnFirstFrame() => SpawnIn("first");
+        protected override void OnPhysicsStep() => SpawnIn("physics");
+        protected override void OnFrame() => SpawnIn("frame");
+        protected override void OnOverlay(Overlay overlay) => SpawnIn("overlay");
+
+        private void SpawnIn(string call)
+        {
+            if (call != stage || done)
+            {
+                return;
+            }
+            done = true;
+            journal.Add("spawn");
+            var probe = Scene.CreateObject("late").AddComponent<Probe>();
+            probe.label = "late";
+            probe.journal = journal;
+        }
+    }
+
+    private class Ticking : Component
+    {
+        public int frames;
+
+        protected override void OnFrame() => frames++;
+    }
+
+    private sealed class InheritsTicking : Ticking
+    {
+    }
+
+    [Theory]
+    [InlineData("first")]
+    [InlineData("physics")]
+    [InlineData("frame")]
+    [InlineData("overlay")]
+    public void AComponentAddedDuringAFrameGetsItsFirstFrameAtTheNextOneBeforeAnyOtherCall(string stage)
+    {
+        var journal = new List<string>();
+        using var game = new TestGame().With(scene =>
+        {
+            var spawner = scene.CreateObject("spawner").AddComponent<Spawner>();
+            spawner.stage = stage;
+            spawner.journal = journal;
+        });
+        for (var frames = 0; frames < 5 && !journal.Contains("spawn"); frames++)
+        {
+            game.Step();
+        }
+        // Nothing more in the frame it was added in.
+        Assert.Equal(new[] { "spawn" }, journal);
+        game.Step(2);
+        Assert.Equal("late.first", journal[1]);
+        Assert.Single(journal, e => e == "late.first");
+        Assert.Contains("late.frame", journal);
+    }
+
+    [Fact]
+    public void FirstFramesFollowCreationOrderWhateverTheOrderOfActivation()
+    {
+        var journal = new List<string>();
+        SceneObject early = null!;
+        using var game = new TestGame().With(scene =>
+        {
+            early = scene.CreateObject("early", active: false);
+            var first = early.AddComponent<Probe>();
+            first.label = "early";
+            first.journal = journal;
+            var second = scene.CreateObject("later").AddComponent<Probe>();
+            second.label = "later";
+            second.journal = journal;
+        });
+        early.SetActive(true);
+        game.Step();
+        Assert.Equal(new[] { "early.first", "later.first" }, journal.Where(e => e.EndsWith(".first")));
+    }
+
+    [Fact]
+    public void AComponentDeactivatedBeforeItsFirstFrameGetsItOnceWhenActiveAgain()
+    {
+        var journal = new List<string>();
+        Probe probe = null!;
+        using var game = new TestGame().With(scene =>
+        {
+            probe = scene.CreateObject("probe").AddComponent<Probe>();
+            probe.journal = journal;
+        });
+        probe.SceneObject.SetActive(false);
+        game.Step(2);
+        Assert.DoesNotContain("probe.first", journal);
+        probe.SceneObject.SetActive(true);
+        game.Step();
+        probe.SceneObject.SetActive(false);
+        probe.SceneObject.SetActive(true);
+        game.Step();
+        Assert.Single(journal, e => e == "probe.first");
+        Assert.Equal(2, journal.Count(e => e == "probe.frame"));
+    }
+
+    [Fact]
+    public void AnOverrideInheritedFromABaseComponentIsCalled()
+    {
+        InheritsTicking ticking = null!;
+        using var game = new TestGame().With(scene => ticking = scene.CreateObject("ticking").AddComponent<InheritsTicking>());
+        game.Step(3);
+        Assert.Equal(3, ticking.frames);
+    }
+}
