@@ -48,15 +48,22 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
 
     public void PhysicsStep(float step)
     {
+        var anyDynamic = false;
         foreach (var body in bodies)
         {
             body.BeforeStep(step);
+            anyDynamic |= body.IsDynamic;
         }
         foreach (var collider in statics)
         {
             collider.FollowTransform();
         }
-        world.Step(step, multiThread: false);
+        // With nothing dynamic a step changes nothing, yet even an empty step costs the package about 20 us
+        // (it scans its whole table of candidate pairs).
+        if (anyDynamic)
+        {
+            world.Step(step, multiThread: false);
+        }
         foreach (var body in bodies)
         {
             body.AfterStep();

@@ -58,6 +58,8 @@ public sealed class RigidBody : Component
     /// <summary>True while the body is part of the simulation.</summary>
     public bool IsSimulated => body != null;
 
+    internal bool IsDynamic => body != null && !isKinematic;
+
     public bool UseGravity
     {
         get => useGravity;
