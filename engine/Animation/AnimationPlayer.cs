@@ -199,23 +199,43 @@ public sealed class AnimationPlayer : Component
         {
             return target;
         }
-        foreach (var name in path.Split('/'))
+        // Walked name by name without splitting the path, as this runs for every track every frame.
+        var rest = path.AsSpan();
+        while (true)
         {
-            var child = target.Find(name);
-            if (child == null)
+            var slash = rest.IndexOf('/');
+            var child = Child(target, slash < 0 ? rest : rest[..slash]);
+            if (child == null || slash < 0)
             {
-                return null;
+                return child;
             }
             target = child;
+            rest = rest[(slash + 1)..];
         }
-        return target;
+    }
+
+    private static Transform? Child(Transform parent, ReadOnlySpan<char> name)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (name.SequenceEqual(child.SceneObject.Name))
+            {
+                return child;
+            }
+        }
+        return null;
     }
 
     private void Call(AnimationClip clip, string functionName)
     {
         var called = false;
-        foreach (var component in SceneObject.Components.ToArray())
+        // By index up to the count at the start: a receiver may add components, which are not called.
+        var components = SceneObject.Components;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
         {
+            var component = components[i];
             var method = Receivers.GetOrAdd((component.GetType(), functionName), static key =>
                 key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
             if (method != null && component.IsActive)

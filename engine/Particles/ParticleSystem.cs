@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Chopline.Engine;
@@ -9,7 +10,11 @@ namespace Chopline.Engine;
 public sealed class ParticleSystem : Component
 {
     private static int seeds;
-    private readonly List<Particle> particles = new();
+    // A burst's copy lives about a second; its particle list goes back here for the next copy,
+    // rather than every copy growing a list of its own.
+    private static readonly ConcurrentQueue<List<Particle>> SpareLists = new();
+    private static readonly List<Particle> NoParticles = new();
+    private List<Particle> particles = SpareLists.TryDequeue(out var spare) ? spare : new List<Particle>();
     private readonly Random random = new(Interlocked.Increment(ref seeds));
     private float playTime;
     private float emitDebt;
@@ -79,6 +84,13 @@ public sealed class ParticleSystem : Component
     {
         IsPlaying = false;
         particles.Clear();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        particles.Clear();
+        SpareLists.Enqueue(particles);
+        particles = NoParticles;
     }
 
     protected internal override void OnFrame()

@@ -201,9 +201,10 @@ public sealed class RigidBody : Component
         body = world!.CreateBody();
         body.Tag = this;
         var scale = Collider.WorldScale(Transform);
-        foreach (var component in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Collider collider)
+            if (components[i] is Collider collider)
             {
                 body.AddShapes(collider.CreateShapes(scale, forStaticBody: false));
             }

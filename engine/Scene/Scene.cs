@@ -23,8 +23,13 @@ public sealed class Scene
     private readonly List<Component> frameBuffer = new();
     private long registered;
     private List<Component> deferred = new();
-    private readonly List<SceneObject> pendingDestroy = new();
-    private readonly List<Component> pendingComponentDestroy = new();
+    private List<SceneObject> pendingDestroy = new();
+    private List<SceneObject> destroying = new();
+    private List<Component> pendingComponentDestroy = new();
+    private List<Component> destroyingComponents = new();
+    // Lists for one pass over a batch of components. Passes nest (an activation may copy a template), so each
+    // takes a list of its own; kept for reuse, as copies and destruction happen all through play.
+    private readonly Stack<List<Component>> spareLists = new();
     private readonly List<(SceneObject Target, double At)> timedDestroy = new();
     private readonly List<ISceneSystem> systems = new();
     private int deferDepth;
@@ -171,40 +176,53 @@ public sealed class Scene
         }
         else if (component.SceneObject.ActiveInHierarchy)
         {
-            BringUp(new List<Component> { component });
+            var single = RentList();
+            single.Add(component);
+            BringUp(single);
+            ReturnList(single);
         }
     }
 
     internal void ApplyActivity(SceneObject root, bool active)
     {
-        var affected = new List<Component>();
+        var affected = RentList();
         CollectAffected(root, affected);
-        if (active)
+        if (!active)
         {
-            if (deferDepth > 0)
+            foreach (var component in affected)
             {
-                deferred.AddRange(affected);
+                Deactivate(component);
             }
-            else
-            {
-                BringUp(affected);
-            }
-            return;
         }
-        foreach (var component in affected)
+        else if (deferDepth > 0)
         {
-            Deactivate(component);
+            deferred.AddRange(affected);
         }
+        else
+        {
+            BringUp(affected);
+        }
+        ReturnList(affected);
+    }
+
+    private List<Component> RentList() => spareLists.Count > 0 ? spareLists.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        spareLists.Push(list);
     }
 
     private static void CollectAffected(SceneObject sceneObject, List<Component> into)
     {
         into.AddRange(sceneObject.Components);
-        foreach (var child in sceneObject.Transform.Children)
+        var transform = sceneObject.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            if (child.SceneObject.ActiveSelf)
+            var child = transform.GetChild(i).SceneObject;
+            if (child.ActiveSelf)
             {
-                CollectAffected(child.SceneObject, into);
+                CollectAffected(child, into);
             }
         }
     }
@@ -217,8 +235,9 @@ public sealed class Scene
             return;
         }
         var batch = deferred;
-        deferred = new List<Component>();
+        deferred = RentList();
         BringUp(batch);
+        ReturnList(batch);
     }
 
     private bool Skipped(Component component) =>
@@ -354,18 +373,18 @@ public sealed class Scene
         // Destruction may start further destruction (OnDestroyed handlers); run until none is left.
         while (pendingDestroy.Count > 0 || pendingComponentDestroy.Count > 0)
         {
-            var targets = pendingDestroy.ToArray();
-            pendingDestroy.Clear();
-            foreach (var target in targets)
+            (destroying, pendingDestroy) = (pendingDestroy, destroying);
+            foreach (var target in destroying)
             {
                 DestroyNow(target);
             }
-            var doomed = pendingComponentDestroy.ToArray();
-            pendingComponentDestroy.Clear();
-            foreach (var component in doomed)
+            destroying.Clear();
+            (destroyingComponents, pendingComponentDestroy) = (pendingComponentDestroy, destroyingComponents);
+            foreach (var component in destroyingComponents)
             {
                 DestroyComponentNow(component);
             }
+            destroyingComponents.Clear();
         }
         if (anyDestroyed)
         {
@@ -435,13 +454,15 @@ public sealed class Scene
 
     private void MarkDestroyed(SceneObject target)
     {
-        foreach (var component in target.Components)
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            FinishComponent(component);
+            FinishComponent(components[i]);
         }
-        foreach (var child in target.Transform.Children)
+        var transform = target.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            MarkDestroyed(child.SceneObject);
+            MarkDestroyed(transform.GetChild(i).SceneObject);
         }
         target.IsAlive = false;
     }

@@ -27,6 +27,24 @@ public sealed class ParticleTests
     }
 
     [Fact]
+    public void ACopyMadeAfterAnotherIsDestroyedStartsWithNoneOfItsParticles()
+    {
+        using var game = new TestGame().With(_ => { });
+        var first = game.Scene.Instantiate(Burst, Vector3.Zero, Quaternion.Identity);
+        var firstSystem = first.GetComponent<ParticleSystem>()!;
+        game.Step();
+        Assert.Equal(12, firstSystem.Particles.Count);
+        game.Scene.Destroy(first);
+        game.Step();
+        Assert.Empty(firstSystem.Particles);
+        var second = game.Scene.Instantiate(Burst, Vector3.Zero, Quaternion.Identity).GetComponent<ParticleSystem>()!;
+        Assert.Empty(second.Particles);
+        game.Step();
+        Assert.Equal(12, second.Particles.Count);
+        Assert.Empty(firstSystem.Particles);
+    }
+
+    [Fact]
     public void ParticlesDieAtTheEndOfTheirLifeAndAOneShotSystemStops()
     {
         using var game = new TestGame().With(_ => { });
