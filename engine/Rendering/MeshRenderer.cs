@@ -3,7 +3,8 @@ namespace Chopline.Engine;
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
-    private Material material = new(Rgba.White);
+    // Made on first use: most renderers are given a shared material at once, and copies of templates are made all through play.
+    private Material? material;
     private bool ownsMaterial = true;
 
     public Mesh? Mesh { get; set; }
@@ -16,7 +17,11 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            if (!ownsMaterial)
+            if (material == null)
+            {
+                material = new Material(Rgba.White);
+            }
+            else if (!ownsMaterial)
             {
                 material = material.Clone();
                 ownsMaterial = true;
@@ -33,7 +38,7 @@ public sealed class MeshRenderer : Component
     /// <summary>The material as drawn; it may be shared with other renderers, which see every change.</summary>
     public Material SharedMaterial
     {
-        get => material;
+        get => material ??= new Material(Rgba.White);
         set
         {
             material = value;
