@@ -3,6 +3,8 @@ using Xunit;
 
 namespace Tallowin.Analytics.Tests;
 
+// Some cases switch the writer's static flags, which the record tests rely on.
+[Collection(AnalyticsCollection.Name)]
 public sealed class JsonWriterTests
 {
     private static JSONObject Object(params (string? Key, JSONNode? Value)[] entries)

@@ -32,6 +32,8 @@ public sealed class GameOptionsTests
     [InlineData("option --scene needs main or analytics-demo, not 'shop'", "--scene", "shop")]
     [InlineData("option --analytics-endpoint needs a value", "--analytics-endpoint")]
     [InlineData("option --screenshots needs a value", "--screenshots", "--headless")]
+    [InlineData("option --data-dir needs a value", "--data-dir", "")]
+    [InlineData("option --screenshots needs a value", "--screenshots", "  ")]
     public void MistakesGiveAOneLineReason(string expected, params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
