@@ -160,6 +160,24 @@ public sealed class PhysicsTests
         Assert.InRange(rider.Transform.Position.Y, 0.17f, 0.23f);
     }
 
+    [Fact]
+    public void AnActiveKinematicBodyLeavesAndRejoinsTheSimulationWhenToldTo()
+    {
+        using var game = new TestGame();
+        RigidBody stand = null!;
+        game.With(scene => stand = Crate(scene, new Vector3(0f, 1f, 0f), kinematic: true));
+        var world = game.Scene.GetSystem<PhysicsWorld>()!;
+        Assert.Equal(1, world.SimulatedBodyCount);
+        stand.SimulatedWhileKinematic = false;
+        Assert.Equal(0, world.SimulatedBodyCount);
+        stand.Transform.Position = new Vector3(2f, 1f, 0f);
+        stand.SimulatedWhileKinematic = true;
+        game.Step(3);
+        Assert.Equal(1, world.SimulatedBodyCount);
+        Assert.Equal(new Vector3(2f, 1f, 0f), stand.Transform.Position);
+        Assert.Equal(Vector3.Zero, stand.Velocity);
+    }
+
     [Theory]
     [InlineData(true, 0.55f, 0.65f)]
     [InlineData(false, 0.17f, 0.23f)]
