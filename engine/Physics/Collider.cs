@@ -31,7 +31,7 @@ public abstract class Collider : Component
             return;
         }
         world = PhysicsWorld.Of(Scene);
-        staticBody = world.CreateBody();
+        staticBody = world.CreateStaticBody();
         staticBody.AddShapes(CreateShapes(WorldScale(Transform), forStaticBody: true), MassInertiaUpdateMode.Preserve);
         staticBody.MotionType = MotionType.Static;
         Place();

@@ -11,6 +11,8 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
 {
     private readonly World world = new();
     private readonly List<RigidBody> bodies = new();
+    // The steps visit only the bodies in the simulation: most bodies may be kinematic ones left out of it.
+    private readonly List<RigidBody> simulated = new();
     private readonly List<Collider> statics = new();
 
     public static PhysicsWorld Of(Scene scene)
@@ -28,9 +30,15 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     /// <summary>Active rigid bodies, whether simulated or not.</summary>
     public int BodyCount => bodies.Count;
 
-    public int SimulatedBodyCount => bodies.Count(b => b.IsSimulated);
+    public int SimulatedBodyCount => simulated.Count;
 
-    internal JitterBody CreateBody() => world.CreateRigidBody();
+    internal JitterBody CreateBody(RigidBody owner)
+    {
+        simulated.Add(owner);
+        return world.CreateRigidBody();
+    }
+
+    internal JitterBody CreateStaticBody() => world.CreateRigidBody();
 
     internal void Add(RigidBody body) => bodies.Add(body);
 
@@ -38,7 +46,11 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
 
     internal void Remove(RigidBody body) => bodies.Remove(body);
 
-    internal void Destroy(JitterBody simulated) => world.Remove(simulated);
+    internal void Destroy(RigidBody owner, JitterBody body)
+    {
+        simulated.Remove(owner);
+        world.Remove(body);
+    }
 
     internal void Remove(Collider staticCollider, JitterBody simulated)
     {
@@ -49,7 +61,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     public void PhysicsStep(float step)
     {
         var anyDynamic = false;
-        foreach (var body in bodies)
+        foreach (var body in simulated)
         {
             body.BeforeStep(step);
             anyDynamic |= body.IsDynamic;
@@ -64,7 +76,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         {
             world.Step(step, multiThread: false);
         }
-        foreach (var body in bodies)
+        foreach (var body in simulated)
         {
             body.AfterStep();
         }
@@ -73,7 +85,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     public void Frame(float deltaTime)
     {
         // After every frame call: a flying body stays where the simulation put it, whatever its parent did.
-        foreach (var body in bodies)
+        foreach (var body in simulated)
         {
             body.HoldPose();
         }

@@ -198,7 +198,7 @@ public sealed class RigidBody : Component
 
     private void EnterSimulation()
     {
-        body = world!.CreateBody();
+        body = world!.CreateBody(this);
         body.Tag = this;
         var scale = Collider.WorldScale(Transform);
         var components = SceneObject.Components;
@@ -217,7 +217,7 @@ public sealed class RigidBody : Component
     {
         if (body != null)
         {
-            world!.Destroy(body);
+            world!.Destroy(this, body);
             body = null;
         }
     }
