@@ -32,12 +32,14 @@ public static class FoodTemplates
             slices[i] = (mesh, new Vector3(0f, y, z0 + half));
         }
         var decorations = design.Decorations.Select(d => (d, Material: new Material(d.Colour))).ToArray();
+        // Names made once, not for every copy.
+        var names = Enumerable.Range(0, slices.Length).Select(i => $"{design.Name} slice {i}").ToArray();
         var food = new Template(design.Name, root =>
         {
             root.AddComponent<ObjectMovement>();
             for (var i = 0; i < slices.Length; i++)
             {
-                var slice = AddSlice(root, $"{design.Name} slice {i}", slices[i].Mesh, slices[i].Position, material, design.Juice);
+                var slice = AddSlice(root, names[i], slices[i].Mesh, slices[i].Position, material, design.Juice);
                 foreach (var (decoration, decorationMaterial) in decorations)
                 {
                     if ((decoration.SliceIndex + slices.Length) % slices.Length == i)

@@ -35,12 +35,14 @@ public static class ObstacleTemplates
         var steel = new Material(new Rgba(225, 230, 238));
         var block = MeshShapes.Box(BlockSize, 1f / BlockSize.Y);
         var bolt = MeshShapes.Cylinder(0.12f, 0.08f, 10);
+        var boltColumns = new[] { -1.9f, 1.9f };
+        var boltRows = new[] { 0.22f, 1.18f };
         return Obstacle("Metallic obstacle", ObstacleType.Metallic, root =>
         {
             ScenePiece.Add(root, "steel block", block, plate, new Vector3(0f, BlockSize.Y / 2f, 0f), Quaternion.Identity);
-            foreach (var x in new[] { -1.9f, 1.9f })
+            foreach (var x in boltColumns)
             {
-                foreach (var y in new[] { 0.22f, 1.18f })
+                foreach (var y in boltRows)
                 {
                     ScenePiece.Add(root, "bolt", bolt, steel, new Vector3(x, y, -BlockSize.Z / 2f - 0.03f), Rotations.Euler(90f, 0f, 0f));
                 }
