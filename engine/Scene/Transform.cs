@@ -40,19 +40,24 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
 
+    // Positions go through the chain of parents one step at a time (scale, rotate, move, or the reverse),
+    // which is cheaper than building and inverting the world matrix; objects on the belt move every frame.
     public Vector3 Position
     {
-        get => Parent == null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.LocalToWorld);
-        set
-        {
-            if (Parent == null)
-            {
-                LocalPosition = value;
-                return;
-            }
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
-            LocalPosition = Vector3.Transform(value, inverse);
-        }
+        get => Parent == null ? LocalPosition : Parent.ToWorld(LocalPosition);
+        set => LocalPosition = Parent == null ? value : Parent.ToLocal(value);
+    }
+
+    private Vector3 ToWorld(Vector3 local)
+    {
+        var inParent = Vector3.Transform(local * LocalScale, LocalRotation) + LocalPosition;
+        return Parent == null ? inParent : Parent.ToWorld(inParent);
+    }
+
+    private Vector3 ToLocal(Vector3 world)
+    {
+        var inParent = Parent == null ? world : Parent.ToLocal(world);
+        return Vector3.Transform(inParent - LocalPosition, Quaternion.Inverse(LocalRotation)) / LocalScale;
     }
 
     public Quaternion Rotation
