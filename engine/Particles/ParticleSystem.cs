@@ -15,7 +15,8 @@ public sealed class ParticleSystem : Component
     private static readonly ConcurrentQueue<List<Particle>> SpareLists = new();
     private static readonly List<Particle> NoParticles = new();
     private List<Particle> particles = SpareLists.TryDequeue(out var spare) ? spare : new List<Particle>();
-    private readonly Random random = new(Interlocked.Increment(ref seeds));
+    // A small xorshift generator per system: enough for puffs, and, unlike a seeded Random, nothing to allocate per copy.
+    private uint randomState = (uint)Interlocked.Increment(ref seeds) * 2654435761u | 1u;
     private float playTime;
     private float emitDebt;
     private bool burstDue;
@@ -158,7 +159,14 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private float Next() => (float)random.NextDouble();
+    /// <summary>A number in [0, 1).</summary>
+    private float Next()
+    {
+        randomState ^= randomState << 13;
+        randomState ^= randomState >> 17;
+        randomState ^= randomState << 5;
+        return (randomState >> 8) / 16777216f;
+    }
 
     // A direction within the cone about +z, spread evenly over the cone's cap.
     private Vector3 RandomDirection(float halfAngleDegrees)
