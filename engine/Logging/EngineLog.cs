@@ -47,7 +47,8 @@ public sealed class EngineLog : IDisposable
     {
         if (captured.Count == CaptureLimit)
         {
-            captured.RemoveAt(0);
+            // Drop the older half at once, so a long session does not copy the list on every line.
+            captured.RemoveRange(0, CaptureLimit / 2);
         }
         captured.Add(new LogLine(severity, message));
         if (toConsole)
