@@ -62,7 +62,9 @@ public sealed class KnifeWindowTests : IDisposable
             i=0; until logged Playing 1 || [ $i -ge 300 ]; do xdotool windowfocus "$window" mousemove --window "$window" 270 622 mousedown 1 sleep 0.1 mouseup 1; sleep 0.2; i=$((i+1)); done
             xdotool mousemove --window "$window" 270 820 mousedown 1
             i=0; until logged chop 3 || [ $i -ge 600 ]; do sleep 0.1; i=$((i+1)); done
-            xdotool mouseup 1 keydown Escape sleep 0.1 keyup Escape
+            xdotool mouseup 1
+            # A busy machine may draw a frame slower than a press lasts; press Escape until the game has gone.
+            i=0; while kill -0 $game 2>/dev/null && [ $i -lt 100 ]; do xdotool keydown Escape sleep 0.2 keyup Escape; sleep 0.3; i=$((i+1)); done
             wait $game
             """);
         var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
