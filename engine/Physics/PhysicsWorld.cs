@@ -76,6 +76,13 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         {
             world.Step(step, multiThread: false);
         }
+        else
+        {
+            foreach (var body in simulated)
+            {
+                body.SettleWithoutStep();
+            }
+        }
         foreach (var body in simulated)
         {
             body.AfterStep();

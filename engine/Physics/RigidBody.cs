@@ -8,6 +8,8 @@ namespace Chopline.Engine;
 /// <summary>
 /// A simulated body shaped by the colliders on its object. While kinematic it follows its transform;
 /// while dynamic it drives it, in world space, so a parent that moves on does not drag it along.
+/// A simulated kinematic body reaches its transform by moving there within each step, so what it sweeps
+/// through is pushed along as by a solid object, not pressed out of an overlap after a jump.
 /// A kinematic body can be left out of the simulation altogether (<see cref="SimulatedWhileKinematic"/>):
 /// then it only rides with its transform, and nothing collides with it until it turns dynamic.
 /// </summary>
@@ -135,7 +137,7 @@ public sealed class RigidBody : Component
         }
         if (isKinematic)
         {
-            PlaceBodyAtTransform();
+            MoveBodyTowardsTransform(step);
             return;
         }
         // Per-step damping factors from per-second drag.
@@ -220,6 +222,32 @@ public sealed class RigidBody : Component
             world!.Destroy(this, body);
             body = null;
         }
+    }
+
+    /// <summary>A step the world skips moves nothing, so a kinematic body jumps to its transform instead.</summary>
+    internal void SettleWithoutStep()
+    {
+        if (isKinematic && body != null)
+        {
+            PlaceBodyAtTransform();
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    private void MoveBodyTowardsTransform(float step)
+    {
+        var body = this.body!;
+        body.Velocity = ((Transform.Position - body.Position.ToNumerics()) / step).ToJitter();
+        var turn = Transform.Rotation * Quaternion.Inverse(body.Orientation.ToNumerics());
+        if (turn.W < 0f)
+        {
+            turn = Quaternion.Negate(turn);
+        }
+        var sinHalf = MathF.Sqrt(turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z);
+        var angle = 2f * MathF.Atan2(sinHalf, turn.W);
+        var axis = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf : Vector3.Zero;
+        body.AngularVelocity = (axis * (angle / step)).ToJitter();
     }
 
     private void PlaceBodyAtTransform()

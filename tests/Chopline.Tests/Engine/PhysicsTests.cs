@@ -310,6 +310,39 @@ public sealed class PhysicsTests
         Assert.Equal(0, world.BodyCount);
     }
 
+    private sealed class Slider : Component
+    {
+        public Vector3 velocity;
+
+        protected override void OnFrame() => Transform.Position += velocity * Time.DeltaTime;
+    }
+
+    [Fact]
+    public void AKinematicBodyMovedByItsTransformSweepsADynamicOneAlong()
+    {
+        // A kinematic paddle that only jumped to its transform pressed resting crates out of the overlap
+        // sideways or down, instead of carrying them along.
+        using var game = new TestGame();
+        RigidBody crate = null!;
+        game.With(scene =>
+        {
+            Floor(scene);
+            crate = Crate(scene, new Vector3(0f, 0.2f, 0f));
+            var paddle = scene.CreateObject("paddle");
+            paddle.Transform.Position = new Vector3(-1.5f, 0.5f, 0f);
+            paddle.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1f, 3f);
+            paddle.AddComponent<RigidBody>().IsKinematic = true;
+            paddle.AddComponent<Slider>().velocity = new Vector3(3f, 0f, 0f);
+        });
+        game.Step(45);
+        // The paddle's face is at x = 0.65 after 0.75 s; the crate rides in front of it.
+        // The paddle's face is at x = 0.85 after 0.75 s: the crate is in front of it, not run through.
+        // The paddle's speed per step varies (frames at 60 Hz, steps at 50 Hz), so the crate may run ahead a little.
+        Assert.InRange(crate.Transform.Position.X, 1.3f, 2.3f);
+        Assert.InRange(crate.Velocity.X, 2.4f, 5.2f);
+        Assert.InRange(crate.Transform.Position.Y, 0.1f, 0.35f);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }
