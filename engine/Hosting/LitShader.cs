@@ -1,6 +1,6 @@
 namespace Chopline.Engine;
 
-/// <summary>A diffuse and soft specular shader with one directional light, texture offset and an unlit switch.</summary>
+/// <summary>A diffuse and soft specular shader with one directional light, texture offset, an unlit switch and distance fog.</summary>
 internal static class LitShader
 {
     public const string Vertex = """
@@ -36,6 +36,8 @@ internal static class LitShader
         uniform vec3 viewPos;
         uniform vec2 texOffset;
         uniform float unlit;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -47,7 +49,8 @@ internal static class LitShader
             vec3 toEye = normalize(viewPos - fragPosition);
             float specular = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 24.0) * 0.3;
             vec3 lit = base * (ambient + lightColor * diffuse) + lightColor * specular;
-            finalColor = vec4(mix(lit, base, unlit), texel.a * colDiffuse.a);
+            float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(mix(lit, base, unlit), fogColor, fog), texel.a * colDiffuse.a);
         }
         """;
 }

@@ -22,7 +22,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     private readonly RlMaterial material;
     private readonly Font font;
     private readonly bool ownFont;
-    private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc;
+    private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     private bool hadFocus;
 
     public WindowBackend(int width, int height, string title)
@@ -43,6 +43,8 @@ public sealed unsafe partial class WindowBackend : IBackend
         texOffsetLoc = Raylib.GetShaderLocation(shader, "texOffset");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
         viewPosLoc = Raylib.GetShaderLocation(shader, "viewPos");
+        fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
+        fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         (font, ownFont) = LoadFont();
@@ -98,7 +100,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     {
         var camera = scene.FindComponent<Camera>();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(camera?.Background ?? Rgba.Black));
+        Raylib.ClearBackground(ToRaylib(camera?.ClearColor ?? Rgba.Black));
         if (camera != null)
         {
             DrawScene(scene, camera);
@@ -147,6 +149,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         SetVector(lightColorLoc, ToVector(lighting.LightColor));
         SetVector(ambientLoc, ToVector(lighting.Ambient));
         SetVector(viewPosLoc, eye);
+        SetFog(lighting);
         Raylib.BeginMode3D(view);
         renderers.Clear();
         scene.FindComponents(renderers);
@@ -159,6 +162,15 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         DrawParticles(scene, view);
         Raylib.EndMode3D();
+    }
+
+    private void SetFog(Lighting lighting)
+    {
+        var fog = lighting.FogMaterial;
+        SetVector(fogColorLoc, fog == null ? Vector3.Zero : ToVector(fog.Color));
+        // Without fog the range starts beyond anything drawn.
+        var range = fog == null ? new Vector2(float.MaxValue / 4f, float.MaxValue / 2f) : new Vector2(lighting.FogStart, lighting.FogEnd);
+        Raylib.SetShaderValue(shader, fogRangeLoc, range, ShaderUniformDataType.Vec2);
     }
 
     private void DrawRenderer(MeshRenderer renderer)

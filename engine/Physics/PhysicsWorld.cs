@@ -76,13 +76,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         {
             world.Step(step, multiThread: false);
         }
-        else
-        {
-            foreach (var body in simulated)
-            {
-                body.SettleWithoutStep();
-            }
-        }
+
         foreach (var body in simulated)
         {
             body.AfterStep();
@@ -95,6 +89,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         foreach (var body in simulated)
         {
             body.HoldPose();
+            body.FollowTransform(deltaTime);
         }
     }
 

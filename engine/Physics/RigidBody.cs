@@ -8,8 +8,8 @@ namespace Chopline.Engine;
 /// <summary>
 /// A simulated body shaped by the colliders on its object. While kinematic it follows its transform;
 /// while dynamic it drives it, in world space, so a parent that moves on does not drag it along.
-/// A simulated kinematic body reaches its transform by moving there within each step, so what it sweeps
-/// through is pushed along as by a solid object, not pressed out of an overlap after a jump.
+/// A simulated kinematic body carries the velocity its transform moved at over the last frame, so what it
+/// sweeps through is pushed along as by a solid object, not only pressed out of an overlap.
 /// A kinematic body can be left out of the simulation altogether (<see cref="SimulatedWhileKinematic"/>):
 /// then it only rides with its transform, and nothing collides with it until it turns dynamic.
 /// </summary>
@@ -23,6 +23,10 @@ public sealed class RigidBody : Component
     private float mass = 1f;
     private float drag;
     private float angularDrag = 0.05f;
+    private Vector3 framePosition;
+    private Quaternion frameRotation = Quaternion.Identity;
+    private Vector3 followVelocity;
+    private Vector3 followSpin;
     private Vector3 restPosition;
     private Quaternion restRotation = Quaternion.Identity;
 
@@ -137,7 +141,9 @@ public sealed class RigidBody : Component
         }
         if (isKinematic)
         {
-            MoveBodyTowardsTransform(step);
+            PlaceBodyAtTransform();
+            body.Velocity = followVelocity.ToJitter();
+            body.AngularVelocity = followSpin.ToJitter();
             return;
         }
         // Per-step damping factors from per-second drag.
@@ -178,8 +184,9 @@ public sealed class RigidBody : Component
         {
             EnterSimulation();
         }
-        restPosition = Transform.Position;
-        restRotation = Transform.Rotation;
+        restPosition = framePosition = Transform.Position;
+        restRotation = frameRotation = Transform.Rotation;
+        followVelocity = followSpin = Vector3.Zero;
         if (body == null)
         {
             return;
@@ -224,30 +231,24 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>A step the world skips moves nothing, so a kinematic body jumps to its transform instead.</summary>
-    internal void SettleWithoutStep()
+    /// <summary>After the frame's calls: how fast a kinematic body's transform moved and turned in this frame.</summary>
+    internal void FollowTransform(float deltaTime)
     {
-        if (isKinematic && body != null)
+        if (!isKinematic || body == null || deltaTime <= 0f)
         {
-            PlaceBodyAtTransform();
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
+            return;
         }
-    }
-
-    private void MoveBodyTowardsTransform(float step)
-    {
-        var body = this.body!;
-        body.Velocity = ((Transform.Position - body.Position.ToNumerics()) / step).ToJitter();
-        var turn = Transform.Rotation * Quaternion.Inverse(body.Orientation.ToNumerics());
+        followVelocity = (Transform.Position - framePosition) / deltaTime;
+        var turn = Transform.Rotation * Quaternion.Inverse(frameRotation);
         if (turn.W < 0f)
         {
             turn = Quaternion.Negate(turn);
         }
         var sinHalf = MathF.Sqrt(turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z);
         var angle = 2f * MathF.Atan2(sinHalf, turn.W);
-        var axis = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf : Vector3.Zero;
-        body.AngularVelocity = (axis * (angle / step)).ToJitter();
+        followSpin = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / deltaTime) : Vector3.Zero;
+        framePosition = Transform.Position;
+        frameRotation = Transform.Rotation;
     }
 
     private void PlaceBodyAtTransform()

@@ -7,4 +7,9 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 200f;
     public Rgba Background { get; set; } = new(40, 44, 60);
+
+    /// <summary>When set, the view is cleared in this shared material's colour instead of <see cref="Background"/>.</summary>
+    public Material? BackgroundMaterial { get; set; }
+
+    public Rgba ClearColor => BackgroundMaterial?.Color ?? Background;
 }

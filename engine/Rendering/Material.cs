@@ -12,19 +12,24 @@ public sealed class Material
     private readonly Dictionary<string, Texture> textures = new();
     private readonly Dictionary<string, Vector2> offsets = new();
 
-    public Material(Rgba color, Texture? texture = null)
+    /// <param name="colorName">The named colour the surface is drawn in; tinting that name recolours it.</param>
+    public Material(Rgba color, Texture? texture = null, string colorName = MainColor)
     {
-        colors[MainColor] = color;
+        ColorName = colorName;
+        colors[colorName] = color;
         if (texture != null)
         {
             textures[MainTexture] = texture;
         }
     }
 
+    public string ColorName { get; }
+
+    /// <summary>The colour the surface is drawn in: the named colour <see cref="ColorName"/>.</summary>
     public Rgba Color
     {
-        get => GetColor(MainColor);
-        set => SetColor(MainColor, value);
+        get => GetColor(ColorName);
+        set => SetColor(ColorName, value);
     }
 
     public Texture? MainTex
@@ -69,7 +74,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var copy = new Material(Color) { Unlit = Unlit };
+        var copy = new Material(Color, colorName: ColorName) { Unlit = Unlit };
         foreach (var (name, offset) in offsets)
         {
             copy.offsets[name] = offset;

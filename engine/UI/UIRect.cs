@@ -88,6 +88,22 @@ public sealed class UIRect : Component
     /// <summary>Window pixels per reference unit of this rectangle's own content (text sizes, borders).</summary>
     public Vector2 PixelScale => Layout().Map.Scale;
 
+    /// <summary>Moves the rectangle under another one; its pivot keeps its place on screen.</summary>
+    public void SetParentKeepingPlace(UIRect parent)
+    {
+        var before = PivotOnScreen();
+        Transform.SetParent(parent.Transform, keepWorld: false);
+        var after = PivotOnScreen();
+        anchoredPosition += (before - after) / ParentLayout().Map.Scale;
+    }
+
+    private Vector2 PivotOnScreen()
+    {
+        var (parentMin, parentSize, parentMap) = ParentLayout();
+        var span = (anchorMax - anchorMin) * parentSize;
+        return parentMap.Apply(parentMin + anchorMin * parentSize + span * pivot + anchoredPosition);
+    }
+
     internal UILayout Layout()
     {
         var (parentMin, parentSize, parentMap) = ParentLayout();

@@ -336,10 +336,10 @@ public sealed class PhysicsTests
         });
         game.Step(45);
         // The paddle's face is at x = 0.65 after 0.75 s; the crate rides in front of it.
-        // The paddle's face is at x = 0.85 after 0.75 s: the crate is in front of it, not run through.
-        // The paddle's speed per step varies (frames at 60 Hz, steps at 50 Hz), so the crate may run ahead a little.
-        Assert.InRange(crate.Transform.Position.X, 1.3f, 2.3f);
-        Assert.InRange(crate.Velocity.X, 2.4f, 5.2f);
+        // The paddle's face is at x = 0.85 after 0.75 s: the crate is in front of it, not run through,
+        // and moves at the paddle's speed instead of being knocked far ahead.
+        Assert.InRange(crate.Transform.Position.X, 1.3f, 1.6f);
+        Assert.InRange(crate.Velocity.X, 2.5f, 3.5f);
         Assert.InRange(crate.Transform.Position.Y, 0.1f, 0.35f);
     }
 

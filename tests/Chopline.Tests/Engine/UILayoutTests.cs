@@ -65,5 +65,25 @@ public sealed class UILayoutTests : IDisposable
         Assert.Equal(new Vector2(1f, 1f), child.PixelScale);
     }
 
+    [Fact]
+    public void AMoveToAnotherParentKeepingPlaceLeavesTheRectangleWhereItWasOnScreen()
+    {
+        var canvas = Canvas(540, 960);
+        var from = Under(canvas, new(0f, 0f), new(0f, 0f), new(0f, 0f), new(100f, 300f), new(200f, 200f));
+        var to = Under(canvas, new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-50f, 40f), new(300f, 100f));
+        to.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var coin = Under(from.SceneObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(30f, -20f), new(80f, 80f));
+        var centre = Centre(coin.ScreenRect);
+
+        coin.SetParentKeepingPlace(to);
+
+        Assert.Same(to.Transform, coin.Transform.Parent);
+        var moved = Centre(coin.ScreenRect);
+        Assert.Equal(centre.X, moved.X, 3);
+        Assert.Equal(centre.Y, moved.Y, 3);
+    }
+
+    private static Vector2 Centre(PixelRect rect) => new(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+
     public void Dispose() => game.Dispose();
 }
