@@ -21,7 +21,7 @@ public static partial class MainScene
         var start = BuildStartPanel(scene, canvasObject);
         var play = BuildPlayModePanel(scene, canvasObject);
         var fail = BuildEndPlaceholder(scene, canvasObject, "FailPanel", "LEVEL FAILED", "TRY AGAIN", new Rgba(240, 80, 70));
-        var finish = BuildEndPlaceholder(scene, canvasObject, "FinishPanel", "LEVEL COMPLETE", "CONTINUE", PlayGreen);
+        var finish = BuildFinishPanel(scene, canvasObject);
         // Built last, so the stores are drawn over the start screen that opens them.
         var foodStore = BuildStorePlaceholder(scene, canvasObject, "FoodStorePanel", "FOOD STORE", StoreOrange);
         var knifeStore = BuildStorePlaceholder(scene, canvasObject, "KnifeStorePanel", "KNIFE STORE", StoreBlue);
@@ -39,7 +39,7 @@ public static partial class MainScene
         {
             autoPlayer.startButton = start.SceneObject.GetComponentInChildren<UIButton>();
             autoPlayer.failButton = fail.SceneObject.GetComponentInChildren<UIButton>();
-            autoPlayer.finishButton = finish.SceneObject.GetComponentInChildren<UIButton>();
+            autoPlayer.finishButton = finish.SceneObject.Transform.Find("ClaimButton")!.SceneObject.GetComponent<UIButton>();
         }
 
         var fps = scene.CreateObject("ShowFps", active: options.ShowFps);

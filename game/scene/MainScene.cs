@@ -35,22 +35,14 @@ public static partial class MainScene
         BuildConveyor(scene);
         BuildKnife(scene);
         BuildLevelWorld(scene, generator);
+        // After the food manager: at ReadyToStart the pot dresses its pieces with the foods just announced.
+        BuildPotScene(scene);
 
         BuildInterface(scene, uiManager, options, autoPlayer);
         if (options.ScreenshotFolder != null)
         {
             scene.CreateObject("Screenshots").AddComponent<LevelStateScreenshots>().folder = options.ScreenshotFolder;
         }
-    }
-
-    private static void BuildCamera(Scene scene)
-    {
-        var camera = scene.CreateObject("Main Camera");
-        camera.Transform.LocalPosition = new Vector3(0f, 11f, KnifeZ - 12f);
-        camera.Transform.LocalRotation = Rotations.Euler(32f, 0f, 0f);
-        var view = camera.AddComponent<Camera>();
-        view.FieldOfView = 62f;
-        view.Background = SceneColors.Sky;
     }
 
     private static void BuildConveyor(Scene scene)
@@ -65,12 +57,12 @@ public static partial class MainScene
         }
     }
 
-    private static SceneObject AddBox(Scene scene, string name, SceneObject parent, Vector3 size, Vector3 position, Material material)
+    private static SceneObject AddBox(Scene scene, string name, SceneObject parent, Vector3 size, Vector3 position, Material material, float uvPerUnit = 1f)
     {
         var box = scene.CreateObject(name, parent);
         box.Transform.LocalPosition = position;
         var renderer = box.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshShapes.Box(size);
+        renderer.Mesh = MeshShapes.Box(size, uvPerUnit);
         renderer.Material = material;
         return box;
     }

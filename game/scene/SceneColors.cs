@@ -12,4 +12,25 @@ public static class SceneColors
     public static readonly Rgba Table = new(214, 160, 110);
     public static readonly Rgba Steel = new(215, 222, 230);
     public static readonly Rgba Handle = new(120, 70, 40);
+    public static readonly Rgba BoardLight = new(222, 170, 112);
+    public static readonly Rgba BoardDark = new(186, 128, 78);
+    public static readonly Rgba Worktop = new(178, 170, 160);
+    public static readonly Rgba Tile = new(120, 196, 200);
+    public static readonly Rgba Grout = new(232, 236, 230);
+    public static readonly Rgba PotRed = new(214, 58, 52);
+    public static readonly Rgba PotInside = new(70, 64, 66);
+    public static readonly Rgba PotMetal = new(60, 60, 66);
+    public static readonly Rgba Soup = new(246, 168, 60);
+
+    /// <summary>Background colours, one per level, never the same twice in a row; the belt's far end fades into them.</summary>
+    public static readonly Rgba[] Backgrounds =
+    {
+        Sky,
+        new(170, 222, 246),
+        new(196, 236, 190),
+        new(250, 196, 214),
+        new(214, 200, 250),
+        new(255, 236, 160),
+        new(168, 232, 222),
+    };
 }

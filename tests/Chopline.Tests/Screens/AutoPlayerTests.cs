@@ -40,7 +40,8 @@ public sealed class AutoPlayerTests : IDisposable
         instance!.ChangeLevelState(end);
         game.Step();
         Assert.False(game.Platform.Input.PointerHeld);
-        StepUntil(() => instance.levelState == LevelState.ReadyToStart, 120);
+        // Reading time, then the finish screen's coins fly for 1.5 s after the claim.
+        StepUntil(() => instance.levelState == LevelState.ReadyToStart, 240);
         Assert.Equal(1, game.Log.Count("Playing"));
     }
 

@@ -44,5 +44,30 @@ public sealed class WorldWindowTests : IDisposable
         Assert.True(kinds.Count(k => k > 800) >= 2 && kinds.Sum() > 5000, $"too little food in play: {string.Join(", ", kinds)}");
     }
 
+    private static bool WallTeal(int r, int g, int b) => r is > 70 and < 130 && g is > 125 and < 205 && b is > 135 and < 210 && g - r > 35;
+
+    private static bool BlockWood(int r, int g, int b) => r > 160 && g is > 110 and < 185 && b is > 60 and < 130 && r - b > 70;
+
+    private static bool ClaimGreen(int r, int g, int b) => r < 120 && g > 170 && b < 110;
+
+    [SkippableFact]
+    public void AWonLevelGlidesToThePotSceneAndShowsTheFinishScreenOverIt()
+    {
+        var xvfb = GameProcess.Find("xvfb-run");
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        var shots = Path.Combine(folder, "shots");
+        var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--autoplay", "--seed", "1", "--frames", "2900", "--data-dir", folder, "--screenshots", shots }, timeoutSeconds: 180);
+        Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
+        var pot = Directory.GetFiles(shots, "*-Pot.png").FirstOrDefault();
+        Assert.True(pot != null, "no picture of the pot scene: the level was not won in time");
+        // The kitchen wall behind, the red pot and the wooden block with the pieces on it.
+        Assert.True(Count(pot, WallTeal) > 30000, "the tiled wall of the pot scene is not in view");
+        Assert.True(Count(pot, TomatoRed) > 8000, "no red pot (or tomato pieces) in view");
+        Assert.True(Count(pot, BlockWood) > 8000, "the chopping block is not in view");
+        var finish = Assert.Single(Directory.GetFiles(shots, "*-Finish.png"));
+        Assert.True(Count(finish, ClaimGreen) > 20000, "no claim button on the finish screen");
+        Assert.True(Count(finish, TomatoRed) > 5000, "the pot is not visible under the finish screen");
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }

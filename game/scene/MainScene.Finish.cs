@@ -1,0 +1,57 @@
+using System.Numerics;
+using Chopline.Engine;
+using static Chopline.Game.SceneUI;
+
+namespace Chopline.Game;
+
+/// <summary>The finish screen over the pot scene: the level passed, its score and the best, the coins and the claim.</summary>
+public static partial class MainScene
+{
+    public const int FlyingCoins = 10;
+
+    private static FinishPanelUI BuildFinishPanel(Scene scene, SceneObject canvas)
+    {
+        var panelObject = Stretched(scene, "FinishPanel", canvas);
+        var panel = panelObject.AddComponent<FinishPanelUI>();
+        TopShade(scene, panelObject, 760f);
+
+        // The level was counted up at the win, so the one just passed is one less.
+        var level = Text(scene, "LevelText", panelObject, Top, new Vector2(0f, 150f), new Vector2(1000f, 130f), "LEVEL 1", 120f, TitleYellow);
+        level.SceneObject.AddComponent<NumberLabel>().Show("LEVEL ", () => (LevelManager.instance?.level ?? 2) - 1);
+        Text(scene, "CompleteText", panelObject, Top, new Vector2(0f, 280f), new Vector2(1000f, 120f), "COMPLETE!", 104f);
+        panel.scoreText = Text(scene, "ScoreText", panelObject, Top, new Vector2(0f, 420f), new Vector2(1000f, 170f), "0", 150f);
+        panel.highScoreText = Text(scene, "HighScoreText", panelObject, Top, new Vector2(0f, 590f), new Vector2(1000f, 80f), HighScore.Prefix + "0", 60f, TitleYellow);
+
+        var pill = Image(scene, "Coins", panelObject, TopRight, new Vector2(-36f, 36f), new Vector2(300f, 96f), SceneSprites.Bar, new Rgba(40, 24, 14, 150));
+        pill.blocksPointer = false;
+        var icon = Image(scene, "CoinIcon", pill.SceneObject, Left, new Vector2(-8f, 0f), new Vector2(112f, 112f), SceneSprites.CoinIcon, Rgba.White);
+        icon.blocksPointer = false;
+        panel.coinsText = Text(scene, "CoinText", pill.SceneObject, Centre, new Vector2(36f, 0f), new Vector2(200f, 96f), "0", 64f);
+        panel.coinEffectTargetObject = icon.Rect;
+
+        var claim = Button(scene, "ClaimButton", panelObject, Bottom, new Vector2(0f, -170f), new Vector2(720f, 210f), PlayGreen, string.Empty, 0f, panel.BtnClaimCoins);
+        claim.SceneObject.AddComponent<UIPulse>();
+        var face = FaceOf(claim);
+        var label = Text(scene, "Label", face, Centre, new Vector2(-120f, 0f), new Vector2(400f, 150f), "CLAIM", 100f);
+        label.shadowOffset = 0f;
+        label.outlineColor = PlayGreen.Scaled(0.45f).WithAlpha(220);
+        var reward = Image(scene, "RewardIcon", face, Centre, new Vector2(140f, 0f), new Vector2(100f, 100f), SceneSprites.CoinIcon, Rgba.White);
+        reward.blocksPointer = false;
+        var amount = Text(scene, "RewardText", face, Centre, new Vector2(255f, 0f), new Vector2(140f, 110f), "+" + FinishPanelUI.ClaimedCoins, 70f);
+        amount.shadowOffset = 0f;
+        amount.outlineColor = label.outlineColor;
+
+        // The coins burst out of the claim button and fly to the counter; at rest they hide in the button's middle.
+        var start = Node(scene, "CoinEffectStart", panelObject, Bottom, new Vector2(0f, -275f), new Vector2(10f, 10f)).GetComponent<UIRect>()!;
+        panel.coineffectStartObject = start;
+        panel.coinEffectObjects = new UIRect[FlyingCoins];
+        for (var i = 0; i < FlyingCoins; i++)
+        {
+            var coin = Image(scene, "FlyingCoin", start.SceneObject, Centre, Vector2.Zero, new Vector2(96f, 96f), SceneSprites.CoinIcon, Rgba.White);
+            coin.blocksPointer = false;
+            coin.SceneObject.SetActive(false);
+            panel.coinEffectObjects[i] = coin.Rect;
+        }
+        return panel;
+    }
+}
