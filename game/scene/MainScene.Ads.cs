@@ -15,23 +15,31 @@ public static partial class MainScene
 
     private static readonly Vector2 MidRight = new(1f, 0.5f);
 
-    private static void BuildAds(Scene scene, SceneObject managers, GameOptions options)
+    private static HouseAdNetwork BuildAds(Scene scene, SceneObject managers, GameOptions options)
     {
         var telemetry = scene.CreateObject("AnalyticsManager", managers).AddComponent<AnalyticsManager>();
         telemetry.attribution = new InstallerAttribution(scene.Platform.Application.DataFolder, scene.Platform.Log);
-
-        // The ads are drawn over every screen of the game, as a phone draws an SDK's views over the app.
-        var canvas = scene.CreateObject("AdCanvas");
-        canvas.AddComponent<UICanvas>().sortOrder = 100;
         var network = scene.CreateObject("HouseAdNetwork", managers).AddComponent<HouseAdNetwork>();
         network.fill = options.AdFill;
-        network.bannerStrip = BuildBannerStrip(scene, canvas);
-        network.interstitialCard = BuildInterstitialCard(scene, canvas);
-        network.videoPlayer = BuildVideoPlayer(scene, canvas);
-
         var ads = scene.CreateObject("AdManager", managers).AddComponent<AdManager>();
         ads.network = network;
         ads.interstitialInterval = InterstitialInterval;
+        return network;
+    }
+
+    /// <summary>The ads are drawn over every screen of the game, as a phone draws an SDK's views over the app.</summary>
+    private static void BuildAdViews(Scene scene, HouseAdNetwork network, AutoPlayer? autoPlayer)
+    {
+        var canvas = scene.CreateObject("AdCanvas");
+        canvas.AddComponent<UICanvas>().sortOrder = 100;
+        network.bannerStrip = BuildBannerStrip(scene, canvas);
+        network.interstitialCard = BuildInterstitialCard(scene, canvas);
+        network.videoPlayer = BuildVideoPlayer(scene, canvas);
+        if (autoPlayer != null)
+        {
+            autoPlayer.interstitialCard = network.interstitialCard;
+            autoPlayer.videoPlayer = network.videoPlayer;
+        }
     }
 
     private static HouseBannerStrip BuildBannerStrip(Scene scene, SceneObject canvas)
