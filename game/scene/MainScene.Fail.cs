@@ -41,8 +41,8 @@ public static partial class MainScene
         var resume = Button(scene, "ContinueButton", continuing, Top, new Vector2(0f, 930f), new Vector2(640f, 180f), PlayGreen, string.Empty, 0f, panel.BtnContinueButton);
         resume.SceneObject.AddComponent<UIPulse>();
         var face = FaceOf(resume);
-        Image(scene, "VideoMark", face, Left, new Vector2(52f, 0f), new Vector2(110f, 110f), VideoMark.Value, Rgba.White).blocksPointer = false;
-        var label = Text(scene, "Label", face, Centre, new Vector2(60f, 0f), new Vector2(460f, 180f), "CONTINUE", 88f);
+        Image(scene, "VideoMark", face, Left, new Vector2(48f, 0f), new Vector2(104f, 104f), VideoMark.Value, Rgba.White).blocksPointer = false;
+        var label = Text(scene, "Label", face, Centre, new Vector2(70f, 0f), new Vector2(460f, 180f), "CONTINUE", 80f);
         label.shadowOffset = 0f;
         label.outlineColor = PlayGreen.Scaled(0.45f).WithAlpha(220);
         var noThanks = Button(scene, "NoThanksButton", continuing, Top, new Vector2(0f, 1140f), new Vector2(380f, 110f), NoThanksGrey, "NO THANKS", 56f, panel.BtnTapToRestart);
