@@ -10,9 +10,7 @@ public sealed class TestGame : IDisposable
 {
     public TestGame(string? settingsFile = null, int seed = 1234)
     {
-        // The game scene starts the analytics client, whose state is static: every game starts it afresh,
-        // over a data folder of its own.
-        Analytics.ResetClassState();
+        // The analytics client writes its files here.
         DataFolder = Directory.CreateTempSubdirectory("chopline-game-").FullName;
         Log = new EngineLog(toConsole: false);
         Backend = new HeadlessBackend();
@@ -21,6 +19,8 @@ public sealed class TestGame : IDisposable
     }
 
     public string DataFolder { get; }
+
+    private bool startsAnalytics;
 
     public EngineLog Log { get; }
     public HeadlessBackend Backend { get; }
@@ -31,7 +31,19 @@ public sealed class TestGame : IDisposable
     /// <summary>Loads the real game scene with the given command-line options (none: the defaults).</summary>
     public TestGame WithMainScene(params string[] options)
     {
+        FreshAnalytics();
         Host.LoadScene(scene => MainScene.Build(scene, GameOptions.Parse(options, out _)!));
+        return this;
+    }
+
+    /// <summary>
+    /// The analytics client's state is static: a game that starts it starts it afresh and clears it at the end.
+    /// Only for tests in the scene collection, which never run beside each other.
+    /// </summary>
+    public TestGame FreshAnalytics()
+    {
+        Analytics.ResetClassState();
+        startsAnalytics = true;
         return this;
     }
 
@@ -61,7 +73,10 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Analytics.ResetClassState();
+        if (startsAnalytics)
+        {
+            Analytics.ResetClassState();
+        }
         if (Directory.Exists(DataFolder))
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -9,7 +9,7 @@ namespace Chopline.Tests.Monetisation;
 public sealed class AdManagerTests : IDisposable
 {
     private readonly ScriptedAdNetwork network = new();
-    private readonly TestGame game = new();
+    private readonly TestGame game = new TestGame().FreshAnalytics();
     private readonly List<string> raised = new();
     private readonly Action onInterstitialStarted;
     private readonly Action onInterstitialFinished;
