@@ -27,17 +27,18 @@ public sealed class TelemetryEndToEndTests : IDisposable
         collector.BeginErrorReadLine();
         WaitUntilListening(port);
 
-        // Ten minutes of play at 60 Hz: at half skill it fails often and wins a level (seen for seeds 1 to 4).
+        // Over sixteen minutes of play at 60 Hz: at half skill it fails often and wins a level (seen for seeds 1 to 4 within ten).
         var (exit, _, errors) = GameProcess.Run(null, new[]
         {
-            "--headless", "--autoplay", "--autoplay-skill", "0.5", "--frames", "36000", "--seed", "3",
+            "--headless", "--autoplay", "--autoplay-skill", "0.5", "--frames", "60000", "--seed", "3",
             "--data-dir", Path.Combine(folder, "data"), "--analytics-endpoint", $"http://127.0.0.1:{port}/eventv",
         }, timeoutSeconds: 90);
         Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
 
         var arrived = File.ReadAllLines(records).Select(line => JsonDocument.Parse(line).RootElement).ToList();
         var types = arrived.Select(r => r.GetProperty("type").GetString()).ToHashSet();
-        Assert.Superset(new HashSet<string?> { "level_start", "level_failed", "level_success", "ad_displayed" }, types);
+        var missing = new[] { "level_start", "level_failed", "level_success", "ad_displayed" }.Where(t => !types.Contains(t)).ToList();
+        Assert.True(missing.Count == 0, $"no {string.Join(", ", missing)} among {string.Join(", ", types)}");
         Assert.All(arrived.Where(r => r.GetProperty("type").GetString() == "level_failed"),
             r => Assert.Equal(JsonValueKind.Number, r.GetProperty("score").ValueKind));
     }
