@@ -20,7 +20,7 @@ public static partial class MainScene
 
         var start = BuildStartPanel(scene, canvasObject);
         var play = BuildPlayModePanel(scene, canvasObject);
-        var fail = BuildEndPlaceholder(scene, canvasObject, "FailPanel", "LEVEL FAILED", "TRY AGAIN", new Rgba(240, 80, 70));
+        var fail = BuildFailPanel(scene, canvasObject, autoPlayer);
         var finish = BuildFinishPanel(scene, canvasObject);
         // Built last, so the stores are drawn over the start screen that opens them.
         var foodStore = BuildStorePlaceholder(scene, canvasObject, "FoodStorePanel", "FOOD STORE", StoreOrange);
@@ -156,15 +156,6 @@ public static partial class MainScene
             panelObject.SetActive(false);
         }
         BuildCard(scene, panelObject, title, "CLOSE", colour, Close);
-        return panel;
-    }
-
-    /// <summary>An end-of-attempt screen that only shows its title and goes back to the start screen.</summary>
-    private static TitledPanelUI BuildEndPlaceholder(Scene scene, SceneObject canvas, string name, string title, string buttonText, Rgba colour)
-    {
-        var panelObject = Stretched(scene, name, canvas);
-        var panel = panelObject.AddComponent<TitledPanelUI>();
-        BuildCard(scene, panelObject, title, buttonText, colour, () => GameManager.instance!.ChangeLevelState(GameManager.LevelState.ReadyToStart));
         return panel;
     }
 

@@ -75,11 +75,7 @@ public sealed class FinishPanelUI : BaseUIPanel
         }
     }
 
-    private void UpdateScoreValueses(int score)
-    {
-        scoreText.text = score.ToString(CultureInfo.InvariantCulture);
-        highScoreText.text = HighScore.Prefix + HighScore.Submit(Settings, score).ToString(CultureInfo.InvariantCulture);
-    }
+    private void UpdateScoreValueses(int score) => HighScore.Show(Settings, score, scoreText, highScoreText);
 
     private void UpdateCoinText() => coinsText.text = CoinManager.instance!.GetCoins().ToString(CultureInfo.InvariantCulture);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chopline.Engine;
 
 namespace Chopline.Game;
@@ -8,13 +9,14 @@ public static class HighScore
     public const string Key = "highscore";
     public const string Prefix = "BEST ";
 
-    /// <summary>Stores the score if it beats the stored best, and returns the best as stored.</summary>
-    public static int Submit(SettingsStore settings, int score)
+    /// <summary>Shows a final score, stores it if it beats the stored best, and shows the best as stored.</summary>
+    public static void Show(SettingsStore settings, int score, UIText scoreText, UIText highScoreText)
     {
+        scoreText.text = score.ToString(CultureInfo.InvariantCulture);
         if (settings.GetInt(Key, 0) < score)
         {
             settings.SetInt(Key, score);
         }
-        return settings.GetInt(Key, 0);
+        highScoreText.text = Prefix + settings.GetInt(Key, 0).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chopline.Engine;
 using Chopline.Game;
+using Tallowin.Analytics;
 
 namespace Chopline.Tests;
 
@@ -9,11 +10,17 @@ public sealed class TestGame : IDisposable
 {
     public TestGame(string? settingsFile = null, int seed = 1234)
     {
+        // The analytics client writes its files here.
+        DataFolder = Directory.CreateTempSubdirectory("chopline-game-").FullName;
         Log = new EngineLog(toConsole: false);
         Backend = new HeadlessBackend();
         var settings = settingsFile == null ? new SettingsStore(Log) : new SettingsStore(settingsFile, Log);
-        Host = new GameHost(Backend, new Platform(new Application(Path.GetTempPath(), "test", "0.0.0"), settings, Log, new RandomSource(seed)));
+        Host = new GameHost(Backend, new Platform(new Application(DataFolder, "test", "0.0.0"), settings, Log, new RandomSource(seed)));
     }
+
+    public string DataFolder { get; }
+
+    private bool startsAnalytics;
 
     public EngineLog Log { get; }
     public HeadlessBackend Backend { get; }
@@ -24,7 +31,19 @@ public sealed class TestGame : IDisposable
     /// <summary>Loads the real game scene with the given command-line options (none: the defaults).</summary>
     public TestGame WithMainScene(params string[] options)
     {
+        FreshAnalytics();
         Host.LoadScene(scene => MainScene.Build(scene, GameOptions.Parse(options, out _)!));
+        return this;
+    }
+
+    /// <summary>
+    /// The analytics client's state is static: a game that starts it starts it afresh and clears it at the end.
+    /// Only for tests in the scene collection, which never run beside each other.
+    /// </summary>
+    public TestGame FreshAnalytics()
+    {
+        Analytics.ResetClassState();
+        startsAnalytics = true;
         return this;
     }
 
@@ -51,5 +70,16 @@ public sealed class TestGame : IDisposable
 
     public IEnumerable<string> Messages => Log.Lines.Select(l => l.Message);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (startsAnalytics)
+        {
+            Analytics.ResetClassState();
+        }
+        if (Directory.Exists(DataFolder))
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+    }
 }

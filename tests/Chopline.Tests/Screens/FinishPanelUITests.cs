@@ -16,7 +16,8 @@ public sealed class FinishPanelUITests : IDisposable
     {
         game = new TestGame();
         game.Platform.Settings.SetInt("coins", 100);
-        game.WithMainScene();
+        // No interstitials: one would hold the game still between the levels this test plays.
+        game.WithMainScene("--ads", "off");
         game.Step(2);
         Panel = game.Scene.Objects.Single(o => o.Name == "FinishPanel").GetComponent<FinishPanelUI>()!;
     }

@@ -15,7 +15,7 @@ public sealed class CameraAndBackgroundTests : IDisposable
 
     private void StartMainScene()
     {
-        game = new TestGame().WithMainScene();
+        game = new TestGame().WithMainScene("--ads", "off");
         game.Step(2);
     }
 

@@ -9,7 +9,8 @@ namespace Chopline.Tests.World;
 [Collection(SceneCollection.Name)]
 public sealed class ChoppingLoopTests : IDisposable
 {
-    private readonly TestGame game = new TestGame(seed: 7).WithMainScene();
+    // Without ads: an interstitial at a later ReadyToStart would hold the game still.
+    private readonly TestGame game = new TestGame(seed: 7).WithMainScene("--ads", "off");
 
     private LevelGenerator Generator => game.Scene.FindComponent<LevelGenerator>()!;
 

@@ -9,7 +9,7 @@ namespace Chopline.Tests.World;
 [Collection(SceneCollection.Name)]
 public sealed class EndLevelPotTests : IDisposable
 {
-    private readonly TestGame game = new TestGame().WithMainScene();
+    private readonly TestGame game = new TestGame().WithMainScene("--ads", "off");
 
     public EndLevelPotTests() => game.Step(2);
 
