@@ -30,6 +30,9 @@ public sealed class AutoPlayer : Component
     public UIButton? failButton;
     public UIButton? finishButton;
 
+    /// <summary>Trips to the stores between levels; the scene gives it the stores.</summary>
+    public readonly StoreVisits storeVisits = new();
+
     private KnifeController? knife;
     private LevelGenerator? generator;
     private GameManager.LevelState seenState = (GameManager.LevelState)(-1);
@@ -65,7 +68,7 @@ public sealed class AutoPlayer : Component
                 Hold(!ObstacleInReach());
                 break;
             case GameManager.LevelState.ReadyToStart:
-                ClickAfterReading(startButton);
+                ClickAfterReading(storeVisits.TakesTurn(Random, out var storeButton) ? storeButton : startButton);
                 break;
             case GameManager.LevelState.Failed:
                 ClickAfterReading(failButton);

@@ -23,8 +23,8 @@ public static partial class MainScene
         var fail = BuildEndPlaceholder(scene, canvasObject, "FailPanel", "LEVEL FAILED", "TRY AGAIN", new Rgba(240, 80, 70));
         var finish = BuildEndPlaceholder(scene, canvasObject, "FinishPanel", "LEVEL COMPLETE", "CONTINUE", PlayGreen);
         // Built last, so the stores are drawn over the start screen that opens them.
-        var foodStore = BuildStorePlaceholder(scene, canvasObject, "FoodStorePanel", "FOOD STORE", StoreOrange);
-        var knifeStore = BuildStorePlaceholder(scene, canvasObject, "KnifeStorePanel", "KNIFE STORE", StoreBlue);
+        var foodStore = BuildFoodStore(scene, canvasObject, autoPlayer);
+        var knifeStore = BuildKnifeStore(scene, canvasObject, autoPlayer);
         start.foodStorePanel = foodStore;
         start.knifeStorePanel = knifeStore;
 
