@@ -166,14 +166,14 @@ public static partial class MainScene
     /// <summary>A priced button whose whole raised look is one sprite, swapped between affordable and not.</summary>
     private static UIImage PriceButton(Scene scene, SceneObject card, string name, float top, string label, int price, Action onClick)
     {
-        var size = new Vector2(660f, 150f);
+        var size = new Vector2(700f, 150f);
         var image = Image(scene, name, card, Top, new Vector2(0f, top), size, StoreSprites.BlueButton, Rgba.White);
         image.SceneObject.AddComponent<UIButton>().onClick = onClick;
         var face = Node(scene, "Face", image.SceneObject, Top, Vector2.Zero, new Vector2(size.X, size.Y - StoreSprites.Lip));
-        var text = Text(scene, "Label", face, Left, new Vector2(44f, 0f), new Vector2(340f, 120f), label, 60f, align: TextAlign.Left);
+        var text = Text(scene, "Label", face, Left, new Vector2(40f, 0f), new Vector2(370f, 120f), label, 56f, align: TextAlign.Left);
         text.shadowOffset = 0f;
-        Image(scene, "CoinIcon", face, Left, new Vector2(398f, 0f), new Vector2(84f, 84f), SceneSprites.CoinIcon, Rgba.White);
-        var amount = Text(scene, "Price", face, Left, new Vector2(490f, 0f), new Vector2(150f, 120f), price.ToString(CultureInfo.InvariantCulture), 64f, align: TextAlign.Left);
+        Image(scene, "CoinIcon", face, Left, new Vector2(432f, 0f), new Vector2(84f, 84f), SceneSprites.CoinIcon, Rgba.White);
+        var amount = Text(scene, "Price", face, Left, new Vector2(524f, 0f), new Vector2(160f, 120f), price.ToString(CultureInfo.InvariantCulture), 64f, align: TextAlign.Left);
         amount.shadowOffset = 0f;
         return image;
     }
