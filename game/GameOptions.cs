@@ -14,6 +14,10 @@ public sealed class GameOptions
           --seed N            one seed for every random draw, so a run can be replayed
           --screenshots DIR   window only: save a PNG at every level state change
           --autoplay          a built-in player presses start, chops, lets obstacles pass and starts again
+          --autoplay-skill P  how well the built-in player plays, 0 to 1 (default 1): it misses a metallic
+                              obstacle with probability 1 - P
+          --ads MODE          the house advertisements: on (default) fills every request, off fills none,
+                              fail fills about half at random
           --fps               show the frame time and frame rate at the top (F3 toggles it)
           --scene NAME        the scene to open: main (default) or analytics-demo
           --analytics-endpoint URL
@@ -33,6 +37,8 @@ public sealed class GameOptions
     public bool ShowFps { get; private set; }
     public string Scene { get; private set; } = MainSceneName;
     public string? AnalyticsEndpoint { get; private set; }
+    public float AutoPlaySkill { get; private set; } = 1f;
+    public HouseAdFill AdFill { get; private set; } = HouseAdFill.Every;
 
     public const string MainSceneName = "main";
     public const string AnalyticsDemoSceneName = "analytics-demo";
@@ -77,6 +83,22 @@ public sealed class GameOptions
                         break;
                     case "--autoplay":
                         options.AutoPlay = true;
+                        break;
+                    case "--autoplay-skill":
+                        var skill = Value();
+                        options.AutoPlaySkill = float.TryParse(skill, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p is >= 0f and <= 1f
+                            ? p
+                            : throw new FormatException($"option --autoplay-skill needs a number from 0 to 1, not '{skill}'");
+                        break;
+                    case "--ads":
+                        var ads = Value();
+                        options.AdFill = ads switch
+                        {
+                            "on" => HouseAdFill.Every,
+                            "off" => HouseAdFill.None,
+                            "fail" => HouseAdFill.Half,
+                            _ => throw new FormatException($"option --ads needs on, off or fail, not '{ads}'"),
+                        };
                         break;
                     case "--fps":
                         options.ShowFps = true;

@@ -65,16 +65,28 @@ public sealed class GameHost : IDisposable
             Platform.Application.Quit();
         }
         UpdatePause();
-        time.Advance(delta, backend.RealTimeSinceStartup);
+        // As on a phone, a full-screen view of the platform holds the game beneath it still.
+        var covered = Platform.Application.IsCovered;
+        time.Advance(delta, backend.RealTimeSinceStartup, held: covered);
         Platform.MainThread.RunPending();
-        Scene.RunFirstFrames();
-        RunPhysics(time);
-        Scene.RunFrame();
         overlay.Clear();
-        Scene.RunOverlay(overlay);
+        if (covered)
+        {
+            Scene.RunCoveredFrame();
+        }
+        else
+        {
+            Scene.RunFirstFrames();
+            RunPhysics(time);
+            Scene.RunFrame();
+            Scene.RunOverlay(overlay);
+        }
         backend.Render(Scene, overlay);
         SaveScreenshots();
-        Scene.RunEndOfFrame();
+        if (!covered)
+        {
+            Scene.RunEndOfFrame();
+        }
         Platform.Settings.Save();
         if (time.TargetFrameRate != appliedFrameRate)
         {

@@ -23,6 +23,13 @@ public sealed class Application
     /// <summary>True while the window is minimised or has lost focus.</summary>
     public bool IsPaused { get; internal set; }
 
+    /// <summary>
+    /// True while a full-screen view of the platform (an advertisement) lies over the game: the host then
+    /// holds the scene still, with no game time passing and no input reaching it, and runs only the
+    /// components that take covered frames.
+    /// </summary>
+    public bool IsCovered { get; set; }
+
     public void Quit() => IsQuitRequested = true;
 
     /// <summary>Asks the host to save a picture of this frame once it is drawn; without a window nothing is saved.</summary>

@@ -38,6 +38,9 @@ public abstract class Component
     protected internal virtual void OnActivate() { }
     protected internal virtual void OnFirstFrame() { }
     protected internal virtual void OnFrame() { }
+
+    /// <summary>Called instead of every other per-frame call while the application is covered.</summary>
+    protected internal virtual void OnCoveredFrame() { }
     protected internal virtual void OnPhysicsStep() { }
     protected internal virtual void OnOverlay(Overlay overlay) { }
     protected internal virtual void OnDeactivate() { }

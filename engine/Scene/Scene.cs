@@ -17,6 +17,7 @@ public sealed class Scene
     private readonly List<Component> frameCalls = new();
     private readonly List<Component> physicsCalls = new();
     private readonly List<Component> overlayCalls = new();
+    private readonly List<Component> coveredFrameCalls = new();
     // Activated components still waiting for their first frame; the next frame's batch is swapped in at its start.
     private List<Component> firstFrameQueue = new();
     private List<Component> firstFrameBatch = new();
@@ -169,6 +170,10 @@ public sealed class Scene
         if (calls.Overlay)
         {
             overlayCalls.Add(component);
+        }
+        if (calls.CoveredFrame)
+        {
+            coveredFrameCalls.Add(component);
         }
         if (deferDepth > 0)
         {
@@ -344,6 +349,24 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// A frame under a cover: only the components that take covered frames run, then the interface
+    /// pointer, so the cover's own buttons (drawn on top, over a blocking backdrop) can be pressed.
+    /// </summary>
+    internal void RunCoveredFrame()
+    {
+        var count = coveredFrameCalls.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = coveredFrameCalls[i];
+            if (component.IsActive && component.Started)
+            {
+                component.OnCoveredFrame();
+            }
+        }
+        GetSystem<UIPointer>()?.Frame(0f);
+    }
+
     internal void RunOverlay(Overlay overlay)
     {
         var count = overlayCalls.Count;
@@ -392,6 +415,7 @@ public sealed class Scene
             frameCalls.RemoveAll(IsDestroyed);
             physicsCalls.RemoveAll(IsDestroyed);
             overlayCalls.RemoveAll(IsDestroyed);
+            coveredFrameCalls.RemoveAll(IsDestroyed);
             objects.RemoveAll(o => !o.IsAlive);
             anyDestroyed = false;
         }

@@ -28,11 +28,12 @@ public sealed class GameClock
 
     public long FrameCount { get; private set; }
 
-    internal void Advance(float unscaledDelta, float realTimeSinceStartup)
+    /// <summary>Moves the clock on one frame; a held frame passes real time only.</summary>
+    internal void Advance(float unscaledDelta, float realTimeSinceStartup, bool held = false)
     {
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = Math.Min(unscaledDelta, MaximumDeltaTime) * TimeScale;
+        DeltaTime = held ? 0f : Math.Min(unscaledDelta, MaximumDeltaTime) * TimeScale;
         GameTimePrecise += DeltaTime;
         RealTimeSinceStartup = realTimeSinceStartup;
     }

@@ -87,16 +87,35 @@ public sealed class GameManager : Component
 
     private void OnLevelStateChanged(LevelState state)
     {
-        if (state == LevelState.ReadyToStart)
+        if (state == LevelState.Playing)
+        {
+            var level = LevelManager.instance?.level ?? 1;
+            if (canContinue)
+            {
+                AnalyticsManager.GameStart(level);
+            }
+            else
+            {
+                AnalyticsManager.GameContinue(level);
+            }
+        }
+        else if (state == LevelState.ReadyToStart)
         {
             canContinue = true;
+            ShowBannerAd();
             ShowInterstitialAd();
         }
     }
 
+    private void ShowBannerAd() => AdManager.instance?.RequestBanner();
+
     private void ShowInterstitialAd()
     {
-        if (!canShowInterstitialAd)
+        if (canShowInterstitialAd)
+        {
+            AdManager.instance?.ShowInterstitialIfAllowed();
+        }
+        else
         {
             canShowInterstitialAd = true;
         }

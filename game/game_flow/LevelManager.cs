@@ -62,7 +62,11 @@ public sealed class LevelManager : Component
                 CalculateSlicesToLevelUp();
                 break;
             case GameManager.LevelState.Succeed:
+                AnalyticsManager.LevelSuccess(level);
                 LevelUp();
+                break;
+            case GameManager.LevelState.Failed:
+                AnalyticsManager.GameEnd(level, ScoreManager.instance?.score ?? 0);
                 break;
         }
     }

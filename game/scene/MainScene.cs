@@ -22,6 +22,8 @@ public static partial class MainScene
         // The built-in player comes first, so its presses are in the input before anything reads it.
         var autoPlayer = options.AutoPlay ? scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>() : null;
         var managers = scene.CreateObject("Managers");
+        // Before the game manager: the ad manager's first frame picks its ad units before the first banner request.
+        BuildAds(scene, managers, options);
         BuildKnifeCollection(scene, managers);
         // Created before the game manager: its first-frame step must run before the first ReadyToStart.
         var generator = scene.CreateObject("LevelGenerator").AddComponent<LevelGenerator>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chopline.Engine;
 using Chopline.Game;
+using Tallowin.Analytics;
 
 namespace Chopline.Tests;
 
@@ -9,11 +10,17 @@ public sealed class TestGame : IDisposable
 {
     public TestGame(string? settingsFile = null, int seed = 1234)
     {
+        // The game scene starts the analytics client, whose state is static: every game starts it afresh,
+        // over a data folder of its own.
+        Analytics.ResetClassState();
+        DataFolder = Directory.CreateTempSubdirectory("chopline-game-").FullName;
         Log = new EngineLog(toConsole: false);
         Backend = new HeadlessBackend();
         var settings = settingsFile == null ? new SettingsStore(Log) : new SettingsStore(settingsFile, Log);
-        Host = new GameHost(Backend, new Platform(new Application(Path.GetTempPath(), "test", "0.0.0"), settings, Log, new RandomSource(seed)));
+        Host = new GameHost(Backend, new Platform(new Application(DataFolder, "test", "0.0.0"), settings, Log, new RandomSource(seed)));
     }
+
+    public string DataFolder { get; }
 
     public EngineLog Log { get; }
     public HeadlessBackend Backend { get; }
@@ -51,5 +58,10 @@ public sealed class TestGame : IDisposable
 
     public IEnumerable<string> Messages => Log.Lines.Select(l => l.Message);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Analytics.ResetClassState();
+        Directory.Delete(DataFolder, recursive: true);
+    }
 }
