@@ -25,12 +25,13 @@ public static partial class MainScene
     private static readonly Rgba LockedInside = new(196, 190, 184);
     private static readonly Rgba CloseRed = new(236, 80, 70);
     private static readonly Rgba InUseBlue = new(30, 140, 255);
+    private static readonly Rgba VideoPurple = new(170, 90, 230);
 
     private static KnifePanelUI BuildKnifeStore(Scene scene, SceneObject canvas, AutoPlayer? autoPlayer)
     {
         var panelObject = Stretched(scene, "KnifeStorePanel", canvas);
         var panel = panelObject.AddComponent<KnifePanelUI>();
-        var card = StoreCard(scene, panelObject, "KNIFE STORE", StoreBlue, panel.BtnCloseKnifeStorePanel, out var coins);
+        var card = StoreCard(scene, panelObject, "KNIFE STORE", StoreBlue, panel.BtnCloseKnifeStorePanel, panel.BtnWatchRewardedAdForCoins, out var coins);
         panel.txtCoin = coins;
         panel.greyButton = StoreSprites.GreyButton;
         panel.blueButton = StoreSprites.BlueButton;
@@ -54,7 +55,7 @@ public static partial class MainScene
     {
         var panelObject = Stretched(scene, "FoodStorePanel", canvas);
         var panel = panelObject.AddComponent<FoodPanelUI>();
-        var card = StoreCard(scene, panelObject, "FOOD STORE", StoreOrange, panel.BtnCloseFoodStore, out var coins);
+        var card = StoreCard(scene, panelObject, "FOOD STORE", StoreOrange, panel.BtnCloseFoodStore, panel.BtnGetCoinWithRewardedAd, out var coins);
         panel.coinsText = coins;
         panel.greyButton = StoreSprites.GreyButton;
         panel.greenButton = StoreSprites.GreenButton;
@@ -79,8 +80,8 @@ public static partial class MainScene
     private static UIButton StartScreenButton(SceneObject canvas, string name) =>
         canvas.Transform.Find("StartPanel")!.Find(name)!.SceneObject.GetComponent<UIButton>()!;
 
-    /// <summary>The dimmed backdrop, the card with its coloured header, title and close button, and the coin count.</summary>
-    private static SceneObject StoreCard(Scene scene, SceneObject panelObject, string title, Rgba colour, Action close, out UIText coins)
+    /// <summary>The dimmed backdrop, the card with its coloured header, title and close button, the coin count and the coin video.</summary>
+    private static SceneObject StoreCard(Scene scene, SceneObject panelObject, string title, Rgba colour, Action close, Action watchVideo, out UIText coins)
     {
         // The backdrop takes every press that misses the card, so nothing beneath is pressed.
         Stretched(scene, "Backdrop", panelObject).AddComponent<UIImage>().color = Dim;
@@ -89,9 +90,17 @@ public static partial class MainScene
         Text(scene, "Title", card, Top, new Vector2(0f, 24f), new Vector2(760f, 140f), title, 96f);
         Button(scene, "CloseButton", card, TopRight, new Vector2(34f, -34f), new Vector2(140f, 140f), CloseRed, "X", 84f, close);
 
-        var pill = Image(scene, "Coins", card, Top, new Vector2(0f, 210f), new Vector2(330f, 92f), SceneSprites.Bar, new Rgba(70, 44, 26, 200));
+        var pill = Image(scene, "Coins", card, Top, new Vector2(-200f, 216f), new Vector2(330f, 92f), SceneSprites.Bar, new Rgba(70, 44, 26, 200));
         Image(scene, "CoinIcon", pill.SceneObject, Left, new Vector2(-14f, 0f), new Vector2(108f, 108f), SceneSprites.CoinIcon, Rgba.White);
         coins = Text(scene, "CoinText", pill.SceneObject, Centre, new Vector2(36f, 0f), new Vector2(220f, 92f), "0", 64f);
+
+        var video = Button(scene, "VideoButton", card, Top, new Vector2(200f, 204f), new Vector2(360f, 116f), VideoPurple, string.Empty, 0f, watchVideo);
+        var face = FaceOf(video);
+        Image(scene, "Play", face, Left, new Vector2(22f, 0f), new Vector2(76f, 76f), StoreSprites.Play, Rgba.White).blocksPointer = false;
+        var reward = Text(scene, "Reward", face, Left, new Vector2(108f, 0f), new Vector2(160f, 100f), "+" + RewardedCoins.Reward.ToString(CultureInfo.InvariantCulture), 60f, align: TextAlign.Left);
+        reward.shadowOffset = 0f;
+        reward.outlineColor = VideoPurple.Scaled(0.45f).WithAlpha(220);
+        Image(scene, "CoinIcon", face, Left, new Vector2(262f, 0f), new Vector2(76f, 76f), SceneSprites.CoinIcon, Rgba.White).blocksPointer = false;
         return card;
     }
 
@@ -111,7 +120,7 @@ public static partial class MainScene
         {
             var index = i;
             var position = new Vector2((i % columns - 1) * (KnifeSlot + KnifeGap), top + i / columns * (KnifeSlot + KnifeGap));
-            var frame = Image(scene, $"Slot{i}", card, Top, position, new Vector2(KnifeSlot), SceneSprites.Panel, epic ? EpicFrame : NormalFrame);
+            var frame = Image(scene, (epic ? "EpicSlot" : "Slot") + i.ToString(CultureInfo.InvariantCulture), card, Top, position, new Vector2(KnifeSlot), SceneSprites.Panel, epic ? EpicFrame : NormalFrame);
             frame.SceneObject.AddComponent<UIButton>().onClick = () => choose(index);
             var inside = Inset(scene, frame.SceneObject, "Inside", 9f, SceneSprites.Panel, epic ? EpicInside : NormalInside);
 

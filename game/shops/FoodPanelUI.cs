@@ -5,7 +5,7 @@ namespace Chopline.Game;
 
 /// <summary>
 /// The food store: every food in unlocking order as owned, in progress or unknown, read from the food level;
-/// a button that opens the food in progress for coins.
+/// a button that opens the food in progress for coins, and a video for coins.
 /// </summary>
 public sealed class FoodPanelUI : BaseUIPanel
 {
@@ -45,6 +45,17 @@ public sealed class FoodPanelUI : BaseUIPanel
         ShowFruits();
         UpdateCoinText();
         CheckIfCanBuyButton();
+    }
+
+    public void BtnGetCoinWithRewardedAd() => RewardedCoins.Ask(GetCoinsFromRewardedAd);
+
+    private void GetCoinsFromRewardedAd(bool canGetCoins)
+    {
+        if (canGetCoins)
+        {
+            CoinManager.instance!.AddCoins(RewardedCoins.Reward);
+            UpdateCoinText();
+        }
     }
 
     /// <summary>Every food is open at the top food level; the button never comes back, as the level never falls.</summary>

@@ -7,7 +7,7 @@ namespace Chopline.Game;
 /// <summary>
 /// The knife store: a slot for every normal and epic knife (picture or question mark, a border on the
 /// knife in use), choosing an owned knife, and buying a random unowned knife of either list for coins
-/// after the border has hopped across the candidates.
+/// after the border has hopped across the candidates; a video for coins.
 /// </summary>
 public sealed class KnifePanelUI : BaseUIPanel
 {
@@ -71,6 +71,8 @@ public sealed class KnifePanelUI : BaseUIPanel
     public void BtnBuyRandomKnifeWithCoins() => StartPick(KnifeManager.NormalType, KnifePrice);
 
     public void BtnBuyRandomEpicKnifeWithCoins() => StartPick(KnifeManager.EpicType, EpicKnifePrice);
+
+    public void BtnWatchRewardedAdForCoins() => RewardedCoins.Ask(GetCoinsFromRewardedAd);
 
     public void BtnChangeKnife(int buttonsIndex) => ChangeKnife(buttonsIndex, KnifeManager.NormalType);
 
@@ -200,6 +202,15 @@ public sealed class KnifePanelUI : BaseUIPanel
         if (anyUnowned)
         {
             buyButton.SceneObject.SetActive(true);
+        }
+    }
+
+    private void GetCoinsFromRewardedAd(bool canGetCoins)
+    {
+        if (canGetCoins)
+        {
+            CoinManager.instance!.AddCoins(RewardedCoins.Reward);
+            UpdateCoinText();
         }
     }
 
