@@ -61,6 +61,10 @@ public sealed class AutoPlayer : Component
         {
             seenState = state;
             stateSince = Time.GameTime;
+            if (state == GameManager.LevelState.ReadyToStart)
+            {
+                storeVisits.NewRound();
+            }
         }
         switch (state)
         {
@@ -68,7 +72,11 @@ public sealed class AutoPlayer : Component
                 Hold(!ObstacleInReach());
                 break;
             case GameManager.LevelState.ReadyToStart:
-                ClickAfterReading(storeVisits.TakesTurn(Random, out var storeButton) ? storeButton : startButton);
+                var wanted = storeVisits.TakesTurn(Random, out var storeButton) ? storeButton : startButton;
+                if (ClickAfterReading(wanted))
+                {
+                    storeVisits.Clicked(wanted);
+                }
                 break;
             case GameManager.LevelState.Failed:
                 ClickAfterReading(failButton);
@@ -130,16 +138,17 @@ public sealed class AutoPlayer : Component
         }
     }
 
-    private void ClickAfterReading(UIButton? button)
+    /// <summary>Clicks the button once the screen has been looked at for the reading time; true when it clicked.</summary>
+    private bool ClickAfterReading(UIButton? button)
     {
         if (holding)
         {
             Hold(false);
-            return;
+            return false;
         }
         if (button == null || !button.IsActive || Time.GameTime - stateSince < readingTime)
         {
-            return;
+            return false;
         }
         var rect = button.GetComponent<UIRect>()!.ScreenRect;
         clickAt = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
@@ -148,5 +157,6 @@ public sealed class AutoPlayer : Component
         clicking = true;
         // Look at the next screen afresh.
         stateSince = Time.GameTime;
+        return true;
     }
 }
