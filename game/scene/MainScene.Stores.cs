@@ -9,10 +9,10 @@ namespace Chopline.Game;
 public static partial class MainScene
 {
     private const float CardWidth = 980f;
-    private const float CardHeight = 1800f;
-    private const float KnifeSlot = 230f;
-    private const float KnifeGap = 24f;
-    private static readonly Vector2 FoodSlot = new(280f, 190f);
+    private const float CardHeight = 1720f;
+    private const float KnifeSlot = 214f;
+    private const float KnifeGap = 20f;
+    private static readonly Vector2 FoodSlot = new(280f, 180f);
 
     private static readonly Rgba Cream = new(255, 248, 236);
     private static readonly Rgba Ink = new(90, 60, 40);
@@ -37,12 +37,12 @@ public static partial class MainScene
         panel.blueButton = StoreSprites.BlueButton;
 
         var collection = scene.Objects.Select(o => o.GetComponent<KnifeManager>()).First(c => c != null)!;
-        SectionLabel(scene, card, "NormalLabel", 318f, "KNIVES");
-        panel.knifeButtons = KnifeSlots(scene, card, collection.knifesPrefabs, 386f, epic: false, panel.BtnChangeKnife);
-        panel.btnBuyKnifeWithCoin = PriceButton(scene, card, "BuyKnifeButton", 886f, "RANDOM", KnifePanelUI.KnifePrice, panel.BtnBuyRandomKnifeWithCoins);
-        SectionLabel(scene, card, "EpicLabel", 1046f, "EPIC KNIVES");
-        panel.epicKnifeButtons = KnifeSlots(scene, card, collection.epicKnifesPrefabs, 1114f, epic: true, panel.BtnChangeEpicKnife);
-        panel.btnBuyEpicKnifeWithCoin = PriceButton(scene, card, "BuyEpicKnifeButton", 1614f, "RANDOM", KnifePanelUI.EpicKnifePrice, panel.BtnBuyRandomEpicKnifeWithCoins);
+        SectionLabel(scene, card, "NormalLabel", 316f, "KNIVES");
+        panel.knifeButtons = KnifeSlots(scene, card, collection.knifesPrefabs, 384f, epic: false, panel.BtnChangeKnife);
+        panel.btnBuyKnifeWithCoin = PriceButton(scene, card, "BuyKnifeButton", 850f, "RANDOM", KnifePanelUI.KnifePrice, panel.BtnBuyRandomKnifeWithCoins);
+        SectionLabel(scene, card, "EpicLabel", 1014f, "EPIC KNIVES");
+        panel.epicKnifeButtons = KnifeSlots(scene, card, collection.epicKnifesPrefabs, 1084f, epic: true, panel.BtnChangeEpicKnife);
+        panel.btnBuyEpicKnifeWithCoin = PriceButton(scene, card, "BuyEpicKnifeButton", 1550f, "RANDOM", KnifePanelUI.EpicKnifePrice, panel.BtnBuyRandomEpicKnifeWithCoins);
         if (autoPlayer != null)
         {
             autoPlayer.storeVisits.knifeStore = panel;
@@ -65,10 +65,10 @@ public static partial class MainScene
         panel.foodImages = new FoodPanelVeggie[foods.Length];
         for (var i = 0; i < foods.Length; i++)
         {
-            var position = new Vector2((i % columns - 1) * (FoodSlot.X + 24f), 318f + i / columns * (FoodSlot.Y + 20f));
+            var position = new Vector2((i % columns - 1) * (FoodSlot.X + 24f), 318f + i / columns * (FoodSlot.Y + 16f));
             panel.foodImages[i] = FoodSlotOf(scene, card, i, StorePictures.Of(scene, foods[i].Food, StorePictures.Food), position);
         }
-        panel.btnBuyFruitWithCoin = PriceButton(scene, card, "BuyFoodButton", 1598f, "NEXT FOOD", FoodPanelUI.FoodPrice, panel.BtnBuyFruitWithCoin);
+        panel.btnBuyFruitWithCoin = PriceButton(scene, card, "BuyFoodButton", 1520f, "NEXT FOOD", FoodPanelUI.FoodPrice, panel.BtnBuyFruitWithCoin);
         if (autoPlayer != null)
         {
             autoPlayer.storeVisits.foodStore = panel;
@@ -85,7 +85,8 @@ public static partial class MainScene
     {
         // The backdrop takes every press that misses the card, so nothing beneath is pressed.
         Stretched(scene, "Backdrop", panelObject).AddComponent<UIImage>().color = Dim;
-        var card = Image(scene, "Card", panelObject, Centre, Vector2.Zero, new Vector2(CardWidth, CardHeight), SceneSprites.Panel, Cream).SceneObject;
+        // Pinned near the top: the banner advertisement takes the bottom of the window.
+        var card = Image(scene, "Card", panelObject, Top, new Vector2(0f, 28f), new Vector2(CardWidth, CardHeight), SceneSprites.Panel, Cream).SceneObject;
         Image(scene, "Header", card, Top, Vector2.Zero, new Vector2(CardWidth, 190f), SceneSprites.Panel, colour);
         Text(scene, "Title", card, Top, new Vector2(0f, 24f), new Vector2(760f, 140f), title, 96f);
         Button(scene, "CloseButton", card, TopRight, new Vector2(34f, -34f), new Vector2(140f, 140f), CloseRed, "X", 84f, close);
