@@ -83,7 +83,11 @@ public sealed class GameHost : IDisposable
         }
         backend.Render(Scene, overlay);
         SaveScreenshots();
-        if (!covered)
+        if (covered)
+        {
+            Scene.FinishDestruction();
+        }
+        else
         {
             Scene.RunEndOfFrame();
         }

@@ -383,6 +383,12 @@ public sealed class Scene
     internal void RunEndOfFrame()
     {
         Routines.ResumeEndOfFrame();
+        FinishDestruction();
+    }
+
+    /// <summary>Carries out the destruction asked for until now; the host also runs it under a cover.</summary>
+    internal void FinishDestruction()
+    {
         var now = Platform.Time.GameTimePrecise;
         for (var i = timedDestroy.Count - 1; i >= 0; i--)
         {

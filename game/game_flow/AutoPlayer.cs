@@ -8,7 +8,9 @@ namespace Chopline.Game;
 /// it clicks the buttons of the screens where they are drawn, holds the pointer down to chop, lets
 /// go before an obstacle reaches the knife and presses again once it has passed.
 /// It must be created before every other component, so its presses land in the frame's input
-/// before anything reads it.
+/// before anything reads it. Below full skill it now and then misses a metallic obstacle; it takes a
+/// continue about half the time, closes interstitials and watches rewarded videos to the end or
+/// closes them early, so a long run passes through every screen and every advertisement.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -26,9 +28,16 @@ public sealed class AutoPlayer : Component
     /// </summary>
     public float leadTime = 0.15f;
 
+    /// <summary>0 to 1: a metallic obstacle is missed with probability 1 − skill.</summary>
+    public float skill = 1f;
+
     public UIButton? startButton;
     public UIButton? failButton;
     public UIButton? finishButton;
+    public UIButton? continueButton;
+    public UIButton? noThanksButton;
+    public HouseInterstitialCard? interstitialCard;
+    public HouseVideoPlayer? videoPlayer;
 
     /// <summary>Trips to the stores between levels; the scene gives it the stores.</summary>
     public readonly StoreVisits storeVisits = new();
@@ -40,15 +49,18 @@ public sealed class AutoPlayer : Component
     private bool holding;
     private bool clicking;
     private Vector2 clickAt;
+    // Whether each metallic obstacle met in this attempt is missed, decided once when it comes in reach.
+    private readonly Dictionary<ObstacleCollision, bool> misses = new();
+    private bool? takesContinue;
+    private float? closeVideoAt;
+    private float coveredSince = -1f;
 
     protected override void OnFrame()
     {
-        if (clicking)
+        closeVideoAt = null;
+        coveredSince = -1f;
+        if (FinishClick())
         {
-            // The second half of a click: the release over the same button.
-            Input.ReportPointerPosition(clickAt);
-            Input.ReportPointerUp();
-            clicking = false;
             return;
         }
         var manager = GameManager.instance;
@@ -61,8 +73,10 @@ public sealed class AutoPlayer : Component
         {
             seenState = state;
             stateSince = Time.GameTime;
+            takesContinue = null;
             if (state == GameManager.LevelState.ReadyToStart)
             {
+                misses.Clear();
                 storeVisits.NewRound();
             }
         }
@@ -79,7 +93,7 @@ public sealed class AutoPlayer : Component
                 }
                 break;
             case GameManager.LevelState.Failed:
-                ClickAfterReading(failButton);
+                OnFailScreen();
                 break;
             case GameManager.LevelState.Finish:
                 ClickAfterReading(finishButton);
@@ -88,6 +102,60 @@ public sealed class AutoPlayer : Component
                 Hold(false);
                 break;
         }
+    }
+
+    /// <summary>While an advertisement covers the game: close an interstitial, watch a video or close it early.</summary>
+    protected override void OnCoveredFrame()
+    {
+        if (FinishClick())
+        {
+            return;
+        }
+        var now = Time.RealTimeSinceStartup;
+        if (coveredSince < 0f)
+        {
+            coveredSince = now;
+        }
+        if (interstitialCard is { IsOpen: true } card)
+        {
+            if (card.closeButton!.IsActive && now - coveredSince >= readingTime)
+            {
+                Click(card.closeButton);
+            }
+        }
+        else if (videoPlayer is { IsPlaying: true } video)
+        {
+            closeVideoAt ??= Random.Value < 0.5f ? float.PositiveInfinity : Random.Range(0.5f, video.duration - 0.5f);
+            if (video.Elapsed >= closeVideoAt)
+            {
+                Click(video.closeButton!);
+            }
+        }
+    }
+
+    /// <summary>The second half of a click, the release over the same button; true when it was due.</summary>
+    private bool FinishClick()
+    {
+        if (!clicking)
+        {
+            return false;
+        }
+        Input.ReportPointerPosition(clickAt);
+        Input.ReportPointerUp();
+        clicking = false;
+        return true;
+    }
+
+    private void OnFailScreen()
+    {
+        if (continueButton == null || !continueButton.IsActive)
+        {
+            ClickAfterReading(failButton);
+            return;
+        }
+        takesContinue ??= Random.Value < 0.5f;
+        // Declining waits for the no-thanks button, which shows late in the countdown.
+        ClickAfterReading(takesContinue.Value ? continueButton : noThanksButton);
     }
 
     /// <summary>True while an obstacle not yet struck is about to pass under the knife, or is passing.</summary>
@@ -105,7 +173,7 @@ public sealed class AutoPlayer : Component
         for (var i = 0; i < items.Count; i++)
         {
             var obstacle = items[i].SceneObject.GetComponent<ObstacleCollision>();
-            if (obstacle == null || obstacle.isHit || !obstacle.IsActive)
+            if (obstacle == null || obstacle.isHit || !obstacle.IsActive || Misses(obstacle))
             {
                 continue;
             }
@@ -117,6 +185,20 @@ public sealed class AutoPlayer : Component
             }
         }
         return false;
+    }
+
+    private bool Misses(ObstacleCollision obstacle)
+    {
+        if (obstacle.obstacleType != ObstacleType.Metallic || skill >= 1f)
+        {
+            return false;
+        }
+        if (!misses.TryGetValue(obstacle, out var missed))
+        {
+            missed = Random.Value >= skill;
+            misses[obstacle] = missed;
+        }
+        return missed;
     }
 
     private void Hold(bool down)
@@ -150,13 +232,19 @@ public sealed class AutoPlayer : Component
         {
             return false;
         }
+        Click(button);
+        // Look at the next screen afresh.
+        stateSince = Time.GameTime;
+        return true;
+    }
+
+    /// <summary>Presses over the button's centre; the release follows in the next frame.</summary>
+    private void Click(UIButton button)
+    {
         var rect = button.GetComponent<UIRect>()!.ScreenRect;
         clickAt = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         Input.ReportPointerPosition(clickAt);
         Input.ReportPointerDown();
         clicking = true;
-        // Look at the next screen afresh.
-        stateSince = Time.GameTime;
-        return true;
     }
 }

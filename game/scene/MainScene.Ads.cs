@@ -15,23 +15,31 @@ public static partial class MainScene
 
     private static readonly Vector2 MidRight = new(1f, 0.5f);
 
-    private static void BuildAds(Scene scene, SceneObject managers, GameOptions options)
+    private static HouseAdNetwork BuildAds(Scene scene, SceneObject managers, GameOptions options)
     {
         var telemetry = scene.CreateObject("AnalyticsManager", managers).AddComponent<AnalyticsManager>();
         telemetry.attribution = new InstallerAttribution(scene.Platform.Application.DataFolder, scene.Platform.Log);
-
-        // The ads are drawn over every screen of the game, as a phone draws an SDK's views over the app.
-        var canvas = scene.CreateObject("AdCanvas");
-        canvas.AddComponent<UICanvas>().sortOrder = 100;
         var network = scene.CreateObject("HouseAdNetwork", managers).AddComponent<HouseAdNetwork>();
         network.fill = options.AdFill;
-        network.bannerStrip = BuildBannerStrip(scene, canvas);
-        network.interstitialCard = BuildInterstitialCard(scene, canvas);
-        network.videoPlayer = BuildVideoPlayer(scene, canvas);
-
         var ads = scene.CreateObject("AdManager", managers).AddComponent<AdManager>();
         ads.network = network;
         ads.interstitialInterval = InterstitialInterval;
+        return network;
+    }
+
+    /// <summary>The ads are drawn over every screen of the game, as a phone draws an SDK's views over the app.</summary>
+    private static void BuildAdViews(Scene scene, HouseAdNetwork network, AutoPlayer? autoPlayer)
+    {
+        var canvas = scene.CreateObject("AdCanvas");
+        canvas.AddComponent<UICanvas>().sortOrder = 100;
+        network.bannerStrip = BuildBannerStrip(scene, canvas);
+        network.interstitialCard = BuildInterstitialCard(scene, canvas);
+        network.videoPlayer = BuildVideoPlayer(scene, canvas);
+        if (autoPlayer != null)
+        {
+            autoPlayer.interstitialCard = network.interstitialCard;
+            autoPlayer.videoPlayer = network.videoPlayer;
+        }
     }
 
     private static HouseBannerStrip BuildBannerStrip(Scene scene, SceneObject canvas)
@@ -40,8 +48,6 @@ public static partial class MainScene
         var strip = Node(scene, "BannerStrip", canvas, Bottom, Vector2.Zero, size).AddComponent<HouseBannerStrip>();
         var view = Image(scene, "Banner", strip.SceneObject, Centre, Vector2.Zero, size, SceneSprites.Panel, new Rgba(255, 252, 244));
         view.SceneObject.AddComponent<UIButton>().onClick = strip.BtnBanner;
-        var rim = Image(scene, "Stripe", view.SceneObject, Left, Vector2.Zero, new Vector2(14f, size.Y), null, StoreBlue);
-        rim.blocksPointer = false;
         strip.picture = Image(scene, "Picture", view.SceneObject, Left, new Vector2(36f, 0f), new Vector2(124f, 124f), SceneSprites.KnifeIcon, Rgba.White);
         strip.picture.blocksPointer = false;
         strip.headline = Text(scene, "Headline", view.SceneObject, Left, new Vector2(180f, -26f), new Vector2(560f, 64f), string.Empty, 52f, align: TextAlign.Left);
@@ -55,8 +61,8 @@ public static partial class MainScene
         get.blocksPointer = false;
         Text(scene, "GetLabel", get.SceneObject, Centre, Vector2.Zero, new Vector2(180f, 96f), "GET", 52f);
         AdTag(scene, view.SceneObject, new Vector2(8f, 6f));
-        strip.promotions.Add((SceneSprites.KnifeIcon, "EPIC KNIVES", "New blades in the knife store"));
-        strip.promotions.Add((SceneSprites.FoodIcon, "18 TASTY FOODS", "Open them all in the food store"));
+        strip.promotions.Add((SceneSprites.KnifeIcon, "EPIC KNIVES", "New blades in the store"));
+        strip.promotions.Add((SceneSprites.FoodIcon, "18 TASTY FOODS", "Open every one of them"));
         strip.view = view.SceneObject;
         view.SceneObject.SetActive(false);
         return strip;
@@ -81,6 +87,8 @@ public static partial class MainScene
         Text(scene, "CallLabel", call.SceneObject, Centre, Vector2.Zero, new Vector2(620f, 170f), "CHOP IN STYLE", 72f);
         AdTag(scene, panel.SceneObject, new Vector2(24f, 24f));
         card.closeButton = CloseButton(scene, panel.SceneObject, card.BtnClose);
+        // Above the card's corner, clear of its title.
+        card.closeButton.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -150f);
         card.view = view;
         view.SetActive(false);
         return card;
@@ -92,7 +100,7 @@ public static partial class MainScene
         var view = FullScreenView(scene, player.SceneObject, VideoBackground);
         var glow = Image(scene, "Glow", view, Centre, new Vector2(0f, 60f), new Vector2(900f, 900f), SceneSprites.Disc, new Rgba(120, 80, 200, 90));
         glow.blocksPointer = false;
-        Text(scene, "Title", view, Top, new Vector2(0f, 260f), new Vector2(1000f, 170f), "CHOP FASTER!", 150f, TitleYellow);
+        Text(scene, "Title", view, Top, new Vector2(0f, 260f), new Vector2(1000f, 170f), "CHOP FASTER!", 124f, TitleYellow);
         player.foodPicture = Image(scene, "Food", view, Centre, new Vector2(0f, 260f), new Vector2(420f, 420f), SceneSprites.FoodIcon, Rgba.White).Rect;
         player.foodPicture.pivot = Bottom;
         player.knifePicture = Image(scene, "Knife", view, Centre, new Vector2(0f, -170f), new Vector2(440f, 440f), SceneSprites.KnifeIcon, Rgba.White).Rect;

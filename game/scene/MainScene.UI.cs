@@ -20,7 +20,7 @@ public static partial class MainScene
 
         var start = BuildStartPanel(scene, canvasObject);
         var play = BuildPlayModePanel(scene, canvasObject);
-        var fail = BuildEndPlaceholder(scene, canvasObject, "FailPanel", "LEVEL FAILED", "TRY AGAIN", new Rgba(240, 80, 70));
+        var fail = BuildFailPanel(scene, canvasObject, autoPlayer);
         var finish = BuildEndPlaceholder(scene, canvasObject, "FinishPanel", "LEVEL COMPLETE", "CONTINUE", PlayGreen);
         // Built last, so the stores are drawn over the start screen that opens them.
         var foodStore = BuildFoodStore(scene, canvasObject, autoPlayer);

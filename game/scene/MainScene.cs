@@ -21,9 +21,13 @@ public static partial class MainScene
 
         // The built-in player comes first, so its presses are in the input before anything reads it.
         var autoPlayer = options.AutoPlay ? scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>() : null;
+        if (autoPlayer != null)
+        {
+            autoPlayer.skill = options.AutoPlaySkill;
+        }
         var managers = scene.CreateObject("Managers");
         // Before the game manager: the ad manager's first frame picks its ad units before the first banner request.
-        BuildAds(scene, managers, options);
+        var adNetwork = BuildAds(scene, managers, options);
         BuildKnifeCollection(scene, managers);
         // Created before the game manager: its first-frame step must run before the first ReadyToStart.
         var generator = scene.CreateObject("LevelGenerator").AddComponent<LevelGenerator>();
@@ -39,6 +43,7 @@ public static partial class MainScene
         BuildLevelWorld(scene, generator);
 
         BuildInterface(scene, uiManager, options, autoPlayer);
+        BuildAdViews(scene, adNetwork, autoPlayer);
         if (options.ScreenshotFolder != null)
         {
             scene.CreateObject("Screenshots").AddComponent<LevelStateScreenshots>().folder = options.ScreenshotFolder;

@@ -24,6 +24,34 @@ public sealed class GameOptionsTests
     }
 
     [Theory]
+    [InlineData("on", HouseAdFill.Every)]
+    [InlineData("off", HouseAdFill.None)]
+    [InlineData("fail", HouseAdFill.Half)]
+    public void TheAdsOptionChoosesWhatTheHouseNetworkFills(string mode, HouseAdFill fill) =>
+        Assert.Equal(fill, GameOptions.Parse(new[] { "--ads", mode }, out _)!.AdFill);
+
+    [Theory]
+    [InlineData("0", 0f)]
+    [InlineData("0.5", 0.5f)]
+    [InlineData("1", 1f)]
+    public void TheSkillIsANumberFromZeroToOne(string text, float skill) =>
+        Assert.Equal(skill, GameOptions.Parse(new[] { "--autoplay-skill", text }, out _)!.AutoPlaySkill);
+
+    [Fact]
+    public void WithoutTheNewOptionsAdsFillEveryRequestAndThePlayerHasFullSkill()
+    {
+        var options = GameOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.Equal(HouseAdFill.Every, options.AdFill);
+        Assert.Equal(1f, options.AutoPlaySkill);
+    }
+
+    [Theory]
+    [InlineData("option --ads needs on, off or fail, not 'some'", "--ads", "some")]
+    [InlineData("option --ads needs a value", "--ads")]
+    [InlineData("option --autoplay-skill needs a number from 0 to 1, not '1.5'", "--autoplay-skill", "1.5")]
+    [InlineData("option --autoplay-skill needs a number from 0 to 1, not '-0.1'", "--autoplay-skill", "-0.1")]
+    [InlineData("option --autoplay-skill needs a number from 0 to 1, not 'NaN'", "--autoplay-skill", "NaN")]
+    [InlineData("option --autoplay-skill needs a number from 0 to 1, not 'half'", "--autoplay-skill", "half")]
     [InlineData("unknown option '--bogus'", "--bogus")]
     [InlineData("option --frames needs a positive whole number, not 'ten'", "--frames", "ten")]
     [InlineData("option --frames needs a positive whole number, not '0'", "--frames", "0")]

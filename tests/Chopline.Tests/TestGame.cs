@@ -62,6 +62,9 @@ public sealed class TestGame : IDisposable
     {
         Host.Dispose();
         Analytics.ResetClassState();
-        Directory.Delete(DataFolder, recursive: true);
+        if (Directory.Exists(DataFolder))
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
     }
 }
