@@ -9,7 +9,8 @@ namespace Chopline.Tests.World;
 [Collection(SceneCollection.Name)]
 public sealed class ChoppingLoopTests : IDisposable
 {
-    private readonly TestGame game = new TestGame(seed: 7).WithMainScene();
+    // Without ads: the interstitial that a later ReadyToStart shows would hold the frame that refills the conveyor.
+    private readonly TestGame game = new TestGame(seed: 7).WithMainScene("--ads", "off");
 
     private LevelGenerator Generator => game.Scene.FindComponent<LevelGenerator>()!;
 
