@@ -38,12 +38,12 @@ public sealed class StoreWindowTests : IDisposable
         Assert.NotEmpty(Directory.GetFiles(shots, "*-KnifePicked.png"));
 
         // The owned chef's knife in the first slot: its black handle over the slot's light inside.
-        Assert.True(Count(knives, 95, 235, 90, (r, g, b) => Near(r, g, b, 226, 236, 248)) > 1000, "the first knife slot is not an owned slot");
-        Assert.True(Count(knives, 95, 235, 90, (r, g, b) => Math.Max(r, Math.Max(g, b)) < 60) > 30, "the first knife slot shows no knife");
+        Assert.True(Count(knives, 112, 220, 80, (r, g, b) => Near(r, g, b, 226, 236, 248)) > 1000, "the first knife slot is not an owned slot");
+        Assert.True(Count(knives, 112, 220, 80, (r, g, b) => Math.Max(r, Math.Max(g, b)) < 60) > 30, "the first knife slot shows no knife");
         // An unowned knife: the grey of a locked slot.
-        Assert.True(Count(knives, 225, 235, 90, (r, g, b) => Near(r, g, b, 196, 190, 184)) > 1000, "an unowned knife slot is not locked");
+        Assert.True(Count(knives, 230, 220, 80, (r, g, b) => Near(r, g, b, 196, 190, 184)) > 1000, "an unowned knife slot is not locked");
         // The first food, a cucumber: green in its slot.
-        Assert.True(Count(foods, 65, 200, 80, (r, g, b) => g > r + 40 && g > b + 20) > 200, "the first food slot shows no food");
+        Assert.True(Count(foods, 70, 185, 60, (r, g, b) => g > r + 40 && g > b + 20) > 200, "the first food slot shows no food");
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
