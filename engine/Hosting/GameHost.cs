@@ -18,6 +18,7 @@ public sealed class GameHost : IDisposable
         Platform = platform;
         overlay = new Overlay(platform.Input);
         platform.Sound = backend.OpenSound(platform);
+        platform.Pictures = backend.Pictures;
         Scene = new Scene(platform);
     }
 

@@ -64,5 +64,7 @@ public sealed class HeadlessBackend : IBackend
 
     public ISoundOutput OpenSound(Platform platform) => new SilentSoundOutput(platform.Time);
 
+    public IPictureRenderer Pictures { get; } = new PlainPictures();
+
     public void Dispose() { }
 }

@@ -21,4 +21,7 @@ public interface IBackend : IDisposable
 
     /// <summary>Opens the sound device; without one, a silent output (and one log line saying so).</summary>
     ISoundOutput OpenSound(Platform platform);
+
+    /// <summary>Draws the pictures of templates; without a window, plain stand-ins of the same size.</summary>
+    IPictureRenderer Pictures { get; }
 }

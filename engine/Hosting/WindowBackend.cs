@@ -164,12 +164,13 @@ public sealed unsafe partial class WindowBackend : IBackend
         Raylib.EndMode3D();
     }
 
-    private void SetFog(Lighting lighting)
+    /// <summary>The scene's distance fog; none for a scene without fog and for pictures.</summary>
+    private void SetFog(Lighting? lighting)
     {
-        var fog = lighting.FogMaterial;
+        var fog = lighting?.FogMaterial;
         SetVector(fogColorLoc, fog == null ? Vector3.Zero : ToVector(fog.Color));
         // Without fog the range starts beyond anything drawn.
-        var range = fog == null ? new Vector2(float.MaxValue / 4f, float.MaxValue / 2f) : new Vector2(lighting.FogStart, lighting.FogEnd);
+        var range = fog == null ? new Vector2(float.MaxValue / 4f, float.MaxValue / 2f) : new Vector2(lighting!.FogStart, lighting.FogEnd);
         Raylib.SetShaderValue(shader, fogRangeLoc, range, ShaderUniformDataType.Vec2);
     }
 

@@ -25,4 +25,7 @@ public sealed class Platform
 
     /// <summary>The sound device; silent until the host opens the backend's.</summary>
     public ISoundOutput Sound { get; internal set; }
+
+    /// <summary>Off-screen pictures of meshes; plain stand-ins until the host sets the backend's.</summary>
+    public IPictureRenderer Pictures { get; internal set; } = new PlainPictures();
 }

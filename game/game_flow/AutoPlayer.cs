@@ -39,6 +39,9 @@ public sealed class AutoPlayer : Component
     public HouseInterstitialCard? interstitialCard;
     public HouseVideoPlayer? videoPlayer;
 
+    /// <summary>Trips to the stores between levels; the scene gives it the stores.</summary>
+    public readonly StoreVisits storeVisits = new();
+
     private KnifeController? knife;
     private LevelGenerator? generator;
     private GameManager.LevelState seenState = (GameManager.LevelState)(-1);
@@ -74,6 +77,7 @@ public sealed class AutoPlayer : Component
             if (state == GameManager.LevelState.ReadyToStart)
             {
                 misses.Clear();
+                storeVisits.NewRound();
             }
         }
         switch (state)
@@ -82,7 +86,11 @@ public sealed class AutoPlayer : Component
                 Hold(!ObstacleInReach());
                 break;
             case GameManager.LevelState.ReadyToStart:
-                ClickAfterReading(startButton);
+                var wanted = storeVisits.TakesTurn(Random, out var storeButton) ? storeButton : startButton;
+                if (ClickAfterReading(wanted))
+                {
+                    storeVisits.Clicked(wanted);
+                }
                 break;
             case GameManager.LevelState.Failed:
                 OnFailScreen();
@@ -212,20 +220,22 @@ public sealed class AutoPlayer : Component
         }
     }
 
-    private void ClickAfterReading(UIButton? button)
+    /// <summary>Clicks the button once the screen has been looked at for the reading time; true when it clicked.</summary>
+    private bool ClickAfterReading(UIButton? button)
     {
         if (holding)
         {
             Hold(false);
-            return;
+            return false;
         }
         if (button == null || !button.IsActive || Time.GameTime - stateSince < readingTime)
         {
-            return;
+            return false;
         }
         Click(button);
         // Look at the next screen afresh.
         stateSince = Time.GameTime;
+        return true;
     }
 
     /// <summary>Presses over the button's centre; the release follows in the next frame.</summary>

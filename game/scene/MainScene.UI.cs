@@ -23,8 +23,8 @@ public static partial class MainScene
         var fail = BuildFailPanel(scene, canvasObject, autoPlayer);
         var finish = BuildFinishPanel(scene, canvasObject);
         // Built last, so the stores are drawn over the start screen that opens them.
-        var foodStore = BuildStorePlaceholder(scene, canvasObject, "FoodStorePanel", "FOOD STORE", StoreOrange);
-        var knifeStore = BuildStorePlaceholder(scene, canvasObject, "KnifeStorePanel", "KNIFE STORE", StoreBlue);
+        var foodStore = BuildFoodStore(scene, canvasObject, autoPlayer);
+        var knifeStore = BuildKnifeStore(scene, canvasObject, autoPlayer);
         start.foodStorePanel = foodStore;
         start.knifeStorePanel = knifeStore;
 
@@ -143,30 +143,5 @@ public static partial class MainScene
         panel.comboValueText = Text(scene, "ComboValueText", gauge, Centre, new Vector2(0f, -6f), new Vector2(240f, 130f), "x1", 120f);
         Text(scene, "ComboLabel", gauge, Bottom, new Vector2(0f, -4f), new Vector2(300f, 60f), "COMBO", 48f);
         return panel;
-    }
-
-    /// <summary>A store that only shows its name and closes itself again.</summary>
-    private static TitledPanelUI BuildStorePlaceholder(Scene scene, SceneObject canvas, string name, string title, Rgba colour)
-    {
-        var panelObject = Stretched(scene, name, canvas);
-        var panel = panelObject.AddComponent<TitledPanelUI>();
-        void Close()
-        {
-            panel.ClosePanel();
-            panelObject.SetActive(false);
-        }
-        BuildCard(scene, panelObject, title, "CLOSE", colour, Close);
-        return panel;
-    }
-
-    private static void BuildCard(Scene scene, SceneObject panelObject, string title, string buttonText, Rgba colour, Action onButton)
-    {
-        // The dim backdrop takes every press that misses the card's button, so nothing beneath is pressed.
-        var dim = Stretched(scene, "Backdrop", panelObject).AddComponent<UIImage>();
-        dim.color = Dim;
-        var card = Image(scene, "Card", panelObject, Centre, Vector2.Zero, new Vector2(880f, 760f), SceneSprites.Panel, new Rgba(255, 248, 236));
-        Image(scene, "Header", card.SceneObject, Top, new Vector2(0f, 0f), new Vector2(880f, 200f), SceneSprites.Panel, colour);
-        Text(scene, "Title", card.SceneObject, Top, new Vector2(0f, 30f), new Vector2(860f, 140f), title, 96f);
-        Button(scene, "Button", card.SceneObject, Bottom, new Vector2(0f, -70f), new Vector2(560f, 170f), colour, buttonText, 84f, onButton);
     }
 }

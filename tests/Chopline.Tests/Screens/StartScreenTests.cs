@@ -65,7 +65,7 @@ public sealed class StartScreenTests : IDisposable
         game.Press(new Vector2(start.X + 4f, start.Y + start.Height / 2f));
         game.Release();
         Assert.Equal(LevelState.ReadyToStart, instance!.levelState);
-        ClickOn($"{store}/Card/Button");
+        ClickOn($"{store}/Card/CloseButton");
         Assert.False(Find(store).ActiveSelf);
         Assert.True(Find("StartPanel").ActiveSelf);
     }
