@@ -97,6 +97,7 @@ public sealed class EventLogFileTests : IDisposable
         broken.Start();
 
         Analytics.SaveEventLog();
+        broken.SettleFiles();
         Analytics.SetUserID("u");
 
         Assert.Contains(broken.Messages, m => m.StartsWith("SaveEventLog: ", StringComparison.Ordinal));
