@@ -75,7 +75,9 @@ internal sealed class UploadPolicy
                 suspect = 0;
                 return BatchFate.SetAside;
             case UploadVerdict.TimedOut:
-                limit = Math.Min(limit, Math.Max(TimeoutFloor, sent / 2));
+                // Growing back after a success would time out again and send that batch a second time.
+                ceiling = Math.Min(ceiling, Math.Max(TimeoutFloor, sent / 2));
+                limit = Math.Min(limit, ceiling);
                 Failed(outcome, now);
                 return BatchFate.Keep;
             default:
