@@ -4,6 +4,10 @@ namespace Tallowin.Analytics;
 
 public sealed partial class Analytics
 {
+    // The latest failure of each kind of file write, so that a write that keeps failing the same way
+    // is reported once, not at every attempt.
+    private static readonly Dictionary<string, string> lastFileErrors = new();
+
     /// <summary>
     /// Replaces the file whole (temporary file, flush, rename), so a crash mid-write leaves the old one.
     /// Errors are reported with the operation's name; false when nothing was written.
@@ -15,12 +19,27 @@ public sealed partial class Analytics
             using var content = new MemoryStream();
             write(content);
             AtomicFile.Write(path, content.GetBuffer().AsSpan(0, (int)content.Length));
+            ReportFileOutcome(operation, null);
             return true;
         }
         catch (Exception e)
         {
-            LogFileError(operation + ": " + e.Message);
+            ReportFileOutcome(operation, e.Message);
             return false;
+        }
+    }
+
+    /// <summary>An error line for each new failure of an operation; a success clears its memory.</summary>
+    private static void ReportFileOutcome(string operation, string? error)
+    {
+        if (error == null)
+        {
+            lastFileErrors.Remove(operation);
+        }
+        else if (!lastFileErrors.TryGetValue(operation, out var last) || last != error)
+        {
+            lastFileErrors[operation] = error;
+            LogFileError(operation + ": " + error);
         }
     }
 

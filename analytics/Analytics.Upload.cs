@@ -5,37 +5,22 @@ namespace Tallowin.Analytics;
 
 public sealed partial class Analytics
 {
-    // How long quitting waits for a batch in flight, so that the next launch need not send it again.
+    // How long quitting waits for a batch in flight, and then for the last save, so that the next
+    // launch need not send it again.
     private static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
 
     private static EventUploader? uploader;
+    private static UploadPolicy? policy;
 
-    // The request in flight and the records it carries; both are gone once it has completed.
+    // The request in flight and the records it offers; both are gone once it has completed. The
+    // records stay at the head of the log until the server has taken them, so a crash loses none.
     internal static UploadRequest? www;
     private static List<string>? copyOfEvents;
-
-    private static string EventLogPath => Path.Combine(CurrentPlatform.Application.DataFolder, EVENT_LOG_FILE);
-
-    /// <summary>
-    /// Writes every record the server has not taken: the log and, while an upload is in flight, its
-    /// batch behind it (where a failure would put it back), so that a crash mid-flight loses nothing.
-    /// </summary>
-    internal static void SaveEventLog()
-    {
-        var records = copyOfEvents == null ? eventLog : [.. eventLog, .. copyOfEvents];
-        SaveFile(EventLogPath, "SaveEventLog", stream => StringListFormat.Write(stream, records, records.Capacity));
-    }
-
-    internal static void LoadEventLog()
-    {
-        if (LoadFile(EventLogPath, "LoadEventLog", StringListFormat.Read) is { } loaded)
-        {
-            eventLog = loaded;
-        }
-    }
+    private static int waitingAtStart;
 
     private static void ConfigureUploads()
     {
+        policy = new UploadPolicy(settings!, initialPushInterval);
         var endpoint = settings!.ApiEndpoint;
         if (string.IsNullOrWhiteSpace(endpoint))
         {
@@ -54,11 +39,12 @@ public sealed partial class Analytics
 
     protected override void OnFrame()
     {
-        if (eventLog.Count == 0 || uploader == null || settings == null)
+        ReportFileWork();
+        if (uploader == null || policy == null || isRequestRunning)
         {
             return;
         }
-        if (lastPush < Time.GameTime - settings.PushInterval && !isRequestRunning)
+        if (policy.IsDue(Time.GameTime, lastPush, eventLog.Count))
         {
             StartRoutine(APIRequest());
         }
@@ -80,11 +66,12 @@ public sealed partial class Analytics
             FinishRequest();
         }
         SaveEventLog();
+        SettleFileWork(QuitGrace);
     }
 
     /// <summary>
-    /// The engine stops routines when the object goes inactive; a batch in flight then goes back into
-    /// the log, since nobody will learn whether the server took it.
+    /// The engine stops routines when the object goes inactive; the batch in flight stays in the log,
+    /// since nobody will learn whether the server took it.
     /// </summary>
     protected override void OnDeactivate()
     {
@@ -94,7 +81,6 @@ public sealed partial class Analytics
         }
         www?.Dispose();
         www = null;
-        eventLog.AddRange(copyOfEvents ?? new List<string>());
         copyOfEvents = null;
         isRequestRunning = false;
         SaveEventLog();
@@ -104,35 +90,51 @@ public sealed partial class Analytics
     {
         lastPush = Time.GameTime;
         isRequestRunning = true;
-        var batch = "[" + string.Join(",", eventLog) + "]";
-        copyOfEvents = new List<string>(eventLog);
-        eventLog.Clear();
+        // Only references to the oldest records: the worker builds the body from them.
+        waitingAtStart = eventLog.Count;
+        copyOfEvents = eventLog.GetRange(0, policy!.BatchSize(eventLog.Count));
         SaveEventLog();
-        LogDebug("APIRequest: " + batch);
-        var request = uploader!.Post(batch);
+        var request = uploader!.Post(copyOfEvents, UploadPolicy.MaxBodyBytes, Level <= LogLevel.DEBUG);
         www = request;
-        yield return new WaitUntil(() => request.IsDone);
+        var logged = false;
+        yield return new WaitUntil(() =>
+        {
+            // The batch text exists only at debug level, built by the worker with the body.
+            if (!logged && request.Count >= 0)
+            {
+                logged = true;
+                if (request.BatchText is { } batch)
+                {
+                    LogDebug("APIRequest: " + batch);
+                }
+            }
+            return request.IsDone;
+        });
         FinishRequest();
     }
 
     private static void FinishRequest()
     {
         var request = www!;
-        if (request.Error is { } error)
+        var outcome = request.Outcome;
+        if (outcome.Error is { } error)
         {
             LogWarning("API ERROR: " + error);
-            eventLog.AddRange(copyOfEvents!);
-            copyOfEvents = null;
-            SaveEventLog();
-            settings!.PushInterval += 1f;
         }
-        else
+        switch (policy!.Judge(outcome, waitingAtStart, CurrentPlatform.Time.GameTime))
         {
-            copyOfEvents = null;
-            // The batch was saved with the log while it was in flight; drop it from the file now.
-            SaveEventLog();
-            settings!.PushInterval = initialPushInterval;
+            case BatchFate.Drop:
+                eventLog.RemoveRange(0, outcome.Sent);
+                break;
+            case BatchFate.SetAside:
+                SetAside(eventLog.GetRange(0, 1), outcome.Error!);
+                eventLog.RemoveAt(0);
+                LogError($"APIRequest: the server refused a record ({outcome.Error}); it was moved to {RejectedPath}");
+                break;
         }
+        // Also after a failure: the file then holds the records made during the flight.
+        SaveEventLog();
+        copyOfEvents = null;
         request.Dispose();
         www = null;
         isRequestRunning = false;

@@ -62,8 +62,13 @@ public sealed partial class Analytics : Component
         androidVersion = -1;
         platform = null;
         uploader = null;
+        policy = null;
         www = null;
         copyOfEvents = null;
+        waitingAtStart = 0;
+        eventLogWriter = null;
+        installSave = 0;
+        lastFileErrors.Clear();
         AdvertisingIDReceived = null;
     }
 
@@ -80,6 +85,7 @@ public sealed partial class Analytics : Component
         // The engine replaces a scene whole; this game runs one scene per launch, so the object lives until quit.
         instance = scene.CreateObject(ObjectName).AddComponent<Analytics>();
         FixCultureInfo();
+        RemoveLeftoverFiles();
         LoadUserProperties();
         AddInitProperties();
         LoadEventLog();
@@ -102,7 +108,9 @@ public sealed partial class Analytics : Component
         if (store.GetInt("INSTALL_LOGGED", 0) == 0)
         {
             LogEventInternal("install", new OrderedDictionary<string, object?> { ["installer"] = CurrentPlatform.Device.InstallerName });
-            store.SetInt("INSTALL_LOGGED", 1);
+            // The flag is set once this save is on disk, so a crash in between loses neither: at worst
+            // the next launch records "install" again.
+            installSave = SaveEventLog();
         }
         LogEvent("session_start");
     }

@@ -10,6 +10,9 @@ namespace Tallowin.Analytics;
 /// </summary>
 internal sealed class NrbfWriter : IDisposable
 {
+    /// <summary>Bytes of the smallest record that can stand for one item: a reference (type and id).</summary>
+    public const int SmallestRecord = 5;
+
     public const string Mscorlib = ", mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
 
     private readonly BinaryWriter output;
@@ -164,6 +167,10 @@ internal sealed class NrbfWriter : IDisposable
             case float v: output.Write(v); break;
             case double v: output.Write(v); break;
             case decimal v: output.Write(v.ToString(CultureInfo.InvariantCulture)); break;
+            case char v: output.Write(v); break;
+            // The runtime writes a date's raw field: its ticks with the kind in the top two bits.
+            case DateTime v: output.Write((long)((ulong)v.Ticks | ((ulong)v.Kind << 62))); break;
+            case TimeSpan v: output.Write(v.Ticks); break;
         }
         return true;
     }
@@ -184,6 +191,9 @@ internal sealed class NrbfWriter : IDisposable
         float => PrimitiveType.Single,
         double => PrimitiveType.Double,
         decimal => PrimitiveType.Decimal,
+        char => PrimitiveType.Char,
+        DateTime => PrimitiveType.DateTime,
+        TimeSpan => PrimitiveType.TimeSpan,
         _ => null,
     };
 
@@ -204,6 +214,7 @@ internal sealed class NrbfWriter : IDisposable
     {
         Boolean = 1,
         Byte = 2,
+        Char = 3,
         Decimal = 5,
         Double = 6,
         Int16 = 7,
@@ -211,6 +222,8 @@ internal sealed class NrbfWriter : IDisposable
         Int64 = 9,
         SByte = 10,
         Single = 11,
+        TimeSpan = 12,
+        DateTime = 13,
         UInt16 = 14,
         UInt32 = 15,
         UInt64 = 16,

@@ -71,7 +71,7 @@ internal static class PropertyMapFormat
                     pairMetadataId = pairId;
                     writer.SystemClass(pairId, PairType,
                         new("key", NrbfWriter.BinaryType.String),
-                        new("value", NrbfWriter.BinaryType.Object));
+                        ValueMember(value));
                 }
                 else
                 {
@@ -100,6 +100,11 @@ internal static class PropertyMapFormat
         }
         var pairs = root.GetRawValue("KeyValuePairs") as SZArrayRecord<SerializationRecord>
             ?? throw new FormatException("the map's pairs are not an array");
+        // Every pair takes some bytes of its own: a claim beyond that would only allocate.
+        if (pairs.Length > stream.Length / NrbfWriter.SmallestRecord)
+        {
+            throw new FormatException($"the map claims {pairs.Length} pairs in a file of {stream.Length} bytes");
+        }
         foreach (var record in pairs.GetArray())
         {
             if (record is not ClassRecord pair || !pair.TypeNameMatches(typeof(KeyValuePair<string, object>)))
@@ -116,6 +121,17 @@ internal static class PropertyMapFormat
         }
         return result;
     }
+
+    /// <summary>
+    /// The runtime's writer declares the pair's value by the first pair's value: as its class for a
+    /// decimal or a date, as an object for everything else.
+    /// </summary>
+    private static NrbfWriter.Member ValueMember(object? first) => first switch
+    {
+        decimal => new("value", NrbfWriter.BinaryType.SystemClass, "System.Decimal"),
+        DateTime => new("value", NrbfWriter.BinaryType.SystemClass, "System.DateTime"),
+        _ => new("value", NrbfWriter.BinaryType.Object),
+    };
 
     private static int BucketCount(List<KeyValuePair<string, object?>> entries)
     {

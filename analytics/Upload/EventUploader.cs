@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 
 namespace Tallowin.Analytics;
 
@@ -62,37 +63,53 @@ internal sealed class EventUploader
         return timeoutSeconds > 0f ? null : $"timeout of {timeoutSeconds} s is not a positive number of seconds";
     }
 
-    /// <summary>Starts the upload; the returned request is polled, never waited on, by the main thread.</summary>
-    public UploadRequest Post(string batch)
+    /// <summary>
+    /// Starts the upload of the oldest of these records that fit <paramref name="maxBodyBytes"/>. The
+    /// body is built and sent on a worker; the returned request is polled, never waited on, by the main thread.
+    /// </summary>
+    public UploadRequest Post(IReadOnlyList<string> records, int maxBodyBytes, bool withBatchText)
     {
-        var cancel = new CancellationTokenSource();
-        return new UploadRequest(SendAsync(batch, cancel.Token), cancel);
+        var request = new UploadRequest();
+        var token = request.Cancelled;
+        request.Start(Task.Run(() => SendAsync(records, maxBodyBytes, withBatchText, request, token)));
+        return request;
     }
 
-    /// <summary>Null when the server took the batch (a 2xx answer), else the reason it did not.</summary>
-    private async Task<string?> SendAsync(string batch, CancellationToken cancelled)
+    private async Task<UploadOutcome> SendAsync(IReadOnlyList<string> records, int maxBodyBytes, bool withBatchText, UploadRequest request, CancellationToken cancelled)
     {
+        using var body = FormBody.Build(records, maxBodyBytes);
+        request.Built(body.Count, withBatchText ? FormBody.BatchText(records, body.Count) : null);
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancelled);
         deadline.CancelAfter(timeout);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, address)
+            using var message = new HttpRequestMessage(HttpMethod.Post, address)
             {
-                Content = new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("datas", batch) }),
+                Content = new ReadOnlyMemoryContent(body.Bytes),
             };
-            // The answer's body is never read: the status alone tells success from failure.
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
-            return status is >= 200 and < 300 ? null : $"HTTP {status} {ReasonOf(response.StatusCode, response.ReasonPhrase)}";
+            message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            // The answer's body is never read: the status alone tells the outcome.
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            var verdict = UploadOutcome.VerdictOf(response.StatusCode);
+            var error = verdict == UploadVerdict.Accepted ? null : $"HTTP {(int)response.StatusCode} {ReasonOf(response.StatusCode, response.ReasonPhrase)}";
+            return new UploadOutcome(verdict, body.Count, error, RetryAfterOf(response));
         }
         catch (OperationCanceledException) when (!cancelled.IsCancellationRequested)
         {
-            return $"no answer from {address} within {timeout.TotalSeconds:0.###} s";
+            return new UploadOutcome(UploadVerdict.TimedOut, body.Count, $"no answer from {address} within {timeout.TotalSeconds:0.###} s");
         }
         catch (Exception e)
         {
-            return e.Message;
+            return new UploadOutcome(UploadVerdict.Failed, body.Count, e.Message);
         }
+    }
+
+    /// <summary>The wait a Retry-After header asks for, in seconds or as a date; none when absent or past.</summary>
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        var wait = header?.Delta ?? (header?.Date is { } date ? date - DateTimeOffset.UtcNow : null);
+        return wait > TimeSpan.Zero ? wait : null;
     }
 
     private static string ReasonOf(HttpStatusCode code, string? phrase) => string.IsNullOrEmpty(phrase) ? code.ToString() : phrase;

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Chopline.Engine;
 using Tallowin.Analytics;
+using Tallowin.Analytics.Bench;
 
 // Times the record pipeline and the event log file. Run with: dotnet run -c Release --project bench/Analytics.Bench
 const int Records = 200_000;
@@ -69,7 +70,11 @@ try
         Analytics.LogEventInternal("level_failed", parameters);
     }
     var path = Path.Combine(folder, Analytics.EVENT_LOG_FILE);
-    var save = Time(FileRounds, Analytics.SaveEventLog);
+    var save = Time(FileRounds, () =>
+    {
+        Analytics.SaveEventLog();
+        Analytics.SettleFileWork(TimeSpan.FromSeconds(30));
+    });
     var load = Time(FileRounds, Analytics.LoadEventLog);
     var jsonSave = Time(FileRounds, () => AtomicFile.Write(path + ".json", JsonSerializer.SerializeToUtf8Bytes(Analytics.eventLog)));
     var jsonLoad = Time(FileRounds, () => JsonSerializer.Deserialize<List<string>>(File.ReadAllBytes(path + ".json")));
@@ -77,11 +82,17 @@ try
     Console.WriteLine($"  save (NRBF, atomic)   {save * 1e3:F2} ms");
     Console.WriteLine($"  load (NRBF decoder)   {load * 1e3:F2} ms");
     Console.WriteLine($"  same list as JSON     save {jsonSave * 1e3:F2} ms, load {jsonLoad * 1e3:F2} ms (for scale)");
+    host.Shutdown();
 }
 finally
 {
     Directory.Delete(folder, recursive: true);
 }
+
+// The drain needs a fresh client: the pipeline above leaves its records behind.
+Analytics.ResetClassState();
+var collectorDll = Path.Combine(AppContext.BaseDirectory, "collector.dll");
+BacklogDrain.Run(collectorDll, args.Length > 0 ? int.Parse(args[0]) : 100_000);
 
 // Mean seconds per call after a warm-up of a tenth of the rounds.
 static double Time(int rounds, Action action)

@@ -27,7 +27,108 @@ public sealed class EventLogFileTests : IDisposable
         { "truncated", ReferenceFormatter.Write(new List<string> { "{\"a\":1}", "{\"b\":2}" })[..70] },
         { "random bytes", new byte[] { 0x13, 0x37, 0xC0, 0xFF, 0xEE, 0x00, 0x01 } },
         { "another shape", ReferenceFormatter.Write(new Dictionary<string, int> { ["x"] = 1 }) },
+        { "empty", Array.Empty<byte>() },
+        { "a size beyond its slots", WithSize(ReferenceFormatter.Write(new List<string> { "{}" }), 1000) },
+        { "a size its file cannot hold", WithSize(OwnList(new[] { "{}" }, 100_000_000), 50_000_000) },
     };
+
+    private static byte[] OwnList(string[] items, int capacity)
+    {
+        var stream = new MemoryStream();
+        StringListFormat.Write(stream, items, capacity);
+        return stream.ToArray();
+    }
+
+    // The list's "_size" member follows the reference to its array (record 9, id 2) in both writers.
+    private static byte[] WithSize(byte[] list, int size)
+    {
+        var at = list.AsSpan().IndexOf(new byte[] { 9, 2, 0, 0, 0, 1, 0, 0, 0 }) + 5;
+        BitConverter.GetBytes(size).CopyTo(list, at);
+        return list;
+    }
+
+    // A list cleared after a large backlog keeps its capacity: 300 bytes claiming 100,000,000 slots
+    // used to cost 800 MB to load.
+    [Fact]
+    public void AHugeCapacityCostsNoMoreThanTheFile()
+    {
+        var file = OwnList(new[] { "{\"type\":\"old\"}" }, 100_000_000);
+        File.WriteAllBytes(client.EventLogFile, file);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var read = StringListFormat.Read(new MemoryStream(file));
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
+        Assert.Equal("old", TestClient.TypeOf(Assert.Single(read)));
+        client.Start();
+        Assert.Equal(new[] { "old", "install", "session_start" }, client.Records.Select(TestClient.TypeOf));
+    }
+
+    [Fact]
+    public void StoredTextsThatAreNotJsonObjectsGoToTheSideFileWithOneLine()
+    {
+        File.WriteAllBytes(client.EventLogFile, ReferenceFormatter.Write(new List<string> { "{\"type\":\"kept\"}", "not json", "[1,2]", "{\"a\":1} trailing", "{\"type\":\"also\"}" }));
+
+        client.Start(s => s.LogLevel = LogLevel.FATAL);
+
+        Assert.Equal(new[] { "kept", "also", "install", "session_start" }, client.Records.Select(TestClient.TypeOf));
+        Assert.Single(client.Messages, m => m.StartsWith("LoadEventLog: 3 stored texts are not JSON objects", StringComparison.Ordinal));
+        client.SettleFiles();
+        var aside = File.ReadAllLines(Path.Combine(client.DataFolder, Analytics.REJECTED_FILE))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("record").GetString());
+        Assert.Equal(new[] { "not json", "[1,2]", "{\"a\":1} trailing" }, aside);
+    }
+
+    [Fact]
+    public void TemporaryFilesOfInterruptedSavesAreRemovedAtStart()
+    {
+        var dead = Path.Combine(client.DataFolder, "." + Analytics.EVENT_LOG_FILE + ".999999999.tmp");
+        var deadProperties = Path.Combine(client.DataFolder, "." + Analytics.USER_PROPERTIES_FILE + ".999999999.tmp");
+        var running = Path.Combine(client.DataFolder, "." + Analytics.EVENT_LOG_FILE + "." + Environment.ProcessId + ".tmp");
+        foreach (var file in new[] { dead, deadProperties, running })
+        {
+            File.WriteAllText(file, "half a save");
+        }
+
+        client.Start();
+
+        Assert.False(File.Exists(dead));
+        Assert.False(File.Exists(deadProperties));
+        Assert.True(File.Exists(running));
+    }
+
+    // A folder where the file should be made every later save fail without a word.
+    [Fact]
+    public void ASaveThatCannotWriteSaysSoOncePerFailureAndKeepsTheRecords()
+    {
+        Directory.CreateDirectory(client.EventLogFile);
+        client.Start(s => s.LogLevel = LogLevel.FATAL);
+
+        for (var i = 0; i < 5; i++)
+        {
+            Analytics.LogEvent("kept");
+            Analytics.SaveEventLog();
+            client.SettleFiles();
+        }
+
+        Assert.Single(client.Messages, m => m.StartsWith("SaveEventLog: ", StringComparison.Ordinal));
+        Assert.Equal(7, client.Records.Count);
+        Directory.Delete(client.EventLogFile);
+        Analytics.SaveEventLog();
+        Assert.Equal(client.Records, client.ReadEventLogFile());
+    }
+
+    [Fact]
+    public void TheInstallFlagIsSetOnlyOnceTheInstallRecordIsOnDisk()
+    {
+        client.Start();
+
+        Assert.Equal(0, client.Store.GetInt("INSTALL_LOGGED"));
+        client.Step();
+
+        Assert.Equal("install", TestClient.TypeOf(client.ReadEventLogFile()[0]));
+        Assert.Equal(1, client.Store.GetInt("INSTALL_LOGGED"));
+    }
 
     [Theory]
     [MemberData(nameof(BadContents))]
@@ -97,6 +198,7 @@ public sealed class EventLogFileTests : IDisposable
         broken.Start();
 
         Analytics.SaveEventLog();
+        broken.SettleFiles();
         Analytics.SetUserID("u");
 
         Assert.Contains(broken.Messages, m => m.StartsWith("SaveEventLog: ", StringComparison.Ordinal));

@@ -54,6 +54,12 @@ public sealed class FileFormatTests
         { "decimal", 1.25m },
         { "text", "saf" },
         { "null", null },
+        { "char", 'x' },
+        { "char outside ASCII", 'é' },
+        { "utc date", new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc) },
+        { "local date", new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Local) },
+        { "date of no kind", new DateTime(638400000000000000) },
+        { "time span", TimeSpan.FromSeconds(-90.5) },
     };
 
     [Theory]
@@ -61,6 +67,19 @@ public sealed class FileFormatTests
     public void MapOfEachValueTypeMatchesTheReferenceWriter(string key, object? value)
     {
         AssertMapMatches(new[] { new KeyValuePair<string, object?>("first", 1), new(key, value) });
+    }
+
+    // The reference writer declares the pairs' value member after the first value: a decimal or a
+    // date first used to give a file 15 bytes off the reference.
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void MapWhoseFirstValueIsOfEachTypeMatchesTheReferenceWriterAndReadsBack(string key, object? value)
+    {
+        var entries = new[] { new KeyValuePair<string, object?>(key, value), new("second", 2.5m) };
+
+        var bytes = AssertMapMatches(entries);
+
+        Assert.Equal(entries, PropertyMapFormat.Read(new MemoryStream(bytes)).ToArray());
     }
 
     [Theory]
@@ -112,7 +131,7 @@ public sealed class FileFormatTests
     {
         var stream = new MemoryStream();
 
-        var left = PropertyMapFormat.Write(stream, new OrderedDictionary<string, object?> { ["kept"] = 1, ["when"] = DateTime.UnixEpoch, ["list"] = new List<int>() });
+        var left = PropertyMapFormat.Write(stream, new OrderedDictionary<string, object?> { ["kept"] = 1, ["when"] = Guid.Empty, ["list"] = new List<int>() });
 
         Assert.Equal(new[] { "when", "list" }, left);
         Assert.Equal(new[] { "kept" }, PropertyMapFormat.Read(new MemoryStream(stream.ToArray())).Keys);
@@ -137,7 +156,7 @@ public sealed class FileFormatTests
         Assert.True(Record.Exception(() => PropertyMapFormat.Read(new MemoryStream(bytes))) != null, $"{what} was read as a map");
     }
 
-    private static void AssertMapMatches(IEnumerable<KeyValuePair<string, object?>> entries)
+    private static byte[] AssertMapMatches(IEnumerable<KeyValuePair<string, object?>> entries)
     {
         var reference = new Dictionary<string, object?>();
         var ours = new OrderedDictionary<string, object?>();
@@ -150,5 +169,6 @@ public sealed class FileFormatTests
         PropertyMapFormat.Write(stream, ours);
 
         Assert.Equal(Convert.ToHexString(ReferenceFormatter.Write(reference)), Convert.ToHexString(stream.ToArray()));
+        return stream.ToArray();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
 using System.Web;
 
 namespace Tallowin.Analytics.Tests;
@@ -15,15 +16,37 @@ public sealed class LoopbackCollector : IDisposable
     private readonly ConcurrentQueue<int> statuses = new();
     private readonly ConcurrentQueue<HttpListenerContext> held = new();
     private readonly ConcurrentQueue<Received> received = new();
-    private readonly Task loop;
+    private readonly ConcurrentQueue<string> accepted = new();
+    private Task loop = Task.CompletedTask;
 
-    public LoopbackCollector()
+    /// <summary>A server on a free port; with <paramref name="listening"/> false nothing answers there until <see cref="Listen"/>.</summary>
+    public LoopbackCollector(bool listening = true)
     {
         Port = FreePort();
         listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        if (listening)
+        {
+            Listen();
+        }
+    }
+
+    public void Listen()
+    {
         listener.Start();
         loop = Task.Run(Serve);
     }
+
+    /// <summary>When set, the status for a batch (its records); the scripted statuses come first.</summary>
+    public Func<IReadOnlyList<string>, int>? Rule { get; set; }
+
+    /// <summary>When above 0, the body is read at about this many bytes a second.</summary>
+    public int ReadBytesPerSecond { get; set; }
+
+    /// <summary>Holds the first this many requests unanswered for good (until disposed).</summary>
+    public int IgnoreFirst { get; set; }
+
+    /// <summary>Records of the batches answered with a 2xx status, in the order they were answered.</summary>
+    public IReadOnlyList<string> Accepted => accepted.ToArray();
 
     public int Port { get; }
 
@@ -54,6 +77,11 @@ public sealed class LoopbackCollector : IDisposable
 
     public void Dispose()
     {
+        if (!listener.IsListening)
+        {
+            listener.Close();
+            return;
+        }
         listener.Close();
         try
         {
@@ -77,30 +105,77 @@ public sealed class LoopbackCollector : IDisposable
             {
                 return;
             }
-            using (var reader = new StreamReader(context.Request.InputStream))
-            {
-                var body = await reader.ReadToEndAsync();
-                received.Enqueue(new Received(context.Request.HttpMethod, context.Request.Url!.AbsolutePath,
-                    context.Request.ContentType ?? "", HttpUtility.ParseQueryString(body)["datas"]));
-            }
-            if (Hold)
-            {
-                held.Enqueue(context);
-                continue;
-            }
-            Answer(context, statuses.TryDequeue(out var code) ? code : 200);
+            // Each request on its own, so a slow or held one does not hold up the next connection.
+            _ = Task.Run(() => Handle(context));
         }
     }
 
-    private static void Answer(HttpListenerContext context, int status)
+    private async Task Handle(HttpListenerContext context)
+    {
+        string? datas;
+        try
+        {
+            var body = await ReadBody(context.Request.InputStream);
+            datas = HttpUtility.ParseQueryString(body)["datas"];
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
+            return;
+        }
+        lock (received)
+        {
+            received.Enqueue(new Received(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.ContentType ?? "", datas));
+            if (received.Count <= IgnoreFirst)
+            {
+                return;
+            }
+        }
+        if (Hold)
+        {
+            held.Enqueue(context);
+            return;
+        }
+        var records = datas == null ? new List<string>() : JsonDocument.Parse(datas).RootElement.EnumerateArray().Select(r => r.GetRawText()).ToList();
+        var code = statuses.TryDequeue(out var scripted) ? scripted : Rule?.Invoke(records) ?? 200;
+        if (Answer(context, code) && code is >= 200 and < 300)
+        {
+            foreach (var record in records)
+            {
+                accepted.Enqueue(record);
+            }
+        }
+    }
+
+    private async Task<string> ReadBody(Stream input)
+    {
+        if (ReadBytesPerSecond <= 0)
+        {
+            using var reader = new StreamReader(input);
+            return await reader.ReadToEndAsync();
+        }
+        // A slow link: chunks of a tenth of the rate, a tenth of a second apart.
+        var chunk = new byte[Math.Max(1, ReadBytesPerSecond / 10)];
+        var body = new MemoryStream();
+        int read;
+        while ((read = await input.ReadAsync(chunk)) > 0)
+        {
+            body.Write(chunk, 0, read);
+            await Task.Delay(100);
+        }
+        return System.Text.Encoding.UTF8.GetString(body.ToArray());
+    }
+
+    private static bool Answer(HttpListenerContext context, int status)
     {
         try
         {
             context.Response.StatusCode = status;
             context.Response.Close();
+            return true;
         }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
         {
+            return false;
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Chopline.Engine;
 using Tallowin.Analytics;
+using Xunit;
 
 namespace Tallowin.Analytics.Tests;
 
@@ -64,7 +65,11 @@ public sealed class TestClient : IDisposable
         {
             Analytics.www?.WaitForCompletion(UploadBound);
         }
+        SettleFiles();
     }
+
+    /// <summary>Waits (bounded) for the client's file writes to land, and logs what they did.</summary>
+    public void SettleFiles() => Assert.True(Analytics.SettleFileWork(UploadBound), "the event log writer did not finish");
 
     public void Step(int frames)
     {
@@ -97,6 +102,7 @@ public sealed class TestClient : IDisposable
 
     public List<string> ReadEventLogFile()
     {
+        SettleFiles();
         using var stream = File.OpenRead(EventLogFile);
         return StringListFormat.Read(stream);
     }

@@ -80,8 +80,9 @@ public sealed class UploadTests : IDisposable
         Assert.Empty(client.Records);
     }
 
+    // A failed batch used to go behind the records made during its flight, so records arrived out of order.
     [Fact]
-    public void ARecordMadeDuringAFailedUploadEndsUpBeforeTheReturnedBatch()
+    public void ARecordMadeDuringAFailedUploadStaysBehindTheBatch()
     {
         server.AnswerNext(500);
         StartWithServer();
@@ -93,8 +94,8 @@ public sealed class UploadTests : IDisposable
         client.Step();
 
         Assert.False(Analytics.isRequestRunning);
-        Assert.Equal(batch.Prepend(client.Records[0]), client.Records);
-        Assert.Equal("during_flight", TestClient.TypeOf(client.Records[0]));
+        Assert.Equal(batch.Append(client.Records[^1]), client.Records);
+        Assert.Equal("during_flight", TestClient.TypeOf(client.Records[^1]));
         Assert.Equal(client.Records, client.ReadEventLogFile());
         Assert.Equal(4f, Analytics.settings!.PushInterval);
     }

@@ -116,12 +116,12 @@ public sealed class UserPropertyTests : IDisposable
     {
         client.Start(s => s.LogLevel = LogLevel.FATAL);
 
-        Analytics.SetUserProperty("when", new DateTime(2020, 1, 1));
+        Analytics.SetUserProperty("when", new Guid("0123456789abcdef0123456789abcdef"));
         Analytics.SetUserProperty("kept", 1);
 
         Assert.True(Analytics.userProperties.ContainsKey("when"));
         Assert.Equal(new[] { "kept" }, StoredProperties().Keys);
-        Assert.Contains("SaveUserProperties: the value of 'when' is a System.DateTime, which the file cannot hold; it is kept for this run only", client.Messages);
+        Assert.Contains("SaveUserProperties: the value of 'when' is a System.Guid, which the file cannot hold; it is kept for this run only", client.Messages);
     }
 
     [Fact]

@@ -11,6 +11,9 @@ public sealed class CollectorOptions
           --out FILE        append one record per line to FILE (default collected-events.jsonl)
           --fail-rate R     answer a share R (0 to 1) of uploads with status 500 (default 0)
           --delay-ms N      wait N milliseconds before answering (default 0)
+          --max-body-bytes N  answer 413 to an upload body above N bytes (default 16777216)
+          --reject-containing TEXT
+                            answer 400 to a batch holding a record that contains TEXT
           --help            print this text
         """;
 
@@ -18,6 +21,8 @@ public sealed class CollectorOptions
     public string OutputFile { get; private set; } = "collected-events.jsonl";
     public double FailRate { get; private set; }
     public int DelayMilliseconds { get; private set; }
+    public long MaxBodyBytes { get; private set; } = 16 * 1024 * 1024;
+    public string? RejectContaining { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
@@ -47,11 +52,19 @@ public sealed class CollectorOptions
                     options.DelayMilliseconds = delay;
                     i++;
                     break;
+                case "--max-body-bytes" when long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) && bytes > 0:
+                    options.MaxBodyBytes = bytes;
+                    i++;
+                    break;
+                case "--reject-containing" when !string.IsNullOrEmpty(value):
+                    options.RejectContaining = value;
+                    i++;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = arg is "--port" or "--out" or "--fail-rate" or "--delay-ms"
+                    error = arg is "--port" or "--out" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing"
                         ? $"option {arg} needs a valid value, not '{value}'"
                         : $"unknown option '{arg}'";
                     return null;

@@ -1,4 +1,5 @@
 using Chopline.Collector;
+using Microsoft.AspNetCore.Http.Features;
 
 var options = CollectorOptions.Parse(args, out var error);
 if (options == null)
@@ -16,6 +17,13 @@ if (options.ShowHelp)
 var builder = WebApplication.CreateSlimBuilder();
 // Loopback only: this server is for development and has no authentication.
 builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
+// One limit for the body and the form field, well above what the client sends (about 1 MB a batch).
+builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
+builder.Services.Configure<FormOptions>(form =>
+{
+    form.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxBodyBytes);
+    form.KeyLengthLimit = 64;
+});
 builder.Logging.SetMinimumLevel(LogLevel.Warning);
 var app = builder.Build();
 var output = Path.GetFullPath(options.OutputFile);
@@ -40,12 +48,29 @@ app.MapPost("/{**path}", async (HttpContext context, string? path) =>
     {
         return Results.BadRequest("expected a form");
     }
-    var form = await context.Request.ReadFormAsync(context.RequestAborted);
+    if (context.Request.ContentLength > options.MaxBodyBytes)
+    {
+        return TooLarge($"{context.Request.ContentLength} bytes");
+    }
+    IFormCollection form;
+    try
+    {
+        form = await context.Request.ReadFormAsync(context.RequestAborted);
+    }
+    catch (Exception e) when (e is BadHttpRequestException { StatusCode: 413 } or InvalidDataException)
+    {
+        return TooLarge(e.Message);
+    }
     var records = BatchCheck.Records(form["datas"].ToString(), out var problem);
     if (records == null)
     {
         Console.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload: {problem}");
         return Results.BadRequest(problem);
+    }
+    if (options.RejectContaining is { } text && records.FirstOrDefault(r => r.Contains(text, StringComparison.Ordinal)) is { } refused)
+    {
+        Console.WriteLine($"{DateTime.Now:HH:mm:ss} refused a batch of {records.Count} records: one contains '{text}'");
+        return Results.BadRequest($"a record contains '{text}': {refused}");
     }
     await writeGate.WaitAsync(context.RequestAborted);
     try
@@ -59,6 +84,12 @@ app.MapPost("/{**path}", async (HttpContext context, string? path) =>
     Console.WriteLine($"{DateTime.Now:HH:mm:ss} {records.Count} records appended to {output}");
     return Results.Ok();
 });
+
+IResult TooLarge(string what)
+{
+    Console.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload above {options.MaxBodyBytes} bytes: {what}");
+    return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+}
 
 Console.WriteLine($"collector: listening on http://127.0.0.1:{options.Port}; point the game at http://127.0.0.1:{options.Port}/eventv");
 Console.WriteLine($"collector: records go to {output}");

@@ -1,0 +1,180 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Chopline.Engine;
+
+namespace Tallowin.Analytics;
+
+/// <summary>
+/// Writes the event log file and appends to the side file of refused records on a worker, so that
+/// no frame waits for the disk. Work runs one piece at a time in the order asked; of several saves
+/// waiting, only the newest is written. Side-file lines always reach the disk before any save asked
+/// after them, so a record set aside is never gone from both files.
+/// </summary>
+internal sealed class EventLogWriter
+{
+    private readonly string logPath;
+    private readonly string sidePath;
+    private readonly object gate = new();
+    private readonly List<string> pendingLines = new();
+    private readonly ConcurrentQueue<FileReport> reports = new();
+    private string[]? pendingRecords;
+    private int pendingCapacity;
+    private int pendingGeneration;
+    private int generation;
+    private Task? running;
+
+    public EventLogWriter(string logPath, string sidePath)
+    {
+        this.logPath = logPath;
+        this.sidePath = sidePath;
+    }
+
+    /// <summary>Asks for the file to hold these records; returns the save's number, reported once written.</summary>
+    public int Save(string[] records, int capacity)
+    {
+        lock (gate)
+        {
+            pendingRecords = records;
+            pendingCapacity = capacity;
+            pendingGeneration = ++generation;
+            StartIfIdle();
+            return pendingGeneration;
+        }
+    }
+
+    /// <summary>Appends lines to the side file, ahead of every save asked from now on.</summary>
+    public void SetAside(IEnumerable<string> lines)
+    {
+        lock (gate)
+        {
+            pendingLines.AddRange(lines);
+            StartIfIdle();
+        }
+    }
+
+    /// <summary>Waits until nothing is pending or the bound passes; true when idle.</summary>
+    public bool WaitUntilIdle(TimeSpan bound)
+    {
+        var deadline = DateTime.UtcNow + bound;
+        while (true)
+        {
+            Task? current;
+            lock (gate)
+            {
+                current = running;
+            }
+            var left = deadline - DateTime.UtcNow;
+            if (current == null)
+            {
+                return true;
+            }
+            if (left <= TimeSpan.Zero || !current.Wait(left))
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>What the worker has done since the last call, for the main thread to log.</summary>
+    public bool TryTakeReport(out FileReport report) => reports.TryDequeue(out report!);
+
+    private void StartIfIdle()
+    {
+        running ??= Task.Run(Drain);
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            string[]? records;
+            int capacity;
+            int saved;
+            List<string>? lines = null;
+            lock (gate)
+            {
+                records = pendingRecords;
+                capacity = pendingCapacity;
+                saved = pendingGeneration;
+                pendingRecords = null;
+                if (pendingLines.Count > 0)
+                {
+                    lines = new List<string>(pendingLines);
+                    pendingLines.Clear();
+                }
+                if (records == null && lines == null)
+                {
+                    running = null;
+                    return;
+                }
+            }
+            if (lines != null)
+            {
+                var appended = Run("SetAside", () => AppendLines(lines), 0);
+                reports.Enqueue(appended);
+                if (appended.Error != null)
+                {
+                    Postpone(lines, records, capacity, saved);
+                    return;
+                }
+            }
+            if (records != null)
+            {
+                reports.Enqueue(Run("SaveEventLog", () => WriteLog(records, capacity), saved));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The side file cannot be written: the save that would drop those records from the event log
+    /// waits with them for the next piece of work, so the records stay in the old file meanwhile.
+    /// </summary>
+    private void Postpone(List<string> lines, string[]? records, int capacity, int saved)
+    {
+        lock (gate)
+        {
+            pendingLines.InsertRange(0, lines);
+            if (records != null && pendingRecords == null)
+            {
+                pendingRecords = records;
+                pendingCapacity = capacity;
+                pendingGeneration = saved;
+            }
+            running = null;
+        }
+    }
+
+    private static FileReport Run(string operation, Action work, int saved)
+    {
+        try
+        {
+            work();
+            return new FileReport(operation, null, saved);
+        }
+        catch (Exception e)
+        {
+            return new FileReport(operation, e.Message, 0);
+        }
+    }
+
+    private void WriteLog(string[] records, int capacity)
+    {
+        using var content = new MemoryStream();
+        StringListFormat.Write(content, records, capacity);
+        AtomicFile.Write(logPath, content.GetBuffer().AsSpan(0, (int)content.Length));
+    }
+
+    private void AppendLines(List<string> lines)
+    {
+        using var stream = new FileStream(sidePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        using (var writer = new StreamWriter(stream, new UTF8Encoding(false), leaveOpen: true))
+        {
+            foreach (var line in lines)
+            {
+                writer.Write(line);
+                writer.Write('\n');
+            }
+        }
+        stream.Flush(flushToDisk: true);
+    }
+}

@@ -1,0 +1,20 @@
+namespace Tallowin.Analytics;
+
+/// <summary>What the server's answer says about a batch.</summary>
+internal enum UploadVerdict
+{
+    /// <summary>A 2xx answer: the server has the records.</summary>
+    Accepted,
+
+    /// <summary>413: the batch is too large for the server.</summary>
+    TooLarge,
+
+    /// <summary>400 or 422: the server will never take at least one record of the batch.</summary>
+    Refused,
+
+    /// <summary>No answer within the timeout: the link may be too slow for a batch this size.</summary>
+    TimedOut,
+
+    /// <summary>Anything else (5xx, 408, 429, 3xx, other 4xx, no connection): try the same records later.</summary>
+    Failed,
+}

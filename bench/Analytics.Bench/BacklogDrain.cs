@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Chopline.Engine;
+
+namespace Tallowin.Analytics.Bench;
+
+/// <summary>
+/// 100,000 waiting records drained through the development collector (started as its own process):
+/// the slowest frame, the main thread's allocation per batch, and whether every record arrived in order.
+/// </summary>
+public static class BacklogDrain
+{
+    public static void Run(string collectorDll, int records)
+    {
+        var folder = Directory.CreateTempSubdirectory("chopline-drain-").FullName;
+        var port = FreePort();
+        var output = Path.Combine(folder, "collected.jsonl");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var arg in new[] { collectorDll, "--port", port.ToString(), "--out", output })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var collector = Process.Start(start)!;
+        try
+        {
+            collector.StandardOutput.ReadLine();
+            var log = new EngineLog(toConsole: false);
+            using var host = new GameHost(new HeadlessBackend(), new Platform(new Application(folder, "com.bench", "1.0"), new SettingsStore(log), log, new RandomSource(1)));
+            host.LoadScene(_ => { });
+            Analytics.Init(new Settings { BundleIdentifier = "com.bench", BundleVersion = "1.0", DeviceIdentifier = "bench", ApiEndpoint = $"http://127.0.0.1:{port}/eventv", LogLevel = LogLevel.ERROR }, host.Scene);
+            for (var n = 0; n < records; n++)
+            {
+                Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n, ["score"] = 1234, ["level_id"] = "12" });
+            }
+            var frames = new List<double>();
+            var clock = new Stopwatch();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var uploads = 0;
+            var last = Analytics.lastPush;
+            var wall = Stopwatch.StartNew();
+            while (Analytics.eventLog.Count > 0 && wall.Elapsed < TimeSpan.FromMinutes(5))
+            {
+                clock.Restart();
+                host.Step();
+                frames.Add(clock.Elapsed.TotalMilliseconds);
+                if (Analytics.lastPush != last)
+                {
+                    last = Analytics.lastPush;
+                    uploads++;
+                }
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            host.Shutdown();
+            Thread.Sleep(500);
+            var arrived = File.ReadLines(output).Select(l => JsonDocument.Parse(l).RootElement)
+                .Where(r => r.TryGetProperty("n", out _)).Select(r => r.GetProperty("n").GetInt32()).ToList();
+            frames.Sort();
+            Console.WriteLine($"backlog of {records} records through the development collector:");
+            Console.WriteLine($"  drained in {wall.Elapsed.TotalSeconds:F1} s, {frames.Count} frames, {uploads} uploads; {Analytics.eventLog.Count} left");
+            Console.WriteLine($"  frame time: median {frames[frames.Count / 2]:F3} ms, 99th {frames[(int)(frames.Count * 0.99)]:F3} ms, slowest {frames[^1]:F3} ms");
+            Console.WriteLine($"  main thread allocated {allocated / 1024 / Math.Max(1, uploads)} KiB per upload; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1024 / 1024} MiB");
+            Console.WriteLine($"  arrived {arrived.Count}, in order and complete: {arrived.SequenceEqual(Enumerable.Range(0, records))}");
+        }
+        finally
+        {
+            collector.Kill();
+            collector.WaitForExit();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Text.Json;
+using Xunit;
+
+namespace Tallowin.Analytics.Tests;
+
+/// <summary>
+/// A backlog through a real loopback server that misbehaves in one way each: every record must
+/// arrive once and in log order, or sit in the side file when the server refused it.
+/// </summary>
+[Collection(AnalyticsCollection.Name)]
+public sealed class UploadDrainTests : IDisposable
+{
+    private const int Backlog = 1200;
+    private readonly TestClient client = new();
+    private LoopbackCollector server = null!;
+
+    public void Dispose()
+    {
+        server.Release();
+        client.Dispose();
+        server.Dispose();
+    }
+
+    public static TheoryData<string> Cases => new()
+    {
+        "accepts everything",
+        "refuses batches above 50 records",
+        "refuses any batch holding record 700",
+        "fails three times, then accepts",
+        "refuses connections at first",
+        "never answers the first request",
+        "reads slowly",
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ABacklogDrainsOnceAndInOrder(string serverCase)
+    {
+        server = new LoopbackCollector(listening: serverCase != "refuses connections at first");
+        switch (serverCase)
+        {
+            case "refuses batches above 50 records":
+                server.Rule = records => records.Count > 50 ? 413 : 200;
+                break;
+            case "refuses any batch holding record 700":
+                server.Rule = records => records.Any(r => r.Contains("\"n\":700,", StringComparison.Ordinal)) ? 400 : 200;
+                break;
+            case "fails three times, then accepts":
+                server.AnswerNext(500, 500, 500);
+                break;
+            case "never answers the first request":
+                server.IgnoreFirst = 1;
+                break;
+            case "reads slowly":
+                server.ReadBytesPerSecond = 400_000;
+                break;
+        }
+        client.Start(s =>
+        {
+            s.ApiEndpoint = server.Endpoint;
+            s.RequestTimeout = 0.8f;
+        });
+        for (var n = 0; n < Backlog; n++)
+        {
+            Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n, ["pad"] = new string('p', 200) });
+        }
+        if (serverCase == "refuses connections at first")
+        {
+            Assert.True(client.StepUntil(() => Analytics.settings!.PushInterval >= 5f), "no failed attempts");
+            server.Listen();
+        }
+
+        Assert.True(client.StepUntil(() => client.Records.Count == 0, maxFrames: 60 * 600), $"{client.Records.Count} records still waiting");
+
+        var arrived = server.Accepted.Select(Number).Where(n => n >= 0).ToList();
+        var setAside = File.Exists(RejectedFile) ? File.ReadAllLines(RejectedFile).Select(SetAsideNumber).ToList() : new List<int>();
+        if (serverCase == "reads slowly")
+        {
+            // The server stored batches whose answer came after the client had given up: those may
+            // arrive twice ("at worst twice"), and each is sent again at half the size.
+            Assert.InRange(arrived.Count - Backlog, 0, 2 * UploadPolicy.MaxRecords);
+            Assert.True(server.Requests.Count > 3, "the timed-out batch was not made smaller");
+            arrived = arrived.Distinct().ToList();
+        }
+        Assert.Equal(Enumerable.Range(0, Backlog).Where(n => !setAside.Contains(n)), arrived);
+        Assert.Equal(serverCase == "refuses any batch holding record 700" ? new[] { 700 } : Array.Empty<int>(), setAside);
+        Assert.All(server.Requests, r => Assert.InRange(r.Datas!.Length, 2, UploadPolicy.MaxBodyBytes));
+        Assert.Equal(3f, Analytics.settings!.PushInterval);
+    }
+
+    [Fact]
+    public void ABacklogGoesInBatchesOfAtMost500OneRightAfterTheOther()
+    {
+        server = new LoopbackCollector();
+        client.Start(s => s.ApiEndpoint = server.Endpoint);
+        for (var n = 0; n < Backlog; n++)
+        {
+            Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n });
+        }
+        var starts = new List<float>();
+        var last = 0f;
+
+        Assert.True(client.StepUntil(() =>
+        {
+            if (Analytics.lastPush != last)
+            {
+                starts.Add(last = Analytics.lastPush);
+            }
+            return client.Records.Count == 0;
+        }));
+
+        Assert.Equal(new[] { 500, 500, Backlog + 3 - 1000 }, server.Requests.Select(r => JsonDocument.Parse(r.Datas!).RootElement.GetArrayLength()));
+        Assert.InRange(starts[^1] - starts[0], 0f, 1f);
+    }
+
+    [Fact]
+    public void BigRecordsGoInBatchesOfAboutAMegabyte()
+    {
+        server = new LoopbackCollector();
+        client.Start(s => s.ApiEndpoint = server.Endpoint);
+        for (var n = 0; n < 300; n++)
+        {
+            Analytics.LogEvent("big", new OrderedDictionary<string, object?> { ["n"] = n, ["pad"] = new string('p', 10_000) });
+        }
+
+        Assert.True(client.StepUntil(() => client.Records.Count == 0));
+
+        var sizes = server.Requests.Select(r => JsonDocument.Parse(r.Datas!).RootElement.GetArrayLength()).ToList();
+        Assert.Equal(303, sizes.Sum());
+        Assert.All(sizes.SkipLast(1), size => Assert.InRange(size, 90, 100));
+        Assert.Equal(Enumerable.Range(0, 300), server.Accepted.Select(Number).Where(n => n >= 0));
+    }
+
+    [Theory]
+    [InlineData(LogLevel.DEBUG, true)]
+    [InlineData(LogLevel.WARNING, false)]
+    public void TheBatchTextIsLoggedOnlyAtDebug(LogLevel level, bool logged)
+    {
+        server = new LoopbackCollector();
+        client.Start(s =>
+        {
+            s.ApiEndpoint = server.Endpoint;
+            s.LogLevel = level;
+        });
+
+        Assert.True(client.StepUntil(() => server.Requests.Count == 1 && !Analytics.isRequestRunning));
+
+        var lines = client.Messages.Where(m => m.StartsWith("APIRequest: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(logged ? new[] { "APIRequest: " + server.Requests[0].Datas } : Array.Empty<string>(), lines);
+    }
+
+    [Fact]
+    public void ARefusedRecordGoesToTheSideFileWithTheAnswerAndOneLine()
+    {
+        server = new LoopbackCollector { Rule = records => records.Any(r => r.Contains("poison", StringComparison.Ordinal)) ? 400 : 200 };
+        client.Start(s => s.ApiEndpoint = server.Endpoint);
+        Analytics.LogEvent("poison");
+        Analytics.LogEvent("after");
+
+        Assert.True(client.StepUntil(() => client.Records.Count == 0));
+
+        var line = JsonDocument.Parse(Assert.Single(File.ReadAllLines(RejectedFile))).RootElement;
+        Assert.Equal("HTTP 400 Bad Request", line.GetProperty("answer").GetString());
+        Assert.Equal("poison", TestClient.TypeOf(line.GetProperty("record").GetString()!));
+        Assert.True(DateTime.TryParse(line.GetProperty("time").GetString(), out _));
+        Assert.Single(client.Messages, m => m.Contains("refused a record", StringComparison.Ordinal));
+        Assert.Equal(new[] { "install", "session_start", "after", "idfaCollected" }, server.Accepted.Select(TestClient.TypeOf));
+        Assert.Empty(client.ReadEventLogFile());
+    }
+
+    [Fact]
+    public void ARetryAfterAnswerIsHonoured()
+    {
+        server = new LoopbackCollector();
+        server.AnswerNext(503);
+        client.Start(s => s.ApiEndpoint = server.Endpoint);
+        var firstStart = 0f;
+        Assert.True(client.StepUntil(() => (firstStart = Analytics.lastPush) > 0f && !Analytics.isRequestRunning));
+        // The scripted server cannot send the header, so the policy is told as the uploader would tell it.
+        Assert.Equal(BatchFate.Keep, new UploadPolicy(new Settings(), 3f).Judge(new UploadOutcome(UploadVerdict.Failed, 3, "HTTP 503", TimeSpan.FromSeconds(30)), 3, 0f));
+
+        Assert.True(client.StepUntil(() => client.Records.Count == 0));
+
+        Assert.InRange(Analytics.lastPush - firstStart, 4f, 4f + 3f / 60f);
+    }
+
+    private string RejectedFile => Path.Combine(client.DataFolder, Analytics.REJECTED_FILE);
+
+    private static int Number(string record) =>
+        JsonDocument.Parse(record).RootElement.TryGetProperty("n", out var n) ? n.GetInt32() : -1;
+
+    private static int SetAsideNumber(string line) => Number(JsonDocument.Parse(line).RootElement.GetProperty("record").GetString()!);
+}
