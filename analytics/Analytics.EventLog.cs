@@ -24,7 +24,24 @@ public sealed partial class Analytics
     /// Hands a snapshot of the log to the writer: the file is replaced off the main thread, atomically,
     /// the newest snapshot winning. Returns the save's number.
     /// </summary>
-    internal static int SaveEventLog() => eventLogWriter!.Save(eventLog.ToArray(), eventLog.Capacity);
+    internal static int SaveEventLog()
+    {
+        savedCount = eventLog.Count;
+        return eventLogWriter!.Save(eventLog.ToArray(), eventLog.Capacity);
+    }
+
+    // How many records the last save held. Records leave the log only with a save right after, so a log
+    // of the same length has not changed since.
+    private static int savedCount = -1;
+
+    /// <summary>Saves the log unless the last save already holds it: each save copies the whole log.</summary>
+    private static void SaveEventLogIfChanged()
+    {
+        if (eventLog.Count != savedCount)
+        {
+            SaveEventLog();
+        }
+    }
 
     internal static void LoadEventLog()
     {

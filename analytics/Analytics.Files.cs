@@ -18,7 +18,7 @@ public sealed partial class Analytics
         {
             using var content = new MemoryStream();
             write(content);
-            AtomicFile.Write(path, content.GetBuffer().AsSpan(0, (int)content.Length));
+            AtomicFile.Write(path, content.GetBuffer().AsMemory(0, (int)content.Length));
             ReportFileOutcome(operation, null);
             return true;
         }

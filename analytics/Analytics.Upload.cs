@@ -93,7 +93,7 @@ public sealed partial class Analytics
         // Only references to the oldest records: the worker builds the body from them.
         waitingAtStart = eventLog.Count;
         copyOfEvents = eventLog.GetRange(0, policy!.BatchSize(eventLog.Count));
-        SaveEventLog();
+        SaveEventLogIfChanged();
         var request = uploader!.Post(copyOfEvents, UploadPolicy.MaxBodyBytes, Level <= LogLevel.DEBUG);
         www = request;
         var logged = false;

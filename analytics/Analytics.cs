@@ -68,6 +68,7 @@ public sealed partial class Analytics : Component
         waitingAtStart = 0;
         eventLogWriter = null;
         installSave = 0;
+        savedCount = -1;
         lastFileErrors.Clear();
         AdvertisingIDReceived = null;
     }

@@ -157,12 +157,10 @@ internal sealed class EventLogWriter
         }
     }
 
-    private void WriteLog(string[] records, int capacity)
-    {
-        using var content = new MemoryStream();
-        StringListFormat.Write(content, records, capacity);
-        AtomicFile.Write(logPath, content.GetBuffer().AsSpan(0, (int)content.Length));
-    }
+    // Straight to the file: a log of 100,000 records is tens of megabytes, and buffering it whole
+    // made collections that paused the game.
+    private void WriteLog(string[] records, int capacity) =>
+        AtomicFile.Write(logPath, stream => StringListFormat.Write(stream, records, capacity));
 
     private void AppendLines(List<string> lines)
     {

@@ -34,7 +34,8 @@ public static class BacklogDrain
             {
                 Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n, ["score"] = 1234, ["level_id"] = "12" });
             }
-            var frames = new List<double>();
+            // A histogram, not a list: millions of frames in a list would make the benchmark's own garbage.
+            var frames = new FrameTimes();
             var clock = new Stopwatch();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var uploads = 0;
@@ -56,10 +57,9 @@ public static class BacklogDrain
             Thread.Sleep(500);
             var arrived = File.ReadLines(output).Select(l => JsonDocument.Parse(l).RootElement)
                 .Where(r => r.TryGetProperty("n", out _)).Select(r => r.GetProperty("n").GetInt32()).ToList();
-            frames.Sort();
             Console.WriteLine($"backlog of {records} records through the development collector:");
             Console.WriteLine($"  drained in {wall.Elapsed.TotalSeconds:F1} s, {frames.Count} frames, {uploads} uploads; {Analytics.eventLog.Count} left");
-            Console.WriteLine($"  frame time: median {frames[frames.Count / 2]:F3} ms, 99th {frames[(int)(frames.Count * 0.99)]:F3} ms, slowest {frames[^1]:F3} ms");
+            Console.WriteLine($"  frame time: median {frames.Percentile(0.5):F2} ms, 99th {frames.Percentile(0.99):F2} ms, slowest {frames.Slowest:F3} ms, {frames.Over(4.0)} frames over 4 ms");
             Console.WriteLine($"  main thread allocated {allocated / 1024 / Math.Max(1, uploads)} KiB per upload; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1024 / 1024} MiB");
             Console.WriteLine($"  arrived {arrived.Count}, in order and complete: {arrived.SequenceEqual(Enumerable.Range(0, records))}");
         }
@@ -78,5 +78,47 @@ public static class BacklogDrain
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         return port;
+    }
+
+    /// <summary>Frame times in buckets of 0.01 ms up to 100 ms, and the slowest exactly.</summary>
+    private sealed class FrameTimes
+    {
+        private const double Bucket = 0.01;
+        private readonly long[] counts = new long[10_001];
+
+        public long Count { get; private set; }
+
+        public double Slowest { get; private set; }
+
+        public void Add(double milliseconds)
+        {
+            counts[(int)Math.Min(milliseconds / Bucket, counts.Length - 1)]++;
+            Count++;
+            Slowest = Math.Max(Slowest, milliseconds);
+        }
+
+        public double Percentile(double share)
+        {
+            var seen = 0L;
+            for (var i = 0; i < counts.Length; i++)
+            {
+                seen += counts[i];
+                if (seen >= share * Count)
+                {
+                    return (i + 1) * Bucket;
+                }
+            }
+            return Slowest;
+        }
+
+        public long Over(double milliseconds)
+        {
+            var over = 0L;
+            for (var i = (int)(milliseconds / Bucket); i < counts.Length; i++)
+            {
+                over += counts[i];
+            }
+            return over;
+        }
     }
 }
