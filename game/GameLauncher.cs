@@ -29,7 +29,7 @@ public static class GameLauncher
         IBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : new WindowBackend(WindowWidth, WindowHeight, "Chopline");
+            backend = options.Headless ? new HeadlessBackend() : OpenWindow(options, log);
         }
         catch (NoDisplayException e)
         {
@@ -44,5 +44,12 @@ public static class GameLauncher
             : scene => MainScene.Build(scene, options));
         host.Run(options.Frames);
         return 0;
+    }
+
+    private static WindowBackend OpenWindow(GameOptions options, EngineLog log)
+    {
+        var window = new WindowBackend(WindowWidth, WindowHeight, "Chopline", options.Multisampling);
+        log.Info($"renderer {window.Renderer ?? "unknown"}{(window.IsSoftwareRenderer ? " (software)" : "")}, multisampling {(window.IsMultisampled ? "on" : "off")}");
+        return window;
     }
 }

@@ -25,7 +25,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     private bool hadFocus;
 
-    public WindowBackend(int width, int height, string title)
+    public WindowBackend(int width, int height, string title, Multisampling multisampling = Multisampling.Auto)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -33,9 +33,16 @@ public sealed unsafe partial class WindowBackend : IBackend
             throw new NoDisplayException("no display is available (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless or under xvfb-run");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
-        Raylib.SetExitKey(KeyboardKey.Null);
+        // Multisampling is chosen before the window exists, so the renderer is guessed first and asked after.
+        var expected = SoftwareRenderer.IsExpected(Environment.GetEnvironmentVariable, SoftwareRenderer.HasRenderNode());
+        OpenWindow(width, height, title, SoftwareRenderer.Multisamples(multisampling, expected));
+        Renderer = ReadRenderer();
+        IsSoftwareRenderer = Renderer == null ? expected : SoftwareRenderer.IsNamed(Renderer);
+        if (SoftwareRenderer.Multisamples(multisampling, IsSoftwareRenderer) != IsMultisampled)
+        {
+            Raylib.CloseWindow();
+            OpenWindow(width, height, title, !IsMultisampled);
+        }
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
@@ -49,6 +56,13 @@ public sealed unsafe partial class WindowBackend : IBackend
         material.Shader = shader;
         (font, ownFont) = LoadFont();
     }
+
+    /// <summary>The GL renderer's name, or null where it could not be read.</summary>
+    public string? Renderer { get; }
+
+    public bool IsSoftwareRenderer { get; }
+
+    public bool IsMultisampled { get; private set; }
 
     public bool IsPaused
     {
@@ -138,6 +152,15 @@ public sealed unsafe partial class WindowBackend : IBackend
         Raylib.UnloadShader(shader);
         CloseSound();
         Raylib.CloseWindow();
+    }
+
+    private void OpenWindow(int width, int height, string title, bool multisampled)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(multisampled ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        IsMultisampled = multisampled;
     }
 
     private void DrawScene(Scene scene, Camera camera)
