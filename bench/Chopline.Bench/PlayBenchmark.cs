@@ -13,12 +13,12 @@ public sealed class PlayBenchmark : IDisposable
     private readonly GameHost host;
     private readonly ComboManager combo;
 
-    public PlayBenchmark(int seed)
+    public PlayBenchmark(int seed, IBackend? backend = null)
     {
         var log = new EngineLog(toConsole: false);
         var platform = new Platform(new Application(Path.GetTempPath(), "bench", "0.0.0"), new SettingsStore(log), log, new RandomSource(seed));
         var options = GameOptions.Parse(new[] { "--headless", "--autoplay" }, out _)!;
-        host = new GameHost(new HeadlessBackend(), platform);
+        host = new GameHost(backend ?? new HeadlessBackend(), platform);
         host.LoadScene(scene => MainScene.Build(scene, options));
         host.Step();
         // A level long enough that the stretch stays in play rather than ending.
@@ -30,6 +30,8 @@ public sealed class PlayBenchmark : IDisposable
     public bool Busy => combo.currentComboValue == ComboManager.MaxValue && GameManager.instance!.levelState == GameManager.LevelState.Playing;
 
     public long FrameCount => host.FrameCount;
+
+    public GameHost Host => host;
 
     /// <summary>Plays until the combo is at its top in play; false if the limit came first.</summary>
     public bool WarmUp(int frameLimit)

@@ -1,18 +1,35 @@
 using System.Globalization;
 using Chopline.Bench;
+using Chopline.Engine;
 
-// Plays the real scene headless with the built-in player and measures the busiest stretch of play:
-// stretches of 600 frames (three unless told), the first of which still includes the runtime's own warming up.
-var warmupLimit = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20000;
-var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
-using var benchmark = new PlayBenchmark(seed: 7);
-var busy = benchmark.WarmUp(warmupLimit);
-Console.WriteLine(busy
-    ? $"busy play (combo 5, playing) reached after {benchmark.FrameCount} frames"
-    : $"busy play was not reached within {warmupLimit} frames; measuring anyway");
-for (var round = 1; round <= rounds; round++)
+// Busy play with the built-in player. Modes:
+//   play [WARMUP] [ROUNDS]   headless (default): stretches of 600 frames next to the physics package's own floor
+//   window [SECONDS]         the real window (run under xvfb-run), with multisampling on and then off
+//   start [RUNS]             start-up of the game next to a bare raylib program opening the same window
+var mode = args.Length > 0 ? args[0] : "play";
+int Number(int index, int fallback) => args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
+switch (mode)
 {
-    Console.WriteLine($"stretch {round}:");
-    Console.WriteLine(benchmark.Measure(600).Report());
+    case "window":
+        foreach (var multisampling in new[] { Multisampling.On, Multisampling.Off })
+        {
+            WindowBenchmark.Run(multisampling, Number(1, 60));
+        }
+        return 0;
+    default:
+        var warmupLimit = Number(1, 20000);
+        var rounds = Number(2, 3);
+        using (var benchmark = new PlayBenchmark(seed: 7))
+        {
+            var busy = benchmark.WarmUp(warmupLimit);
+            Console.WriteLine(busy
+                ? $"busy play (combo 5, playing) reached after {benchmark.FrameCount} frames"
+                : $"busy play was not reached within {warmupLimit} frames; measuring anyway");
+            for (var round = 1; round <= rounds; round++)
+            {
+                Console.WriteLine($"stretch {round}:");
+                Console.WriteLine(benchmark.Measure(600).Report());
+            }
+            return busy ? 0 : 1;
+        }
 }
-return busy ? 0 : 1;
