@@ -49,7 +49,8 @@ public static class GameLauncher
     private static WindowBackend OpenWindow(GameOptions options, EngineLog log)
     {
         var window = new WindowBackend(WindowWidth, WindowHeight, "Chopline", options.Multisampling);
-        log.Info($"renderer {window.Renderer ?? "unknown"}{(window.IsSoftwareRenderer ? " (software)" : "")}, multisampling {(window.IsMultisampled ? "on" : "off")}");
+        log.Info($"renderer {window.Renderer ?? "unknown"}{(window.IsSoftwareRenderer ? " (software)" : "")}, multisampling {(window.IsMultisampled ? "on" : "off")}"
+            + (window.IsGuessedWrong ? " as guessed before the window opened (--msaa chooses)" : ""));
         return window;
     }
 }

@@ -54,10 +54,13 @@ public sealed class PlayBenchmark : IDisposable
         var process = Process.GetCurrentProcess();
         var cpuStart = process.TotalProcessorTime;
         var allocatedStart = GC.GetAllocatedBytesForCurrentThread();
+        var quiet = 0;
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
+            var frameStart = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
+            quiet += GC.GetAllocatedBytesForCurrentThread() == frameStart ? 1 : 0;
         }
         wall.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedStart;
@@ -65,7 +68,7 @@ public sealed class PlayBenchmark : IDisposable
         var cpu = process.TotalProcessorTime - cpuStart;
         GameManager.OnLevelStateChange -= Heard;
         var created = host.Scene.Objects.Count(o => !before.Contains(o));
-        return new PlayResult(frames, cpu, wall.Elapsed, allocated, combo.currentComboValue, before.Count, host.Scene.Objects.Count, created,
+        return new PlayResult(frames, cpu, wall.Elapsed, allocated, quiet, combo.currentComboValue, before.Count, host.Scene.Objects.Count, created,
             states.Count == 0 ? "none" : string.Join(", ", states));
     }
 

@@ -10,7 +10,8 @@ namespace Chopline.Bench;
 /// </summary>
 public static class WindowBenchmark
 {
-    public static void Run(Multisampling multisampling, double seconds)
+    /// <summary>Plays busy autoplay for the given seconds; halfway it saves a picture into the folder, if one is given.</summary>
+    public static void Run(Multisampling multisampling, double seconds, string? shots)
     {
         var opening = Stopwatch.StartNew();
         var window = new WindowBackend(GameLauncher.WindowWidth, GameLauncher.WindowHeight, "Chopline bench", multisampling);
@@ -24,7 +25,16 @@ public static class WindowBenchmark
         var cpuStart = ThreadClock.Now;
         var processStart = Process.GetCurrentProcess().TotalProcessorTime;
         clock.Restart();
-        var busy = Intervals(play, clock, () => clock.Elapsed.TotalSeconds >= seconds);
+        var shot = shots == null ? null : Path.Combine(shots, $"busy-msaa-{(window.IsMultisampled ? "on" : "off")}.png");
+        var busy = Intervals(play, clock, () =>
+        {
+            if (shot != null && clock.Elapsed.TotalSeconds >= seconds / 2)
+            {
+                play.Host.Platform.Application.RequestScreenshot(shot);
+                shot = null;
+            }
+            return clock.Elapsed.TotalSeconds >= seconds;
+        });
         var cpu = ThreadClock.Now - cpuStart;
         var processCpu = Process.GetCurrentProcess().TotalProcessorTime - processStart;
         var total = busy.Sum();

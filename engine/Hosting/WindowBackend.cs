@@ -34,15 +34,17 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is chosen before the window exists, so the renderer is guessed first and asked after.
-        var expected = SoftwareRenderer.IsExpected(Environment.GetEnvironmentVariable, SoftwareRenderer.HasRenderNode());
-        OpenWindow(width, height, title, SoftwareRenderer.Multisamples(multisampling, expected));
+        // A wrong guess is only logged: closing the window to reopen it can leave a virtual screen resetting.
+        var expected = SoftwareRenderer.IsExpected(Environment.GetEnvironmentVariable, SoftwareRenderer.HasRenderNode(),
+            SoftwareRenderer.IsVirtualScreen(Environment.GetEnvironmentVariable("DISPLAY")));
+        IsMultisampled = SoftwareRenderer.Multisamples(multisampling, expected);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(IsMultisampled ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = ReadRenderer();
         IsSoftwareRenderer = Renderer == null ? expected : SoftwareRenderer.IsNamed(Renderer);
-        if (SoftwareRenderer.Multisamples(multisampling, IsSoftwareRenderer) != IsMultisampled)
-        {
-            Raylib.CloseWindow();
-            OpenWindow(width, height, title, !IsMultisampled);
-        }
+        IsGuessedWrong = SoftwareRenderer.Multisamples(multisampling, IsSoftwareRenderer) != IsMultisampled;
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
@@ -62,7 +64,10 @@ public sealed unsafe partial class WindowBackend : IBackend
 
     public bool IsSoftwareRenderer { get; }
 
-    public bool IsMultisampled { get; private set; }
+    public bool IsMultisampled { get; }
+
+    /// <summary>True when the renderer, once asked, wanted the other multisampling than the guess chose.</summary>
+    public bool IsGuessedWrong { get; }
 
     public bool IsPaused
     {
@@ -152,15 +157,6 @@ public sealed unsafe partial class WindowBackend : IBackend
         Raylib.UnloadShader(shader);
         CloseSound();
         Raylib.CloseWindow();
-    }
-
-    private void OpenWindow(int width, int height, string title, bool multisampled)
-    {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(multisampled ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(width, height, title);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        IsMultisampled = multisampled;
     }
 
     private void DrawScene(Scene scene, Camera camera)

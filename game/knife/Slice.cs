@@ -32,8 +32,11 @@ public sealed class Slice : Component, IStrokeTarget
     protected override void OnCreate()
     {
         sliceTransform = Transform;
-        var collider = GetComponent<MeshCollider>()!;
-        collider.Convex = true;
+        var collider = GetComponent<Collider>()!;
+        if (collider is MeshCollider mesh)
+        {
+            mesh.Convex = true;
+        }
         rb = GetComponent<RigidBody>()!;
         rb.IsKinematic = true;
         // A resting slice only rides with its item; leaving it out of the simulation until it is cut
