@@ -12,6 +12,9 @@ public static class GameLauncher
     public const int WindowHeight = 960;
     public const string AnalyticsEndpointVariable = "CHOPLINE_ANALYTICS_ENDPOINT";
 
+    /// <summary>The picture of the title the window shows while the scene loads.</summary>
+    public const string TitleScreenshot = "000000-Title.png";
+
     public static string Version =>
         typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
@@ -51,6 +54,11 @@ public static class GameLauncher
         var window = new WindowBackend(WindowWidth, WindowHeight, "Chopline", options.Multisampling);
         log.Info($"renderer {window.Renderer ?? "unknown"}{(window.IsSoftwareRenderer ? " (software)" : "")}, multisampling {(window.IsMultisampled ? "on" : "off")}"
             + (window.IsGuessedWrong ? " as guessed before the window opened (--msaa chooses)" : ""));
+        window.ShowTitle("CHOPLINE", SceneColors.Sky, SceneUI.TextOutline);
+        if (options.ScreenshotFolder != null && window.SaveScreenshot(Path.Combine(options.ScreenshotFolder, TitleScreenshot)))
+        {
+            log.Info($"screenshot {Path.Combine(options.ScreenshotFolder, TitleScreenshot)}");
+        }
         return window;
     }
 }
