@@ -21,6 +21,7 @@ public static class GameLauncher
     /// <summary>Runs the game; returns the process exit status.</summary>
     public static int Run(GameOptions options)
     {
+        GameSounds.SynthesiseInBackground();
         var folders = GameFolders.Resolve(options.DataFolder);
         using var log = new EngineLog();
         log.OpenFile(folders.LogFile);

@@ -24,6 +24,9 @@ switch (mode)
     case "window-one":
         WindowBenchmark.Run(args[1] == "on" ? Multisampling.On : Multisampling.Off, double.Parse(args[2], CultureInfo.InvariantCulture), args[3].Length > 0 ? args[3] : null);
         return 0;
+    case "start":
+        StartBenchmark.Run(Number(1, 7));
+        return 0;
     case "allocations":
         using (var benchmark = new PlayBenchmark(seed: 7))
         {
