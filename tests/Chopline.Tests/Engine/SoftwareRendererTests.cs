@@ -36,6 +36,18 @@ public sealed class SoftwareRendererTests
     }
 
     [Fact]
+    public void AVirtualScreenMeansSoftwareWhateverCardTheMachineHas() =>
+        Assert.True(SoftwareRenderer.IsExpected(_ => null, hasRenderNode: true, virtualScreen: true));
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("no-colon")]
+    [InlineData(":987654")]
+    public void ADisplayNoVirtualServerServesIsNotVirtual(string? display) =>
+        Assert.False(SoftwareRenderer.IsVirtualScreen(display));
+
+    [Fact]
     public void OnLinuxNoRenderNodeMeansSoftware() =>
         Assert.Equal(OperatingSystem.IsLinux(), SoftwareRenderer.IsExpected(_ => null, hasRenderNode: false));
 
