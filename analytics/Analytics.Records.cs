@@ -16,9 +16,11 @@ public sealed partial class Analytics
         {
             LogError("Please initialise Analytics first");
         }
-        var record = new JSONObject();
-        AddValuesFromDictionaryToJsonObject(record, GetDefaultParameters(eventName));
-        AddValuesFromDictionaryToJsonObject(record, GetABTestParameters());
+        var defaults = GetDefaultParameters(eventName);
+        var groups = GetABTestParameters();
+        var record = new JSONObject(defaults.Count + groups.Count + userProperties.Count + parameters.Count);
+        AddValuesFromDictionaryToJsonObject(record, defaults);
+        AddValuesFromDictionaryToJsonObject(record, groups);
         AddValuesFromDictionaryToJsonObject(record, userProperties);
         AddValuesFromDictionaryToJsonObject(record, parameters);
         var text = record.ToString();
@@ -62,14 +64,28 @@ public sealed partial class Analytics
     /// <summary>Copies a parameter map into a record; values of unsupported types are left out with an error line.</summary>
     public static void AddValuesFromDictionaryToJsonObject(JSONObject jsonObject, OrderedDictionary<string, object?> map)
     {
+        Span<char> text = stackalloc char[64];
         foreach (var (key, value) in map)
         {
             switch (value)
             {
-                case int or long or float or double or decimal:
-                    // Through the number's text, so a float 0.1 becomes the double 0.1, not 0.100000001490116.
-                    var text = ((IFormattable)value).ToString(null, CultureInfo.InvariantCulture);
-                    jsonObject.Add(key, new JSONNumber(double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) ? number : 0));
+                case int i:
+                    jsonObject.Add(key, new JSONNumber(i));
+                    break;
+                case long l:
+                    // Rounded to the nearest double, as the parse of its digits would be.
+                    jsonObject.Add(key, new JSONNumber(l));
+                    break;
+                case double d:
+                    // A double's shortest text parses back to the same double.
+                    jsonObject.Add(key, new JSONNumber(d));
+                    break;
+                case float or decimal:
+                    // Through the number's text, so a float 0.1 becomes the double 0.1, not 0.100000001490116;
+                    // the text is made on the stack.
+                    var number = ((ISpanFormattable)value).TryFormat(text, out var length, default, CultureInfo.InvariantCulture)
+                        && double.TryParse(text[..length], NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
+                    jsonObject.Add(key, new JSONNumber(number));
                     break;
                 case string s:
                     jsonObject.Add(key, new JSONString(s));

@@ -12,12 +12,16 @@ public static class GameLauncher
     public const int WindowHeight = 960;
     public const string AnalyticsEndpointVariable = "CHOPLINE_ANALYTICS_ENDPOINT";
 
+    /// <summary>The picture of the title the window shows while the scene loads.</summary>
+    public const string TitleScreenshot = "000000-Title.png";
+
     public static string Version =>
         typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
     /// <summary>Runs the game; returns the process exit status.</summary>
     public static int Run(GameOptions options)
     {
+        GameSounds.SynthesiseInBackground();
         var folders = GameFolders.Resolve(options.DataFolder);
         using var log = new EngineLog();
         log.OpenFile(folders.LogFile);
@@ -29,7 +33,7 @@ public static class GameLauncher
         IBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : new WindowBackend(WindowWidth, WindowHeight, "Chopline");
+            backend = options.Headless ? new HeadlessBackend() : OpenWindow(options, log);
         }
         catch (NoDisplayException e)
         {
@@ -44,5 +48,18 @@ public static class GameLauncher
             : scene => MainScene.Build(scene, options));
         host.Run(options.Frames);
         return 0;
+    }
+
+    private static WindowBackend OpenWindow(GameOptions options, EngineLog log)
+    {
+        var window = new WindowBackend(WindowWidth, WindowHeight, "Chopline", options.Multisampling);
+        log.Info($"renderer {window.Renderer ?? "unknown"}{(window.IsSoftwareRenderer ? " (software)" : "")}, multisampling {(window.IsMultisampled ? "on" : "off")}"
+            + (window.IsGuessedWrong ? " as guessed before the window opened (--msaa chooses)" : ""));
+        window.ShowTitle("CHOPLINE", SceneColors.Sky, SceneUI.TextOutline);
+        if (options.ScreenshotFolder != null && window.SaveScreenshot(Path.Combine(options.ScreenshotFolder, TitleScreenshot)))
+        {
+            log.Info($"screenshot {Path.Combine(options.ScreenshotFolder, TitleScreenshot)}");
+        }
+        return window;
     }
 }

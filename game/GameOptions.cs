@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chopline.Engine;
 
 namespace Chopline.Game;
 
@@ -18,6 +19,7 @@ public sealed class GameOptions
                               obstacle with probability 1 - P
           --ads MODE          the house advertisements: on (default) fills every request, off fills none,
                               fail fills about half at random
+          --msaa on|off       smooth edges with 4x multisampling (default: on, off on a software renderer)
           --fps               show the frame time and frame rate at the top (F3 toggles it)
           --scene NAME        the scene to open: main (default) or analytics-demo
           --analytics-endpoint URL
@@ -39,6 +41,7 @@ public sealed class GameOptions
     public string? AnalyticsEndpoint { get; private set; }
     public float AutoPlaySkill { get; private set; } = 1f;
     public HouseAdFill AdFill { get; private set; } = HouseAdFill.Every;
+    public Multisampling Multisampling { get; private set; } = Multisampling.Auto;
 
     public const string MainSceneName = "main";
     public const string AnalyticsDemoSceneName = "analytics-demo";
@@ -98,6 +101,15 @@ public sealed class GameOptions
                             "off" => HouseAdFill.None,
                             "fail" => HouseAdFill.Half,
                             _ => throw new FormatException($"option --ads needs on, off or fail, not '{ads}'"),
+                        };
+                        break;
+                    case "--msaa":
+                        var msaa = Value();
+                        options.Multisampling = msaa switch
+                        {
+                            "on" => Multisampling.On,
+                            "off" => Multisampling.Off,
+                            _ => throw new FormatException($"option --msaa needs on or off, not '{msaa}'"),
                         };
                         break;
                     case "--fps":

@@ -7,8 +7,9 @@ public abstract class JSONNode
 {
     public static bool forceASCII = false;
 
-    // One buffer for every escape: records are written on the main thread only.
-    private static StringBuilder? m_EscapeBuilder;
+    // One buffer per thread for the text of a node, so a record costs no new builder.
+    [ThreadStatic]
+    private static StringBuilder? t_Buffer;
 
     public virtual void Add(string? aKey, JSONNode? aItem)
     {
@@ -18,9 +19,15 @@ public abstract class JSONNode
 
     public override string ToString()
     {
-        var buffer = new StringBuilder();
+        var buffer = t_Buffer ?? new StringBuilder(512);
+        // Taken while in use: a node written from inside another node's writing gets its own builder.
+        t_Buffer = null;
+        buffer.Clear();
         WriteToStringBuilder(buffer, 0, 0, JSONTextMode.Compact);
-        return buffer.ToString();
+        var text = buffer.ToString();
+        buffer.Clear();
+        t_Buffer = buffer;
+        return text;
     }
 
     /// <summary>The indented form, for reading by people; records always use the compact form.</summary>
@@ -35,12 +42,22 @@ public abstract class JSONNode
 
     public static string Escape(string aText)
     {
-        var sb = m_EscapeBuilder ??= new StringBuilder();
-        sb.Length = 0;
-        var wanted = aText.Length + aText.Length / 10;
-        if (sb.Capacity < wanted)
+        if (!NeedsEscape(aText))
         {
-            sb.Capacity = wanted;
+            return aText;
+        }
+        var sb = new StringBuilder(aText.Length + aText.Length / 10);
+        AppendEscaped(sb, aText);
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the text escaped straight into the builder; most texts need no escape and go in whole.</summary>
+    private protected static void AppendEscaped(StringBuilder sb, string aText)
+    {
+        if (!NeedsEscape(aText))
+        {
+            sb.Append(aText);
+            return;
         }
         foreach (var c in aText)
         {
@@ -79,9 +96,18 @@ public abstract class JSONNode
                     break;
             }
         }
-        var result = sb.ToString();
-        sb.Length = 0;
-        return result;
+    }
+
+    private static bool NeedsEscape(string aText)
+    {
+        foreach (var c in aText)
+        {
+            if (c < ' ' || c == '"' || c == '\\' || (forceASCII && c > 127))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Starts a new line at the given depth, in the indented form only.</summary>

@@ -17,7 +17,14 @@ public sealed class JSONNumber : JSONNode
             aSB.Append("null");
             return;
         }
+        // A whole number below 10^15 prints as its digits in G15 too (not minus zero, which keeps its sign there);
+        // the integer form skips the costly general formatting of a double.
+        if (Math.Abs(m_Data) < 1e15 && m_Data == Math.Floor(m_Data) && (m_Data != 0 || !double.IsNegative(m_Data)))
+        {
+            aSB.Append((long)m_Data);
+            return;
+        }
         // The invariant culture: a locale's minus sign or digits would make the text invalid JSON.
-        aSB.Append(m_Data.ToString("G15", CultureInfo.InvariantCulture));
+        aSB.Append(CultureInfo.InvariantCulture, $"{m_Data:G15}");
     }
 }

@@ -4,9 +4,14 @@ namespace Tallowin.Analytics;
 
 public sealed class JSONObject : JSONNode
 {
-    private readonly OrderedDictionary<string, JSONNode> m_Dict = new();
+    private readonly OrderedDictionary<string, JSONNode> m_Dict;
 
     public bool inline = false;
+
+    public JSONObject() => m_Dict = new();
+
+    /// <summary>An object with room for the given number of members, so it never grows while filled.</summary>
+    public JSONObject(int capacity) => m_Dict = new(capacity);
 
     public override void Add(string? aKey, JSONNode? aItem)
     {
@@ -29,7 +34,9 @@ public sealed class JSONObject : JSONNode
             }
             first = false;
             NewLine(aSB, aIndent + aIndentInc, mode);
-            aSB.Append('"').Append(Escape(key)).Append('"').Append(':');
+            aSB.Append('"');
+            AppendEscaped(aSB, key);
+            aSB.Append('"').Append(':');
             if (indented)
             {
                 aSB.Append(' ');

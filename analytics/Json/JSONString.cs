@@ -8,6 +8,10 @@ public sealed class JSONString : JSONNode
 
     public JSONString(string aData) => m_Data = aData;
 
-    internal override void WriteToStringBuilder(StringBuilder aSB, int aIndent, int aIndentInc, JSONTextMode aMode) =>
-        aSB.Append('"').Append(Escape(m_Data)).Append('"');
+    internal override void WriteToStringBuilder(StringBuilder aSB, int aIndent, int aIndentInc, JSONTextMode aMode)
+    {
+        aSB.Append('"');
+        AppendEscaped(aSB, m_Data);
+        aSB.Append('"');
+    }
 }

@@ -13,12 +13,12 @@ public sealed class PlayBenchmark : IDisposable
     private readonly GameHost host;
     private readonly ComboManager combo;
 
-    public PlayBenchmark(int seed)
+    public PlayBenchmark(int seed, IBackend? backend = null)
     {
         var log = new EngineLog(toConsole: false);
         var platform = new Platform(new Application(Path.GetTempPath(), "bench", "0.0.0"), new SettingsStore(log), log, new RandomSource(seed));
         var options = GameOptions.Parse(new[] { "--headless", "--autoplay" }, out _)!;
-        host = new GameHost(new HeadlessBackend(), platform);
+        host = new GameHost(backend ?? new HeadlessBackend(), platform);
         host.LoadScene(scene => MainScene.Build(scene, options));
         host.Step();
         // A level long enough that the stretch stays in play rather than ending.
@@ -30,6 +30,8 @@ public sealed class PlayBenchmark : IDisposable
     public bool Busy => combo.currentComboValue == ComboManager.MaxValue && GameManager.instance!.levelState == GameManager.LevelState.Playing;
 
     public long FrameCount => host.FrameCount;
+
+    public GameHost Host => host;
 
     /// <summary>Plays until the combo is at its top in play; false if the limit came first.</summary>
     public bool WarmUp(int frameLimit)
@@ -52,10 +54,13 @@ public sealed class PlayBenchmark : IDisposable
         var process = Process.GetCurrentProcess();
         var cpuStart = process.TotalProcessorTime;
         var allocatedStart = GC.GetAllocatedBytesForCurrentThread();
+        var quiet = 0;
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
+            var frameStart = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
+            quiet += GC.GetAllocatedBytesForCurrentThread() == frameStart ? 1 : 0;
         }
         wall.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedStart;
@@ -63,7 +68,7 @@ public sealed class PlayBenchmark : IDisposable
         var cpu = process.TotalProcessorTime - cpuStart;
         GameManager.OnLevelStateChange -= Heard;
         var created = host.Scene.Objects.Count(o => !before.Contains(o));
-        return new PlayResult(frames, cpu, wall.Elapsed, allocated, combo.currentComboValue, before.Count, host.Scene.Objects.Count, created,
+        return new PlayResult(frames, cpu, wall.Elapsed, allocated, quiet, combo.currentComboValue, before.Count, host.Scene.Objects.Count, created,
             states.Count == 0 ? "none" : string.Join(", ", states));
     }
 

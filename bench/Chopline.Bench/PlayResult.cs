@@ -2,9 +2,11 @@ namespace Chopline.Bench;
 
 /// <summary>One measured stretch: how long it took, what it allocated, and what the scene held meanwhile.</summary>
 public sealed record PlayResult(
-    int Frames, TimeSpan Cpu, TimeSpan Wall, long AllocatedBytes,
+    int Frames, TimeSpan Cpu, TimeSpan Wall, long AllocatedBytes, int FramesWithoutAllocation,
     int ComboValue, int ObjectsAtStart, int ObjectsAtEnd, int ObjectsCreated, string LevelStates)
 {
+    public double MicrosecondsPerFrame => Wall.TotalMilliseconds * 1000.0 / Frames;
+
     public string Report()
     {
         var framesPerCpuSecond = Frames / Cpu.TotalSeconds;
@@ -14,6 +16,7 @@ public sealed record PlayResult(
             $"  scene objects: {ObjectsAtStart} at start, {ObjectsAtEnd} at end, {ObjectsCreated} created meanwhile",
             $"  process cpu {Cpu.TotalMilliseconds:0.0} ms, wall {Wall.TotalMilliseconds:0.0} ms",
             $"  frames per cpu second {framesPerCpuSecond:0} ({framesPerCpuSecond / 60.0:0}x real time); per wall second {framesPerWallSecond:0} ({framesPerWallSecond / 60.0:0}x)",
-            $"  per frame: {Wall.TotalMilliseconds * 1000.0 / Frames:0.0} us of update work, {AllocatedBytes / (double)Frames:0.0} bytes allocated ({AllocatedBytes} in all)");
+            $"  per frame: {MicrosecondsPerFrame:0.0} us of update work, {AllocatedBytes / (double)Frames:0.0} bytes allocated ({AllocatedBytes} in all); "
+                + $"{FramesWithoutAllocation} of {Frames} frames allocated nothing");
     }
 }

@@ -134,8 +134,11 @@ public sealed class AnimationPlayer : Component
         while (true)
         {
             var end = Math.Min(to, (double)clip.Length);
-            foreach (var e in clip.Events)
+            // By index: an enumerator of the read-only list would be boxed on every frame of every player.
+            var events = clip.Events;
+            for (var i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 if ((e.Time > from || (includeFrom && e.Time == from)) && e.Time <= end)
                 {
                     Sample(clip, e.Time);
@@ -168,8 +171,10 @@ public sealed class AnimationPlayer : Component
 
     private void Sample(AnimationClip clip, float time)
     {
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var target = Resolve(track.Path);
             if (target == null)
             {

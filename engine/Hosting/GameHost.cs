@@ -34,6 +34,7 @@ public sealed class GameHost : IDisposable
         Scene.Unload();
         Scene = new Scene(Platform);
         Scene.Load(build);
+        backend.Prepare(Scene);
     }
 
     /// <summary>Runs until the application quits or the frame limit is reached; then delivers quit.</summary>

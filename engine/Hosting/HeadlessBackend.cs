@@ -18,6 +18,10 @@ public sealed class HeadlessBackend : IBackend
 
     public float RealTimeSinceStartup => realTime;
 
+    public void Prepare(Scene scene)
+    {
+    }
+
     /// <summary>The overlay items of the last frame, for tests that read what would be drawn.</summary>
     public IReadOnlyList<OverlayItem> LastOverlay { get; private set; } = Array.Empty<OverlayItem>();
 

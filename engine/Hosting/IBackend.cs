@@ -14,6 +14,9 @@ public interface IBackend : IDisposable
 
     void Render(Scene scene, Overlay overlay);
 
+    /// <summary>Readies what the new scene draws before its first frame; nothing to do without a window.</summary>
+    void Prepare(Scene scene);
+
     /// <summary>Saves the frame just drawn as a PNG; false when there is no picture to save.</summary>
     bool SaveScreenshot(string path);
 

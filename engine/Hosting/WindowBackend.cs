@@ -25,7 +25,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     private bool hadFocus;
 
-    public WindowBackend(int width, int height, string title)
+    public WindowBackend(int width, int height, string title, Multisampling multisampling = Multisampling.Auto)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -33,9 +33,18 @@ public sealed unsafe partial class WindowBackend : IBackend
             throw new NoDisplayException("no display is available (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless or under xvfb-run");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Multisampling is chosen before the window exists, so the renderer is guessed first and asked after.
+        // A wrong guess is only logged: closing the window to reopen it can leave a virtual screen resetting.
+        var expected = SoftwareRenderer.IsExpected(Environment.GetEnvironmentVariable, SoftwareRenderer.HasRenderNode(),
+            SoftwareRenderer.IsVirtualScreen(Environment.GetEnvironmentVariable("DISPLAY")));
+        IsMultisampled = SoftwareRenderer.Multisamples(multisampling, expected);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(IsMultisampled ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        Renderer = ReadRenderer();
+        IsSoftwareRenderer = Renderer == null ? expected : SoftwareRenderer.IsNamed(Renderer);
+        IsGuessedWrong = SoftwareRenderer.Multisamples(multisampling, IsSoftwareRenderer) != IsMultisampled;
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
@@ -49,6 +58,16 @@ public sealed unsafe partial class WindowBackend : IBackend
         material.Shader = shader;
         (font, ownFont) = LoadFont();
     }
+
+    /// <summary>The GL renderer's name, or null where it could not be read.</summary>
+    public string? Renderer { get; }
+
+    public bool IsSoftwareRenderer { get; }
+
+    public bool IsMultisampled { get; }
+
+    /// <summary>True when the renderer, once asked, wanted the other multisampling than the guess chose.</summary>
+    public bool IsGuessedWrong { get; }
 
     public bool IsPaused
     {

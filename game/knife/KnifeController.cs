@@ -140,10 +140,12 @@ public sealed class KnifeController : Component
         copy.Transform.LocalRotation = newKnife.Rotation;
     }
 
-    /// <summary>Animation event of the stroke: the blade touches the board. Every cut and hit of the stroke happens in the raise.</summary>
+    /// <summary>Animation event of the stroke: the blade touches the board. Every cut and hit of the stroke happens before the click.</summary>
     public void KnifeDown()
     {
-        OnKnifeDown?.Invoke(knifeTransform.Position.Z);
+        var z = knifeTransform.Position.Z;
+        KnifeReach.Stroke(z);
+        OnKnifeDown?.Invoke(z);
         AudioManager.instance?.PlayClip(AudioType.Click);
     }
 

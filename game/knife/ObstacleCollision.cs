@@ -3,7 +3,7 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>Tests every stroke against an obstacle's depth, with a wider reach than a slice's, and reports the first hit.</summary>
-public sealed class ObstacleCollision : Component
+public sealed class ObstacleCollision : Component, IStrokeTarget
 {
     public const float HitTolerance = 1f;
 
@@ -19,10 +19,10 @@ public sealed class ObstacleCollision : Component
     protected override void OnActivate()
     {
         obstacleTransform = Transform;
-        KnifeController.OnKnifeDown += OnKnifeDown;
+        KnifeReach.Join(this);
     }
 
-    protected override void OnDeactivate() => KnifeController.OnKnifeDown -= OnKnifeDown;
+    protected override void OnDeactivate() => KnifeReach.Leave(this);
 
     public void OnKnifeDown(float knifeZPos)
     {

@@ -7,7 +7,7 @@ namespace Chopline.Game;
 /// One slice of a food item. It rides still on its item until a stroke lands within reach of its depth;
 /// then it scores, flies off under physics with a burst of its colour and comes to rest past the knife.
 /// </summary>
-public sealed class Slice : Component
+public sealed class Slice : Component, IStrokeTarget
 {
     public const float CutTolerance = 0.8f;
     public const float RestDepth = 10f;
@@ -32,8 +32,11 @@ public sealed class Slice : Component
     protected override void OnCreate()
     {
         sliceTransform = Transform;
-        var collider = GetComponent<MeshCollider>()!;
-        collider.Convex = true;
+        var collider = GetComponent<Collider>()!;
+        if (collider is MeshCollider mesh)
+        {
+            mesh.Convex = true;
+        }
         rb = GetComponent<RigidBody>()!;
         rb.IsKinematic = true;
         // A resting slice only rides with its item; leaving it out of the simulation until it is cut
@@ -46,9 +49,9 @@ public sealed class Slice : Component
         rb.Mass = (collider.Bounds.Size * 0.5f).Length();
     }
 
-    protected override void OnActivate() => KnifeController.OnKnifeDown += OnKnifeDown;
+    protected override void OnActivate() => KnifeReach.Join(this);
 
-    protected override void OnDeactivate() => KnifeController.OnKnifeDown -= OnKnifeDown;
+    protected override void OnDeactivate() => KnifeReach.Leave(this);
 
     /// <summary>The cut test at the bottom of a stroke: depth only, the blade spans the belt.</summary>
     public void OnKnifeDown(float knifeZPosition)
@@ -98,9 +101,9 @@ public sealed class Slice : Component
         if (!rb!.IsKinematic)
         {
             rb.IsKinematic = true;
-        // A resting slice only rides with its item; leaving it out of the simulation until it is cut
-        // spares the solver a body per slice on the belt.
-        rb.SimulatedWhileKinematic = false;
+            // A resting slice only rides with its item; leaving it out of the simulation until it is cut
+            // spares the solver a body per slice on the belt.
+            rb.SimulatedWhileKinematic = false;
             rb.UseGravity = false;
             isSlicing = false;
         }

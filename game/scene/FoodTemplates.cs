@@ -57,7 +57,10 @@ public static class FoodTemplates
     private static SceneObject AddSlice(SceneObject item, string name, Mesh mesh, Vector3 position, Material material, Rgba juice)
     {
         var slice = ScenePiece.Add(item, name, mesh, material, position, Quaternion.Identity);
-        slice.AddComponent<MeshCollider>();
+        // The slice's bounding box: it looks the same in flight and its contacts cost far less than a hull's.
+        var box = slice.AddComponent<BoxCollider>();
+        box.Size = mesh.Bounds.Size;
+        box.Center = mesh.Bounds.Center;
         slice.AddComponent<RigidBody>();
         slice.AddComponent<Slice>().particleColor = juice;
         return slice;

@@ -22,6 +22,18 @@ public static class GameSounds
     public static SoundClip MetalClang => MetalClip.Value;
     public static SoundClip WoodKnock => WoodClip.Value;
 
+    /// <summary>
+    /// Starts making every sound on a worker, so the 50 ms of synthesis overlap the window's opening;
+    /// a sound asked for before it is done waits for the worker's copy rather than making its own.
+    /// </summary>
+    public static void SynthesiseInBackground() => Task.Run(() =>
+    {
+        foreach (var clip in new[] { ChopClip, SuccessClip, FailClip, MetalClip, WoodClip })
+        {
+            _ = clip.Value;
+        }
+    });
+
     /// <summary>A crisp chop: a low thump of the board under a short, bright crack of the blade.</summary>
     private static SoundClip MakeChop()
     {

@@ -138,6 +138,27 @@ public sealed class RecordTests : IDisposable
         Assert.Equal("{\"f\":0.1,\"d\":2.5,\"m\":1.25,\"l\":9.00719925474099E+15,\"i\":-3,\"b\":false,\"t\":\"é\",\"k\":\"BANNER\"}", OwnPart(client.Records[^1]));
     }
 
+    public static TheoryData<object> Numbers => new()
+    {
+        int.MinValue, int.MaxValue, 0, long.MinValue, long.MaxValue, 9007199254740993L, 999999999999999L, 1000000000000000L,
+        0.1f, -0f, float.MaxValue, float.Epsilon, 16777217f, 0.1, -0.0, 1e-320, double.MaxValue, 1e15, 123.456,
+        double.NaN, double.NegativeInfinity, 1.25m, decimal.MaxValue, -0.0000001m,
+    };
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void ANumberIsWrittenAsTheDoubleItsTextParsesTo(object value)
+    {
+        client.Start();
+
+        Analytics.LogEvent("e", Map(("n", value)));
+
+        // The form every number had: the parse of its invariant text, written with 15 significant digits.
+        var parsed = double.Parse(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture);
+        var expected = double.IsFinite(parsed) ? parsed.ToString("G15", CultureInfo.InvariantCulture) : "null";
+        Assert.EndsWith($",\"n\":{expected}}}", client.Records[^1]);
+    }
+
     [Fact]
     public void ACommaDecimalLocaleStillWritesAPoint()
     {

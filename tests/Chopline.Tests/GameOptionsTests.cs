@@ -1,3 +1,4 @@
+using Chopline.Engine;
 using Chopline.Game;
 using Xunit;
 
@@ -37,6 +38,13 @@ public sealed class GameOptionsTests
     public void TheSkillIsANumberFromZeroToOne(string text, float skill) =>
         Assert.Equal(skill, GameOptions.Parse(new[] { "--autoplay-skill", text }, out _)!.AutoPlaySkill);
 
+    [Theory]
+    [InlineData(Multisampling.Auto)]
+    [InlineData(Multisampling.On, "--msaa", "on")]
+    [InlineData(Multisampling.Off, "--msaa", "off")]
+    public void TheMsaaOptionOverridesTheRenderersChoice(Multisampling expected, params string[] args) =>
+        Assert.Equal(expected, GameOptions.Parse(args, out _)!.Multisampling);
+
     [Fact]
     public void WithoutTheNewOptionsAdsFillEveryRequestAndThePlayerHasFullSkill()
     {
@@ -53,6 +61,7 @@ public sealed class GameOptionsTests
     [InlineData("option --autoplay-skill needs a number from 0 to 1, not 'NaN'", "--autoplay-skill", "NaN")]
     [InlineData("option --autoplay-skill needs a number from 0 to 1, not 'half'", "--autoplay-skill", "half")]
     [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("option --msaa needs on or off, not '4'", "--msaa", "4")]
     [InlineData("option --frames needs a positive whole number, not 'ten'", "--frames", "ten")]
     [InlineData("option --frames needs a positive whole number, not '0'", "--frames", "0")]
     [InlineData("option --seed needs a whole number, not '1.5'", "--seed", "1.5")]

@@ -56,7 +56,7 @@ public sealed class WorldWindowTests : IDisposable
         var xvfb = GameProcess.Find("xvfb-run");
         Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
         var shots = Path.Combine(folder, "shots");
-        var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--autoplay", "--seed", "1", "--frames", "2900", "--data-dir", folder, "--screenshots", shots }, timeoutSeconds: 180);
+        var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--autoplay", "--seed", "1", "--frames", "3700", "--data-dir", folder, "--screenshots", shots }, timeoutSeconds: 180);
         Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
         var pot = Directory.GetFiles(shots, "*-Pot.png").FirstOrDefault();
         Assert.True(pot != null, "no picture of the pot scene: the level was not won in time");

@@ -1,0 +1,31 @@
+using System.Runtime.InteropServices;
+
+namespace Chopline.Bench;
+
+/// <summary>CPU time of the calling thread alone: the software rasteriser's own threads are left out.</summary>
+public static partial class ThreadClock
+{
+    private const int ThreadCpuTime = 3;
+
+    public static TimeSpan Now
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuTime, out var spec) != 0)
+            {
+                return TimeSpan.Zero;
+            }
+            return TimeSpan.FromTicks(spec.Seconds * TimeSpan.TicksPerSecond + spec.Nanoseconds / 100);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec spec);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+}
