@@ -153,8 +153,8 @@ public sealed class SliceTests : IDisposable
         // The half-size of a 1 × 1 × 0.4 box is (0.5, 0.5, 0.2).
         Assert.Equal(new Vector3(0.5f, 0.5f, 0.2f).Length(), mass, 4);
         Stroke(slices);
-        var draws = new RandomSource(Seed);
-        // Nothing else in this scene draws: the first step's push uses the first two draws.
+        var draws = new RandomSource(Seed).Stream(Slice.PushStream);
+        // The first step's push uses the first two draws of the pushes' own stream.
         var a = draws.Range(Slice.SidewaysMin, Slice.SidewaysMax);
         var b = draws.Range(Slice.OnwardsMin, Slice.OnwardsMax);
         game.Step(2);
