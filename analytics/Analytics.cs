@@ -95,6 +95,9 @@ public sealed partial class Analytics : Component
         CollectAdvertisingIdentifier();
     }
 
+    // A later scene builds its own client; the records stay in the static log until then.
+    protected override void OnDestroyed() => LeaveSlot(ref instance);
+
     private static void FixCultureInfo()
     {
         var culture = (CultureInfo)CultureInfo.CurrentCulture.Clone();
