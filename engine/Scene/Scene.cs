@@ -129,11 +129,11 @@ public sealed class Scene
         return null;
     }
 
-    public void FindComponents<T>(List<T> into) where T : class
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
     {
         foreach (var component in components)
         {
-            if (component is T match && component.IsActive)
+            if (component is T match && (component.IsActive || (includeInactive && component.IsAlive)))
             {
                 into.Add(match);
             }
