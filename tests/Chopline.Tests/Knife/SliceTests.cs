@@ -63,6 +63,29 @@ public sealed class SliceTests : IDisposable
         }
     }
 
+    // The score of a cut counts before the level's progress: the cut that ends the level still scores in play.
+    [Fact]
+    public void ACutScoresBeforeItCountsTowardsTheLevel()
+    {
+        var slices = Start(KnifeZ);
+        var order = new List<string>();
+        void Scored(int amount) => order.Add($"score in {instance!.levelState}");
+        void Progressed(int left, int of) => order.Add("progress");
+        ScoreManager.IncreaseScoreAction += Scored;
+        LevelManager.OnSliceIndexChanged += Progressed;
+        try
+        {
+            LevelManager.instance!.slicesToLevelUp = 1;
+            Stroke(slices);
+        }
+        finally
+        {
+            ScoreManager.IncreaseScoreAction -= Scored;
+            LevelManager.OnSliceIndexChanged -= Progressed;
+        }
+        Assert.Equal(new[] { "score in Playing", "progress" }, order);
+    }
+
     [Theory]
     [InlineData(0.8f, true)]
     [InlineData(-0.8f, true)]
