@@ -142,6 +142,18 @@ public sealed class Scene
 
     public void AddSystem(ISceneSystem system) => systems.Add(system);
 
+    /// <summary>The scene's system of this type, made and added on first use.</summary>
+    public T GetOrAddSystem<T>(Func<T> make) where T : class, ISceneSystem
+    {
+        if (GetSystem<T>() is { } existing)
+        {
+            return existing;
+        }
+        var made = make();
+        AddSystem(made);
+        return made;
+    }
+
     public T? GetSystem<T>() where T : class, ISceneSystem
     {
         foreach (var system in systems)

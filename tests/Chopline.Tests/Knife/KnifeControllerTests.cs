@@ -203,8 +203,7 @@ public sealed class KnifeControllerTests : IDisposable
                 clipAtFailing.Add(Playing);
             }
         }
-        OnLevelStateChange += Watch;
-        try
+        using (Listening.To(() => OnLevelStateChange += Watch, () => OnLevelStateChange -= Watch))
         {
             StartChopping();
             game.Step(5);
@@ -221,10 +220,6 @@ public sealed class KnifeControllerTests : IDisposable
             Assert.Equal(1, game.Log.Count("Failed"));
             Assert.False(Player.IsPlaying);
         }
-        finally
-        {
-            OnLevelStateChange -= Watch;
-        }
     }
 
     [Theory]
@@ -240,17 +235,12 @@ public sealed class KnifeControllerTests : IDisposable
                 knife.OnHitObstacle(type);
             }
         }
-        KnifeController.OnKnifeDown += Obstacle;
-        try
+        using (Listening.To(() => KnifeController.OnKnifeDown += Obstacle, () => KnifeController.OnKnifeDown -= Obstacle))
         {
             StartChopping();
             var before = game.Log.Lines.Count;
             StepUntil(() => hits > 0);
             Assert.Equal(expected, game.Log.Lines.Skip(before).Select(l => l.Message));
-        }
-        finally
-        {
-            KnifeController.OnKnifeDown -= Obstacle;
         }
     }
 

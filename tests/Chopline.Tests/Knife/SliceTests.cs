@@ -71,17 +71,11 @@ public sealed class SliceTests : IDisposable
         var order = new List<string>();
         void Scored(int amount) => order.Add($"score in {instance!.levelState}");
         void Progressed(int left, int of) => order.Add("progress");
-        ScoreManager.IncreaseScoreAction += Scored;
-        LevelManager.OnSliceIndexChanged += Progressed;
-        try
+        using (Listening.To(() => ScoreManager.IncreaseScoreAction += Scored, () => ScoreManager.IncreaseScoreAction -= Scored))
+        using (Listening.To(() => LevelManager.OnSliceIndexChanged += Progressed, () => LevelManager.OnSliceIndexChanged -= Progressed))
         {
             LevelManager.instance!.slicesToLevelUp = 1;
             Stroke(slices);
-        }
-        finally
-        {
-            ScoreManager.IncreaseScoreAction -= Scored;
-            LevelManager.OnSliceIndexChanged -= Progressed;
         }
         Assert.Equal(new[] { "score in Playing", "progress" }, order);
     }

@@ -129,14 +129,9 @@ public sealed class ConveyorMotionTests : IDisposable
                 wins.Add(game.Platform.Time.FrameCount);
             }
         }
-        OnLevelStateChange += Listen;
-        try
+        using (Listening.To(() => OnLevelStateChange += Listen, () => OnLevelStateChange -= Listen))
         {
             game.Step(40);
-        }
-        finally
-        {
-            OnLevelStateChange -= Listen;
         }
         Assert.Single(wins);
         // From 14 in steps of 1/6: 12.17 is still 0.1 or more in front, 12.0 is not.
