@@ -11,11 +11,6 @@ public sealed partial class Analytics
     /// <summary>Records the server refused, or that were not records at all, one JSON line each.</summary>
     public const string REJECTED_FILE = EVENT_LOG_FILE + ".rejected";
 
-    private static EventLogWriter? eventLogWriter;
-
-    // The save that holds the install record; "INSTALL_LOGGED" is set once it is on disk.
-    private static int installSave;
-
     private static string EventLogPath => Path.Combine(CurrentPlatform.Application.DataFolder, EVENT_LOG_FILE);
 
     private static string RejectedPath => Path.Combine(CurrentPlatform.Application.DataFolder, REJECTED_FILE);
@@ -24,11 +19,11 @@ public sealed partial class Analytics
     /// Hands a snapshot of the log to the writer: the file is replaced off the main thread, atomically,
     /// the newest snapshot winning. Returns the save's number.
     /// </summary>
-    internal static int SaveEventLog() => eventLogWriter!.Save(eventLog.ToArray(), eventLog.Capacity);
+    internal static int SaveEventLog() => state.eventLogWriter!.Save(state.eventLog.ToArray(), state.eventLog.Capacity);
 
     internal static void LoadEventLog()
     {
-        eventLogWriter = new EventLogWriter(EventLogPath, RejectedPath);
+        state.eventLogWriter = new EventLogWriter(EventLogPath, RejectedPath);
         if (LoadFile(EventLogPath, "LoadEventLog", StringListFormat.Read) is not { } loaded)
         {
             return;
@@ -39,7 +34,7 @@ public sealed partial class Analytics
         {
             (IsJsonObject(text) ? records : others).Add(text);
         }
-        eventLog = records;
+        state.eventLog = records;
         if (others.Count > 0)
         {
             LogFileError($"LoadEventLog: {others.Count} stored texts are not JSON objects; they were moved to {RejectedPath}");
@@ -60,18 +55,18 @@ public sealed partial class Analytics
             line.Add("record", new JSONString(text));
             lines.Add(line.ToString());
         }
-        eventLogWriter!.SetAside(lines);
+        state.eventLogWriter!.SetAside(lines);
     }
 
     /// <summary>Logs what the writer has done, on the main thread; called every frame.</summary>
     private static void ReportFileWork()
     {
-        while (eventLogWriter != null && eventLogWriter.TryTakeReport(out var report))
+        while (state.eventLogWriter != null && state.eventLogWriter.TryTakeReport(out var report))
         {
             ReportFileOutcome(report.Operation, report.Error);
-            if (report.Error == null && installSave > 0 && report.Saved >= installSave)
+            if (report.Error == null && state.installSave > 0 && report.Saved >= state.installSave)
             {
-                installSave = 0;
+                state.installSave = 0;
                 CurrentPlatform.Settings.SetInt("INSTALL_LOGGED", 1);
             }
         }
@@ -80,7 +75,7 @@ public sealed partial class Analytics
     /// <summary>Waits (bounded) until the writer is idle and logs what it did; for quitting and tests.</summary>
     internal static bool SettleFileWork(TimeSpan bound)
     {
-        var idle = eventLogWriter?.WaitUntilIdle(bound) ?? true;
+        var idle = state.eventLogWriter?.WaitUntilIdle(bound) ?? true;
         ReportFileWork();
         return idle;
     }

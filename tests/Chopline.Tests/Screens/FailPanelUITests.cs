@@ -77,7 +77,7 @@ public sealed class FailPanelUITests : IDisposable
         game.Step(90);
         Panel.BtnContinueButton();
         Assert.True(Video.IsPlaying);
-        var record = JsonDocument.Parse(Analytics.eventLog[^1]).RootElement;
+        var record = JsonDocument.Parse(Analytics.state.eventLog[^1]).RootElement;
         Assert.Equal(("ad_displayed", "REWARDED", "Continue", level.ToString()),
             (record.GetProperty("type").GetString(), record.GetProperty("ad_type").GetString(), record.GetProperty("ad_source").GetString(), record.GetProperty("level_id").GetString()));
         game.Step(200);
