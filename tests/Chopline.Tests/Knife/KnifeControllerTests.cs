@@ -48,17 +48,7 @@ public sealed class KnifeControllerTests : IDisposable
         game.Press();
     }
 
-    /// <summary>Steps until the condition holds and returns the game time that took; fails after the bound.</summary>
-    private double StepUntil(Func<bool> condition, int maxFrames = 1200)
-    {
-        var start = game.Platform.Time.GameTimePrecise;
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            game.Step();
-        }
-        Assert.True(condition(), "the condition never held");
-        return game.Platform.Time.GameTimePrecise - start;
-    }
+    private double StepUntil(Func<bool> condition, int maxFrames = 1200) => game.StepUntil(condition, maxFrames);
 
     [Theory]
     [InlineData(LevelState.ReadyToStart, false)]

@@ -9,14 +9,7 @@ public sealed class AutoPlayerTests : IDisposable
 {
     private readonly TestGame game = new TestGame().WithMainScene("--autoplay");
 
-    private void StepUntil(Func<bool> done, int limit)
-    {
-        for (var i = 0; i < limit && !done(); i++)
-        {
-            game.Step();
-        }
-        Assert.True(done(), $"not reached within {limit} frames");
-    }
+    private void StepUntil(Func<bool> done, int limit) => game.StepUntil(done, limit);
 
     [Fact]
     public void ItClicksStartLooksAtTheScreenFirstAndThenHoldsToChop()

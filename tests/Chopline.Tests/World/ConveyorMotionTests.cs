@@ -39,12 +39,7 @@ public sealed class ConveyorMotionTests : IDisposable
         return pillow.GetComponent<PillowMovement>()!;
     }
 
-    // A wooden hit from 20 points above lands the meter on the value and announces it.
-    private void AnnounceCombo(int value)
-    {
-        combo.comboCount = (value - 1) * ComboManager.PointsPerValue + ComboManager.WoodenHitLoss;
-        combo.HitWood();
-    }
+    private void AnnounceCombo(int value) => ComboSteps.AnnounceValue(combo, value);
 
     [Fact]
     public void AnItemRidesTowardsTheKnifeAtTenUnitsASecondKeepingItsHeightAndSide()
