@@ -18,7 +18,7 @@ public static class BacklogDrain
         var port = FreePort();
         var output = Path.Combine(folder, "collected.jsonl");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var arg in new[] { collectorDll, "--port", port.ToString(), "--out", output })
+        foreach (var arg in new[] { collectorDll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--out", output })
         {
             start.ArgumentList.Add(arg);
         }

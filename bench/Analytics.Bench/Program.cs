@@ -92,7 +92,7 @@ finally
 // The drain needs a fresh client: the pipeline above leaves its records behind.
 Analytics.ResetClassState();
 var collectorDll = Path.Combine(AppContext.BaseDirectory, "collector.dll");
-BacklogDrain.Run(collectorDll, args.Length > 0 ? int.Parse(args[0]) : 100_000);
+BacklogDrain.Run(collectorDll, args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 100_000);
 
 // Mean seconds per call after a warm-up of a tenth of the rounds.
 static double Time(int rounds, Action action)

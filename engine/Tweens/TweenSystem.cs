@@ -88,7 +88,7 @@ public sealed class TweenSystem : ISceneSystem
             if (tween.Advance(deltaTime) && !tween.finished)
             {
                 tween.finished = true;
-                tween.onComplete?.Invoke();
+                tween.completed?.Invoke();
             }
         }
         inPass = false;

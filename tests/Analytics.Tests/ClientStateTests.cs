@@ -10,9 +10,9 @@ public sealed class ClientStateTests
     [Fact]
     public void TheClientKeepsNothingOutsideItsStateObject()
     {
-        const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var events = typeof(Analytics).GetEvents(statics).Select(e => e.Name);
-        var changing = typeof(Analytics).GetFields(statics)
+        const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var events = typeof(Analytics).GetEvents(Statics).Select(e => e.Name);
+        var changing = typeof(Analytics).GetFields(Statics)
             .Where(f => !f.IsLiteral && !f.IsInitOnly)
             .Select(f => f.Name)
             .Except(events);

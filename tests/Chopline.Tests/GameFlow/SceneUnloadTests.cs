@@ -27,11 +27,11 @@ public sealed class SceneUnloadTests
     private static IEnumerable<(string Name, FieldInfo Field)> StaticSlots()
     {
         var assemblies = new[] { typeof(Scene).Assembly, typeof(Analytics).Assembly, typeof(GameManager).Assembly };
-        const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var type in assemblies.SelectMany(a => a.GetTypes()).Where(t => !t.IsGenericTypeDefinition))
         {
-            var events = type.GetEvents(statics).Select(e => e.Name).ToHashSet();
-            foreach (var field in type.GetFields(statics))
+            var events = type.GetEvents(Statics).Select(e => e.Name).ToHashSet();
+            foreach (var field in type.GetFields(Statics))
             {
                 // An event's backing field has the event's name; an instance slot is named as the rules name it.
                 if ((events.Contains(field.Name) && typeof(Delegate).IsAssignableFrom(field.FieldType)) || field.Name == "instance")
