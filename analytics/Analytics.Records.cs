@@ -1,3 +1,4 @@
+using Chopline.Engine;
 using System.Globalization;
 
 namespace Tallowin.Analytics;
@@ -29,7 +30,7 @@ public sealed partial class Analytics
     /// <summary>The shared default map: built at the first record, then only "type" and "time" change.</summary>
     public static OrderedDictionary<string, object?> GetDefaultParameters(string eventName)
     {
-        var time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var time = WallClock.UtcNow.ToUnixTimeMilliseconds();
         if (state.defaultParameters == null)
         {
             state.defaultParameters = new OrderedDictionary<string, object?>

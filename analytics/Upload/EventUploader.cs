@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Chopline.Engine;
 
 namespace Tallowin.Analytics;
 
@@ -108,7 +109,7 @@ internal sealed class EventUploader
     private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
     {
         var header = response.Headers.RetryAfter;
-        var wait = header?.Delta ?? (header?.Date is { } date ? date - DateTimeOffset.UtcNow : null);
+        var wait = header?.Delta ?? (header?.Date is { } date ? date - WallClock.UtcNow : null);
         return wait > TimeSpan.Zero ? wait : null;
     }
 
