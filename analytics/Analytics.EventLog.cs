@@ -11,11 +11,6 @@ public sealed partial class Analytics
     /// <summary>Records the server refused, or that were not records at all, one JSON line each.</summary>
     public const string REJECTED_FILE = EVENT_LOG_FILE + ".rejected";
 
-    private static EventLogWriter? eventLogWriter;
-
-    // The save that holds the install record; "INSTALL_LOGGED" is set once it is on disk.
-    private static int installSave;
-
     private static string EventLogPath => Path.Combine(CurrentPlatform.Application.DataFolder, EVENT_LOG_FILE);
 
     private static string RejectedPath => Path.Combine(CurrentPlatform.Application.DataFolder, REJECTED_FILE);
@@ -26,18 +21,15 @@ public sealed partial class Analytics
     /// </summary>
     internal static int SaveEventLog()
     {
-        savedCount = eventLog.Count;
-        return eventLogWriter!.Save(eventLog.ToArray(), eventLog.Capacity);
+        state.savedCount = state.eventLog.Count;
+        return state.eventLogWriter!.Save(state.eventLog.ToArray(), state.eventLog.Capacity);
     }
-
-    // How many records the last save held. Records leave the log only with a save right after, so a log
-    // of the same length has not changed since.
-    private static int savedCount = -1;
 
     /// <summary>Saves the log unless the last save already holds it: each save copies the whole log.</summary>
     private static void SaveEventLogIfChanged()
     {
-        if (eventLog.Count != savedCount)
+        // Records leave the log only with a save right after, so a log of the same length has not changed since.
+        if (state.eventLog.Count != state.savedCount)
         {
             SaveEventLog();
         }
@@ -45,7 +37,7 @@ public sealed partial class Analytics
 
     internal static void LoadEventLog()
     {
-        eventLogWriter = new EventLogWriter(EventLogPath, RejectedPath);
+        state.eventLogWriter = new EventLogWriter(EventLogPath, RejectedPath);
         if (LoadFile(EventLogPath, "LoadEventLog", StringListFormat.Read) is not { } loaded)
         {
             return;
@@ -56,7 +48,7 @@ public sealed partial class Analytics
         {
             (IsJsonObject(text) ? records : others).Add(text);
         }
-        eventLog = records;
+        state.eventLog = records;
         if (others.Count > 0)
         {
             LogFileError($"LoadEventLog: {others.Count} stored texts are not JSON objects; they were moved to {RejectedPath}");
@@ -67,7 +59,7 @@ public sealed partial class Analytics
     /// <summary>Moves texts to the side file with the reason and the time; they are never sent again.</summary>
     private static void SetAside(List<string> texts, string reason)
     {
-        var time = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        var time = WallClock.UtcNow.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
         var lines = new List<string>(texts.Count);
         foreach (var text in texts)
         {
@@ -77,18 +69,18 @@ public sealed partial class Analytics
             line.Add("record", new JSONString(text));
             lines.Add(line.ToString());
         }
-        eventLogWriter!.SetAside(lines);
+        state.eventLogWriter!.SetAside(lines);
     }
 
     /// <summary>Logs what the writer has done, on the main thread; called every frame.</summary>
     private static void ReportFileWork()
     {
-        while (eventLogWriter != null && eventLogWriter.TryTakeReport(out var report))
+        while (state.eventLogWriter != null && state.eventLogWriter.TryTakeReport(out var report))
         {
             ReportFileOutcome(report.Operation, report.Error);
-            if (report.Error == null && installSave > 0 && report.Saved >= installSave)
+            if (report.Error == null && state.installSave > 0 && report.Saved >= state.installSave)
             {
-                installSave = 0;
+                state.installSave = 0;
                 CurrentPlatform.Settings.SetInt("INSTALL_LOGGED", 1);
             }
         }
@@ -97,7 +89,7 @@ public sealed partial class Analytics
     /// <summary>Waits (bounded) until the writer is idle and logs what it did; for quitting and tests.</summary>
     internal static bool SettleFileWork(TimeSpan bound)
     {
-        var idle = eventLogWriter?.WaitUntilIdle(bound) ?? true;
+        var idle = state.eventLogWriter?.WaitUntilIdle(bound) ?? true;
         ReportFileWork();
         return idle;
     }

@@ -4,10 +4,6 @@ namespace Tallowin.Analytics;
 
 public sealed partial class Analytics
 {
-    // The latest failure of each kind of file write, so that a write that keeps failing the same way
-    // is reported once, not at every attempt.
-    private static readonly Dictionary<string, string> lastFileErrors = new();
-
     /// <summary>
     /// Replaces the file whole (temporary file, flush, rename), so a crash mid-write leaves the old one.
     /// Errors are reported with the operation's name; false when nothing was written.
@@ -34,11 +30,11 @@ public sealed partial class Analytics
     {
         if (error == null)
         {
-            lastFileErrors.Remove(operation);
+            state.lastFileErrors.Remove(operation);
         }
-        else if (!lastFileErrors.TryGetValue(operation, out var last) || last != error)
+        else if (!state.lastFileErrors.TryGetValue(operation, out var last) || last != error)
         {
-            lastFileErrors[operation] = error;
+            state.lastFileErrors[operation] = error;
             LogFileError(operation + ": " + error);
         }
     }

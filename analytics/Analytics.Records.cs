@@ -1,3 +1,4 @@
+using Chopline.Engine;
 using System.Globalization;
 
 namespace Tallowin.Analytics;
@@ -7,7 +8,7 @@ public sealed partial class Analytics
     /// <summary>Makes one record: defaults, A/B groups, user properties, then the event's parameters.</summary>
     internal static void LogEventInternal(string eventName, OrderedDictionary<string, object?> parameters)
     {
-        if (settings == null)
+        if (state.settings == null)
         {
             // Before Init there is neither a log nor a device identity to record with.
             return;
@@ -18,47 +19,47 @@ public sealed partial class Analytics
         }
         var defaults = GetDefaultParameters(eventName);
         var groups = GetABTestParameters();
-        var record = new JSONObject(defaults.Count + groups.Count + userProperties.Count + parameters.Count);
+        var record = new JSONObject(defaults.Count + groups.Count + state.userProperties.Count + parameters.Count);
         AddValuesFromDictionaryToJsonObject(record, defaults);
         AddValuesFromDictionaryToJsonObject(record, groups);
-        AddValuesFromDictionaryToJsonObject(record, userProperties);
+        AddValuesFromDictionaryToJsonObject(record, state.userProperties);
         AddValuesFromDictionaryToJsonObject(record, parameters);
         var text = record.ToString();
-        eventLog.Add(text);
+        state.eventLog.Add(text);
         LogDebug(text);
     }
 
     /// <summary>The shared default map: built at the first record, then only "type" and "time" change.</summary>
     public static OrderedDictionary<string, object?> GetDefaultParameters(string eventName)
     {
-        var time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        if (defaultParameters == null)
+        var time = WallClock.UtcNow.ToUnixTimeMilliseconds();
+        if (state.defaultParameters == null)
         {
-            defaultParameters = new OrderedDictionary<string, object?>
+            state.defaultParameters = new OrderedDictionary<string, object?>
             {
                 ["type"] = eventName,
                 ["time"] = time,
                 ["sid"] = SESSION_ID,
-                ["app_id"] = settings?.BundleIdentifier,
-                ["version"] = settings?.BundleVersion,
+                ["app_id"] = state.settings?.BundleIdentifier,
+                ["version"] = state.settings?.BundleVersion,
                 ["os"] = CurrentPlatform.Device.OperatingSystemName,
                 ["os_version"] = GetAndroidVersion(),
-                ["udid"] = settings?.DeviceIdentifier,
+                ["udid"] = state.settings?.DeviceIdentifier,
             };
-            return defaultParameters;
+            return state.defaultParameters;
         }
-        defaultParameters["type"] = eventName;
-        defaultParameters["time"] = time;
-        return defaultParameters;
+        state.defaultParameters["type"] = eventName;
+        state.defaultParameters["time"] = time;
+        return state.defaultParameters;
     }
 
     private static int GetAndroidVersion()
     {
-        if (androidVersion <= 0)
+        if (state.androidVersion <= 0)
         {
-            androidVersion = CurrentPlatform.Device.OperatingSystemVersion;
+            state.androidVersion = CurrentPlatform.Device.OperatingSystemVersion;
         }
-        return androidVersion;
+        return state.androidVersion;
     }
 
     /// <summary>Copies a parameter map into a record; values of unsupported types are left out with an error line.</summary>
@@ -122,7 +123,7 @@ public sealed partial class Analytics
     internal static bool isReservedKey(string key)
     {
         string reason;
-        if (reservedKeywords.Contains(key))
+        if (state.reservedKeywords.Contains(key))
         {
             reason = ", RESERVED FOR SYSTEM USAGE";
         }

@@ -9,42 +9,33 @@ public sealed partial class Analytics
     // launch need not send it again.
     private static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
 
-    private static EventUploader? uploader;
-    private static UploadPolicy? policy;
-
-    // The request in flight and the records it offers; both are gone once it has completed. The
-    // records stay at the head of the log until the server has taken them, so a crash loses none.
-    internal static UploadRequest? www;
-    private static List<string>? copyOfEvents;
-    private static int waitingAtStart;
-
     private static void ConfigureUploads()
     {
-        policy = new UploadPolicy(settings!, initialPushInterval);
-        var endpoint = settings!.ApiEndpoint;
+        state.policy = new UploadPolicy(state.settings!, state.initialPushInterval);
+        var endpoint = state.settings!.ApiEndpoint;
         if (string.IsNullOrWhiteSpace(endpoint))
         {
-            uploader = null;
+            state.uploader = null;
             LogDebug("API_ENDPOINT is not set: records are kept on disk and not sent");
             return;
         }
-        uploader = EventUploader.Create(endpoint, API_VERSION, settings.RequestTimeout, out var problem);
-        if (uploader == null)
+        state.uploader = EventUploader.Create(endpoint, API_VERSION, state.settings.RequestTimeout, out var problem);
+        if (state.uploader == null)
         {
             LogError("API_ENDPOINT " + problem + "; uploads are off and records are kept on disk");
             return;
         }
-        LogDebug("uploads go to " + uploader.Address);
+        LogDebug("uploads go to " + state.uploader.Address);
     }
 
     protected override void OnFrame()
     {
         ReportFileWork();
-        if (uploader == null || policy == null || isRequestRunning)
+        if (state.uploader == null || state.policy == null || state.isRequestRunning)
         {
             return;
         }
-        if (policy.IsDue(Time.GameTime, lastPush, eventLog.Count))
+        if (state.policy.IsDue(Time.GameTime, state.lastPush, state.eventLog.Count))
         {
             StartRoutine(APIRequest());
         }
@@ -60,7 +51,7 @@ public sealed partial class Analytics
 
     protected override void OnQuit()
     {
-        if (www != null && www.WaitForCompletion(QuitGrace))
+        if (state.www != null && state.www.WaitForCompletion(QuitGrace))
         {
             StopAllRoutines();
             FinishRequest();
@@ -75,27 +66,27 @@ public sealed partial class Analytics
     /// </summary>
     protected override void OnDeactivate()
     {
-        if (!isRequestRunning)
+        if (!state.isRequestRunning)
         {
             return;
         }
-        www?.Dispose();
-        www = null;
-        copyOfEvents = null;
-        isRequestRunning = false;
+        state.www?.Dispose();
+        state.www = null;
+        state.copyOfEvents = null;
+        state.isRequestRunning = false;
         SaveEventLog();
     }
 
     private IEnumerator APIRequest()
     {
-        lastPush = Time.GameTime;
-        isRequestRunning = true;
+        state.lastPush = Time.GameTime;
+        state.isRequestRunning = true;
         // Only references to the oldest records: the worker builds the body from them.
-        waitingAtStart = eventLog.Count;
-        copyOfEvents = eventLog.GetRange(0, policy!.BatchSize(eventLog.Count));
+        state.waitingAtStart = state.eventLog.Count;
+        state.copyOfEvents = state.eventLog.GetRange(0, state.policy!.BatchSize(state.eventLog.Count));
         SaveEventLogIfChanged();
-        var request = uploader!.Post(copyOfEvents, UploadPolicy.MaxBodyBytes, Level <= LogLevel.DEBUG);
-        www = request;
+        var request = state.uploader!.Post(state.copyOfEvents, UploadPolicy.MaxBodyBytes, Level <= LogLevel.DEBUG);
+        state.www = request;
         var logged = false;
         yield return new WaitUntil(() =>
         {
@@ -115,28 +106,28 @@ public sealed partial class Analytics
 
     private static void FinishRequest()
     {
-        var request = www!;
+        var request = state.www!;
         var outcome = request.Outcome;
         if (outcome.Error is { } error)
         {
             LogWarning("API ERROR: " + error);
         }
-        switch (policy!.Judge(outcome, waitingAtStart, CurrentPlatform.Time.GameTime))
+        switch (state.policy!.Judge(outcome, state.waitingAtStart, CurrentPlatform.Time.GameTime))
         {
             case BatchFate.Drop:
-                eventLog.RemoveRange(0, outcome.Sent);
+                state.eventLog.RemoveRange(0, outcome.Sent);
                 break;
             case BatchFate.SetAside:
-                SetAside(eventLog.GetRange(0, 1), outcome.Error!);
-                eventLog.RemoveAt(0);
+                SetAside(state.eventLog.GetRange(0, 1), outcome.Error!);
+                state.eventLog.RemoveAt(0);
                 LogError($"APIRequest: the server refused a record ({outcome.Error}); it was moved to {RejectedPath}");
                 break;
         }
         // Also after a failure: the file then holds the records made during the flight.
         SaveEventLog();
-        copyOfEvents = null;
+        state.copyOfEvents = null;
         request.Dispose();
-        www = null;
-        isRequestRunning = false;
+        state.www = null;
+        state.isRequestRunning = false;
     }
 }

@@ -6,7 +6,7 @@ public sealed partial class Analytics
 
     public static void SetUserID(string userID)
     {
-        userProperties["user_id"] = userID;
+        state.userProperties["user_id"] = userID;
         SaveUserProperties();
     }
 
@@ -16,14 +16,14 @@ public sealed partial class Analytics
         {
             return;
         }
-        userProperties[key] = value;
+        state.userProperties[key] = value;
         SaveUserProperties();
     }
 
     /// <summary>The group of the configured test of that name, or -1 when there is none.</summary>
     public static int GetGroupForABTest(string abTestName)
     {
-        var test = settings?.ABTests.FirstOrDefault(t => t.Name == abTestName);
+        var test = state.settings?.ABTests.FirstOrDefault(t => t.Name == abTestName);
         if (test != null)
         {
             return test.GroupID;
@@ -35,7 +35,7 @@ public sealed partial class Analytics
     public static OrderedDictionary<string, object?> GetABTestParameters()
     {
         var groups = new OrderedDictionary<string, object?>();
-        foreach (var test in settings?.ABTests ?? new List<ABTest>())
+        foreach (var test in state.settings?.ABTests ?? new List<ABTest>())
         {
             groups["ab_" + test.Name] = test.GroupID;
         }
@@ -45,11 +45,11 @@ public sealed partial class Analytics
     internal static void SaveUserProperties()
     {
         var left = new List<string>();
-        if (SaveFile(UserPropertiesPath, "SaveUserProperties", stream => left = PropertyMapFormat.Write(stream, userProperties)))
+        if (SaveFile(UserPropertiesPath, "SaveUserProperties", stream => left = PropertyMapFormat.Write(stream, state.userProperties)))
         {
             foreach (var key in left)
             {
-                LogFileError($"SaveUserProperties: the value of '{key}' is a {userProperties[key]!.GetType().FullName}, which the file cannot hold; it is kept for this run only");
+                LogFileError($"SaveUserProperties: the value of '{key}' is a {state.userProperties[key]!.GetType().FullName}, which the file cannot hold; it is kept for this run only");
             }
         }
     }
@@ -58,20 +58,20 @@ public sealed partial class Analytics
     {
         if (LoadFile(UserPropertiesPath, "LoadUserProperties", PropertyMapFormat.Read) is { } loaded)
         {
-            userProperties = loaded;
+            state.userProperties = loaded;
         }
     }
 
     private static void AddInitProperties()
     {
-        var initial = settings!.InitProperties;
+        var initial = state.settings!.InitProperties;
         if (initial.Count == 0)
         {
             return;
         }
         foreach (var (key, value) in initial)
         {
-            userProperties[key] = value;
+            state.userProperties[key] = value;
         }
         SaveUserProperties();
     }

@@ -16,73 +16,41 @@ public sealed partial class Analytics : Component
     private const string ObjectName = "TallowinAnalytics";
 
     public static Analytics? instance;
-    internal static OrderedDictionary<string, object?>? defaultParameters;
-    internal static OrderedDictionary<string, object?> userProperties = null!;
-    internal static List<string> eventLog = null!;
-    internal static List<string> reservedKeywords = null!;
-    internal static Settings? settings;
-    internal static float lastPush;
-    internal static bool isRequestRunning;
-    internal static float initialPushInterval;
 
-    // Named for the phone build; it caches the version of whatever system the game runs on.
-    internal static int androidVersion;
-
-    private static Platform? platform;
-
-    static Analytics() => ResetClassState();
+    // Everything else the client keeps; a fresh launch is a fresh state.
+    internal static AnalyticsState state = new();
 
     /// <summary>Raised on the main thread when the platform answers the advertising identifier request.</summary>
     public static event Action<string?>? AdvertisingIDReceived;
 
-    public static AnalyticsBuilder Builder { get; private set; } = null!;
+    public static AnalyticsBuilder Builder => state.builder;
 
     /// <summary>This run's session identifier: 32 lower-case hexadecimal digits, new at every launch.</summary>
-    public static string SESSION_ID { get; private set; } = "";
+    public static string SESSION_ID => state.sessionId;
 
     internal static Platform CurrentPlatform =>
-        platform ?? throw new InvalidOperationException("Analytics is not initialised: call Analytics.Builder.Build first");
+        state.platform ?? throw new InvalidOperationException("Analytics is not initialised: call Analytics.Builder.Build first");
 
-    private static LogLevel Level => settings?.LogLevel ?? LogLevel.WARNING;
+    private static LogLevel Level => state.settings?.LogLevel ?? LogLevel.WARNING;
 
-    /// <summary>The state of a fresh launch; the type's initialiser runs it, and tests run it to start over.</summary>
+    /// <summary>Starts over as a fresh launch; tests run it between games.</summary>
     internal static void ResetClassState()
     {
-        Builder = new AnalyticsBuilder();
+        state = new AnalyticsState();
         instance = null;
-        defaultParameters = null;
-        userProperties = new();
-        eventLog = new();
-        reservedKeywords = new();
-        settings = null;
-        lastPush = 0f;
-        SESSION_ID = Guid.NewGuid().ToString("N");
-        isRequestRunning = false;
-        initialPushInterval = 0f;
-        androidVersion = -1;
-        platform = null;
-        uploader = null;
-        policy = null;
-        www = null;
-        copyOfEvents = null;
-        waitingAtStart = 0;
-        eventLogWriter = null;
-        installSave = 0;
-        savedCount = -1;
-        lastFileErrors.Clear();
         AdvertisingIDReceived = null;
     }
 
     /// <summary>Initialises the client once; while it lives, a second call changes nothing.</summary>
-    public static void Init(Settings settings, Scene scene)
+    public static void Init(Settings given, Scene scene)
     {
         if (instance is { IsAlive: true })
         {
             return;
         }
-        Analytics.settings = settings;
-        initialPushInterval = settings.PushInterval;
-        platform = scene.Platform;
+        state.settings = given;
+        state.initialPushInterval = given.PushInterval;
+        state.platform = scene.Platform;
         // The engine replaces a scene whole; this game runs one scene per launch, so the object lives until quit.
         instance = scene.CreateObject(ObjectName).AddComponent<Analytics>();
         FixCultureInfo();
@@ -95,6 +63,9 @@ public sealed partial class Analytics : Component
         ConfigureUploads();
         CollectAdvertisingIdentifier();
     }
+
+    // A later scene builds its own client; the records stay in the static log until then.
+    protected override void OnDestroyed() => LeaveSlot(ref instance);
 
     private static void FixCultureInfo()
     {
@@ -111,7 +82,7 @@ public sealed partial class Analytics : Component
             LogEventInternal("install", new OrderedDictionary<string, object?> { ["installer"] = CurrentPlatform.Device.InstallerName });
             // The flag is set once this save is on disk, so a crash in between loses neither: at worst
             // the next launch records "install" again.
-            installSave = SaveEventLog();
+            state.installSave = SaveEventLog();
         }
         LogEvent("session_start");
     }
@@ -122,7 +93,7 @@ public sealed partial class Analytics : Component
         {
             if (field.IsLiteral && field.GetRawConstantValue() is string key)
             {
-                reservedKeywords.Add(key);
+                state.reservedKeywords.Add(key);
             }
         }
     }
@@ -130,9 +101,9 @@ public sealed partial class Analytics : Component
     private static void CollectAdvertisingIdentifier() =>
         CurrentPlatform.Device.RequestAdvertisingIdentifier((advertisingID, _, _) =>
         {
-            if (advertisingID != null && (!userProperties.TryGetValue("idfa", out var stored) || stored as string != advertisingID))
+            if (advertisingID != null && (!state.userProperties.TryGetValue("idfa", out var stored) || stored as string != advertisingID))
             {
-                userProperties["idfa"] = advertisingID;
+                state.userProperties["idfa"] = advertisingID;
                 SaveUserProperties();
                 LogEvent("idfaCollected");
             }
@@ -143,7 +114,7 @@ public sealed partial class Analytics : Component
     {
         if (Level <= LogLevel.DEBUG)
         {
-            platform?.Log.Info(line);
+            state.platform?.Log.Info(line);
         }
     }
 
@@ -151,7 +122,7 @@ public sealed partial class Analytics : Component
     {
         if (Level <= LogLevel.WARNING)
         {
-            platform?.Log.Warning(line);
+            state.platform?.Log.Warning(line);
         }
     }
 
@@ -159,10 +130,10 @@ public sealed partial class Analytics : Component
     {
         if (Level <= LogLevel.ERROR)
         {
-            platform?.Log.Error(line);
+            state.platform?.Log.Error(line);
         }
     }
 
     /// <summary>File errors are written at every level.</summary>
-    private static void LogFileError(string line) => platform?.Log.Error(line);
+    private static void LogFileError(string line) => state.platform?.Log.Error(line);
 }

@@ -46,7 +46,8 @@ public static class GameLauncher
         host.LoadScene(options.Scene == GameOptions.AnalyticsDemoSceneName
             ? AnalyticsDemoScene.Build
             : scene => MainScene.Build(scene, options));
-        host.Run(options.Frames);
+        using var trace = options.TraceFile is { } path ? new FrameTrace(path) : null;
+        host.Run(options.Frames, trace == null ? null : () => trace.Write(host.Scene, host.FrameCount));
         return 0;
     }
 

@@ -26,6 +26,8 @@ public sealed class GameOptions
                               upload analytics records to URL, an address ending in /eventv
                               (https, or http to 127.0.0.1/localhost only; default: $CHOPLINE_ANALYTICS_ENDPOINT,
                               and without either, records stay on disk)
+          --trace FILE        write one line per frame (state, score, digest of every body's pose) to FILE,
+                              to compare two runs
           --help              print this text
         """;
 
@@ -39,6 +41,7 @@ public sealed class GameOptions
     public bool ShowFps { get; private set; }
     public string Scene { get; private set; } = MainSceneName;
     public string? AnalyticsEndpoint { get; private set; }
+    public string? TraceFile { get; private set; }
     public float AutoPlaySkill { get; private set; } = 1f;
     public HouseAdFill AdFill { get; private set; } = HouseAdFill.Every;
     public Multisampling Multisampling { get; private set; } = Multisampling.Auto;
@@ -123,6 +126,9 @@ public sealed class GameOptions
                         break;
                     case "--analytics-endpoint":
                         options.AnalyticsEndpoint = Value();
+                        break;
+                    case "--trace":
+                        options.TraceFile = Value();
                         break;
                     case "--help" or "-h":
                         options.ShowHelp = true;

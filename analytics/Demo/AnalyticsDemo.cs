@@ -31,7 +31,7 @@ public sealed class AnalyticsDemo : Component
         builder.Build(Scene);
         foreach (var name in names)
         {
-            Log.Info(Analytics.GetGroupForABTest(name).ToString());
+            Log.Info(Analytics.GetGroupForABTest(name).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

@@ -87,7 +87,7 @@ public abstract class JSONNode
                 default:
                     if (c < ' ' || (forceASCII && c > 127))
                     {
-                        sb.Append("\\u").Append(((int)c).ToString("X4"));
+                        sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
                     }
                     else
                     {

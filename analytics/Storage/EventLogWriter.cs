@@ -55,7 +55,7 @@ internal sealed class EventLogWriter
     /// <summary>Waits until nothing is pending or the bound passes; true when idle.</summary>
     public bool WaitUntilIdle(TimeSpan bound)
     {
-        var deadline = DateTime.UtcNow + bound;
+        var deadline = WallClock.UtcNow + bound;
         while (true)
         {
             Task? current;
@@ -63,7 +63,7 @@ internal sealed class EventLogWriter
             {
                 current = running;
             }
-            var left = deadline - DateTime.UtcNow;
+            var left = deadline - WallClock.UtcNow;
             if (current == null)
             {
                 return true;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Chopline.Engine;
 
 namespace Tallowin.Analytics;
 
@@ -8,7 +9,7 @@ internal sealed class EventUploader
 {
     // One client for the process: it pools connections. Redirects are not followed, because a
     // redirected POST is repeated as a GET without its body and would still look like a success.
-    private static readonly HttpClient client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -89,7 +90,7 @@ internal sealed class EventUploader
             };
             message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
             // The answer's body is never read: the status alone tells the outcome.
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var verdict = UploadOutcome.VerdictOf(response.StatusCode);
             var error = verdict == UploadVerdict.Accepted ? null : $"HTTP {(int)response.StatusCode} {ReasonOf(response.StatusCode, response.ReasonPhrase)}";
             return new UploadOutcome(verdict, body.Count, error, RetryAfterOf(response));
@@ -108,7 +109,7 @@ internal sealed class EventUploader
     private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
     {
         var header = response.Headers.RetryAfter;
-        var wait = header?.Delta ?? (header?.Date is { } date ? date - DateTimeOffset.UtcNow : null);
+        var wait = header?.Delta ?? (header?.Date is { } date ? date - WallClock.UtcNow : null);
         return wait > TimeSpan.Zero ? wait : null;
     }
 

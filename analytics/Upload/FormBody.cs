@@ -10,7 +10,7 @@ namespace Tallowin.Analytics;
 internal sealed class FormBody : IDisposable
 {
     private const string Unreserved = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-._~";
-    private static readonly bool[] plain = MakePlainTable();
+    private static readonly bool[] Plain = MakePlainTable();
 
     private byte[] buffer;
     private int length;
@@ -91,7 +91,7 @@ internal sealed class FormBody : IDisposable
         Ensure(utf8.Length * 3);
         foreach (var b in utf8)
         {
-            if (plain[b])
+            if (Plain[b])
             {
                 buffer[length++] = b;
             }

@@ -18,7 +18,7 @@ public static class BacklogDrain
         var port = FreePort();
         var output = Path.Combine(folder, "collected.jsonl");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var arg in new[] { collectorDll, "--port", port.ToString(), "--out", output })
+        foreach (var arg in new[] { collectorDll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--out", output })
         {
             start.ArgumentList.Add(arg);
         }
@@ -39,16 +39,16 @@ public static class BacklogDrain
             var clock = new Stopwatch();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var uploads = 0;
-            var last = Analytics.lastPush;
+            var last = Analytics.state.lastPush;
             var wall = Stopwatch.StartNew();
-            while (Analytics.eventLog.Count > 0 && wall.Elapsed < TimeSpan.FromMinutes(5))
+            while (Analytics.state.eventLog.Count > 0 && wall.Elapsed < TimeSpan.FromMinutes(5))
             {
                 clock.Restart();
                 host.Step();
                 frames.Add(clock.Elapsed.TotalMilliseconds);
-                if (Analytics.lastPush != last)
+                if (Analytics.state.lastPush != last)
                 {
-                    last = Analytics.lastPush;
+                    last = Analytics.state.lastPush;
                     uploads++;
                 }
             }
@@ -58,7 +58,7 @@ public static class BacklogDrain
             var arrived = File.ReadLines(output).Select(l => JsonDocument.Parse(l).RootElement)
                 .Where(r => r.TryGetProperty("n", out _)).Select(r => r.GetProperty("n").GetInt32()).ToList();
             Console.WriteLine($"backlog of {records} records through the development collector:");
-            Console.WriteLine($"  drained in {wall.Elapsed.TotalSeconds:F1} s, {frames.Count} frames, {uploads} uploads; {Analytics.eventLog.Count} left");
+            Console.WriteLine($"  drained in {wall.Elapsed.TotalSeconds:F1} s, {frames.Count} frames, {uploads} uploads; {Analytics.state.eventLog.Count} left");
             Console.WriteLine($"  frame time: median {frames.Percentile(0.5):F2} ms, 99th {frames.Percentile(0.99):F2} ms, slowest {frames.Slowest:F3} ms, {frames.Over(4.0)} frames over 4 ms");
             Console.WriteLine($"  main thread allocated {allocated / 1024 / Math.Max(1, uploads)} KiB per upload; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1024 / 1024} MiB");
             Console.WriteLine($"  arrived {arrived.Count}, in order and complete: {arrived.SequenceEqual(Enumerable.Range(0, records))}");

@@ -30,14 +30,14 @@ try
     var ours = Time(Records, () =>
     {
         Analytics.LogEventInternal("level_failed", parameters);
-        if (Analytics.eventLog.Count > 1000)
+        if (Analytics.state.eventLog.Count > 1000)
         {
-            Analytics.eventLog.Clear();
+            Analytics.state.eventLog.Clear();
         }
     });
 
     var buffer = new ArrayBufferWriter<byte>(1024);
-    var sample = Analytics.eventLog[^1];
+    var sample = Analytics.state.eventLog[^1];
     var stj = Time(Records, () =>
     {
         buffer.ResetWrittenCount();
@@ -64,7 +64,7 @@ try
     Console.WriteLine($"  LogEventInternal      {ours * 1e6:F2} µs");
     Console.WriteLine($"  Utf8JsonWriter        {stj * 1e6:F2} µs   (ours / theirs = {ours / stj:F1})");
 
-    Analytics.eventLog.Clear();
+    Analytics.state.eventLog.Clear();
     for (var i = 0; i < LogSize; i++)
     {
         Analytics.LogEventInternal("level_failed", parameters);
@@ -76,9 +76,9 @@ try
         Analytics.SettleFileWork(TimeSpan.FromSeconds(30));
     });
     var load = Time(FileRounds, Analytics.LoadEventLog);
-    var jsonSave = Time(FileRounds, () => AtomicFile.Write(path + ".json", JsonSerializer.SerializeToUtf8Bytes(Analytics.eventLog)));
+    var jsonSave = Time(FileRounds, () => AtomicFile.Write(path + ".json", JsonSerializer.SerializeToUtf8Bytes(Analytics.state.eventLog)));
     var jsonLoad = Time(FileRounds, () => JsonSerializer.Deserialize<List<string>>(File.ReadAllBytes(path + ".json")));
-    Console.WriteLine($"event log of {Analytics.eventLog.Count} records ({new FileInfo(path).Length / 1024} KiB):");
+    Console.WriteLine($"event log of {Analytics.state.eventLog.Count} records ({new FileInfo(path).Length / 1024} KiB):");
     Console.WriteLine($"  save (NRBF, atomic)   {save * 1e3:F2} ms");
     Console.WriteLine($"  load (NRBF decoder)   {load * 1e3:F2} ms");
     Console.WriteLine($"  same list as JSON     save {jsonSave * 1e3:F2} ms, load {jsonLoad * 1e3:F2} ms (for scale)");
@@ -92,7 +92,7 @@ finally
 // The drain needs a fresh client: the pipeline above leaves its records behind.
 Analytics.ResetClassState();
 var collectorDll = Path.Combine(AppContext.BaseDirectory, "collector.dll");
-BacklogDrain.Run(collectorDll, args.Length > 0 ? int.Parse(args[0]) : 100_000);
+BacklogDrain.Run(collectorDll, args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 100_000);
 
 // Mean seconds per call after a warm-up of a tenth of the rounds.
 static double Time(int rounds, Action action)

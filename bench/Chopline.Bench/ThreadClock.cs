@@ -15,7 +15,7 @@ public static partial class ThreadClock
             {
                 return TimeSpan.Zero;
             }
-            return TimeSpan.FromTicks(spec.Seconds * TimeSpan.TicksPerSecond + spec.Nanoseconds / 100);
+            return TimeSpan.FromTicks(spec.seconds * TimeSpan.TicksPerSecond + spec.nanoseconds / 100);
         }
     }
 
@@ -25,7 +25,7 @@ public static partial class ThreadClock
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
     {
-        public long Seconds;
-        public long Nanoseconds;
+        public long seconds;
+        public long nanoseconds;
     }
 }

@@ -38,11 +38,12 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Runs until the application quits or the frame limit is reached; then delivers quit.</summary>
-    public void Run(long maxFrames = 0)
+    public void Run(long maxFrames = 0, Action? afterFrame = null)
     {
         while (!IsQuitting && (maxFrames <= 0 || FrameCount < maxFrames))
         {
             Step();
+            afterFrame?.Invoke();
         }
         Shutdown();
     }

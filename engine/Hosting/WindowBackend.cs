@@ -15,7 +15,11 @@ public sealed unsafe partial class WindowBackend : IBackend
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
-    private readonly Dictionary<Mesh, RlMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    // Meshes no live renderer holds any more are released every so many frames: copies made all through play
+    // (a knife changed in the store) would otherwise keep their meshes on the card for as long as the game runs.
+    private const int MeshSweepFrames = 60;
+    private readonly MeshUploads<RlMesh> meshes = new(UploadMesh, Raylib.UnloadMesh);
+    private int framesSinceMeshSweep;
     private readonly Dictionary<Texture, RlTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> renderers = new();
     private readonly Shader shader;
@@ -127,7 +131,15 @@ public sealed unsafe partial class WindowBackend : IBackend
         DrawInterface(scene);
         DrawOverlay(overlay);
         Raylib.EndDrawing();
+        if (++framesSinceMeshSweep >= MeshSweepFrames)
+        {
+            framesSinceMeshSweep = 0;
+            meshes.ReleaseUnused(scene);
+        }
     }
+
+    /// <summary>Meshes on the graphics card now.</summary>
+    public int UploadedMeshCount => meshes.Count;
 
     public bool SaveScreenshot(string path)
     {
@@ -142,10 +154,7 @@ public sealed unsafe partial class WindowBackend : IBackend
 
     public void Dispose()
     {
-        foreach (var mesh in meshes.Values)
-        {
-            Raylib.UnloadMesh(mesh);
-        }
+        meshes.ReleaseAll();
         foreach (var texture in textures.Values)
         {
             Raylib.UnloadTexture(texture);
@@ -229,12 +238,10 @@ public sealed unsafe partial class WindowBackend : IBackend
 
     private void DrawText(string text, Rectangle rect, int size, RlColor color, TextAlign align) => DrawTextLine(text, rect, size, color, align);
 
-    private RlMesh Upload(Mesh mesh)
+    private RlMesh Upload(Mesh mesh) => meshes.Get(mesh);
+
+    private static RlMesh UploadMesh(Mesh mesh)
     {
-        if (meshes.TryGetValue(mesh, out var uploaded))
-        {
-            return uploaded;
-        }
         var target = new RlMesh(mesh.Vertices.Length, mesh.Indices.Length / 3);
         target.AllocVertices();
         target.AllocNormals();
@@ -251,7 +258,6 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         mesh.Indices.AsSpan().CopyTo(target.IndicesAs<ushort>());
         Raylib.UploadMesh(ref target, false);
-        meshes[mesh] = target;
         return target;
     }
 

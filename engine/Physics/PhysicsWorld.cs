@@ -15,17 +15,7 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     private readonly List<RigidBody> simulated = new();
     private readonly List<Collider> statics = new();
 
-    public static PhysicsWorld Of(Scene scene)
-    {
-        var existing = scene.GetSystem<PhysicsWorld>();
-        if (existing != null)
-        {
-            return existing;
-        }
-        var created = new PhysicsWorld();
-        scene.AddSystem(created);
-        return created;
-    }
+    public static PhysicsWorld Of(Scene scene) => scene.GetOrAddSystem(() => new PhysicsWorld());
 
     /// <summary>Active rigid bodies, whether simulated or not.</summary>
     public int BodyCount => bodies.Count;

@@ -66,6 +66,9 @@ public sealed class RigidBody : Component
 
     internal bool IsDynamic => body != null && !isKinematic;
 
+    /// <summary>Whether the simulation has ever placed this body (rather than its transform alone).</summary>
+    internal bool HasFlown { get; private set; }
+
     public bool UseGravity
     {
         get => useGravity;
@@ -156,6 +159,7 @@ public sealed class RigidBody : Component
         {
             return;
         }
+        HasFlown = true;
         restPosition = body!.Position.ToNumerics();
         restRotation = body.Orientation.ToNumerics();
         HoldPose();

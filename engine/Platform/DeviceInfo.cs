@@ -15,10 +15,12 @@ public sealed class DeviceInfo
     private readonly Application application;
     private readonly SettingsStore settings;
     private readonly MainThreadQueue mainThread;
+    private readonly RandomSource random;
     private string? deviceIdentifier;
 
-    public DeviceInfo(Application application, SettingsStore settings, MainThreadQueue mainThread)
+    public DeviceInfo(Application application, SettingsStore settings, MainThreadQueue mainThread, RandomSource random)
     {
+        this.random = random;
         this.application = application;
         this.settings = settings;
         this.mainThread = mainThread;
@@ -46,7 +48,8 @@ public sealed class DeviceInfo
     /// <summary>
     /// Asks for the advertising identifier. The answer (identifier, tracking enabled, error text)
     /// comes at the start of the next frame on the main thread. This build has no advertising
-    /// service: the identifier is a random one made once per installation and kept in the settings.
+    /// service: the identifier is a random one made once per installation and kept in the settings
+    /// (from the run's seed when there is one, so a replayed run ends with the same settings).
     /// </summary>
     public void RequestAdvertisingIdentifier(Action<string?, bool, string?> answer) =>
         mainThread.Post(() => answer(StoredAdvertisingIdentifier(), true, null));
@@ -63,7 +66,8 @@ public sealed class DeviceInfo
         }
         if (!complete)
         {
-            var fresh = Guid.NewGuid().ToByteArray();
+            var fresh = new byte[16];
+            random.Stream(AdvertisingIdKey).Fill(fresh);
             for (var i = 0; i < parts.Length; i++)
             {
                 parts[i] = BitConverter.ToInt32(fresh, i * 4);

@@ -9,7 +9,7 @@ public sealed class Platform
         Settings = settings;
         Log = log;
         Random = random;
-        Device = new DeviceInfo(application, settings, MainThread);
+        Device = new DeviceInfo(application, settings, MainThread, random);
         Sound = new SilentSoundOutput(Time);
     }
 

@@ -54,6 +54,15 @@ public abstract class Component
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>Empties a singleton slot that still holds this component, so no later scene finds a dead one.</summary>
+    protected void LeaveSlot<T>(ref T? slot) where T : class
+    {
+        if (ReferenceEquals(slot, this))
+        {
+            slot = null;
+        }
+    }
 }
 
 internal enum ComponentStage

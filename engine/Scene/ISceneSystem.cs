@@ -3,7 +3,9 @@ namespace Chopline.Engine;
 /// <summary>A scene-wide service the frame loop drives, such as physics, animation or tweens.</summary>
 public interface ISceneSystem
 {
-    void PhysicsStep(float step);
+    /// <summary>Called at every physics step; most systems have nothing to do there.</summary>
+    void PhysicsStep(float step) { }
 
-    void Frame(float deltaTime);
+    /// <summary>Called once a frame, after the components' frame calls.</summary>
+    void Frame(float deltaTime) { }
 }

@@ -129,11 +129,11 @@ public sealed class Scene
         return null;
     }
 
-    public void FindComponents<T>(List<T> into) where T : class
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
     {
         foreach (var component in components)
         {
-            if (component is T match && component.IsActive)
+            if (component is T match && (component.IsActive || (includeInactive && component.IsAlive)))
             {
                 into.Add(match);
             }
@@ -141,6 +141,18 @@ public sealed class Scene
     }
 
     public void AddSystem(ISceneSystem system) => systems.Add(system);
+
+    /// <summary>The scene's system of this type, made and added on first use.</summary>
+    public T GetOrAddSystem<T>(Func<T> make) where T : class, ISceneSystem
+    {
+        if (GetSystem<T>() is { } existing)
+        {
+            return existing;
+        }
+        var made = make();
+        AddSystem(made);
+        return made;
+    }
 
     public T? GetSystem<T>() where T : class, ISceneSystem
     {

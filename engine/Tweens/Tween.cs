@@ -16,7 +16,7 @@ public sealed class Tween
     internal float elapsed;
     internal Ease ease;
     internal Action<float>? onUpdate;
-    internal Action? onComplete;
+    internal Action? completed;
     internal UIRect? rect;
     internal Transform? transform;
     internal bool finished;
@@ -33,7 +33,7 @@ public sealed class Tween
     /// <summary>Called once when the tween reaches its end; not called when it is cancelled.</summary>
     public Tween OnComplete(Action callback)
     {
-        onComplete = callback;
+        completed = callback;
         return this;
     }
 
@@ -41,7 +41,7 @@ public sealed class Tween
     {
         target = null!;
         onUpdate = null;
-        onComplete = null;
+        completed = null;
         rect = null;
         transform = null;
         elapsed = 0f;

@@ -13,17 +13,7 @@ public sealed class TweenSystem : ISceneSystem
     private bool inPass;
 
     /// <summary>The scene's tween system, added on first use.</summary>
-    public static TweenSystem Of(Scene scene)
-    {
-        var existing = scene.GetSystem<TweenSystem>();
-        if (existing != null)
-        {
-            return existing;
-        }
-        var system = new TweenSystem();
-        scene.AddSystem(system);
-        return system;
-    }
+    public static TweenSystem Of(Scene scene) => scene.GetOrAddSystem(() => new TweenSystem());
 
     /// <summary>Tweens started and not yet ended or cancelled.</summary>
     public int Count
@@ -79,8 +69,6 @@ public sealed class TweenSystem : ISceneSystem
         return stopped;
     }
 
-    public void PhysicsStep(float step) { }
-
     public void Frame(float deltaTime)
     {
         inPass = true;
@@ -100,7 +88,7 @@ public sealed class TweenSystem : ISceneSystem
             if (tween.Advance(deltaTime) && !tween.finished)
             {
                 tween.finished = true;
-                tween.onComplete?.Invoke();
+                tween.completed?.Invoke();
             }
         }
         inPass = false;

@@ -17,17 +17,7 @@ public sealed class UIPointer : ISceneSystem
     private UIPointer(Scene scene) => this.scene = scene;
 
     /// <summary>The scene's pointer router, added on first use.</summary>
-    public static UIPointer Of(Scene scene)
-    {
-        var existing = scene.GetSystem<UIPointer>();
-        if (existing != null)
-        {
-            return existing;
-        }
-        var pointer = new UIPointer(scene);
-        scene.AddSystem(pointer);
-        return pointer;
-    }
+    public static UIPointer Of(Scene scene) => scene.GetOrAddSystem(() => new UIPointer(scene));
 
     /// <summary>Adds the active graphics of every canvas in drawing order: canvases by sort order, then each canvas's tree.</summary>
     public static void CollectGraphics(Scene scene, List<UICanvas> canvasBuffer, List<UIGraphic> into)
@@ -66,8 +56,6 @@ public sealed class UIPointer : ISceneSystem
         }
         return null;
     }
-
-    public void PhysicsStep(float step) { }
 
     public void Frame(float deltaTime)
     {

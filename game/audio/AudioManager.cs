@@ -36,13 +36,7 @@ public sealed class AudioManager : Component
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroyed() => LeaveSlot(ref instance);
 
     public void PlayClip(AudioType type)
     {

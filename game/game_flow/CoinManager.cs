@@ -17,6 +17,8 @@ public sealed class CoinManager : Component
         coins = Settings.GetInt(CoinsKey, 0);
     }
 
+    protected override void OnDestroyed() => LeaveSlot(ref instance);
+
     public void AddCoins(int amount)
     {
         coins += amount;

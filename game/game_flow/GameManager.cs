@@ -42,6 +42,8 @@ public sealed class GameManager : Component
         Time.TargetFrameRate = 60;
     }
 
+    protected override void OnDestroyed() => LeaveSlot(ref instance);
+
     protected override void OnActivate() => OnLevelStateChange += OnLevelStateChanged;
 
     protected override void OnDeactivate() => OnLevelStateChange -= OnLevelStateChanged;

@@ -30,6 +30,8 @@ public sealed class LevelManager : Component
         level = Settings.GetInt(LevelKey, 1);
     }
 
+    protected override void OnDestroyed() => LeaveSlot(ref instance);
+
     protected override void OnActivate() => GameManager.OnLevelStateChange += OnLevelStateChange;
 
     protected override void OnDeactivate() => GameManager.OnLevelStateChange -= OnLevelStateChange;

@@ -21,6 +21,8 @@ public sealed class ScoreManager : Component
 
     protected override void OnCreate() => instance = this;
 
+    protected override void OnDestroyed() => LeaveSlot(ref instance);
+
     protected override void OnActivate()
     {
         GameManager.OnLevelStateChange += OnLevelStateChange;

@@ -24,9 +24,9 @@ public sealed class ObstacleCollision : Component, IStrokeTarget
 
     protected override void OnDeactivate() => KnifeReach.Leave(this);
 
-    public void OnKnifeDown(float knifeZPos)
+    public void OnKnifeDown(float knifeZPosition)
     {
-        if (MathF.Abs(obstacleTransform!.Position.Z - knifeZPos) >= HitTolerance || isHit)
+        if (MathF.Abs(obstacleTransform!.Position.Z - knifeZPosition) >= HitTolerance || isHit)
         {
             return;
         }

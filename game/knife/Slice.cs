@@ -18,6 +18,9 @@ public sealed class Slice : Component, IStrokeTarget
     public const float OnwardsMin = 1.5f;
     public const float OnwardsMax = 2f;
 
+    /// <summary>The pushes draw from a stream of their own: how long a slice flies then shifts no other draw.</summary>
+    public const string PushStream = "slice pushes";
+
     /// <summary>Raised once for every slice that is cut.</summary>
     public static event Action? IncreaseScore;
 
@@ -73,8 +76,9 @@ public sealed class Slice : Component, IStrokeTarget
         {
             return;
         }
-        var a = Random.Range(SidewaysMin, SidewaysMax);
-        var b = Random.Range(OnwardsMin, OnwardsMax);
+        var pushes = Random.Stream(PushStream);
+        var a = pushes.Range(SidewaysMin, SidewaysMax);
+        var b = pushes.Range(OnwardsMin, OnwardsMax);
         var mass = rb!.Mass;
         rb.AddForce(new Vector3(a * PushScale / mass, PushUp, b * -PushScale / mass));
     }

@@ -16,6 +16,8 @@ public sealed class SliceParticleManager : Component
 
     protected override void OnCreate() => instance = this;
 
+    protected override void OnDestroyed() => LeaveSlot(ref instance);
+
     public void PlaySliceParticleAnim(Vector3 pos, Rgba particleColor, Transform? parent)
     {
         var burst = Scene.Instantiate(sliceEffect!, pos + BurstOffset, BurstRotation, parent?.SceneObject);

@@ -107,6 +107,7 @@ public sealed class AdManager : Component
         video.OnAdRewarded -= HandleRewardBasedVideoRewarded;
         video.OnAdClosed -= HandleRewardBasedVideoClosed;
         video.OnAdLeavingApplication -= HandleRewardBasedVideoLeftApplication;
+        instance = null;
     }
 
     public void RequestBanner()

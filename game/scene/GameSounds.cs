@@ -8,6 +8,9 @@ namespace Chopline.Game;
 /// </summary>
 public static class GameSounds
 {
+    // C major, the chord of a won level.
+    private static readonly float[] MajorChord = { 523.25f, 659.25f, 783.99f };
+
     private const int Rate = 44100;
 
     private static readonly Lazy<SoundClip> ChopClip = new(MakeChop);
@@ -73,7 +76,7 @@ public static class GameSounds
             var pad = t - 0.27f;
             if (pad >= 0f)
             {
-                foreach (var hz in new[] { 523.25f, 659.25f, 783.99f })
+                foreach (var hz in MajorChord)
                 {
                     sum += 0.18f * Triangle(hz * pad) * Envelope(pad, 0.02f, 0.55f);
                 }

@@ -81,15 +81,36 @@ public static class KnifeModels
     }
 
     // Turned half about the upright so the handle is on the right, as a right hand holds it.
-    private static Template Make(Look look) => new(look.Name, root => Build(root, look), Vector3.Zero, Rotations.Euler(0f, 180f, 0f));
+    // Every copy of a knife shares the meshes of its first: a store that changes knives then uploads nothing new.
+    private static Template Make(Look look)
+    {
+        var meshes = new MeshMemo();
+        return new(look.Name, root =>
+        {
+            building = meshes.Begin();
+            try
+            {
+                Build(root, look);
+            }
+            finally
+            {
+                building = null;
+            }
+        }, Vector3.Zero, Rotations.Euler(0f, 180f, 0f));
+    }
+
+    [ThreadStatic]
+    private static MeshMemo? building;
+
+    private static Mesh Once(Func<Mesh> make) => building!.Get(make);
 
     private static void Build(SceneObject root, Look look)
     {
         var outline = look.Edge.Concat(look.Spine).ToArray();
-        Part(root, "Blade", MeshExtrusion.Extrude(outline, BladeThickness), new Material(look.Blade), Vector3.Zero);
+        Part(root, "Blade", Once(() => MeshExtrusion.Extrude(outline, BladeThickness)), new Material(look.Blade), Vector3.Zero);
         var edge = new Material(look.Glow ?? look.EdgeColor) { Unlit = look.Glow != null };
-        Part(root, "Edge", MeshExtrusion.Extrude(EdgeBand(look.Edge), BladeThickness + 0.025f), edge, Vector3.Zero);
-        Part(root, "Bolster", MeshShapes.Box(new Vector3(0.3f, 0.62f, 0.3f)), new Material(look.Fitting), new Vector3(HeelX + 0.12f, 0.9f, 0f));
+        Part(root, "Edge", Once(() => MeshExtrusion.Extrude(EdgeBand(look.Edge), BladeThickness + 0.025f)), edge, Vector3.Zero);
+        Part(root, "Bolster", Once(() => MeshShapes.Box(new Vector3(0.3f, 0.62f, 0.3f))), new Material(look.Fitting), new Vector3(HeelX + 0.12f, 0.9f, 0f));
         BuildHandle(root, look);
         look.Extra?.Invoke(root);
     }
@@ -103,16 +124,16 @@ public static class KnifeModels
             new Vector2(0f, 0f), new Vector2(0.21f, 0f), new Vector2(0.24f, 0.5f), new Vector2(0.26f, length - 0.5f),
             new Vector2(0.29f, length - 0.12f), new Vector2(0.22f, length), new Vector2(0f, length),
         };
-        var handle = Part(root, "Handle", MeshShapes.Lathe(profile, segments), new Material(look.Handle), new Vector3(HeelX + 0.25f, 0.95f, 0f), new Vector3(0f, 0f, -92f));
+        var handle = Part(root, "Handle", Once(() => MeshShapes.Lathe(profile, segments)), new Material(look.Handle), new Vector3(HeelX + 0.25f, 0.95f, 0f), new Vector3(0f, 0f, -92f));
         if (look.Grip == Grip.Wrapped)
         {
             var wrap = new Material(look.Fitting);
             for (var i = 0; i < 6; i++)
             {
-                Part(handle, "Wrap", MeshShapes.Cylinder(0.275f, 0.12f, segments), wrap, new Vector3(0f, 0.35f + i * 0.33f, 0f));
+                Part(handle, "Wrap", Once(() => MeshShapes.Cylinder(0.275f, 0.12f, segments)), wrap, new Vector3(0f, 0.35f + i * 0.33f, 0f));
             }
         }
-        Part(handle, "Cap", MeshShapes.Cylinder(0.25f, 0.1f, segments), new Material(look.Fitting), new Vector3(0f, length, 0f));
+        Part(handle, "Cap", Once(() => MeshShapes.Cylinder(0.25f, 0.1f, segments)), new Material(look.Fitting), new Vector3(0f, length, 0f));
     }
 
     private static Vector2[] EdgeBand(Vector2[] edge)
@@ -238,7 +259,7 @@ public static class KnifeModels
         var look = new Material(color);
         foreach (var x in new[] { 0.5f, 1.2f, 1.9f })
         {
-            Part(model, "Rivet", MeshShapes.Cylinder(0.075f, 0.56f, 12), look, new Vector3(HeelX + 0.25f + x, 0.94f, 0f), new Vector3(90f, 0f, 0f));
+            Part(model, "Rivet", Once(() => MeshShapes.Cylinder(0.075f, 0.56f, 12)), look, new Vector3(HeelX + 0.25f + x, 0.94f, 0f), new Vector3(90f, 0f, 0f));
         }
     }
 
@@ -247,32 +268,32 @@ public static class KnifeModels
         var look = new Material(new Rgba(150, 158, 168));
         for (var i = 0; i < 5; i++)
         {
-            var dimple = Part(model, "Dimple", MeshShapes.Sphere(0.1f, 10), look, new Vector3(HeelX - 0.4f - i * (from / 5f), 0.42f, 0f));
+            var dimple = Part(model, "Dimple", Once(() => MeshShapes.Sphere(0.1f, 10)), look, new Vector3(HeelX - 0.4f - i * (from / 5f), 0.42f, 0f));
             dimple.Transform.LocalScale = new Vector3(1.4f, 1f, 0.55f);
         }
     }
 
     private static void Hole(SceneObject model, Vector2 at) =>
-        Part(model, "Hole", MeshShapes.Cylinder(0.2f, BladeThickness + 0.02f, 20), new Material(new Rgba(40, 42, 48)), new Vector3(at, 0f), new Vector3(90f, 0f, 0f));
+        Part(model, "Hole", Once(() => MeshShapes.Cylinder(0.2f, BladeThickness + 0.02f, 20)), new Material(new Rgba(40, 42, 48)), new Vector3(at, 0f), new Vector3(90f, 0f, 0f));
 
     private static void Guard(SceneObject model, Rgba color) =>
-        Part(model, "Guard", MeshShapes.Box(new Vector3(0.2f, 1.9f, 0.4f)), new Material(color), new Vector3(HeelX + 0.2f, 0.75f, 0f));
+        Part(model, "Guard", Once(() => MeshShapes.Box(new Vector3(0.2f, 1.9f, 0.4f))), new Material(color), new Vector3(HeelX + 0.2f, 0.75f, 0f));
 
     private static void Tsuba(SceneObject model, Rgba color) =>
-        Part(model, "Tsuba", MeshShapes.Cylinder(0.75f, 0.14f, 10), new Material(color), new Vector3(HeelX + 0.2f, 0.8f, 0f), new Vector3(0f, 0f, 90f));
+        Part(model, "Tsuba", Once(() => MeshShapes.Cylinder(0.75f, 0.14f, 10)), new Material(color), new Vector3(HeelX + 0.2f, 0.8f, 0f), new Vector3(0f, 0f, 90f));
 
     private static void Gem(SceneObject model, Rgba color) =>
-        Part(model, "Gem", MeshShapes.Sphere(0.26f, 6), new Material(color) { Unlit = true }, new Vector3(HeelX + 2.85f, 0.93f, 0f));
+        Part(model, "Gem", Once(() => MeshShapes.Sphere(0.26f, 6)), new Material(color) { Unlit = true }, new Vector3(HeelX + 2.85f, 0.93f, 0f));
 
     private static void StarPommel(SceneObject model, Rgba color) =>
-        Part(model, "Pommel", MeshExtrusion.Extrude(StarOutline(0.42f), 0.16f), new Material(color) { Unlit = true }, new Vector3(HeelX + 2.9f, 0.93f, 0f));
+        Part(model, "Pommel", Once(() => MeshExtrusion.Extrude(StarOutline(0.42f), 0.16f)), new Material(color) { Unlit = true }, new Vector3(HeelX + 2.9f, 0.93f, 0f));
 
     private static void Stars(SceneObject model)
     {
         var look = new Material(new Rgba(255, 240, 255)) { Unlit = true };
         foreach (var (x, y) in new[] { (-1.8f, 0.7f), (-0.6f, 1.0f), (0.6f, 0.55f) })
         {
-            Part(model, "Star", MeshExtrusion.Extrude(StarOutline(0.12f), BladeThickness + 0.04f), look, new Vector3(x, y, 0f));
+            Part(model, "Star", Once(() => MeshExtrusion.Extrude(StarOutline(0.12f), BladeThickness + 0.04f)), look, new Vector3(x, y, 0f));
         }
     }
 
@@ -282,7 +303,7 @@ public static class KnifeModels
         var ring = model.Scene.CreateObject("Sparkles", model);
         ring.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
         var look = new Material(color) { Unlit = true };
-        var shape = MeshExtrusion.Extrude(StarOutline(0.22f), 0.05f);
+        var shape = Once(() => MeshExtrusion.Extrude(StarOutline(0.22f), 0.05f));
         for (var i = 0; i < 6; i++)
         {
             var angle = MathF.Tau * i / 6f;

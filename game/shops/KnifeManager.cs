@@ -37,6 +37,8 @@ public sealed class KnifeManager : Component
         epicKnifeIndexes = new bool[epicKnifesPrefabs.Length];
     }
 
+    protected override void OnDestroyed() => LeaveSlot(ref instance);
+
     protected override void OnFirstFrame()
     {
         LoadKnifeValues();

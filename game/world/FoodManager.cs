@@ -35,6 +35,8 @@ public sealed class FoodManager : Component
         foodLevel = Settings.GetInt(FoodLevelKey, StartFoodLevel);
     }
 
+    protected override void OnDestroyed() => LeaveSlot(ref instance);
+
     protected override void OnActivate() => GameManager.OnLevelStateChange += OnLevelStateChagned;
 
     protected override void OnDeactivate() => GameManager.OnLevelStateChange -= OnLevelStateChagned;

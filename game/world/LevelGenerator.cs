@@ -116,7 +116,7 @@ public sealed class LevelGenerator : Component
         do
         {
             PlaceFood(Slot(k));
-            if (k is >= 5 and <= 12 && k % Random.Range(2, 7) == 0)
+            if (FillObstacleAfter(k, Random))
             {
                 k++;
                 Place(dizzyObstaclePrefab!, Slot(k), Quaternion.Identity);
@@ -131,8 +131,7 @@ public sealed class LevelGenerator : Component
     private void SpawnObject()
     {
         var spawn = spawnPoint!.Position;
-        // At least three foods after every obstacle: the count must reach a divisor drawn from 3 to 5.
-        if (objectCountAfterObstacle > 0 && objectCountAfterObstacle % Random.Range(3, 6) == 0)
+        if (ObstacleDue(objectCountAfterObstacle, Random))
         {
             objectCountAfterObstacle = 0;
             var obstacle = Random.Range(0, 2) == 1 ? failObstaclePrefab! : dizzyObstaclePrefab!;
@@ -144,6 +143,16 @@ public sealed class LevelGenerator : Component
             objectCountAfterObstacle++;
         }
     }
+
+    /// <summary>Whether the fill puts a wooden obstacle after the food in slot k: slots 5 to 12, a divisor from 2 to 6.</summary>
+    public static bool FillObstacleAfter(int slot, RandomSource random) => slot is >= 5 and <= 12 && slot % random.Range(2, 7) == 0;
+
+    /// <summary>
+    /// Whether the next spawn is an obstacle. At least three foods after every obstacle: the count must reach
+    /// a divisor drawn from 3 to 5.
+    /// </summary>
+    public static bool ObstacleDue(int foodsAfterObstacle, RandomSource random) =>
+        foodsAfterObstacle > 0 && foodsAfterObstacle % random.Range(3, 6) == 0;
 
     private void SpawnPillow()
     {

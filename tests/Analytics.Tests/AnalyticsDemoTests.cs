@@ -43,7 +43,7 @@ public sealed class AnalyticsDemoTests : IDisposable
         Assert.Equal(5, groups.Count);
         Assert.False(client.Store.HasKey("coins"));
         Assert.Equal("install", TestClient.TypeOf(client.Records[0]));
-        Assert.Equal(LogLevel.DEBUG, Analytics.settings!.LogLevel);
+        Assert.Equal(LogLevel.DEBUG, Analytics.state.settings!.LogLevel);
         Assert.Equal(new[] { "ab_a", "ab_b", "ab_c", "ab_d", "ab_e" }, TestClient.Keys(client.Records[0]).Skip(8));
     }
 
@@ -88,7 +88,7 @@ public sealed class AnalyticsDemoTests : IDisposable
 
         client.Step();
 
-        var id = (string)Analytics.userProperties["idfa"]!;
+        var id = (string)Analytics.state.userProperties["idfa"]!;
         Assert.Equal("IDFA: " + id, Label());
         Assert.Contains("Advertising ID Received: " + id, client.Messages);
     }

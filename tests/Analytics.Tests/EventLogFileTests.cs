@@ -143,7 +143,7 @@ public sealed class EventLogFileTests : IDisposable
         Assert.True(client.Messages.Count(m => m.StartsWith("LoadEventLog: ", StringComparison.Ordinal)) == 1, what);
         Assert.Single(client.Messages, m => m.StartsWith("LoadUserProperties: ", StringComparison.Ordinal));
         Assert.Equal(new[] { "install", "session_start" }, client.Records.Select(TestClient.TypeOf));
-        Assert.Empty(Analytics.userProperties);
+        Assert.Empty(Analytics.state.userProperties);
         Assert.Equal(content, File.ReadAllBytes(client.EventLogFile + ".corrupt"));
         Assert.Equal(content, File.ReadAllBytes(client.UserPropertiesFile + ".corrupt"));
         Assert.Equal(client.Records, client.ReadEventLogFile());
@@ -204,6 +204,6 @@ public sealed class EventLogFileTests : IDisposable
         Assert.Contains(broken.Messages, m => m.StartsWith("SaveEventLog: ", StringComparison.Ordinal));
         Assert.Contains(broken.Messages, m => m.StartsWith("SaveUserProperties: ", StringComparison.Ordinal));
         Assert.Equal(new[] { "install", "session_start" }, broken.Records.Select(TestClient.TypeOf));
-        Assert.Equal("u", Analytics.userProperties["user_id"]);
+        Assert.Equal("u", Analytics.state.userProperties["user_id"]);
     }
 }

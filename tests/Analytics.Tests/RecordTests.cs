@@ -196,7 +196,7 @@ public sealed class RecordTests : IDisposable
         Analytics.Builder.Build(client.Scene);
         Analytics.LogEvent("after");
 
-        Assert.Same(first, Analytics.settings);
+        Assert.Same(first, Analytics.state.settings);
         Assert.Equal(records + 1, client.Records.Count);
         Assert.Equal("com.test.app", TestClient.Field(client.Records[^1], "app_id").GetString());
         Assert.Single(client.Scene.Objects, o => o.Name == "TallowinAnalytics");

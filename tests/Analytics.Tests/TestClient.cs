@@ -41,7 +41,7 @@ public sealed class TestClient : IDisposable
     public string EventLogFile => Path.Combine(DataFolder, Analytics.EVENT_LOG_FILE);
     public string UserPropertiesFile => Path.Combine(DataFolder, Analytics.USER_PROPERTIES_FILE);
 
-    public IReadOnlyList<string> Records => Analytics.eventLog;
+    public IReadOnlyList<string> Records => Analytics.state.eventLog;
 
     public IEnumerable<string> Messages => Log.Lines.Select(l => l.Message);
 
@@ -63,7 +63,7 @@ public sealed class TestClient : IDisposable
         Host.Step();
         if (SettleUploads)
         {
-            Analytics.www?.WaitForCompletion(UploadBound);
+            Analytics.state.www?.WaitForCompletion(UploadBound);
         }
         SettleFiles();
     }

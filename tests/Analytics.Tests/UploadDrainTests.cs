@@ -66,7 +66,7 @@ public sealed class UploadDrainTests : IDisposable
         }
         if (serverCase == "refuses connections at first")
         {
-            Assert.True(client.StepUntil(() => Analytics.settings!.PushInterval >= 5f), "no failed attempts");
+            Assert.True(client.StepUntil(() => Analytics.state.settings!.PushInterval >= 5f), "no failed attempts");
             server.Listen();
         }
 
@@ -85,7 +85,7 @@ public sealed class UploadDrainTests : IDisposable
         Assert.Equal(Enumerable.Range(0, Backlog).Where(n => !setAside.Contains(n)), arrived);
         Assert.Equal(serverCase == "refuses any batch holding record 700" ? new[] { 700 } : Array.Empty<int>(), setAside);
         Assert.All(server.Requests, r => Assert.InRange(r.Datas!.Length, 2, UploadPolicy.MaxBodyBytes));
-        Assert.Equal(3f, Analytics.settings!.PushInterval);
+        Assert.Equal(3f, Analytics.state.settings!.PushInterval);
     }
 
     [Fact]
@@ -102,9 +102,9 @@ public sealed class UploadDrainTests : IDisposable
 
         Assert.True(client.StepUntil(() =>
         {
-            if (Analytics.lastPush != last)
+            if (Analytics.state.lastPush != last)
             {
-                starts.Add(last = Analytics.lastPush);
+                starts.Add(last = Analytics.state.lastPush);
             }
             return client.Records.Count == 0;
         }));
@@ -143,7 +143,7 @@ public sealed class UploadDrainTests : IDisposable
             s.LogLevel = level;
         });
 
-        Assert.True(client.StepUntil(() => server.Requests.Count == 1 && !Analytics.isRequestRunning));
+        Assert.True(client.StepUntil(() => server.Requests.Count == 1 && !Analytics.state.isRequestRunning));
 
         var lines = client.Messages.Where(m => m.StartsWith("APIRequest: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(logged ? new[] { "APIRequest: " + server.Requests[0].Datas } : Array.Empty<string>(), lines);
@@ -175,13 +175,13 @@ public sealed class UploadDrainTests : IDisposable
         server.AnswerNext(503);
         client.Start(s => s.ApiEndpoint = server.Endpoint);
         var firstStart = 0f;
-        Assert.True(client.StepUntil(() => (firstStart = Analytics.lastPush) > 0f && !Analytics.isRequestRunning));
+        Assert.True(client.StepUntil(() => (firstStart = Analytics.state.lastPush) > 0f && !Analytics.state.isRequestRunning));
         // The scripted server cannot send the header, so the policy is told as the uploader would tell it.
         Assert.Equal(BatchFate.Keep, new UploadPolicy(new Settings(), 3f).Judge(new UploadOutcome(UploadVerdict.Failed, 3, "HTTP 503", TimeSpan.FromSeconds(30)), 3, 0f));
 
         Assert.True(client.StepUntil(() => client.Records.Count == 0));
 
-        Assert.InRange(Analytics.lastPush - firstStart, 4f, 4f + 3f / 60f);
+        Assert.InRange(Analytics.state.lastPush - firstStart, 4f, 4f + 3f / 60f);
     }
 
     private string RejectedFile => Path.Combine(client.DataFolder, Analytics.REJECTED_FILE);

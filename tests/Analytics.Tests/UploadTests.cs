@@ -26,15 +26,15 @@ public sealed class UploadTests : IDisposable
     private List<float> UploadStarts(int count)
     {
         var starts = new List<float>();
-        var last = Analytics.lastPush;
+        var last = Analytics.state.lastPush;
         Assert.True(client.StepUntil(() =>
         {
-            if (Analytics.lastPush != last)
+            if (Analytics.state.lastPush != last)
             {
-                last = Analytics.lastPush;
+                last = Analytics.state.lastPush;
                 starts.Add(last);
             }
-            return starts.Count == count && !Analytics.isRequestRunning;
+            return starts.Count == count && !Analytics.state.isRequestRunning;
         }), $"only {starts.Count} uploads started");
         return starts;
     }
@@ -58,7 +58,7 @@ public sealed class UploadTests : IDisposable
             JsonDocument.Parse(request.Datas!).RootElement.EnumerateArray().Select(r => r.GetProperty("type").GetString()));
         Assert.Empty(client.Records);
         Assert.Empty(client.ReadEventLogFile());
-        Assert.Equal(3f, Analytics.settings!.PushInterval);
+        Assert.Equal(3f, Analytics.state.settings!.PushInterval);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class UploadTests : IDisposable
             var gap = starts[i] - starts[i - 1];
             Assert.InRange(gap, 3f + i, 3f + i + 3f / 60f);
         }
-        Assert.Equal(3f, Analytics.settings!.PushInterval);
+        Assert.Equal(3f, Analytics.state.settings!.PushInterval);
         Assert.Equal(3, client.Messages.Count(m => m == "API ERROR: HTTP 500 Internal Server Error"));
         Assert.All(server.Requests, r => Assert.Equal(server.Requests[0].Datas, r.Datas));
         Assert.Empty(client.Records);
@@ -88,16 +88,16 @@ public sealed class UploadTests : IDisposable
         StartWithServer();
         client.Step();
         var batch = client.Records.ToList();
-        Assert.True(client.StepUntil(() => Analytics.isRequestRunning));
+        Assert.True(client.StepUntil(() => Analytics.state.isRequestRunning));
 
         Analytics.LogEvent("during_flight");
         client.Step();
 
-        Assert.False(Analytics.isRequestRunning);
+        Assert.False(Analytics.state.isRequestRunning);
         Assert.Equal(batch.Append(client.Records[^1]), client.Records);
         Assert.Equal("during_flight", TestClient.TypeOf(client.Records[^1]));
         Assert.Equal(client.Records, client.ReadEventLogFile());
-        Assert.Equal(4f, Analytics.settings!.PushInterval);
+        Assert.Equal(4f, Analytics.state.settings!.PushInterval);
     }
 
     [Fact]
@@ -108,19 +108,19 @@ public sealed class UploadTests : IDisposable
         StartWithServer();
         client.Step();
         var batch = client.Records.ToList();
-        Assert.True(client.StepUntil(() => Analytics.isRequestRunning));
+        Assert.True(client.StepUntil(() => Analytics.state.isRequestRunning));
         Analytics.LogEvent("later");
 
         client.Step(1200);
 
-        Assert.True(Analytics.isRequestRunning);
+        Assert.True(Analytics.state.isRequestRunning);
         Assert.True(SpinWait.SpinUntil(() => server.Requests.Count >= 1, TimeSpan.FromSeconds(10)));
         Assert.Single(server.Requests);
         Assert.Equal(batch, client.ReadEventLogFile());
 
         client.SettleUploads = true;
         server.Release();
-        Assert.True(client.StepUntil(() => !Analytics.isRequestRunning));
+        Assert.True(client.StepUntil(() => !Analytics.state.isRequestRunning));
         Assert.Equal(client.Records, client.ReadEventLogFile());
         Assert.Equal("later", TestClient.TypeOf(Assert.Single(client.Records)));
     }
@@ -133,11 +133,11 @@ public sealed class UploadTests : IDisposable
         client.Step();
         var batch = client.Records.ToList();
 
-        Assert.True(client.StepUntil(() => Analytics.isRequestRunning));
-        Assert.True(client.StepUntil(() => !Analytics.isRequestRunning));
+        Assert.True(client.StepUntil(() => Analytics.state.isRequestRunning));
+        Assert.True(client.StepUntil(() => !Analytics.state.isRequestRunning));
 
         Assert.Equal(batch, client.Records);
-        Assert.Equal(4f, Analytics.settings!.PushInterval);
+        Assert.Equal(4f, Analytics.state.settings!.PushInterval);
         Assert.Contains(client.Log.Lines, l => l.Severity == Chopline.Engine.LogSeverity.Warning
             && l.Message == $"API ERROR: no answer from http://127.0.0.1:{server.Port}/collect/eventv5 within 0.3 s");
     }
@@ -151,8 +151,8 @@ public sealed class UploadTests : IDisposable
         client.Step(600);
 
         Assert.Empty(server.Requests);
-        Assert.False(Analytics.isRequestRunning);
-        Assert.Equal(0f, Analytics.lastPush);
+        Assert.False(Analytics.state.isRequestRunning);
+        Assert.Equal(0f, Analytics.state.lastPush);
     }
 
     [Fact]
@@ -163,11 +163,11 @@ public sealed class UploadTests : IDisposable
         StartWithServer();
         client.Step();
         var batch = client.Records.ToList();
-        Assert.True(client.StepUntil(() => Analytics.isRequestRunning));
+        Assert.True(client.StepUntil(() => Analytics.state.isRequestRunning));
 
         Analytics.instance!.SceneObject.SetActive(false);
 
-        Assert.False(Analytics.isRequestRunning);
+        Assert.False(Analytics.state.isRequestRunning);
         Assert.Equal(batch, client.Records);
         Assert.Equal(batch, client.ReadEventLogFile());
     }
@@ -178,12 +178,12 @@ public sealed class UploadTests : IDisposable
         client.SettleUploads = false;
         StartWithServer();
         client.Step();
-        Assert.True(client.StepUntil(() => Analytics.isRequestRunning));
+        Assert.True(client.StepUntil(() => Analytics.state.isRequestRunning));
 
         client.Host.Shutdown();
 
         Assert.Single(server.Requests);
-        Assert.False(Analytics.isRequestRunning);
+        Assert.False(Analytics.state.isRequestRunning);
         Assert.Empty(client.ReadEventLogFile());
     }
 
@@ -198,8 +198,8 @@ public sealed class UploadTests : IDisposable
         client.Step(600);
         client.Host.Shutdown();
 
-        Assert.False(Analytics.isRequestRunning);
-        Assert.Equal(0f, Analytics.lastPush);
+        Assert.False(Analytics.state.isRequestRunning);
+        Assert.Equal(0f, Analytics.state.lastPush);
         Assert.Equal(client.Records, client.ReadEventLogFile());
         Assert.Equal(3, client.Records.Count);
         var errors = client.Log.Lines.Where(l => l.Severity == Chopline.Engine.LogSeverity.Error).Select(l => l.Message).ToList();

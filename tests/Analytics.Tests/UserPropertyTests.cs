@@ -31,7 +31,7 @@ public sealed class UserPropertyTests : IDisposable
         client.Start(s => s.ABTests = new List<ABTest> { new(percent, "t", groupCount) });
 
         Assert.Equal(group, Analytics.GetGroupForABTest("t"));
-        Assert.Equal(inTest, Analytics.settings!.ABTests[0].IsInTest);
+        Assert.Equal(inTest, Analytics.state.settings!.ABTests[0].IsInTest);
         Assert.Equal(group, TestClient.Field(client.Records[0], "ab_t").GetInt32());
     }
 
@@ -65,7 +65,7 @@ public sealed class UserPropertyTests : IDisposable
 
         Analytics.SetUserProperty("ab_group", 3);
 
-        Assert.False(Analytics.userProperties.ContainsKey("ab_group"));
+        Assert.False(Analytics.state.userProperties.ContainsKey("ab_group"));
         Assert.False(File.Exists(client.UserPropertiesFile));
         Assert.Contains("PROHIBITED ANALYTICS KEY: ab_group, RESERVED FOR AB TESTS", client.Messages);
     }
@@ -81,7 +81,7 @@ public sealed class UserPropertyTests : IDisposable
         Analytics.SetUserID("second");
 
         var expected = new[] { new KeyValuePair<string, object?>("user_id", "second"), new("level", 5), new("ratio", 0.25) };
-        Assert.Equal(expected, Analytics.userProperties);
+        Assert.Equal(expected, Analytics.state.userProperties);
         Assert.Equal(expected, StoredProperties());
     }
 
@@ -107,7 +107,7 @@ public sealed class UserPropertyTests : IDisposable
         using var next = client.NextLaunch();
         next.Start();
 
-        Assert.Equal(new[] { "cohort", "user_id" }, Analytics.userProperties.Keys);
+        Assert.Equal(new[] { "cohort", "user_id" }, Analytics.state.userProperties.Keys);
         Assert.Equal("u7", TestClient.Field(next.Records[^1], "user_id").GetString());
     }
 
@@ -119,7 +119,7 @@ public sealed class UserPropertyTests : IDisposable
         Analytics.SetUserProperty("when", new Guid("0123456789abcdef0123456789abcdef"));
         Analytics.SetUserProperty("kept", 1);
 
-        Assert.True(Analytics.userProperties.ContainsKey("when"));
+        Assert.True(Analytics.state.userProperties.ContainsKey("when"));
         Assert.Equal(new[] { "kept" }, StoredProperties().Keys);
         Assert.Contains("SaveUserProperties: the value of 'when' is a System.Guid, which the file cannot hold; it is kept for this run only", client.Messages);
     }
@@ -135,7 +135,7 @@ public sealed class UserPropertyTests : IDisposable
         client.Step();
 
         Assert.Matches("^[0-9a-f-]{36}$", heard);
-        Assert.Equal(heard, Analytics.userProperties["idfa"]);
+        Assert.Equal(heard, Analytics.state.userProperties["idfa"]);
         Assert.Equal("idfaCollected", TestClient.TypeOf(client.Records[^1]));
         Assert.Equal(heard, TestClient.Field(client.Records[^1], "idfa").GetString());
         Assert.Equal(heard, StoredProperties()["idfa"]);

@@ -19,6 +19,22 @@ public static class PngColours
         return seen.Count;
     }
 
+    /// <summary>Pixels that match, in the rectangle from (left, top) up to (right, bottom), clipped to the picture.</summary>
+    public static int CountMatching(string path, Func<int, int, int, bool> match, int left = 0, int top = 0, int right = int.MaxValue, int bottom = int.MaxValue)
+    {
+        var (width, height, channels, pixels) = Decode(path);
+        var count = 0;
+        for (var y = Math.Max(top, 0); y < Math.Min(bottom, height); y++)
+        {
+            for (var x = Math.Max(left, 0); x < Math.Min(right, width); x++)
+            {
+                var p = (y * width + x) * channels;
+                count += match(pixels[p], pixels[p + 1], pixels[p + 2]) ? 1 : 0;
+            }
+        }
+        return count;
+    }
+
     public static (int Width, int Height, int Channels, byte[] Pixels) Decode(string path)
     {
         var file = File.ReadAllBytes(path);

@@ -55,6 +55,18 @@ public sealed class TestGame : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>Steps until the condition holds and returns the game time that took; fails after the bound.</summary>
+    public double StepUntil(Func<bool> condition, int maxFrames = 1200)
+    {
+        var start = Platform.Time.GameTimePrecise;
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Step();
+        }
+        Xunit.Assert.True(condition(), $"not reached within {maxFrames} frames");
+        return Platform.Time.GameTimePrecise - start;
+    }
+
     /// <summary>Presses pointer button 0 in the next frame and runs that frame.</summary>
     public void Press(Vector2? at = null)
     {
@@ -75,6 +87,8 @@ public sealed class TestGame : IDisposable
         Host.Dispose();
         if (startsAnalytics)
         {
+            // A scene unloaded before the quit leaves the client's last save running on its worker.
+            Analytics.SettleFileWork(TimeSpan.FromSeconds(5));
             Analytics.ResetClassState();
         }
         if (Directory.Exists(DataFolder))

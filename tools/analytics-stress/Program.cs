@@ -11,13 +11,13 @@ switch (args.FirstOrDefault())
         KillChild.Run(args[1], args[2]);
         return 0;
     case "kill":
-        var kills = args.Length > 1 ? int.Parse(args[1]) : 450;
+        var kills = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 450;
         var faults = KillTest.Run(kills, seed: Environment.TickCount, Console.WriteLine);
         faults.ForEach(Console.WriteLine);
         Console.WriteLine($"{kills} kills, {faults.Count} faults");
         return faults.Count == 0 ? 0 : 1;
     case "fuzz":
-        var seconds = args.Length > 1 ? double.Parse(args[1]) : 60;
+        var seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
         var fuzz = LoaderFuzzer.Run(TimeSpan.FromSeconds(seconds), int.MaxValue, seed: Environment.TickCount);
         fuzz.Faults.ForEach(Console.WriteLine);
         Console.WriteLine($"{fuzz.Inputs} inputs in {seconds} s, {fuzz.Faults.Count} faults, largest allocation {fuzz.WorstRatio:F1} x the file");

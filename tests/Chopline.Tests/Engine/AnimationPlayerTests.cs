@@ -50,7 +50,7 @@ public sealed class AnimationPlayerTests
     public void AClipRunsForExactlyItsLengthOfGameTimeAndHoldsItsLastPoseUnderPlayOnce()
     {
         var (game, player, _) = Build(Slide());
-        using var _g = game;
+        using var owned = game;
         player.Play("slide");
         Assert.Equal(Vector3.Zero, player.Transform.LocalPosition);
         game.Step(30);
@@ -74,7 +74,7 @@ public sealed class AnimationPlayerTests
     {
         var clip = Slide(length: 0.5f).WithEvents(new AnimationEvent(0f, "Hit"), new AnimationEvent(0.25f, "Hit"));
         var (game, player, receiver) = Build(clip);
-        using var _g = game;
+        using var owned = game;
         player.WrapMode = wrap;
         player["slide"].Speed = speed;
         player.Play();
@@ -87,7 +87,7 @@ public sealed class AnimationPlayerTests
     {
         var clip = Slide(length: 0.1f).WithEvents(new AnimationEvent(0.05f, "Hit"));
         var (game, player, receiver) = Build(clip);
-        using var _g = game;
+        using var owned = game;
         player.WrapMode = WrapMode.Loop;
         player.Play();
         game.Backend.FrameTime = 1f / 3f;
@@ -100,7 +100,7 @@ public sealed class AnimationPlayerTests
     {
         var clip = Slide(length: 0.2f).WithEvents(new AnimationEvent(0.1f, "Hit"));
         var (game, player, receiver) = Build(clip);
-        using var _g = game;
+        using var owned = game;
         clip.SetEvents(new AnimationEvent(0.2f, "Quiet"), new AnimationEvent(0.2f, "Hit"));
         player.Play();
         game.Step(20);
@@ -115,7 +115,7 @@ public sealed class AnimationPlayerTests
         var first = Slide("first").WithEvents(new AnimationEvent(0.5f, "Hit"));
         var second = new AnimationClip("second", 0.3f).Position("", new Keyframe(0f, new Vector3(0f, 5f, 0f)));
         var (game, player, receiver) = Build(first, second);
-        using var _g = game;
+        using var owned = game;
         player.Play("first");
         game.Step(10);
         player.Play("second");
@@ -132,7 +132,7 @@ public sealed class AnimationPlayerTests
     {
         var first = Slide("first", 0.1f).WithEvents(new AnimationEvent(0.05f, "Hit"), new AnimationEvent(0.06f, "Quiet"));
         var (game, player, receiver) = Build(first, Slide("second"));
-        using var _g = game;
+        using var owned = game;
         receiver.onHit = () => player.Play("second");
         player.Play("first");
         game.Backend.FrameTime = 0.1f;
@@ -147,7 +147,7 @@ public sealed class AnimationPlayerTests
     public void RewindingThePlayingClipShowsItsFirstPoseAndStopsOnlyUnderPlayOnce(WrapMode wrap, bool playsOn)
     {
         var (game, player, _) = Build(Slide());
-        using var _g = game;
+        using var owned = game;
         player.WrapMode = WrapMode.Loop;
         player.Play();
         game.Step(20);
@@ -164,7 +164,7 @@ public sealed class AnimationPlayerTests
     {
         var still = new AnimationClip("still", 1f).Position("", new Keyframe(0f, new Vector3(0f, 9f, 0f)));
         var (game, player, _) = Build(Slide(), still);
-        using var _g = game;
+        using var owned = game;
         player.Play("slide");
         game.Step(30);
         player.Rewind("still");
@@ -176,7 +176,7 @@ public sealed class AnimationPlayerTests
     public void StopEndsEveryClipAndKeepsThePose()
     {
         var (game, player, _) = Build(Slide());
-        using var _g = game;
+        using var owned = game;
         player.Play();
         game.Step(30);
         player.Stop();
@@ -193,7 +193,7 @@ public sealed class AnimationPlayerTests
             .Rotation("arm/hand", new Keyframe(0f, Vector3.Zero), new Keyframe(1f, new Vector3(0f, 360f, 0f), KeyframeEase.Linear))
             .Scale("arm", new Keyframe(0f, Vector3.One), new Keyframe(1f, new Vector3(2f), KeyframeEase.Linear));
         var (game, player, _) = Build(spin);
-        using var _g = game;
+        using var owned = game;
         player.Play();
         game.Step(30);
         var hand = player.Transform.Find("arm")!.Find("hand")!;
@@ -222,7 +222,7 @@ public sealed class AnimationPlayerTests
         var clip = Slide(length: 0.1f).Position("nowhere", new Keyframe(0f, Vector3.One))
             .WithEvents(new AnimationEvent(0.05f, "Missing"), new AnimationEvent(0.06f, "Hit"));
         var (game, player, receiver) = Build(clip);
-        using var _g = game;
+        using var owned = game;
         player.WrapMode = WrapMode.Loop;
         player.Play();
         Assert.False(player.Play("absent"));
@@ -238,7 +238,7 @@ public sealed class AnimationPlayerTests
     public void APlayerThatPlaysAutomaticallyStartsItsDefaultClipEachTimeItIsShown()
     {
         var (game, player, _) = Build(Slide("a"), Slide("b"));
-        using var _g = game;
+        using var owned = game;
         Assert.False(player.IsPlaying);
         player.DefaultClip = player["b"].Clip;
         player.PlayAutomatically = true;

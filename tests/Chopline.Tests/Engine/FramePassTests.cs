@@ -86,7 +86,7 @@ public sealed class FramePassTests
         });
         early.SetActive(true);
         game.Step();
-        Assert.Equal(new[] { "early.first", "later.first" }, journal.Where(e => e.EndsWith(".first")));
+        Assert.Equal(new[] { "early.first", "later.first" }, journal.Where(e => e.EndsWith(".first", StringComparison.Ordinal)));
     }
 
     [Fact]

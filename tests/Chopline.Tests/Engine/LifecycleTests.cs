@@ -22,7 +22,7 @@ public sealed class LifecycleTests
         });
         Assert.Equal(new[] { "a.create", "b.create", "a.activate", "b.activate" }, journal);
         game.Step();
-        Assert.Equal(new[] { "a.first", "b.first", "a.frame", "b.frame" }, journal.Skip(4).Where(e => !e.EndsWith(".physics")));
+        Assert.Equal(new[] { "a.first", "b.first", "a.frame", "b.frame" }, journal.Skip(4).Where(e => !e.EndsWith(".physics", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class LifecycleTests
         game.Backend.RequestClose();
         game.Host.Run();
         game.Dispose();
-        Assert.Equal(new[] { "probe.pause:True", "probe.pause:False", "probe.quit" }, journal.Where(e => e.Contains(":") || e.EndsWith("quit")));
+        Assert.Equal(new[] { "probe.pause:True", "probe.pause:False", "probe.quit" }, journal.Where(e => e.Contains(':') || e.EndsWith("quit", StringComparison.Ordinal)));
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

@@ -124,8 +124,7 @@ public sealed class UIPointerTests : IDisposable
     {
         var touches = 0;
         void Touched() => touches++;
-        InputController.OnTouchDown += Touched;
-        try
+        using (Listening.To(() => InputController.OnTouchDown += Touched, () => InputController.OnTouchDown -= Touched))
         {
             Build(scene =>
             {
@@ -133,10 +132,6 @@ public sealed class UIPointerTests : IDisposable
                 Button("A", new(200, 200), new(100, 100));
             });
             Click(new(100, 100));
-        }
-        finally
-        {
-            InputController.OnTouchDown -= Touched;
         }
         Assert.Equal(1, touches);
         Assert.Equal(new[] { "A" }, clicks);

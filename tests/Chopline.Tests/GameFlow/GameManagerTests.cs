@@ -34,15 +34,10 @@ public sealed class GameManagerTests
         game.Step();
         var heard = new List<LevelState>();
         void Listen(LevelState s) => heard.Add(s);
-        OnLevelStateChange += Listen;
-        try
+        using (Listening.To(() => OnLevelStateChange += Listen, () => OnLevelStateChange -= Listen))
         {
             instance!.ChangeLevelState(state);
             instance.ChangeLevelState(state);
-        }
-        finally
-        {
-            OnLevelStateChange -= Listen;
         }
         Assert.Equal(new[] { state, state }, heard);
         Assert.Equal(2, game.Log.Count(state.ToString()) - (state == LevelState.ReadyToStart ? 1 : 0));

@@ -28,11 +28,9 @@ public sealed class ScoreManagerTests : IDisposable
         combo = game.Scene.FindComponent<ComboManager>()!;
     }
 
-    // The meter announces through its own channel; a wooden hit from 20 points above is the shortest way there.
     private void AnnounceCombo(int value)
     {
-        combo.comboCount = (value - 1) * ComboManager.PointsPerValue + ComboManager.WoodenHitLoss;
-        combo.HitWood();
+        ComboSteps.AnnounceValue(combo, value);
         Assert.Equal(value, combo.currentComboValue);
     }
 

@@ -17,18 +17,13 @@ public sealed class StateSoundTests
         var knife = game.Scene.FindComponent<KnifeController>()!;
         var seenByLastListener = new List<string>();
         void Last(LevelState s) => seenByLastListener.Add($"{s} sounded={game.Log.Count(sound)} knife={knife.animation.CurrentClip?.Name}");
-        OnLevelStateChange += Last;
-        try
+        using (Listening.To(() => OnLevelStateChange += Last, () => OnLevelStateChange -= Last))
         {
             instance!.ChangeLevelState(LevelState.Playing);
             instance.ChangeLevelState(state);
             Assert.Equal(1, game.Log.Count(sound));
             instance.ChangeLevelState(state);
             Assert.Equal(2, game.Log.Count(sound));
-        }
-        finally
-        {
-            OnLevelStateChange -= Last;
         }
         var knifeClip = state == LevelState.Succeed ? KnifeController.SuccessClip : "";
         Assert.Equal($"{state} sounded=0 knife={knifeClip}", seenByLastListener[1]);

@@ -48,17 +48,7 @@ public sealed class KnifeControllerTests : IDisposable
         game.Press();
     }
 
-    /// <summary>Steps until the condition holds and returns the game time that took; fails after the bound.</summary>
-    private double StepUntil(Func<bool> condition, int maxFrames = 1200)
-    {
-        var start = game.Platform.Time.GameTimePrecise;
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            game.Step();
-        }
-        Assert.True(condition(), "the condition never held");
-        return game.Platform.Time.GameTimePrecise - start;
-    }
+    private double StepUntil(Func<bool> condition, int maxFrames = 1200) => game.StepUntil(condition, maxFrames);
 
     [Theory]
     [InlineData(LevelState.ReadyToStart, false)]
@@ -203,8 +193,7 @@ public sealed class KnifeControllerTests : IDisposable
                 clipAtFailing.Add(Playing);
             }
         }
-        OnLevelStateChange += Watch;
-        try
+        using (Listening.To(() => OnLevelStateChange += Watch, () => OnLevelStateChange -= Watch))
         {
             StartChopping();
             game.Step(5);
@@ -221,10 +210,6 @@ public sealed class KnifeControllerTests : IDisposable
             Assert.Equal(1, game.Log.Count("Failed"));
             Assert.False(Player.IsPlaying);
         }
-        finally
-        {
-            OnLevelStateChange -= Watch;
-        }
     }
 
     [Theory]
@@ -240,17 +225,12 @@ public sealed class KnifeControllerTests : IDisposable
                 knife.OnHitObstacle(type);
             }
         }
-        KnifeController.OnKnifeDown += Obstacle;
-        try
+        using (Listening.To(() => KnifeController.OnKnifeDown += Obstacle, () => KnifeController.OnKnifeDown -= Obstacle))
         {
             StartChopping();
             var before = game.Log.Lines.Count;
             StepUntil(() => hits > 0);
             Assert.Equal(expected, game.Log.Lines.Skip(before).Select(l => l.Message));
-        }
-        finally
-        {
-            KnifeController.OnKnifeDown -= Obstacle;
         }
     }
 

@@ -79,15 +79,10 @@ public sealed class ObstacleCollisionTests : IDisposable
         combo.comboCount = 35f;
         var heard = new List<string>();
         void Listen() => heard.Add($"canSlice={knife.canSlice} stunned={knife.dizzyEffect.ActiveSelf}");
-        KnifeController.OnHitWood += Listen;
-        try
+        using (Listening.To(() => KnifeController.OnHitWood += Listen, () => KnifeController.OnHitWood -= Listen))
         {
             Obstacle(ObstacleType.Wooden, 12f);
             StrokeOnce();
-        }
-        finally
-        {
-            KnifeController.OnHitWood -= Listen;
         }
         Assert.Equal(15f, combo.comboCount);
         Assert.Equal(new[] { "canSlice=False stunned=False" }, heard);
@@ -109,18 +104,13 @@ public sealed class ObstacleCollisionTests : IDisposable
     {
         var strokes = 0;
         void Count(float z) => strokes++;
-        KnifeController.OnKnifeDown += Count;
-        try
+        using (Listening.To(() => KnifeController.OnKnifeDown += Count, () => KnifeController.OnKnifeDown -= Count))
         {
             game.Press();
             for (var i = 0; i < 60 && strokes == 0; i++)
             {
                 game.Step();
             }
-        }
-        finally
-        {
-            KnifeController.OnKnifeDown -= Count;
         }
         game.Release();
         Assert.Equal(1, strokes);

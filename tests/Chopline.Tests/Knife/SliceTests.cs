@@ -63,6 +63,23 @@ public sealed class SliceTests : IDisposable
         }
     }
 
+    // The score of a cut counts before the level's progress: the cut that ends the level still scores in play.
+    [Fact]
+    public void ACutScoresBeforeItCountsTowardsTheLevel()
+    {
+        var slices = Start(KnifeZ);
+        var order = new List<string>();
+        void Scored(int amount) => order.Add($"score in {instance!.levelState}");
+        void Progressed(int left, int of) => order.Add("progress");
+        using (Listening.To(() => ScoreManager.IncreaseScoreAction += Scored, () => ScoreManager.IncreaseScoreAction -= Scored))
+        using (Listening.To(() => LevelManager.OnSliceIndexChanged += Progressed, () => LevelManager.OnSliceIndexChanged -= Progressed))
+        {
+            LevelManager.instance!.slicesToLevelUp = 1;
+            Stroke(slices);
+        }
+        Assert.Equal(new[] { "score in Playing", "progress" }, order);
+    }
+
     [Theory]
     [InlineData(0.8f, true)]
     [InlineData(-0.8f, true)]
@@ -153,8 +170,8 @@ public sealed class SliceTests : IDisposable
         // The half-size of a 1 × 1 × 0.4 box is (0.5, 0.5, 0.2).
         Assert.Equal(new Vector3(0.5f, 0.5f, 0.2f).Length(), mass, 4);
         Stroke(slices);
-        var draws = new RandomSource(Seed);
-        // Nothing else in this scene draws: the first step's push uses the first two draws.
+        var draws = new RandomSource(Seed).Stream(Slice.PushStream);
+        // The first step's push uses the first two draws of the pushes' own stream.
         var a = draws.Range(Slice.SidewaysMin, Slice.SidewaysMax);
         var b = draws.Range(Slice.OnwardsMin, Slice.OnwardsMax);
         game.Step(2);

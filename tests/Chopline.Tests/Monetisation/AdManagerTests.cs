@@ -202,15 +202,10 @@ public sealed class AdManagerTests : IDisposable
         Start();
         var requestsAtFinish = new List<int>();
         void Finished() => requestsAtFinish.Add(network.Interstitials.Count);
-        AdManager.interstitialFinished += Finished;
-        try
+        using (Listening.To(() => AdManager.interstitialFinished += Finished, () => AdManager.interstitialFinished -= Finished))
         {
             network.Interstitials[0].SendOpening();
             network.Interstitials[0].SendClosed();
-        }
-        finally
-        {
-            AdManager.interstitialFinished -= Finished;
         }
         Assert.Equal(new[] { 2 }, requestsAtFinish);
         Assert.Equal(1, network.Interstitials[1].Loads);

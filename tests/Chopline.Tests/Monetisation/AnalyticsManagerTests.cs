@@ -41,16 +41,16 @@ public sealed class AnalyticsManagerTests : IDisposable
     [MemberData(nameof(Reports))]
     public void EachReportMakesOneRecordWithItsOwnParametersLastInOrder(string report, Action call, string type, string ownParameters)
     {
-        var before = Analytics.eventLog.Count;
+        var before = Analytics.state.eventLog.Count;
         call();
-        Assert.Equal(before + 1, Analytics.eventLog.Count);
-        var record = JsonDocument.Parse(Analytics.eventLog[^1]).RootElement;
+        Assert.Equal(before + 1, Analytics.state.eventLog.Count);
+        var record = JsonDocument.Parse(Analytics.state.eventLog[^1]).RootElement;
         Assert.Equal(type, record.GetProperty("type").GetString());
         Assert.Equal(GameLauncher.Identifier, record.GetProperty("app_id").GetString());
         var own = JsonDocument.Parse(ownParameters).RootElement.EnumerateObject().ToList();
         var tail = record.EnumerateObject().TakeLast(own.Count).ToList();
         Assert.True(own.Select(p => p.ToString()).SequenceEqual(tail.Select(p => p.ToString())),
-            $"{report}: expected the record to end in {ownParameters}, got {Analytics.eventLog[^1]}");
+            $"{report}: expected the record to end in {ownParameters}, got {Analytics.state.eventLog[^1]}");
     }
 
     [Theory]
@@ -60,14 +60,14 @@ public sealed class AnalyticsManagerTests : IDisposable
     public void LogAttributionWritesItsTwoLinesAndRecordsOnlyPresentText(string? text, bool recorded)
     {
         attribution.Data = text;
-        var before = Analytics.eventLog.Count;
+        var before = Analytics.state.eventLog.Count;
         telemetry.LogAttribution();
         var lines = game.Messages.SkipWhile(m => m != "Logging Attribution").ToList();
         Assert.Equal(new[] { "Logging Attribution", text ?? "" }, lines);
-        Assert.Equal(before + (recorded ? 1 : 0), Analytics.eventLog.Count);
+        Assert.Equal(before + (recorded ? 1 : 0), Analytics.state.eventLog.Count);
         if (recorded)
         {
-            var record = JsonDocument.Parse(Analytics.eventLog[^1]).RootElement;
+            var record = JsonDocument.Parse(Analytics.state.eventLog[^1]).RootElement;
             Assert.Equal(("attribution", text), (record.GetProperty("type").GetString(), record.GetProperty("data").GetString()));
         }
     }

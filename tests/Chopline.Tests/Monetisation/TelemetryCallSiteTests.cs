@@ -12,7 +12,7 @@ public sealed class TelemetryCallSiteTests : IDisposable
 {
     private readonly TestGame game = new TestGame().WithMainScene("--ads", "off");
 
-    private List<string> Types() => Analytics.eventLog.Select(r => JsonDocument.Parse(r).RootElement.GetProperty("type").GetString()!)
+    private List<string> Types() => Analytics.state.eventLog.Select(r => JsonDocument.Parse(r).RootElement.GetProperty("type").GetString()!)
         .Where(t => t.StartsWith("level_", StringComparison.Ordinal)).ToList();
 
     [Fact]
@@ -27,10 +27,10 @@ public sealed class TelemetryCallSiteTests : IDisposable
         instance.ChangeLevelState(LevelState.ReadyToStart);
         instance.ChangeLevelState(LevelState.Playing);
         Assert.Equal(new[] { "level_start", "level_failed", "level_resumed", "level_success", "level_start" }, Types());
-        var failed = JsonDocument.Parse(Analytics.eventLog.Single(r => r.Contains("\"level_failed\""))).RootElement;
+        var failed = JsonDocument.Parse(Analytics.state.eventLog.Single(r => r.Contains("\"level_failed\""))).RootElement;
         Assert.Equal((84, "1"), (failed.GetProperty("score").GetInt32(), failed.GetProperty("level_id").GetString()));
         // The win is reported with the level won; the next start with the next level.
-        Assert.Contains("\"level_id\":\"2\"", Analytics.eventLog[^1]);
+        Assert.Contains("\"level_id\":\"2\"", Analytics.state.eventLog[^1]);
     }
 
     public void Dispose() => game.Dispose();

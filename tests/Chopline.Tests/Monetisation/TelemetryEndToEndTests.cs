@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -19,7 +20,7 @@ public sealed class TelemetryEndToEndTests : IDisposable
         var records = Path.Combine(folder, "events.jsonl");
         collector = Process.Start(new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "collector.dll"), "--port", port.ToString(), "--out", records },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "collector.dll"), "--port", port.ToString(CultureInfo.InvariantCulture), "--out", records },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         })!;

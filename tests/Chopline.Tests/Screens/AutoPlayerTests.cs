@@ -9,14 +9,7 @@ public sealed class AutoPlayerTests : IDisposable
 {
     private readonly TestGame game = new TestGame().WithMainScene("--autoplay");
 
-    private void StepUntil(Func<bool> done, int limit)
-    {
-        for (var i = 0; i < limit && !done(); i++)
-        {
-            game.Step();
-        }
-        Assert.True(done(), $"not reached within {limit} frames");
-    }
+    private void StepUntil(Func<bool> done, int limit) => game.StepUntil(done, limit);
 
     [Fact]
     public void ItClicksStartLooksAtTheScreenFirstAndThenHoldsToChop()
@@ -51,14 +44,9 @@ public sealed class AutoPlayerTests : IDisposable
         // A short level: the first ReadyToStart, on the first frame, reads the count.
         LevelManager.instance!.neededSlicesToLevelUp = 40;
         var struck = new List<ObstacleType>();
-        ObstacleCollision.OnHitObstacle += struck.Add;
-        try
+        using (Listening.To(() => ObstacleCollision.OnHitObstacle += struck.Add, () => ObstacleCollision.OnHitObstacle -= struck.Add))
         {
             StepUntil(() => instance?.levelState == LevelState.Succeed, 5000);
-        }
-        finally
-        {
-            ObstacleCollision.OnHitObstacle -= struck.Add;
         }
         Assert.Equal(new[] { "ReadyToStart", "Playing", "Finishing", "Succeed" }, game.Messages.Where(m => Enum.TryParse<LevelState>(m, out _)));
         Assert.Empty(struck);

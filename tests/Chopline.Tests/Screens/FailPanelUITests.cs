@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Chopline.Engine;
 using Chopline.Game;
@@ -77,8 +78,8 @@ public sealed class FailPanelUITests : IDisposable
         game.Step(90);
         Panel.BtnContinueButton();
         Assert.True(Video.IsPlaying);
-        var record = JsonDocument.Parse(Analytics.eventLog[^1]).RootElement;
-        Assert.Equal(("ad_displayed", "REWARDED", "Continue", level.ToString()),
+        var record = JsonDocument.Parse(Analytics.state.eventLog[^1]).RootElement;
+        Assert.Equal(("ad_displayed", "REWARDED", "Continue", level.ToString(CultureInfo.InvariantCulture)),
             (record.GetProperty("type").GetString(), record.GetProperty("ad_type").GetString(), record.GetProperty("ad_source").GetString(), record.GetProperty("level_id").GetString()));
         game.Step(200);
         // The game beneath holds still while the video plays.
@@ -135,7 +136,7 @@ public sealed class FailPanelUITests : IDisposable
             game.Platform.Settings.SetInt(HighScore.Key, stored);
         }
         Fail(score);
-        Assert.Equal(score.ToString(), Panel.scoreText!.text);
+        Assert.Equal(score.ToString(CultureInfo.InvariantCulture), Panel.scoreText!.text);
         Assert.Equal("BEST " + (best ?? 0), Panel.highScoreText!.text);
         Assert.Equal(best != null, game.Platform.Settings.HasKey(HighScore.Key));
         Assert.Equal(best ?? 0, game.Platform.Settings.GetInt(HighScore.Key, 0));

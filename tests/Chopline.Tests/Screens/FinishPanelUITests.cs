@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Numerics;
 using Chopline.Engine;
@@ -91,7 +92,7 @@ public sealed class FinishPanelUITests : IDisposable
         FinishWithScore(score);
         Assert.Equal(best, game.Platform.Settings.GetInt("highscore"));
         Assert.Equal("BEST " + best, Panel.highScoreText.text);
-        Assert.Equal(score.ToString(), Panel.scoreText.text);
+        Assert.Equal(score.ToString(CultureInfo.InvariantCulture), Panel.scoreText.text);
     }
 
     [Fact]

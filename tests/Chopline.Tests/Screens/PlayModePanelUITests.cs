@@ -32,12 +32,7 @@ public sealed class PlayModePanelUITests : IDisposable
     private UIImage ComboBar => panel.comboProgressBar!;
     private UIText ComboText => panel.comboValueText!;
 
-    // The meter announces through its own channel; a wooden hit from 20 points above lands on the count wanted.
-    private void AnnounceCombo(float count)
-    {
-        combo.comboCount = count + ComboManager.WoodenHitLoss;
-        combo.HitWood();
-    }
+    private void AnnounceCombo(float count) => ComboSteps.AnnounceCount(combo, count);
 
     private void AnnounceSlices(int remaining)
     {

@@ -2,13 +2,23 @@ using Chopline.Game;
 
 namespace Chopline.Tests.Screens;
 
-/// <summary>A panel that writes every open and close it receives to a shared journal.</summary>
+/// <summary>
+/// A panel that writes every open and close it receives to a shared journal, and whether its object was
+/// active at that moment to a second one.
+/// </summary>
 public sealed class RecordingPanel : BaseUIPanel
 {
     public string label = "panel";
     public List<string> journal = new();
+    public List<string> activity = new();
 
-    public override void OpenPanel() => journal.Add($"{label}.open");
+    public override void OpenPanel() => Record("open");
 
-    public override void ClosePanel() => journal.Add($"{label}.close");
+    public override void ClosePanel() => Record("close");
+
+    private void Record(string call)
+    {
+        journal.Add($"{label}.{call}");
+        activity.Add($"{label}.{call} {(SceneObject.ActiveSelf ? "active" : "inactive")}");
+    }
 }

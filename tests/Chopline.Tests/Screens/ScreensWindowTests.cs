@@ -7,20 +7,8 @@ public sealed class ScreensWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-screens-").FullName;
 
-    private static int CountPixels(string picture, int left, int top, int right, int bottom, Func<int, int, int, bool> match)
-    {
-        var (width, _, channels, pixels) = PngColours.Decode(picture);
-        var count = 0;
-        for (var y = top; y < bottom; y++)
-        {
-            for (var x = left; x < right; x++)
-            {
-                var p = (y * width + x) * channels;
-                count += match(pixels[p], pixels[p + 1], pixels[p + 2]) ? 1 : 0;
-            }
-        }
-        return count;
-    }
+    private static int CountPixels(string picture, int left, int top, int right, int bottom, Func<int, int, int, bool> match) =>
+        PngColours.CountMatching(picture, match, left, top, right, bottom);
 
     /// <summary>The longest unbroken row of matching pixels: a button spans hundreds, leaves on the belt a few dozen.</summary>
     private static int LongestRun(string picture, int left, int top, int right, int bottom, Func<int, int, int, bool> match)

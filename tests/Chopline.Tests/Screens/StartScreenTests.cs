@@ -37,14 +37,9 @@ public sealed class StartScreenTests : IDisposable
     {
         var touches = 0;
         void Touched() => touches++;
-        InputController.OnTouchDown += Touched;
-        try
+        using (Listening.To(() => InputController.OnTouchDown += Touched, () => InputController.OnTouchDown -= Touched))
         {
             ClickOn("StartPanel/StartButton");
-        }
-        finally
-        {
-            InputController.OnTouchDown -= Touched;
         }
         Assert.Equal(LevelState.Playing, instance!.levelState);
         Assert.Equal(1, touches);

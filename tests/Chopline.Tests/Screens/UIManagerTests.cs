@@ -11,6 +11,7 @@ public sealed class UIManagerTests : IDisposable
 
     private readonly TestGame game;
     private readonly List<string> journal = new();
+    private readonly List<string> activity = new();
     private readonly Dictionary<string, RecordingPanel> panels = new();
 
     public UIManagerTests()
@@ -24,6 +25,7 @@ public sealed class UIManagerTests : IDisposable
                 var panel = scene.CreateObject(name).AddComponent<RecordingPanel>();
                 panel.label = name;
                 panel.journal = journal;
+                panel.activity = activity;
                 panels[name] = panel;
             }
             ui.startPanel = panels["start"];
@@ -59,6 +61,17 @@ public sealed class UIManagerTests : IDisposable
         instance!.ChangeLevelState(state);
         Assert.Equal(new[] { shown }, Active);
         Assert.Equal(Names.Select(n => n == shown ? $"{n}.open" : $"{n}.close"), journal);
+    }
+
+    // A panel is opened once its object is active, so its open can start routines and tweens; the others are
+    // closed while still active, so their close can still run.
+    [Fact]
+    public void APanelIsActivatedBeforeItOpensAndClosedBeforeItIsHidden()
+    {
+        panels["food"].SceneObject.SetActive(true);
+        activity.Clear();
+        instance!.ChangeLevelState(LevelState.Playing);
+        Assert.Equal(new[] { "start.close active", "play.open active", "finish.close inactive", "fail.close inactive", "food.close active", "knife.close inactive" }, activity);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chopline.Engine;
 using Chopline.Game;
 using Xunit;
@@ -80,7 +81,7 @@ public sealed class KnifeManagerTests : IDisposable
     [InlineData("epicknife0=1 epicknife5=1 knife5=1", "0,5", "0,5")]
     public void OnlyTheValueOneMeansOwned(string stored, string normal, string epic)
     {
-        Start(stored.Split(' ').Select(p => p.Split('=')).Select(p => (p[0], int.Parse(p[1]))).ToArray());
+        Start(stored.Split(' ').Select(p => p.Split('=')).Select(p => (p[0], int.Parse(p[1], CultureInfo.InvariantCulture))).ToArray());
         static string Owned(bool[] owned) => string.Join(",", owned.Select((o, i) => (o, i)).Where(x => x.o).Select(x => x.i));
         Assert.Equal(normal, Owned(Knives.GetKnifeValues()));
         Assert.Equal(epic, Owned(Knives.GetEpicKnifeValues()));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chopline.Engine;
 using Chopline.Game;
 using Xunit;
@@ -95,7 +96,7 @@ public sealed class KnifeStoreTests : IDisposable
         // The first hop and its click came with the tap; every hop stands on one knife not owned before.
         Assert.All(hops, h => Assert.Matches("^n[13-5]$", h));
         Assert.Equal(KnifePanelUI.PickHops - 1, Chops - chopsBefore);
-        var bought = int.Parse(hops[^1][1..]);
+        var bought = int.Parse(hops[^1][1..], CultureInfo.InvariantCulture);
         Assert.True(Knives.GetKnifeValues()[bought]);
         Assert.Equal((0, bought), (Knives.usingKnifeType, Knives.usingKnifeIndex));
         Assert.Equal(new[] { $"n{bought}" }, Bordered());
@@ -122,7 +123,7 @@ public sealed class KnifeStoreTests : IDisposable
         Screen.Click($"{Card}/BuyEpicKnifeButton");
         var hops = HopsUntilBought();
         Assert.All(hops, h => Assert.Matches("^e[1-5]$", h));
-        Assert.Equal((1, int.Parse(hops[^1][1..])), (Knives.usingKnifeType, Knives.usingKnifeIndex));
+        Assert.Equal((1, int.Parse(hops[^1][1..], CultureInfo.InvariantCulture)), (Knives.usingKnifeType, Knives.usingKnifeIndex));
         Assert.Equal(2, Knives.GetEpicKnifeValues().Count(owned => owned));
         Assert.Equal(100, CoinManager.instance!.GetCoins());
     }
@@ -181,7 +182,7 @@ public sealed class KnifeStoreTests : IDisposable
         Screen.Click("StartPanel/KnifeStoreButton");
         Screen.Click($"{Card}/BuyKnifeButton");
         Screen.Game.Step(HopFrames * 3);
-        var underBorder = int.Parse(Bordered().Single()[1..]);
+        var underBorder = int.Parse(Bordered().Single()[1..], CultureInfo.InvariantCulture);
         switch (cut)
         {
             case CutOff.CloseButton:

@@ -7,20 +7,8 @@ public sealed class StoreWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-stores-").FullName;
 
-    private static int Count(string picture, int left, int top, int size, Func<int, int, int, bool> match)
-    {
-        var (width, _, channels, pixels) = PngColours.Decode(picture);
-        var count = 0;
-        for (var y = top; y < top + size; y++)
-        {
-            for (var x = left; x < left + size; x++)
-            {
-                var p = (y * width + x) * channels;
-                count += match(pixels[p], pixels[p + 1], pixels[p + 2]) ? 1 : 0;
-            }
-        }
-        return count;
-    }
+    private static int Count(string picture, int left, int top, int size, Func<int, int, int, bool> match) =>
+        PngColours.CountMatching(picture, match, left, top, left + size, top + size);
 
     private static bool Near(int r, int g, int b, int wr, int wg, int wb) => Math.Abs(r - wr) < 10 && Math.Abs(g - wg) < 10 && Math.Abs(b - wb) < 10;
 

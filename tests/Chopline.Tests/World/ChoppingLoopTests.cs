@@ -46,15 +46,10 @@ public sealed class ChoppingLoopTests : IDisposable
         var fail = game.Scene.Objects.Single(o => o.Name == "FailPanel");
         var openAtAnnouncement = new List<bool>();
         void Listen(int score) => openAtAnnouncement.Add(fail.ActiveInHierarchy);
-        ScoreManager.CalculateScore += Listen;
-        try
+        using (Listening.To(() => ScoreManager.CalculateScore += Listen, () => ScoreManager.CalculateScore -= Listen))
         {
             instance!.ChangeLevelState(LevelState.Playing);
             instance.ChangeLevelState(LevelState.Failed);
-        }
-        finally
-        {
-            ScoreManager.CalculateScore -= Listen;
         }
         Assert.Equal(new[] { true }, openAtAnnouncement);
     }
@@ -66,8 +61,7 @@ public sealed class ChoppingLoopTests : IDisposable
         LevelManager.instance!.neededSlicesToLevelUp = 40;
         instance!.ChangeLevelState(LevelState.ReadyToStart);
         var scores = new List<int>();
-        ScoreManager.IncreaseScoreAction += scores.Add;
-        try
+        using (Listening.To(() => ScoreManager.IncreaseScoreAction += scores.Add, () => ScoreManager.IncreaseScoreAction -= scores.Add))
         {
             instance.ChangeLevelState(LevelState.Playing);
             game.Press();
@@ -88,10 +82,6 @@ public sealed class ChoppingLoopTests : IDisposable
                 }
                 game.Step();
             }
-        }
-        finally
-        {
-            ScoreManager.IncreaseScoreAction -= scores.Add;
         }
         Assert.True(scores.Count >= 40, $"only {scores.Count} slices scored");
         Assert.Equal(scores.Count, scores.Distinct().Count());

@@ -39,12 +39,7 @@ public sealed class ConveyorMotionTests : IDisposable
         return pillow.GetComponent<PillowMovement>()!;
     }
 
-    // A wooden hit from 20 points above lands the meter on the value and announces it.
-    private void AnnounceCombo(int value)
-    {
-        combo.comboCount = (value - 1) * ComboManager.PointsPerValue + ComboManager.WoodenHitLoss;
-        combo.HitWood();
-    }
+    private void AnnounceCombo(int value) => ComboSteps.AnnounceValue(combo, value);
 
     [Fact]
     public void AnItemRidesTowardsTheKnifeAtTenUnitsASecondKeepingItsHeightAndSide()
@@ -129,14 +124,9 @@ public sealed class ConveyorMotionTests : IDisposable
                 wins.Add(game.Platform.Time.FrameCount);
             }
         }
-        OnLevelStateChange += Listen;
-        try
+        using (Listening.To(() => OnLevelStateChange += Listen, () => OnLevelStateChange -= Listen))
         {
             game.Step(40);
-        }
-        finally
-        {
-            OnLevelStateChange -= Listen;
         }
         Assert.Single(wins);
         // From 14 in steps of 1/6: 12.17 is still 0.1 or more in front, 12.0 is not.

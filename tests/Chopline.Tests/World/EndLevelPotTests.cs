@@ -32,14 +32,9 @@ public sealed class EndLevelPotTests : IDisposable
 
         var parts = new List<Template>();
         void Listen(List<Template> announced) => parts = announced;
-        FoodManager.OnSlicesChanged += Listen;
-        try
+        using (Listening.To(() => FoodManager.OnSlicesChanged += Listen, () => FoodManager.OnSlicesChanged -= Listen))
         {
             instance.ChangeLevelState(LevelState.ReadyToStart);
-        }
-        finally
-        {
-            FoodManager.OnSlicesChanged -= Listen;
         }
         game.Step();
         var names = parts.Select(p => p.Name).ToHashSet();

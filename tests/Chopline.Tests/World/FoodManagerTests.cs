@@ -156,7 +156,7 @@ public sealed class FoodManagerTests : IDisposable
         Start(level, foods: foods, parts: parts).GetVegetables();
         Assert.Empty(foodDraws);
         Assert.Empty(partDraws);
-        Assert.Contains(game.Log.Lines, l => l.Severity == LogSeverity.Error && l.Message.StartsWith("food catalogue:"));
+        Assert.Contains(game.Log.Lines, l => l.Severity == LogSeverity.Error && l.Message.StartsWith("food catalogue:", StringComparison.Ordinal));
     }
 
     [Fact]

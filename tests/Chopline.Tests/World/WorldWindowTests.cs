@@ -7,17 +7,7 @@ public sealed class WorldWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-world-").FullName;
 
-    private static int Count(string picture, Func<int, int, int, bool> match)
-    {
-        var (width, height, channels, pixels) = PngColours.Decode(picture);
-        var count = 0;
-        for (var i = 0; i < width * height; i++)
-        {
-            var p = i * channels;
-            count += match(pixels[p], pixels[p + 1], pixels[p + 2]) ? 1 : 0;
-        }
-        return count;
-    }
+    private static int Count(string picture, Func<int, int, int, bool> match) => PngColours.CountMatching(picture, match);
 
     private static bool TomatoRed(int r, int g, int b) => r > 170 && g < 80 && b < 80;
 
