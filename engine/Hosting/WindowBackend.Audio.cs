@@ -113,7 +113,7 @@ public sealed unsafe partial class WindowBackend
                 aliasOf = play.Clip;
             }
             Raylib.StopSound(alias);
-            Raylib.SetSoundVolume(alias, Math.Max(play.Volume, 0f));
+            Raylib.SetSoundVolume(alias, Math.Clamp(play.Volume, 0f, 1f));
             Raylib.SetSoundPitch(alias, Math.Max(play.Pitch, 0.01f));
             Raylib.PlaySound(alias);
             loop = play.Loop;

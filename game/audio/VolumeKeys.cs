@@ -9,8 +9,10 @@ public sealed class VolumeKeys : Component
     private const float Step = 0.1f;
     private const float ShowFor = 1.5f;
 
+    /// <summary>The volume before a mute, kept so an unmute after a restart finds it.</summary>
+    public const string BeforeMuteKey = "volumeBeforeMute";
+
     private float shownFor;
-    private float beforeMute = 1f;
 
     protected override void OnFrame()
     {
@@ -33,12 +35,12 @@ public sealed class VolumeKeys : Component
         {
             if (volume > 0f)
             {
-                beforeMute = volume;
+                Settings.SetFloat(BeforeMuteKey, volume);
                 Set(audio, 0f);
             }
             else
             {
-                Set(audio, beforeMute);
+                Set(audio, StoredRange.Float(Settings, Log, BeforeMuteKey, 1f, Step, 1f));
             }
         }
     }

@@ -83,15 +83,16 @@ public sealed class KnifeManager : Component
 
     private void LoadKnifeValues()
     {
-        usingKnifeType = Settings.GetInt("usingknifetype", 0);
-        usingKnifeIndex = Settings.GetInt("usingknifeindex", 0);
+        usingKnifeType = StoredRange.Int(Settings, Log, "usingknifetype", 0, NormalType, EpicType);
+        var inUseList = Owned(usingKnifeType)!.Length;
+        usingKnifeIndex = StoredRange.Int(Settings, Log, "usingknifeindex", 0, 0, Math.Max(inUseList - 1, 0));
         for (var i = 0; i < knifeIndexes.Length; i++)
         {
-            knifeIndexes[i] = Settings.GetInt(Key(NormalType, i), i == 0 ? 1 : 0) == 1;
+            knifeIndexes[i] = StoredRange.Int(Settings, Log, Key(NormalType, i), i == 0 ? 1 : 0, 0, 1) == 1;
         }
         for (var i = 0; i < epicKnifeIndexes.Length; i++)
         {
-            epicKnifeIndexes[i] = Settings.GetInt(Key(EpicType, i), 0) == 1;
+            epicKnifeIndexes[i] = StoredRange.Int(Settings, Log, Key(EpicType, i), 0, 0, 1) == 1;
         }
     }
 
