@@ -19,7 +19,7 @@ public static class GameLauncher
     public static int Run(GameOptions options)
     {
         var folders = GameFolders.Resolve(options.DataFolder);
-        using var log = new EngineLog();
+        using var log = new EngineLog(verbose: options.Verbose);
         log.OpenFile(folders.LogFile);
         var platform = new Platform(
             new Application(folders.Data, Identifier, Version),

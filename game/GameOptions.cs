@@ -18,6 +18,7 @@ public sealed class GameOptions
                               obstacle with probability 1 - P
           --ads MODE          the house advertisements: on (default) fills every request, off fills none,
                               fail fills about half at random
+          --verbose           echo every log line to the terminal (by default: level states, warnings, errors)
           --fps               show the frame time and frame rate at the top (F3 toggles it)
           --scene NAME        the scene to open: main (default) or analytics-demo
           --analytics-endpoint URL
@@ -35,6 +36,7 @@ public sealed class GameOptions
     public bool ShowHelp { get; private set; }
     public bool AutoPlay { get; private set; }
     public bool ShowFps { get; private set; }
+    public bool Verbose { get; private set; }
     public string Scene { get; private set; } = MainSceneName;
     public string? AnalyticsEndpoint { get; private set; }
     public float AutoPlaySkill { get; private set; } = 1f;
@@ -102,6 +104,9 @@ public sealed class GameOptions
                         break;
                     case "--fps":
                         options.ShowFps = true;
+                        break;
+                    case "--verbose":
+                        options.Verbose = true;
                         break;
                     case "--scene":
                         var scene = Value();

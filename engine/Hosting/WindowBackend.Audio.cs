@@ -12,6 +12,7 @@ public sealed unsafe partial class WindowBackend
     {
         // raylib's own warning would be a second line for the same news.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaQuiet.Silence();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
