@@ -14,6 +14,7 @@ namespace Chopline.Engine;
 public sealed unsafe partial class WindowBackend : IBackend
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<int, Key> KeyCodes = KeyMap.ToDictionary(k => (int)k.Raylib, k => k.Key);
 
     private readonly Dictionary<Mesh, RlMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, RlTexture> textures = new(ReferenceEqualityComparer.Instance);
@@ -24,6 +25,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     private readonly bool ownFont;
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     private bool hadFocus;
+    private string? eventsFailure;
 
     public WindowBackend(int width, int height, string title)
     {
@@ -36,6 +38,10 @@ public sealed unsafe partial class WindowBackend : IBackend
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!WindowEvents.Hook((nint)Raylib.GetWindowHandle(), out var reason))
+        {
+            eventsFailure = reason;
+        }
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
@@ -73,6 +79,59 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         UpdateSound();
         input.ReportPointerPosition(Raylib.GetMousePosition());
+        if (WindowEvents.IsHooked)
+        {
+            ReportEvents(input);
+        }
+        else
+        {
+            ReportFrameState(platform, input);
+        }
+        platform.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return Raylib.GetFrameTime();
+    }
+
+    /// <summary>Every press and release in the order they came, however short.</summary>
+    private static void ReportEvents(InputState input)
+    {
+        while (WindowEvents.TryTake(out var e))
+        {
+            if (!e.IsKey)
+            {
+                if (e.Code == (int)MouseButton.Left)
+                {
+                    if (e.Down)
+                    {
+                        input.ReportPointerDown();
+                    }
+                    else
+                    {
+                        input.ReportPointerUp();
+                    }
+                }
+            }
+            else if (KeyCodes.TryGetValue(e.Code, out var key))
+            {
+                if (e.Down)
+                {
+                    input.ReportKeyDown(key);
+                }
+                else
+                {
+                    input.ReportKeyUp(key);
+                }
+            }
+        }
+    }
+
+    /// <summary>Without the window's events: the edges raylib sees once a frame (a tap within one frame is lost).</summary>
+    private void ReportFrameState(Platform platform, InputState input)
+    {
+        if (eventsFailure != null)
+        {
+            platform.Log.Warning($"window input is read once a frame ({eventsFailure}): a tap shorter than a frame can be missed");
+            eventsFailure = null;
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             input.ReportPointerDown();
@@ -92,8 +151,6 @@ public sealed unsafe partial class WindowBackend : IBackend
                 input.ReportKeyUp(key);
             }
         }
-        platform.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return Raylib.GetFrameTime();
     }
 
     public void Render(Scene scene, Overlay overlay)
