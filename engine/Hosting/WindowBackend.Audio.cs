@@ -130,6 +130,14 @@ public sealed unsafe partial class WindowBackend
             started = false;
         }
 
+        public void SetVolume(float volume)
+        {
+            if (aliasOf != null)
+            {
+                Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+            }
+        }
+
         public void KeepLooping()
         {
             if (started && loop && !Raylib.IsSoundPlaying(alias))

@@ -199,7 +199,7 @@ public sealed unsafe partial class WindowBackend : IBackend
 
     private void DrawScene(Scene scene, Camera camera)
     {
-        var eye = camera.Transform.Position;
+        var eye = camera.Eye;
         var view = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
         var lighting = scene.Lighting;
         SetVector(lightDirLoc, Vector3.Normalize(lighting.Direction));

@@ -68,6 +68,7 @@ public sealed class PauseManager : Component
         pauseButton?.SetActive(false);
         Log.Info("paused");
         ApplyTimeScale();
+        LevelStateScreenshots.TakeIn(Scene, "Paused");
     }
 
     public void BtnResume()

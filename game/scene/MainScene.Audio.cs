@@ -4,7 +4,8 @@ namespace Chopline.Game;
 
 public static partial class MainScene
 {
-    private const int SoundSources = 6;
+    // Eight, so the music's source is rarely the one a full pool cuts off.
+    private const int SoundSources = 8;
 
     private static void BuildAudio(Scene scene, SceneObject managers)
     {
@@ -23,7 +24,13 @@ public static partial class MainScene
             new AudioData { type = AudioType.Fail, clip = GameSounds.FailSting, volume = 0.6f },
             new AudioData { type = AudioType.MetalHit, clip = GameSounds.MetalClang, volume = 0.8f },
             new AudioData { type = AudioType.WoodHit, clip = GameSounds.WoodKnock, volume = 1f },
+            new AudioData { type = AudioType.ComboStep, clip = GameSounds.ComboStep, volume = 0.4f },
+            new AudioData { type = AudioType.Coin, clip = GameSounds.Coin, volume = 0.3f },
+            new AudioData { type = AudioType.Button, clip = GameSounds.Button, volume = 0.35f },
+            new AudioData { type = AudioType.Music, clip = GameSounds.Music, volume = 0.25f, isLooping = true },
         };
         scene.CreateObject("VolumeKeys").AddComponent<VolumeKeys>();
+        scene.CreateObject("MusicPlayer").AddComponent<MusicPlayer>();
+        scene.CreateObject("ButtonSounds").AddComponent<ButtonSounds>();
     }
 }

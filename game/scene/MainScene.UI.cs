@@ -21,6 +21,8 @@ public static partial class MainScene
         var start = BuildStartPanel(scene, canvasObject);
         var play = BuildPlayModePanel(scene, canvasObject);
         BuildPause(scene, canvasObject, play);
+        BuildJuice(scene, play);
+        BuildSoundButtons(scene, start.SceneObject);
         var fail = BuildFailPanel(scene, canvasObject, autoPlayer);
         var finish = BuildFinishPanel(scene, canvasObject);
         // Built last, so the stores are drawn over the start screen that opens them.

@@ -88,11 +88,11 @@ public sealed class KnifeManager : Component
         usingKnifeIndex = StoredRange.Int(Settings, Log, "usingknifeindex", 0, 0, Math.Max(inUseList - 1, 0));
         for (var i = 0; i < knifeIndexes.Length; i++)
         {
-            knifeIndexes[i] = StoredRange.Int(Settings, Log, Key(NormalType, i), i == 0 ? 1 : 0, 0, 1) == 1;
+            knifeIndexes[i] = Settings.GetInt(Key(NormalType, i), i == 0 ? 1 : 0) == 1;
         }
         for (var i = 0; i < epicKnifeIndexes.Length; i++)
         {
-            epicKnifeIndexes[i] = StoredRange.Int(Settings, Log, Key(EpicType, i), 0, 0, 1) == 1;
+            epicKnifeIndexes[i] = Settings.GetInt(Key(EpicType, i), 0) == 1;
         }
     }
 

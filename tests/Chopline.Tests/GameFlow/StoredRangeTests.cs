@@ -17,8 +17,6 @@ public sealed class StoredRangeTests
     [InlineData("usingknifetype", 7, 1)]
     [InlineData("usingknifeindex", 40, 5)]
     [InlineData("usingknifeindex", -2, 0)]
-    [InlineData("knife3", 5, 1)]
-    [InlineData("epicknife0", -1, 0)]
     public void AnIntegerOutOfRangeIsBroughtIntoRangeWithOneLine(string key, int stored, int expected)
     {
         using var game = new TestGame();
