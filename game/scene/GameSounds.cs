@@ -106,19 +106,22 @@ public static class GameSounds
         });
     }
 
-    /// <summary>A crisp chop: a low thump of the board under a short, bright crack of the blade.</summary>
+    /// <summary>
+    /// A crisp chop: a low thump of the board under a short, bright crack of the blade, gently saturated
+    /// so it carries as the loudest of the frequent sounds without a tall peak.
+    /// </summary>
     private static SoundClip MakeChop()
     {
         var noise = new Noise(11);
         var highPass = 0f;
-        return Render("chop", 0.16f, t =>
+        return Render("chop", 0.2f, t =>
         {
-            var thump = MathF.Sin(Sweep(t, 70f, 130f, 0.02f)) * Envelope(t, 0.001f, 0.035f);
+            var thump = MathF.Sin(Sweep(t, 70f, 130f, 0.02f)) * Envelope(t, 0.001f, 0.055f);
             var n = noise.Next();
             highPass += 0.35f * (n - highPass);
-            var crack = (n - highPass) * Envelope(t, 0.0005f, 0.009f);
-            var body = MathF.Sin(MathF.Tau * 820f * t) * Envelope(t, 0.001f, 0.02f);
-            return 0.9f * thump + 0.7f * crack + 0.22f * body;
+            var crack = (n - highPass) * Envelope(t, 0.0005f, 0.012f);
+            var body = MathF.Sin(MathF.Tau * 820f * t) * Envelope(t, 0.001f, 0.03f) + 0.5f * MathF.Sin(MathF.Tau * 1640f * t) * Envelope(t, 0.001f, 0.015f);
+            return MathF.Tanh(2.2f * (0.9f * thump + 0.6f * crack + 0.3f * body));
         });
     }
 

@@ -17,17 +17,19 @@ public static partial class MainScene
         }
         var audio = holder.AddComponent<AudioManager>();
         audio.sources = sources;
+        // Loudness-matched (momentary maximum): the chop leads the frequent sounds, the hits and the fail
+        // sit within 3 dB above it, the rest below; 20 s of play come to about -16 LUFS.
         audio.clips = new[]
         {
-            new AudioData { type = AudioType.Click, clip = GameSounds.Chop, volume = 0.55f },
-            new AudioData { type = AudioType.Success, clip = GameSounds.SuccessJingle, volume = 0.9f },
-            new AudioData { type = AudioType.Fail, clip = GameSounds.FailSting, volume = 0.6f },
-            new AudioData { type = AudioType.MetalHit, clip = GameSounds.MetalClang, volume = 0.8f },
-            new AudioData { type = AudioType.WoodHit, clip = GameSounds.WoodKnock, volume = 1f },
-            new AudioData { type = AudioType.ComboStep, clip = GameSounds.ComboStep, volume = 0.4f },
-            new AudioData { type = AudioType.Coin, clip = GameSounds.Coin, volume = 0.3f },
-            new AudioData { type = AudioType.Button, clip = GameSounds.Button, volume = 0.35f },
-            new AudioData { type = AudioType.Music, clip = GameSounds.Music, volume = 0.25f, isLooping = true },
+            new AudioData { type = AudioType.Click, clip = GameSounds.Chop, volume = 0.37f },
+            new AudioData { type = AudioType.Success, clip = GameSounds.SuccessJingle, volume = 0.37f },
+            new AudioData { type = AudioType.Fail, clip = GameSounds.FailSting, volume = 0.23f },
+            new AudioData { type = AudioType.MetalHit, clip = GameSounds.MetalClang, volume = 0.46f },
+            new AudioData { type = AudioType.WoodHit, clip = GameSounds.WoodKnock, volume = 0.6f },
+            new AudioData { type = AudioType.ComboStep, clip = GameSounds.ComboStep, volume = 0.26f },
+            new AudioData { type = AudioType.Coin, clip = GameSounds.Coin, volume = 0.21f },
+            new AudioData { type = AudioType.Button, clip = GameSounds.Button, volume = 0.49f },
+            new AudioData { type = AudioType.Music, clip = GameSounds.Music, volume = 0.165f, isLooping = true },
         };
         scene.CreateObject("VolumeKeys").AddComponent<VolumeKeys>();
         scene.CreateObject("MusicPlayer").AddComponent<MusicPlayer>();
