@@ -30,6 +30,24 @@ public static partial class MainScene
         floating.bladePoint = new Vector3(0f, 1.2f, KnifeZ);
 
         play.scoreText!.SceneObject.AddComponent<ScorePop>();
+        BuildHint(scene, play);
+    }
+
+    /// <summary>The first-time hint over the belt, below the knife.</summary>
+    private static void BuildHint(Scene scene, PlayModePanelUI play)
+    {
+        var hintObject = Node(scene, "Hint", play.SceneObject, Centre, new Vector2(0f, 250f), new Vector2(600f, 400f));
+        var ripple = Image(scene, "Ripple", hintObject, Centre, new Vector2(-10f, -70f), new Vector2(150f, 150f), SceneSprites.Ring, new Rgba(255, 255, 255, 170));
+        ripple.blocksPointer = false;
+        var hand = Image(scene, "Hand", hintObject, Centre, new Vector2(20f, 20f), new Vector2(200f, 200f), SceneSprites.HandIcon, Rgba.White);
+        hand.blocksPointer = false;
+        var text = Text(scene, "HintText", hintObject, Centre, new Vector2(0f, 160f), new Vector2(900f, 110f), "HOLD TO CHOP", 84f, TitleYellow);
+        text.blocksPointer = false;
+        var hint = hintObject.AddComponent<FirstTimeHint>();
+        hint.hand = hand.Rect;
+        hint.ripple = ripple.Rect;
+        hint.text = text;
+        hint.knifeZ = KnifeZ;
     }
 
     /// <summary>The fail screen's card, the finish screen, the stores' cards and the PAUSED title arrive with a bounce.</summary>
@@ -58,24 +76,15 @@ public static partial class MainScene
             Text(scene, "TitleLine", group, Top, new Vector2(0f, 400f), new Vector2(1000f, 180f), "LINE", 170f, TitleYellow),
             Text(scene, "Tagline", group, Top, new Vector2(0f, 590f), new Vector2(1000f, 80f), "SLICE EVERYTHING!", 60f),
         };
-        // The button's look without a button: it must take no press while it leaves.
-        var size = new Vector2(640f, 200f);
-        var lip = Image(scene, "PlayLip", root, Centre, new Vector2(0f, 300f), size, SceneSprites.Panel, PlayGreen.Scaled(0.62f));
-        var face = Stretched(scene, "Face", lip.SceneObject).AddComponent<UIImage>();
-        face.sprite = SceneSprites.Button;
-        face.color = PlayGreen;
-        face.Rect.anchoredPosition = new Vector2(0f, -MathF.Round(size.Y * 0.08f));
-        var label = Text(scene, "Label", face.SceneObject, Centre, Vector2.Zero, size, "PLAY", 120f);
-        label.shadowOffset = 0f;
-        label.outlineColor = PlayGreen.Scaled(0.45f).WithAlpha(220);
-        texts.Add(label);
-        var images = new[] { lip, face };
+        // Where PLAY was tapped, a ring bursts outwards.
+        var burst = Image(scene, "PlayBurst", root, Centre, new Vector2(0f, 300f), new Vector2(420f, 420f), SceneSprites.Ring, new Rgba(255, 255, 255, 230));
+        var images = new[] { burst };
         foreach (var graphic in texts.Cast<UIGraphic>().Concat(images))
         {
             graphic.blocksPointer = false;
         }
         exit.title = group.GetComponent<UIRect>()!;
-        exit.button = lip.Rect;
+        exit.burst = burst.Rect;
         exit.texts = texts.ToArray();
         exit.images = images;
     }

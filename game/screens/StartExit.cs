@@ -6,7 +6,7 @@ namespace Chopline.Game;
 
 /// <summary>
 /// When PLAY is tapped the start screen is gone at once, as the rules have it; this stand-in of its title
-/// and button then leaves over the play screen: the title flies up, the button shrinks, both fade.
+/// then leaves over the play screen, flying up and fading, while a ring bursts from where PLAY was.
 /// </summary>
 public sealed class StartExit : Component
 {
@@ -14,7 +14,7 @@ public sealed class StartExit : Component
     public float rise = 520f;
 
     public UIRect title = null!;
-    public UIRect button = null!;
+    public UIRect burst = null!;
     public UIText[] texts = Array.Empty<UIText>();
     public UIImage[] images = Array.Empty<UIImage>();
 
@@ -75,8 +75,8 @@ public sealed class StartExit : Component
     private void Place(float u)
     {
         title.anchoredPosition = titleRest - new Vector2(0f, rise * u * u);
-        var size = 1f - 0.6f * u;
-        button.Transform.LocalScale = new Vector3(size, size, 1f);
+        var size = 0.5f + 1.2f * u;
+        burst.Transform.LocalScale = new Vector3(size, size, 1f);
         var alpha = 1f - u;
         for (var i = 0; i < texts.Length; i++)
         {
