@@ -5,6 +5,7 @@ using Xunit;
 namespace Chopline.Tests.Engine;
 
 /// <summary>Taps that press and release at once, as a touchpad's tap-to-click and a quick key tap do.</summary>
+[Collection(WindowInputCollection.Name)]
 public sealed class QuickTapWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-tap-").FullName;
