@@ -50,15 +50,11 @@ public static partial class MainScene
         hint.knifeZ = KnifeZ;
     }
 
-    /// <summary>The fail screen's card, the finish screen, the stores' cards and the PAUSED title arrive with a bounce.</summary>
+    /// <summary>The fail screen's card, the finish screen and the PAUSED title arrive with a bounce.</summary>
     private static void BuildPops(SceneObject canvas)
     {
         canvas.Transform.Find("FailPanel")!.Find("Card")!.SceneObject.AddComponent<UIPop>().screenshotLabel = "FailArriving";
         canvas.Transform.Find("FinishPanel")!.SceneObject.AddComponent<UIPop>().screenshotLabel = "FinishArriving";
-        foreach (var store in new[] { "KnifeStorePanel", "FoodStorePanel" })
-        {
-            canvas.Transform.Find(store)!.Find("Card")!.SceneObject.AddComponent<UIPop>();
-        }
         var paused = canvas.Transform.Find("PausePanel")!.Find("PausedText")!.SceneObject.AddComponent<UIPop>();
         paused.unscaled = true;
         paused.amount = 0.15f;

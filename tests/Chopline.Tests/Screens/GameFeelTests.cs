@@ -186,6 +186,78 @@ public sealed class GameFeelTests : IDisposable
     }
 
     [Fact]
+    public void PlayStartsAtOnceWhileTheStartTitleLeavesWithinAQuarterSecond()
+    {
+        Start();
+        var title = Find("StartExit/TitleGroup");
+        // Five frames after the click: on its way, fading.
+        Assert.True(title.ActiveSelf);
+        Assert.True(title.GetComponent<UIRect>()!.anchoredPosition.Y < 0f, "the title did not rise");
+        Assert.True(Find("StartExit/TitleGroup/Title").GetComponent<UIText>()!.color.A < 255);
+        game.Step(15);
+        Assert.False(title.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheFailCardOpensAtItsOwnSizeThenBouncesAndSettles()
+    {
+        game.WithMainScene("--ads", "off");
+        game.Step();
+        instance!.ChangeLevelState(LevelState.Playing);
+        instance.ChangeLevelState(LevelState.Failed);
+        var card = Find("FailPanel/Card").Transform;
+        Assert.Equal(Vector3.One, card.LocalScale);
+        var largest = 0f;
+        for (var i = 0; i < 20; i++)
+        {
+            game.Step();
+            largest = Math.Max(largest, card.LocalScale.X);
+        }
+        Assert.True(largest > 1.03f, $"the card grew only to {largest}");
+        Assert.Equal(Vector3.One, card.LocalScale);
+        Assert.Equal(LevelState.Failed, instance.levelState);
+    }
+
+    // The volume toast used to cover the FOODS and KNIVES buttons.
+    [Theory]
+    [InlineData(Key.Minus)]
+    [InlineData(Key.N)]
+    public void TheSoundToastCoversNoButtonOfTheStartScreen(Key key)
+    {
+        game.WithMainScene("--ads", "off");
+        game.Step();
+        game.Backend.PressKey(key);
+        game.Step();
+        var toast = Assert.Single(game.Backend.LastOverlay, i => i.Kind == OverlayItemKind.Box).Rect;
+        var buttons = new List<UIButton>();
+        game.Scene.FindComponents(buttons);
+        Assert.NotEmpty(buttons);
+        foreach (var button in buttons.Where(b => b.SceneObject.ActiveInHierarchy))
+        {
+            var r = button.GetComponent<UIRect>()!.ScreenRect;
+            var overlaps = r.X < toast.X + toast.Width && toast.X < r.X + r.Width && r.Y < toast.Y + toast.Height && toast.Y < r.Y + r.Height;
+            Assert.False(overlaps, $"the toast covers {button.SceneObject.Name}");
+        }
+    }
+
+    [Fact]
+    public void TheSoundButtonsMuteAndTurnOffTheMusicLikeTheKeys()
+    {
+        game.Platform.Settings.SetFloat("volume", 0.6f);
+        game.WithMainScene("--ads", "off");
+        game.Step();
+        foreach (var name in new[] { "StartPanel/SoundButton", "StartPanel/MusicButton" })
+        {
+            var rect = Find(name).GetComponent<UIRect>()!.ScreenRect;
+            game.Press(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
+            game.Release();
+        }
+        Assert.Equal(0f, AudioManager.instance!.generalVolume);
+        Assert.Equal(0, game.Platform.Settings.GetInt(MusicPlayer.MusicKey));
+        Assert.Equal(SoundButtonLook.OffColour, SceneUI.FaceOf(Find("StartPanel/SoundButton").GetComponent<UIButton>()!).GetComponent<UIImage>()!.color);
+    }
+
+    [Fact]
     public void AButtonClickSoundsASoftClick()
     {
         Start();
