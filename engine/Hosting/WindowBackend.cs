@@ -38,7 +38,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!WindowEvents.Hook((nint)Raylib.GetWindowHandle(), out var reason))
+        if (!WindowEvents.Hook((nint)Raylib.GetWindowHandle(), KeyCodes, out var reason))
         {
             eventsFailure = reason;
         }
@@ -81,7 +81,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         input.ReportPointerPosition(Raylib.GetMousePosition());
         if (WindowEvents.IsHooked)
         {
-            ReportEvents(input);
+            WindowEvents.Events.ReportFrame(input);
         }
         else
         {
@@ -89,39 +89,6 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         platform.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return Raylib.GetFrameTime();
-    }
-
-    /// <summary>Every press and release in the order they came, however short.</summary>
-    private static void ReportEvents(InputState input)
-    {
-        while (WindowEvents.TryTake(out var e))
-        {
-            if (!e.IsKey)
-            {
-                if (e.Code == (int)MouseButton.Left)
-                {
-                    if (e.Down)
-                    {
-                        input.ReportPointerDown();
-                    }
-                    else
-                    {
-                        input.ReportPointerUp();
-                    }
-                }
-            }
-            else if (KeyCodes.TryGetValue(e.Code, out var key))
-            {
-                if (e.Down)
-                {
-                    input.ReportKeyDown(key);
-                }
-                else
-                {
-                    input.ReportKeyUp(key);
-                }
-            }
-        }
     }
 
     /// <summary>Without the window's events: the edges raylib sees once a frame (a tap within one frame is lost).</summary>

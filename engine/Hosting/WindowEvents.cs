@@ -13,23 +13,26 @@ namespace Chopline.Engine;
 /// </summary>
 internal static unsafe class WindowEvents
 {
-    /// <summary>A button or key going down (true) or up (false); button events carry the button, key events the key code.</summary>
-    public readonly record struct Event(bool IsKey, int Code, bool Down);
-
     private const int Release = 0;
     private const int Press = 1;
     // The window record is a few kilobytes; the callbacks sit well inside the first eight.
     private const int ScanBytes = 8192;
 
-    private static readonly Queue<Event> pending = new();
+    private const int LeftButton = 0;
+
+    /// <summary>The events of the left button and of the keys the game knows, waiting for the next frames.</summary>
+    public static readonly InputEventQueue Events = new();
+
+    private static Dictionary<int, Key> keyCodes = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> raylibButton;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> raylibKey;
 
     public static bool IsHooked { get; private set; }
 
     /// <summary>Wraps the callbacks of this window; false (and nothing changed) when their place cannot be told for sure.</summary>
-    public static bool Hook(nint window, out string reason)
+    public static bool Hook(nint window, IReadOnlyDictionary<int, Key> keys, out string reason)
     {
+        keyCodes = new Dictionary<int, Key>(keys);
         reason = "";
         if (IsHooked)
         {
@@ -77,14 +80,12 @@ internal static unsafe class WindowEvents
         return true;
     }
 
-    public static bool TryTake(out Event next) => pending.TryDequeue(out next);
-
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnButton(nint window, int button, int action, int mods)
     {
-        if (action is Press or Release)
+        if (button == LeftButton && action is Press or Release)
         {
-            pending.Enqueue(new Event(false, button, action == Press));
+            Events.Pointer(action == Press);
         }
         raylibButton(window, button, action, mods);
     }
@@ -93,9 +94,9 @@ internal static unsafe class WindowEvents
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
         // Repeats of a held key are not new presses.
-        if (action is Press or Release)
+        if (action is Press or Release && keyCodes.TryGetValue(key, out var known))
         {
-            pending.Enqueue(new Event(true, key, action == Press));
+            Events.KeyEvent(known, action == Press);
         }
         raylibKey(window, key, scancode, action, mods);
     }
