@@ -23,7 +23,7 @@ public static class GameLauncher
     {
         GameSounds.SynthesiseInBackground();
         var folders = GameFolders.Resolve(options.DataFolder);
-        using var log = new EngineLog();
+        using var log = new EngineLog(verbose: options.Verbose);
         log.OpenFile(folders.LogFile);
         var platform = new Platform(
             new Application(folders.Data, Identifier, Version),
@@ -54,7 +54,7 @@ public static class GameLauncher
     private static WindowBackend OpenWindow(GameOptions options, EngineLog log)
     {
         var window = new WindowBackend(WindowWidth, WindowHeight, "Chopline", options.Multisampling);
-        log.Info($"renderer {window.Renderer ?? "unknown"}{(window.IsSoftwareRenderer ? " (software)" : "")}, multisampling {(window.IsMultisampled ? "on" : "off")}"
+        log.Notice($"renderer {window.Renderer ?? "unknown"}{(window.IsSoftwareRenderer ? " (software)" : "")}, multisampling {(window.IsMultisampled ? "on" : "off")}"
             + (window.IsGuessedWrong ? " as guessed before the window opened (--msaa chooses)" : ""));
         window.ShowTitle("CHOPLINE", SceneColors.Sky, SceneUI.TextOutline);
         if (options.ScreenshotFolder != null && window.SaveScreenshot(Path.Combine(options.ScreenshotFolder, TitleScreenshot)))

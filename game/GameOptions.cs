@@ -20,6 +20,7 @@ public sealed class GameOptions
           --ads MODE          the house advertisements: on (default) fills every request, off fills none,
                               fail fills about half at random
           --msaa on|off       smooth edges with 4x multisampling (default: on, off on a software renderer)
+          --verbose           echo every log line to the terminal (by default: level states, warnings, errors)
           --fps               show the frame time and frame rate at the top (F3 toggles it)
           --scene NAME        the scene to open: main (default) or analytics-demo
           --analytics-endpoint URL
@@ -39,6 +40,7 @@ public sealed class GameOptions
     public bool ShowHelp { get; private set; }
     public bool AutoPlay { get; private set; }
     public bool ShowFps { get; private set; }
+    public bool Verbose { get; private set; }
     public string Scene { get; private set; } = MainSceneName;
     public string? AnalyticsEndpoint { get; private set; }
     public string? TraceFile { get; private set; }
@@ -117,6 +119,9 @@ public sealed class GameOptions
                         break;
                     case "--fps":
                         options.ShowFps = true;
+                        break;
+                    case "--verbose":
+                        options.Verbose = true;
                         break;
                     case "--scene":
                         var scene = Value();

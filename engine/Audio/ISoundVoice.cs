@@ -7,5 +7,8 @@ public interface ISoundVoice : IDisposable
 
     void Stop();
 
+    /// <summary>Changes the volume of what is playing now.</summary>
+    void SetVolume(float volume);
+
     bool IsPlaying { get; }
 }

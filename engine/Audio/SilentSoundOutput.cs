@@ -32,6 +32,8 @@ public sealed class SilentSoundOutput : ISoundOutput
 
         public void Stop() => playing = false;
 
+        public void SetVolume(float volume) { }
+
         public void Dispose() => playing = false;
     }
 }

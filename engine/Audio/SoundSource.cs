@@ -50,6 +50,13 @@ public sealed class SoundSource : Component
 
     public void Stop() => voice?.Stop();
 
+    /// <summary>Sets the volume and applies it at once to the sound playing (a duck under another sound).</summary>
+    public void ChangeVolume(float volume)
+    {
+        Volume = volume;
+        voice?.SetVolume(volume);
+    }
+
     protected internal override void OnDestroyed()
     {
         voice?.Dispose();

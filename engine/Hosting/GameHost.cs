@@ -93,7 +93,7 @@ public sealed class GameHost : IDisposable
         {
             Scene.RunEndOfFrame();
         }
-        Platform.Settings.Save();
+        Platform.Settings.SaveWhenDue(time.RealTimeSinceStartup);
         if (time.TargetFrameRate != appliedFrameRate)
         {
             appliedFrameRate = time.TargetFrameRate;

@@ -66,7 +66,10 @@ public sealed class HeadlessBackend : IBackend
 
     public void ApplyTargetFrameRate(int framesPerSecond) { }
 
-    public ISoundOutput OpenSound(Platform platform) => new SilentSoundOutput(platform.Time);
+    /// <summary>Makes the sound output in place of the silent one (a test that listens to the mix).</summary>
+    public Func<Platform, ISoundOutput>? SoundOutput { get; set; }
+
+    public ISoundOutput OpenSound(Platform platform) => SoundOutput?.Invoke(platform) ?? new SilentSoundOutput(platform.Time);
 
     public IPictureRenderer Pictures { get; } = new PlainPictures();
 

@@ -12,6 +12,7 @@ public sealed unsafe partial class WindowBackend
     {
         // raylib's own warning would be a second line for the same news.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaQuiet.Silence();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
@@ -113,7 +114,7 @@ public sealed unsafe partial class WindowBackend
                 aliasOf = play.Clip;
             }
             Raylib.StopSound(alias);
-            Raylib.SetSoundVolume(alias, Math.Max(play.Volume, 0f));
+            Raylib.SetSoundVolume(alias, Math.Clamp(play.Volume, 0f, 1f));
             Raylib.SetSoundPitch(alias, Math.Max(play.Pitch, 0.01f));
             Raylib.PlaySound(alias);
             loop = play.Loop;
@@ -127,6 +128,14 @@ public sealed unsafe partial class WindowBackend
                 Raylib.StopSound(alias);
             }
             started = false;
+        }
+
+        public void SetVolume(float volume)
+        {
+            if (aliasOf != null)
+            {
+                Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+            }
         }
 
         public void KeepLooping()

@@ -14,6 +14,7 @@ namespace Chopline.Engine;
 public sealed unsafe partial class WindowBackend : IBackend
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<int, Key> KeyCodes = KeyMap.ToDictionary(k => (int)k.Raylib, k => k.Key);
 
     // Meshes no live renderer holds any more are released every so many frames: copies made all through play
     // (a knife changed in the store) would otherwise keep their meshes on the card for as long as the game runs.
@@ -28,6 +29,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     private readonly bool ownFont;
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     private bool hadFocus;
+    private string? eventsFailure;
 
     public WindowBackend(int width, int height, string title, Multisampling multisampling = Multisampling.Auto)
     {
@@ -49,6 +51,10 @@ public sealed unsafe partial class WindowBackend : IBackend
         Renderer = ReadRenderer();
         IsSoftwareRenderer = Renderer == null ? expected : SoftwareRenderer.IsNamed(Renderer);
         IsGuessedWrong = SoftwareRenderer.Multisamples(multisampling, IsSoftwareRenderer) != IsMultisampled;
+        if (!WindowEvents.Hook((nint)Raylib.GetWindowHandle(), KeyCodes, out var reason))
+        {
+            eventsFailure = reason;
+        }
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
@@ -96,6 +102,26 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         UpdateSound();
         input.ReportPointerPosition(Raylib.GetMousePosition());
+        if (WindowEvents.IsHooked)
+        {
+            WindowEvents.Events.ReportFrame(input);
+        }
+        else
+        {
+            ReportFrameState(platform, input);
+        }
+        platform.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return Raylib.GetFrameTime();
+    }
+
+    /// <summary>Without the window's events: the edges raylib sees once a frame (a tap within one frame is lost).</summary>
+    private void ReportFrameState(Platform platform, InputState input)
+    {
+        if (eventsFailure != null)
+        {
+            platform.Log.Warning($"window input is read once a frame ({eventsFailure}): a tap shorter than a frame can be missed");
+            eventsFailure = null;
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             input.ReportPointerDown();
@@ -115,8 +141,6 @@ public sealed unsafe partial class WindowBackend : IBackend
                 input.ReportKeyUp(key);
             }
         }
-        platform.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return Raylib.GetFrameTime();
     }
 
     public void Render(Scene scene, Overlay overlay)
@@ -170,7 +194,7 @@ public sealed unsafe partial class WindowBackend : IBackend
 
     private void DrawScene(Scene scene, Camera camera)
     {
-        var eye = camera.Transform.Position;
+        var eye = camera.Eye;
         var view = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
         var lighting = scene.Lighting;
         SetVector(lightDirLoc, Vector3.Normalize(lighting.Direction));

@@ -1,16 +1,23 @@
 namespace Chopline.Engine;
 
 /// <summary>
-/// One line per message, to the console, to a log file and to an in-memory capture that tests read.
+/// One line per message, to a log file and to an in-memory capture that tests read. The console
+/// gets notices, warnings and errors; plain information lines only when verbose, since a play
+/// session writes one per sound.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
     private const int CaptureLimit = 20_000;
     private readonly List<LogLine> captured = new();
     private readonly bool toConsole;
+    private readonly bool verbose;
     private StreamWriter? file;
 
-    public EngineLog(bool toConsole = true) => this.toConsole = toConsole;
+    public EngineLog(bool toConsole = true, bool verbose = false)
+    {
+        this.toConsole = toConsole;
+        this.verbose = verbose;
+    }
 
     public IReadOnlyList<LogLine> Lines => captured;
 
@@ -35,6 +42,9 @@ public sealed class EngineLog : IDisposable
 
     public void Info(string message) => Write(LogSeverity.Info, message);
 
+    /// <summary>An information line the console shows even when not verbose: a milestone of the run.</summary>
+    public void Notice(string message) => Write(LogSeverity.Info, message, echo: true);
+
     public void Warning(string message) => Write(LogSeverity.Warning, message);
 
     public void Error(string message) => Write(LogSeverity.Error, message);
@@ -43,7 +53,9 @@ public sealed class EngineLog : IDisposable
 
     public bool Contains(string message) => captured.Any(l => l.Message == message);
 
-    public void Write(LogSeverity severity, string message)
+    public void Write(LogSeverity severity, string message) => Write(severity, message, echo: severity != LogSeverity.Info);
+
+    private void Write(LogSeverity severity, string message, bool echo)
     {
         if (captured.Count == CaptureLimit)
         {
@@ -51,7 +63,7 @@ public sealed class EngineLog : IDisposable
             captured.RemoveRange(0, CaptureLimit / 2);
         }
         captured.Add(new LogLine(severity, message));
-        if (toConsole)
+        if (toConsole && (echo || verbose))
         {
             (severity == LogSeverity.Info ? Console.Out : Console.Error).WriteLine(message);
         }

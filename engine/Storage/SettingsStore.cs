@@ -12,7 +12,14 @@ public sealed class SettingsStore
     private readonly Dictionary<string, float> floats = new();
     private readonly string? path;
     private readonly EngineLog log;
+    private const string IntsSection = "ints";
+    private const string FloatsSection = "floats";
+    private const string CorruptSuffix = ".corrupt";
+    private const int MaxCorruptCopies = 1000;
+    private const float RetryInterval = 5f;
     private bool dirty;
+    private float retryAt;
+    private string? lastFailure;
 
     /// <summary>A store kept in memory only.</summary>
     public SettingsStore(EngineLog log) => this.log = log;
@@ -66,12 +73,26 @@ public sealed class SettingsStore
         floats.Clear();
     }
 
-    /// <summary>Writes pending changes to the file.</summary>
+    /// <summary>Writes pending changes to the file now, whatever failed before (at quit and in tests).</summary>
     public void Save()
+    {
+        retryAt = 0f;
+        SaveWhenDue(float.MaxValue);
+    }
+
+    /// <summary>
+    /// Writes pending changes unless the last write failed less than a retry interval ago (by the given clock),
+    /// so a folder that cannot be written costs one attempt every few seconds, not one a frame.
+    /// </summary>
+    public void SaveWhenDue(float realTime)
     {
         if (!dirty || path == null)
         {
             dirty = false;
+            return;
+        }
+        if (realTime < retryAt)
+        {
             return;
         }
         try
@@ -79,10 +100,21 @@ public sealed class SettingsStore
             var json = JsonSerializer.SerializeToUtf8Bytes(new StoredSettings(ints, floats), StoredSettingsContext.Default.StoredSettings);
             AtomicFile.Write(path, json);
             dirty = false;
+            if (lastFailure != null)
+            {
+                lastFailure = null;
+                log.Info($"settings saved to {path} again");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"settings could not be saved to {path}: {e.Message}");
+            retryAt = realTime == float.MaxValue ? 0f : realTime + RetryInterval;
+            // The same failure again says nothing new.
+            if (e.Message != lastFailure)
+            {
+                lastFailure = e.Message;
+                log.Error($"settings could not be saved to {path}: {e.Message}; retrying every {RetryInterval:0} s");
+            }
         }
     }
 
@@ -94,31 +126,81 @@ public sealed class SettingsStore
         }
         try
         {
-            var stored = JsonSerializer.Deserialize(File.ReadAllBytes(path), StoredSettingsContext.Default.StoredSettings)
-                ?? throw new JsonException("empty document");
-            foreach (var (key, value) in stored.Ints ?? new())
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                ints[key] = value;
+                throw new JsonException("the file holds no object");
             }
-            foreach (var (key, value) in stored.Floats ?? new())
+            foreach (var section in document.RootElement.EnumerateObject())
             {
-                floats[key] = value;
+                LoadSection(section);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             ints.Clear();
             floats.Clear();
-            var aside = path + ".corrupt";
+            log.Error($"settings file {path} is unreadable ({e.Message}); starting from defaults, the old file is kept as {KeepAside()}");
+        }
+    }
+
+    private void LoadSection(JsonProperty section)
+    {
+        var isInts = section.NameEquals(IntsSection);
+        if (!isInts && !section.NameEquals(FloatsSection))
+        {
+            log.Warning($"settings file {path}: unknown section '{section.Name}' is ignored");
+            return;
+        }
+        if (section.Value.ValueKind != JsonValueKind.Object)
+        {
+            log.Warning($"settings file {path}: section '{section.Name}' is not a list of keys; its values are dropped");
+            return;
+        }
+        foreach (var entry in section.Value.EnumerateObject())
+        {
+            var value = entry.Value;
+            if (isInts && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var whole))
+            {
+                ints[entry.Name] = whole;
+            }
+            else if (!isInts && value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var number) && float.IsFinite(number))
+            {
+                floats[entry.Name] = number;
+            }
+            else
+            {
+                // One bad value costs only its own key.
+                log.Warning($"settings key '{entry.Name}' has a bad value ({Shorten(value.GetRawText())}); it is dropped");
+            }
+        }
+    }
+
+    /// <summary>Copies the file under the first free numbered name, so no earlier copy is overwritten.</summary>
+    private string KeepAside()
+    {
+        for (var n = 0; n < MaxCorruptCopies; n++)
+        {
+            var aside = path + CorruptSuffix + (n == 0 ? "" : "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
             try
             {
-                File.Copy(path, aside, overwrite: true);
+                if (!File.Exists(aside))
+                {
+                    File.Copy(path!, aside, overwrite: false);
+                    return aside;
+                }
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                // Taken meanwhile: try the next number.
             }
             catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
             {
-                aside = "nowhere (" + copyError.Message + ")";
+                return "nowhere (" + copyError.Message + ")";
             }
-            log.Error($"settings file {path} is unreadable ({e.Message}); starting from defaults, the old file is kept as {aside}");
         }
+        return $"nowhere ({MaxCorruptCopies} copies are kept already)";
     }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

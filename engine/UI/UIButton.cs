@@ -53,7 +53,14 @@ public sealed class UIButton : Component
         }
     }
 
-    internal void Click() => onClick?.Invoke();
+    /// <summary>Any button of any scene was clicked (for a click sound); raised before the button's own handler.</summary>
+    public static event Action<UIButton>? OnAnyClick;
+
+    internal void Click()
+    {
+        OnAnyClick?.Invoke(this);
+        onClick?.Invoke();
+    }
 
     protected internal override void OnDeactivate() => SetLook(false, false);
 }

@@ -34,6 +34,7 @@ public sealed class AudioManager : Component
         {
             audios.TryAdd(entry.type, entry);
         }
+        StoredRange.ReadFloat(Settings, Log, VolumeKey, 1f, 0f, 1f);
     }
 
     protected override void OnDestroyed() => LeaveSlot(ref instance);
@@ -102,7 +103,8 @@ public sealed class AudioManager : Component
         source.Stop();
         source.Clip = audio.clip;
         source.Loop = audio.isLooping;
-        source.Volume = audio.volume * generalVolume;
+        // A stored volume out of range never plays a sound above full scale.
+        source.Volume = Math.Clamp(audio.volume * generalVolume, 0f, 1f);
         source.Pitch = playWithRandomPitch ? Random.Range(minPitch, maxPitch) : customPitch;
         source.Play();
     }

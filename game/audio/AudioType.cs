@@ -8,4 +8,8 @@ public enum AudioType
     Fail = 2,
     MetalHit = 3,
     WoodHit = 4,
+    ComboStep = 5,
+    Coin = 6,
+    Button = 7,
+    Music = 8,
 }

@@ -3,14 +3,20 @@ using Chopline.Engine;
 
 namespace Chopline.Game;
 
-/// <summary>Minus and equals lower and raise the sound volume in tenths, M mutes and unmutes; the new volume shows briefly.</summary>
+/// <summary>
+/// Minus and equals lower and raise the sound volume in tenths, M mutes and unmutes, N turns the music
+/// off and on (the start screen's sound buttons do the same); the new setting shows briefly, clear of the buttons.
+/// </summary>
 public sealed class VolumeKeys : Component
 {
+    /// <summary>The volume before a mute, kept so an unmute after a restart finds it.</summary>
+    public const string BeforeMuteKey = "volumeBeforeMute";
+
     private const float Step = 0.1f;
     private const float ShowFor = 1.5f;
 
     private float shownFor;
-    private float beforeMute = 1f;
+    private string shown = string.Empty;
 
     protected override void OnFrame()
     {
@@ -31,37 +37,64 @@ public sealed class VolumeKeys : Component
         }
         else if (Input.KeyDown(Key.M))
         {
-            if (volume > 0f)
-            {
-                beforeMute = volume;
-                Set(audio, 0f);
-            }
-            else
-            {
-                Set(audio, beforeMute);
-            }
+            ToggleMute();
         }
+        else if (Input.KeyDown(Key.N))
+        {
+            ToggleMusic();
+        }
+    }
+
+    public void ToggleMute()
+    {
+        if (AudioManager.instance is not { } audio)
+        {
+            return;
+        }
+        var volume = audio.generalVolume;
+        if (volume > 0f)
+        {
+            Settings.SetFloat(BeforeMuteKey, volume);
+            Set(audio, 0f);
+        }
+        else
+        {
+            Set(audio, StoredRange.ReadFloat(Settings, Log, BeforeMuteKey, 1f, Step, 1f));
+        }
+    }
+
+    public void ToggleMusic()
+    {
+        var on = !MusicPlayer.IsOn(Settings);
+        Settings.SetInt(MusicPlayer.MusicKey, on ? 1 : 0);
+        Show(on ? "Music on" : "Music off");
     }
 
     protected override void OnOverlay(Overlay overlay)
     {
-        if (shownFor <= 0f || AudioManager.instance == null)
+        if (shownFor <= 0f)
         {
             return;
         }
-        var volume = AudioManager.instance.generalVolume;
-        var text = volume <= 0f ? "Sound off" : string.Create(CultureInfo.InvariantCulture, $"Volume {Math.Round(volume * 100f):0}%");
         var width = Scene.Platform.Screen.Width;
         var size = Math.Max(20, width / 16);
-        var box = new PixelRect(width * 0.25f, Scene.Platform.Screen.Height * 0.8f, width * 0.5f, size * 1.8f);
+        // Over the middle of the belt: no button of any screen sits there.
+        var box = new PixelRect(width * 0.25f, Scene.Platform.Screen.Height * 0.4f, width * 0.5f, size * 1.8f);
         overlay.Box(box, new Rgba(20, 20, 30, 170));
-        overlay.Label(box, text, size, Rgba.White, TextAlign.Center);
+        overlay.Label(box, shown, size, Rgba.White, TextAlign.Center);
     }
 
     private void Set(AudioManager audio, float volume)
     {
         // Whole tenths, so repeated steps land on 0 and 1 exactly.
         audio.generalVolume = Math.Clamp(MathF.Round(volume * 10f) / 10f, 0f, 1f);
+        var now = audio.generalVolume;
+        Show(now <= 0f ? "Sound off" : string.Create(CultureInfo.InvariantCulture, $"Volume {Math.Round(now * 100f):0}%"));
+    }
+
+    private void Show(string text)
+    {
+        shown = text;
         shownFor = ShowFor;
     }
 }

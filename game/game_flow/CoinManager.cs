@@ -14,7 +14,7 @@ public sealed class CoinManager : Component
     protected override void OnCreate()
     {
         instance = this;
-        coins = Settings.GetInt(CoinsKey, 0);
+        coins = StoredRange.ReadInt(Settings, Log, CoinsKey, 0, 0, int.MaxValue);
     }
 
     protected override void OnDestroyed() => LeaveSlot(ref instance);

@@ -61,7 +61,7 @@ public sealed class GameManager : Component
     public void ChangeLevelState(LevelState newState)
     {
         levelState = newState;
-        Log.Info(newState.ToString());
+        Log.Notice(newState.ToString());
         OnLevelStateChange?.Invoke(newState);
         if (newState == LevelState.Succeed)
         {

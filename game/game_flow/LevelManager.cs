@@ -27,7 +27,7 @@ public sealed class LevelManager : Component
         {
             instance = this;
         }
-        level = Settings.GetInt(LevelKey, 1);
+        level = StoredRange.ReadInt(Settings, Log, LevelKey, 1, 1, int.MaxValue);
     }
 
     protected override void OnDestroyed() => LeaveSlot(ref instance);

@@ -18,12 +18,20 @@ public static class GameSounds
     private static readonly Lazy<SoundClip> FailClip = new(MakeFailSting);
     private static readonly Lazy<SoundClip> MetalClip = new(MakeMetalClang);
     private static readonly Lazy<SoundClip> WoodClip = new(MakeWoodKnock);
+    private static readonly Lazy<SoundClip> ComboClip = new(MakeComboStep);
+    private static readonly Lazy<SoundClip> CoinClip = new(MakeCoin);
+    private static readonly Lazy<SoundClip> ButtonClip = new(MakeButton);
+    private static readonly Lazy<SoundClip> MusicClip = new(MakeMusic);
 
     public static SoundClip Chop => ChopClip.Value;
     public static SoundClip SuccessJingle => SuccessClip.Value;
     public static SoundClip FailSting => FailClip.Value;
     public static SoundClip MetalClang => MetalClip.Value;
     public static SoundClip WoodKnock => WoodClip.Value;
+    public static SoundClip ComboStep => ComboClip.Value;
+    public static SoundClip Coin => CoinClip.Value;
+    public static SoundClip Button => ButtonClip.Value;
+    public static SoundClip Music => MusicClip.Value;
 
     /// <summary>
     /// Starts making every sound on a worker, so the 50 ms of synthesis overlap the window's opening;
@@ -31,25 +39,104 @@ public static class GameSounds
     /// </summary>
     public static void SynthesiseInBackground() => Task.Run(() =>
     {
-        foreach (var clip in new[] { ChopClip, SuccessClip, FailClip, MetalClip, WoodClip })
+        foreach (var clip in new[] { ChopClip, SuccessClip, FailClip, MetalClip, WoodClip, ComboClip, CoinClip, ButtonClip, MusicClip })
         {
             _ = clip.Value;
         }
     });
 
-    /// <summary>A crisp chop: a low thump of the board under a short, bright crack of the blade.</summary>
+    /// <summary>A bright two-tone chime; played a step higher at every combo step.</summary>
+    private static SoundClip MakeComboStep() => Render("combo step", 0.32f, t =>
+    {
+        var first = MathF.Sin(MathF.Tau * 880f * t) * Envelope(t, 0.002f, 0.07f);
+        var second = t < 0.06f ? 0f : (MathF.Sin(MathF.Tau * 1318.5f * (t - 0.06f)) + 0.3f * MathF.Sin(MathF.Tau * 2637f * (t - 0.06f))) * Envelope(t - 0.06f, 0.002f, 0.1f);
+        return 0.7f * first + second;
+    });
+
+    /// <summary>The classic coin: a short high ping that jumps up a fourth.</summary>
+    private static SoundClip MakeCoin() => Render("coin", 0.22f, t =>
+    {
+        var hz = t < 0.05f ? 987.77f : 1318.5f;
+        var square = MathF.Sign(MathF.Sin(MathF.Tau * hz * t)) * 0.35f + MathF.Sin(MathF.Tau * hz * t);
+        return square * Envelope(t, 0.001f, 0.08f);
+    });
+
+    /// <summary>A soft, short tick for interface buttons.</summary>
+    private static SoundClip MakeButton()
+    {
+        var noise = new Noise(5);
+        var lowPass = 0f;
+        return Render("button", 0.06f, t =>
+        {
+            lowPass += 0.3f * (noise.Next() - lowPass);
+            var tone = MathF.Sin(MathF.Tau * 1400f * t) * Envelope(t, 0.0008f, 0.012f);
+            return 0.7f * tone + lowPass * Envelope(t, 0.0005f, 0.006f);
+        });
+    }
+
+    /// <summary>
+    /// A light kitchen loop: four bars at 120 beats a minute of a plucked bass, soft marimba chords and a
+    /// shaker, every note ending inside the loop so the seam is clean.
+    /// </summary>
+    private static SoundClip MakeMusic()
+    {
+        const float beat = 0.5f;
+        // Chords of the four bars (root of the bass, then the chord's three notes): C, A minor, F, G.
+        float[][] bars =
+        {
+            new[] { 130.81f, 523.25f, 659.25f, 783.99f },
+            new[] { 110f, 440f, 523.25f, 659.25f },
+            new[] { 87.31f, 349.23f, 440f, 523.25f },
+            new[] { 98f, 392f, 493.88f, 587.33f },
+        };
+        var noise = new Noise(3);
+        var highPass = 0f;
+        return Render("music", 16f * beat, t =>
+        {
+            var bar = bars[Math.Min((int)(t / (4f * beat)), 3)];
+            var inBeat = t % beat;
+            var beatIndex = (int)(t / beat) % 4;
+            // Bass on beats 1 and 3, an octave hop on the off-beat of 4.
+            var bassAt = t % (2f * beat);
+            var bassHz = beatIndex == 3 && inBeat >= beat / 2f ? bar[0] * 2f : bar[0];
+            var bass = MathF.Sin(MathF.Tau * bassHz * bassAt) * Envelope(bassAt, 0.004f, 0.25f);
+            // Chords on the off-beats, arpeggiated a little.
+            var chord = 0f;
+            var off = inBeat - beat / 2f;
+            if (off >= 0f)
+            {
+                for (var n = 1; n < 4; n++)
+                {
+                    var local = off - (n - 1) * 0.012f;
+                    if (local > 0f)
+                    {
+                        chord += (MathF.Sin(MathF.Tau * bar[n] * local) + 0.2f * MathF.Sin(MathF.Tau * bar[n] * 4f * local)) * Envelope(local, 0.002f, 0.09f);
+                    }
+                }
+            }
+            var n0 = noise.Next();
+            highPass += 0.5f * (n0 - highPass);
+            var shaker = (n0 - highPass) * Envelope(t % (beat / 2f), 0.003f, 0.02f);
+            return 0.8f * bass + 0.3f * chord + 0.35f * shaker;
+        });
+    }
+
+    /// <summary>
+    /// A crisp chop: a low thump of the board under a short, bright crack of the blade, gently saturated
+    /// so it carries as the loudest of the frequent sounds without a tall peak.
+    /// </summary>
     private static SoundClip MakeChop()
     {
         var noise = new Noise(11);
         var highPass = 0f;
-        return Render("chop", 0.16f, t =>
+        return Render("chop", 0.2f, t =>
         {
-            var thump = MathF.Sin(Sweep(t, 70f, 130f, 0.02f)) * Envelope(t, 0.001f, 0.035f);
+            var thump = MathF.Sin(Sweep(t, 70f, 130f, 0.02f)) * Envelope(t, 0.001f, 0.055f);
             var n = noise.Next();
             highPass += 0.35f * (n - highPass);
-            var crack = (n - highPass) * Envelope(t, 0.0005f, 0.009f);
-            var body = MathF.Sin(MathF.Tau * 820f * t) * Envelope(t, 0.001f, 0.02f);
-            return 0.9f * thump + 0.7f * crack + 0.22f * body;
+            var crack = (n - highPass) * Envelope(t, 0.0005f, 0.012f);
+            var body = MathF.Sin(MathF.Tau * 820f * t) * Envelope(t, 0.001f, 0.03f) + 0.5f * MathF.Sin(MathF.Tau * 1640f * t) * Envelope(t, 0.001f, 0.015f);
+            return MathF.Tanh(2.2f * (0.9f * thump + 0.6f * crack + 0.3f * body));
         });
     }
 

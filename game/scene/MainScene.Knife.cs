@@ -26,6 +26,7 @@ public static partial class MainScene
         var controller = knife.AddComponent<KnifeController>();
         controller.knifeHolder = holder;
         controller.dizzyEffect = stars;
+        knife.AddComponent<KnifeEase>().holder = holder.Transform;
         // The model shown until the collection announces the knife in use.
         var first = KnifeModels.Normal()[0];
         var model = scene.Instantiate(first, holder);

@@ -43,6 +43,7 @@ public static partial class MainScene
         view.FieldOfView = 62f;
         view.Far = 260f;
         var movement = camera.AddComponent<CameraMovement>();
+        camera.AddComponent<CameraShake>();
         movement.playPosition = PlayCameraPosition;
         // Looking at the middle of the block and pot from 16 units away, along the camera's fixed direction.
         var target = PotSceneOrigin + new Vector3(0.1f, 1.2f, 0.3f);

@@ -20,11 +20,16 @@ public static partial class MainScene
 
         var start = BuildStartPanel(scene, canvasObject);
         var play = BuildPlayModePanel(scene, canvasObject);
+        BuildPause(scene, canvasObject, play);
+        BuildJuice(scene, play);
+        BuildStartExit(scene, canvasObject);
+        BuildSoundButtons(scene, start.SceneObject);
         var fail = BuildFailPanel(scene, canvasObject, autoPlayer);
         var finish = BuildFinishPanel(scene, canvasObject);
         // Built last, so the stores are drawn over the start screen that opens them.
         var foodStore = BuildFoodStore(scene, canvasObject, autoPlayer);
         var knifeStore = BuildKnifeStore(scene, canvasObject, autoPlayer);
+        BuildPops(canvasObject);
         start.foodStorePanel = foodStore;
         start.knifeStorePanel = knifeStore;
 

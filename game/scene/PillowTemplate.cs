@@ -18,14 +18,16 @@ public static class PillowTemplate
     {
         var section = new CrossSection(1.6f, HalfThickness, Exponent: 3f, Segments: 32);
         var rings = new List<PrismMesh.Ring>();
-        for (var i = 0; i <= 12; i++)
+        // Full in the middle and pinched towards the ends, where the corners of a stuffed pillow are.
+        for (var i = 0; i <= 16; i++)
         {
-            var s = i / 12f;
-            rings.Add(new PrismMesh.Ring((s - 0.5f) * 2.8f, 0.55f + 0.45f * MathF.Pow(MathF.Sin(MathF.PI * s), 0.5f)));
+            var s = i / 16f;
+            rings.Add(new PrismMesh.Ring((s - 0.5f) * 2.9f, 0.3f + 0.7f * MathF.Pow(MathF.Sin(MathF.PI * s), 0.6f)));
         }
+        // Pastel ticking with a darker piped seam round the middle: pure white washed out under the light.
         var cloth = new Material(Rgba.White, FoodTexture.Make(section,
-            p => Grain(new Rgba(246, 236, 250), p.X, p.Y, 0.03f),
-            (t, v) => MathF.Abs(v - 0.5f) < 0.02f ? new Rgba(215, 180, 230) : (int)(t * 16f) % 2 == 0 ? new Rgba(250, 242, 252) : new Rgba(238, 224, 246)));
+            p => Grain(new Rgba(232, 220, 248), p.X, p.Y, 0.03f),
+            (t, v) => MathF.Abs(v - 0.5f) < 0.035f ? new Rgba(150, 110, 195) : (int)(t * 16f) % 2 == 0 ? new Rgba(236, 226, 250) : new Rgba(212, 196, 238)));
         var mesh = PrismMesh.Build(section, rings);
         var squash = Squash();
         return new Template("Pillow", root =>

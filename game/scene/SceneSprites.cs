@@ -31,6 +31,19 @@ public static class SceneSprites
     public static Sprite KnifeIcon { get; } = new(Knife());
     public static Sprite FoodIcon { get; } = new(Tomato());
     public static Sprite CoinIcon { get; } = new(Coin());
+    public static Sprite HandIcon { get; } = new(Hand());
+
+    /// <summary>A pointing hand, finger up, for the first-time hint: white with a dark rim.</summary>
+    private static Texture Hand()
+    {
+        var painter = new SpritePainter(128, 128);
+        float Shape(Vector2 p) => MathF.Min(
+            MathF.Min(SpritePainter.RoundedBox(p, new Vector2(58, 40), new Vector2(11, 32), 11f), SpritePainter.RoundedBox(p, new Vector2(66, 88), new Vector2(30, 28), 16f)),
+            MathF.Min(SpritePainter.RoundedBox(p, new Vector2(34, 78), new Vector2(16, 9), 9f), SpritePainter.RoundedBox(p, new Vector2(80, 62), new Vector2(16, 12), 10f)));
+        painter.Paint(p => Shape(p) - 5f, new Rgba(70, 35, 15));
+        painter.Paint(Shape, t => Rgba.Lerp(Rgba.White, new Rgba(236, 226, 214), t));
+        return painter.ToTexture();
+    }
 
     private static Texture RoundedPicture(bool shaded)
     {

@@ -79,6 +79,9 @@ public sealed class FinishPanelUI : BaseUIPanel
 
     private void UpdateCoinText() => coinsText.text = CoinManager.instance!.GetCoins().ToString(CultureInfo.InvariantCulture);
 
+    // A fixed pitch: a random one would draw from the game's one random sequence.
+    private static void CoinLanded() => AudioManager.instance?.PlayClipWithCustomPitch(AudioType.Coin, 1f);
+
     private IEnumerator ClaimCoinAnimation()
     {
         var tweens = TweenSystem.Of(Scene);
@@ -93,7 +96,7 @@ public sealed class FinishPanelUI : BaseUIPanel
             tweens.AnchoredPosition(coin, burst, 0.5f).SetEase(Ease.InSine).OnComplete(() =>
             {
                 coin.SetParentKeepingPlace(coinEffectTargetObject);
-                tweens.AnchoredPosition(coin, Vector2.Zero, 0.4f).SetEase(Ease.OutSine);
+                tweens.AnchoredPosition(coin, Vector2.Zero, 0.4f).SetEase(Ease.OutSine).OnComplete(CoinLanded);
             });
         }
         yield return new WaitForSeconds(SecondsToClaim);

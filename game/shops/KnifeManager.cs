@@ -85,8 +85,9 @@ public sealed class KnifeManager : Component
 
     private void LoadKnifeValues()
     {
-        usingKnifeType = Settings.GetInt("usingknifetype", 0);
-        usingKnifeIndex = Settings.GetInt("usingknifeindex", 0);
+        usingKnifeType = StoredRange.ReadInt(Settings, Log, "usingknifetype", 0, NormalType, EpicType);
+        var inUseList = Owned(usingKnifeType)!.Length;
+        usingKnifeIndex = StoredRange.ReadInt(Settings, Log, "usingknifeindex", 0, 0, Math.Max(inUseList - 1, 0));
         for (var i = 0; i < knifeIndexes.Length; i++)
         {
             knifeIndexes[i] = Settings.GetInt(Key(NormalType, i), i == 0 ? 1 : 0) == 1;

@@ -32,7 +32,7 @@ public sealed class FoodManager : Component
     protected override void OnCreate()
     {
         instance = this;
-        foodLevel = Settings.GetInt(FoodLevelKey, StartFoodLevel);
+        foodLevel = StoredRange.ReadInt(Settings, Log, FoodLevelKey, StartFoodLevel, 0, MaxFoodLevel);
     }
 
     protected override void OnDestroyed() => LeaveSlot(ref instance);

@@ -7,7 +7,7 @@ public static class GameProcess
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "chopline.dll");
 
-    public static (int ExitCode, string Output, string Errors) Run(string? wrapper, IEnumerable<string> args, int timeoutSeconds = 120)
+    public static (int ExitCode, string Output, string Errors) Run(string? wrapper, IEnumerable<string> args, int timeoutSeconds = 120, Dictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(wrapper ?? "dotnet")
         {
@@ -20,6 +20,10 @@ public static class GameProcess
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add("-screen 0 1024x1024x24");
             start.ArgumentList.Add("dotnet");
+        }
+        foreach (var (name, value) in environment ?? new())
+        {
+            start.Environment[name] = value;
         }
         start.ArgumentList.Add(GameDll);
         foreach (var arg in args)

@@ -40,5 +40,38 @@ public sealed class GameProcessTests : IDisposable
         Assert.True(colours > 50, $"the screenshot holds only {colours} colours");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTerminalShowsLevelStatesAndOnlyVerboseEchoesEverySound(bool verbose)
+    {
+        var args = new List<string> { "--headless", "--autoplay", "--ads", "off", "--frames", "900", "--data-dir", folder };
+        if (verbose)
+        {
+            args.Add("--verbose");
+        }
+        var (exit, output, _) = GameProcess.Run(null, args);
+        Assert.Equal(0, exit);
+        var logged = File.ReadAllLines(Path.Combine(folder, "chopline.log"));
+        var shown = output.Split('\n').Select(l => l.TrimEnd()).ToArray();
+        Assert.Contains("chop", logged);
+        Assert.Contains("Playing", shown);
+        Assert.Equal(verbose ? logged.Count(l => l == "chop") : 0, shown.Count(l => l == "chop"));
+    }
+
+    [SkippableFact]
+    public void WithoutASoundCardTheTerminalGetsOneLineAboutIt()
+    {
+        var xvfb = GameProcess.Find("xvfb-run");
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        // A home whose ALSA setup names a card that does not exist: ALSA would complain in many lines.
+        var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 9 }\n");
+        var (exit, output, errors) = GameProcess.Run(xvfb, new[] { "--frames", "30", "--data-dir", Path.Combine(folder, "data") }, environment: new() { ["HOME"] = home });
+        Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
+        Assert.DoesNotContain("ALSA", errors + output);
+        Assert.Equal(new[] { "no sound device could be opened: the game runs silently" }, errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }

@@ -43,7 +43,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"ints\":{\"coins\":\"many\"}}")]
+    [InlineData("null")]
     public void ACorruptFileGivesDefaultsOneLineAndIsKeptAside(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -57,6 +57,88 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("coins", 5);
         store.Save();
         Assert.Equal(5, new SettingsStore(FilePath, log).GetInt("coins"));
+    }
+
+    [Theory]
+    // A bad value used to throw away every key of the file.
+    [InlineData("""{"ints":{"level":"seven","coins":40},"floats":{"volume":0.5}}""", "level")]
+    [InlineData("""{"ints":{"level":2.5,"coins":40},"floats":{"volume":0.5}}""", "level")]
+    [InlineData("""{"ints":{"level":99999999999,"coins":40},"floats":{"volume":0.5}}""", "level")]
+    [InlineData("""{"ints":{"coins":40},"floats":{"volume":"loud"}}""", "volume")]
+    [InlineData("""{"ints":{"coins":40},"floats":{"volume":null}}""", "volume")]
+    public void ABadValueLosesOnlyItsOwnKey(string content, string badKey)
+    {
+        File.WriteAllText(FilePath, content);
+        var store = new SettingsStore(FilePath, log);
+        Assert.Equal(40, store.GetInt("coins"));
+        Assert.Equal(badKey == "volume" ? 7f : 0.5f, store.GetFloat("volume", 7f));
+        Assert.Equal(7, store.GetInt("level", 7));
+        Assert.False(store.HasKey(badKey));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogSeverity.Warning, line.Severity);
+        Assert.Contains($"'{badKey}'", line.Message);
+        Assert.False(File.Exists(FilePath + ".corrupt"));
+    }
+
+    [Fact]
+    public void EveryCorruptFileKeepsACopyOfItsOwn()
+    {
+        foreach (var content in new[] { "{ first", "{ second", "{ third" })
+        {
+            File.WriteAllText(FilePath, content);
+            var store = new SettingsStore(FilePath, log);
+            store.SetInt("coins", 1);
+            store.Save();
+        }
+        Assert.Equal("{ first", File.ReadAllText(FilePath + ".corrupt"));
+        Assert.Equal("{ second", File.ReadAllText(FilePath + ".corrupt.1"));
+        Assert.Equal("{ third", File.ReadAllText(FilePath + ".corrupt.2"));
+        Assert.Contains(FilePath + ".corrupt.2", log.Lines[^1].Message);
+    }
+
+    [Fact]
+    public void AFailingSaveLogsOnceAndRetriesLaterUntilItWrites()
+    {
+        // A file where the settings folder should be: every write fails the same way.
+        var blocker = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocker, "");
+        var path = Path.Combine(blocker, "settings.json");
+        var store = new SettingsStore(path, log);
+        store.SetInt("coins", 9);
+        var frame = 1f / 60f;
+        for (var i = 0; i < 120; i++)
+        {
+            store.SaveWhenDue(i * frame);
+        }
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogSeverity.Error, line.Severity);
+
+        File.Delete(blocker);
+        store.SaveWhenDue(120 * frame);
+        Assert.False(File.Exists(path), "a save was tried again before the retry interval");
+        store.SaveWhenDue(10f);
+        Assert.Equal(9, new SettingsStore(path, log).GetInt("coins"));
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains("again", log.Lines[1].Message);
+    }
+
+    [Fact]
+    public void DistinctSaveFailuresAreEachLogged()
+    {
+        var blocker = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocker, "");
+        var store = new SettingsStore(Path.Combine(blocker, "settings.json"), log);
+        store.SetInt("coins", 9);
+        store.Save();
+        store.Save();
+        Assert.Single(log.Lines);
+        // Now the folder exists but the settings path is a folder: a different failure.
+        File.Delete(blocker);
+        Directory.CreateDirectory(Path.Combine(blocker, "settings.json"));
+        store.Save();
+        store.Save();
+        Assert.Equal(2, log.Lines.Count);
+        Assert.NotEqual(log.Lines[0].Message, log.Lines[1].Message);
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

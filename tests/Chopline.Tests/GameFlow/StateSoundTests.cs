@@ -42,6 +42,7 @@ public sealed class StateSoundTests
         using var game = new TestGame().WithMainScene();
         game.Step();
         instance!.ChangeLevelState(state);
-        Assert.All(AudioManager.instance!.sources, s => Assert.Equal(0, s.PlayCount));
+        // The music loop is the only sound; no state plays one of its own.
+        Assert.All(AudioManager.instance!.sources.SelectMany(s => s.Plays), p => Assert.Same(GameSounds.Music, p.Clip));
     }
 }

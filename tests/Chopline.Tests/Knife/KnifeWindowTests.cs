@@ -5,6 +5,7 @@ using Xunit;
 namespace Chopline.Tests.Knife;
 
 /// <summary>The knife as a player sees it: the real window on a virtual screen.</summary>
+[Collection(WindowInputCollection.Name)]
 public sealed class KnifeWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-knife-").FullName;

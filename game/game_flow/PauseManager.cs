@@ -1,0 +1,104 @@
+using Chopline.Engine;
+using static Chopline.Game.GameManager;
+
+namespace Chopline.Game;
+
+/// <summary>
+/// Owns the game's time scale: a pause while a level is played (the window lost focus or was minimised,
+/// or the pause button), which stops game time and shows the PAUSED panel until a tap, and the brief
+/// hit-stop of a metal hit. Game time only slows; every timing the rules give in game time stays exact.
+/// </summary>
+public sealed class PauseManager : Component
+{
+    /// <summary>The time scale during a hit-stop: nearly still, so the blow reads as heavy.</summary>
+    public const float HitStopScale = 0.05f;
+
+    public static PauseManager? instance;
+
+    public SceneObject? pausePanel;
+    public SceneObject? pauseButton;
+
+    private float hitStopLeft;
+
+    public bool isPaused { get; private set; }
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void OnActivate() => OnLevelStateChange += OnLevelStateChanged;
+
+    protected override void OnDeactivate() => OnLevelStateChange -= OnLevelStateChanged;
+
+    protected override void OnFirstFrame() => pausePanel?.SetActive(false);
+
+    protected override void OnPause(bool paused)
+    {
+        if (paused)
+        {
+            BtnPause();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (hitStopLeft > 0f)
+        {
+            // Real time: the stop must end although game time hardly moves.
+            hitStopLeft -= Time.UnscaledDeltaTime;
+            ApplyTimeScale();
+        }
+    }
+
+    /// <summary>Pauses a level in play; elsewhere nothing is running that a pause would hold.</summary>
+    public void BtnPause()
+    {
+        if (isPaused || GameManager.instance?.levelState != LevelState.Playing)
+        {
+            return;
+        }
+        isPaused = true;
+        pausePanel?.SetActive(true);
+        pauseButton?.SetActive(false);
+        Log.Info("paused");
+        ApplyTimeScale();
+        LevelStateScreenshots.TakeIn(Scene, "Paused");
+    }
+
+    public void BtnResume()
+    {
+        if (!isPaused)
+        {
+            return;
+        }
+        isPaused = false;
+        pausePanel?.SetActive(false);
+        pauseButton?.SetActive(true);
+        Log.Info("resumed");
+        ApplyTimeScale();
+    }
+
+    /// <summary>Holds game time nearly still for the given real seconds.</summary>
+    public void HitStop(float seconds)
+    {
+        hitStopLeft = Math.Max(hitStopLeft, seconds);
+        ApplyTimeScale();
+    }
+
+    private void OnLevelStateChanged(LevelState state)
+    {
+        // Leaving play (a continue comes back through Playing) never leaves the game held.
+        if (state != LevelState.Playing)
+        {
+            BtnResume();
+        }
+    }
+
+    private void ApplyTimeScale() => Time.TimeScale = isPaused ? 0f : hitStopLeft > 0f ? HitStopScale : 1f;
+}

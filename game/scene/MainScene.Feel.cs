@@ -1,0 +1,98 @@
+using System.Numerics;
+using Chopline.Engine;
+using static Chopline.Game.SceneUI;
+
+namespace Chopline.Game;
+
+public static partial class MainScene
+{
+    private const int FloatingScoreLabels = 8;
+
+    /// <summary>What makes a hit and a cut felt: shake, hit-stop, rising "+N", the score's pop and the combo flash.</summary>
+    private static void BuildJuice(Scene scene, PlayModePanelUI play)
+    {
+        scene.CreateObject("HitStop").AddComponent<HitStop>();
+
+        var flash = Stretched(scene, "ComboFlash", play.SceneObject).AddComponent<UIImage>();
+        flash.color = Rgba.Clear;
+        flash.blocksPointer = false;
+        play.SceneObject.AddComponent<ComboFlash>().flash = flash;
+
+        var labels = new UIText[FloatingScoreLabels];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            labels[i] = Text(scene, "FloatingScore", play.SceneObject, Centre, Vector2.Zero, new Vector2(300f, 110f), "+6", 88f);
+            labels[i].blocksPointer = false;
+            labels[i].SceneObject.SetActive(false);
+        }
+        var floating = play.SceneObject.AddComponent<FloatingScores>();
+        floating.labels = labels;
+        floating.bladePoint = new Vector3(0f, 1.2f, KnifeZ);
+
+        play.scoreText!.SceneObject.AddComponent<ScorePop>();
+        BuildHint(scene, play);
+    }
+
+    /// <summary>The first-time hint over the belt, below the knife.</summary>
+    private static void BuildHint(Scene scene, PlayModePanelUI play)
+    {
+        var hintObject = Node(scene, "Hint", play.SceneObject, Centre, new Vector2(0f, 250f), new Vector2(600f, 400f));
+        var ripple = Image(scene, "Ripple", hintObject, Centre, new Vector2(-10f, -70f), new Vector2(150f, 150f), SceneSprites.Ring, new Rgba(255, 255, 255, 170));
+        ripple.blocksPointer = false;
+        var hand = Image(scene, "Hand", hintObject, Centre, new Vector2(20f, 20f), new Vector2(200f, 200f), SceneSprites.HandIcon, Rgba.White);
+        hand.blocksPointer = false;
+        var text = Text(scene, "HintText", hintObject, Centre, new Vector2(0f, 160f), new Vector2(900f, 110f), "HOLD TO CHOP", 84f, TitleYellow);
+        text.blocksPointer = false;
+        var hint = hintObject.AddComponent<FirstTimeHint>();
+        hint.hand = hand.Rect;
+        hint.ripple = ripple.Rect;
+        hint.text = text;
+        hint.knifeZ = KnifeZ;
+    }
+
+    /// <summary>The fail screen's card, the finish screen and the PAUSED title arrive with a bounce.</summary>
+    private static void BuildPops(SceneObject canvas)
+    {
+        canvas.Transform.Find("FailPanel")!.Find("Card")!.SceneObject.AddComponent<UIPop>().screenshotLabel = "FailArriving";
+        canvas.Transform.Find("FinishPanel")!.SceneObject.AddComponent<UIPop>().screenshotLabel = "FinishArriving";
+        var paused = canvas.Transform.Find("PausePanel")!.Find("PausedText")!.SceneObject.AddComponent<UIPop>();
+        paused.unscaled = true;
+        paused.amount = 0.15f;
+    }
+
+    /// <summary>A stand-in of the start screen's title and PLAY button that leaves over the play screen.</summary>
+    private static void BuildStartExit(Scene scene, SceneObject canvas)
+    {
+        var root = Stretched(scene, "StartExit", canvas);
+        var exit = root.AddComponent<StartExit>();
+        var group = Stretched(scene, "TitleGroup", root);
+        var texts = new List<UIText>
+        {
+            Text(scene, "Title", group, Top, new Vector2(0f, 170f), new Vector2(1000f, 250f), "CHOP", 250f),
+            Text(scene, "TitleLine", group, Top, new Vector2(0f, 400f), new Vector2(1000f, 180f), "LINE", 170f, TitleYellow),
+            Text(scene, "Tagline", group, Top, new Vector2(0f, 590f), new Vector2(1000f, 80f), "SLICE EVERYTHING!", 60f),
+        };
+        // Where PLAY was tapped, a ring bursts outwards.
+        var burst = Image(scene, "PlayBurst", root, Centre, new Vector2(0f, 300f), new Vector2(420f, 420f), SceneSprites.Ring, new Rgba(255, 255, 255, 230));
+        var images = new[] { burst };
+        foreach (var graphic in texts.Cast<UIGraphic>().Concat(images))
+        {
+            graphic.blocksPointer = false;
+        }
+        exit.title = group.GetComponent<UIRect>()!;
+        exit.burst = burst.Rect;
+        exit.texts = texts.ToArray();
+        exit.images = images;
+    }
+
+    /// <summary>Sound and music on and off, in the start screen's free top-left corner (the keys M and N do the same).</summary>
+    private static void BuildSoundButtons(Scene scene, SceneObject startPanel)
+    {
+        var sound = Button(scene, "SoundButton", startPanel, TopLeft, new Vector2(36f, 36f), new Vector2(200f, 96f), StoreBlue, "SOUND", 44f, () => scene.FindComponent<VolumeKeys>()?.ToggleMute());
+        var music = Button(scene, "MusicButton", startPanel, TopLeft, new Vector2(256f, 36f), new Vector2(200f, 96f), StoreBlue, "MUSIC", 44f, () => scene.FindComponent<VolumeKeys>()?.ToggleMusic());
+        var look = startPanel.AddComponent<SoundButtonLook>();
+        look.soundFace = FaceOf(sound).GetComponent<UIImage>()!;
+        look.musicFace = FaceOf(music).GetComponent<UIImage>()!;
+        look.onColour = StoreBlue;
+    }
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Chopline.Engine;
+using Chopline.Game;
+using Xunit;
+using static Chopline.Game.GameManager;
+
+namespace Chopline.Tests.Screens;
+
+[Collection(SceneCollection.Name)]
+public sealed class GameFeelTests : IDisposable
+{
+    private readonly TestGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private void Start(int level = 1)
+    {
+        game.Platform.Settings.SetInt("level", level);
+        game.WithMainScene("--ads", "off");
+        game.Step();
+        var rect = Find("StartPanel/StartButton").GetComponent<UIRect>()!.ScreenRect;
+        game.Press(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
+        game.Release();
+        game.Step(5);
+        Assert.Equal(LevelState.Playing, instance!.levelState);
+    }
+
+    private SceneObject Find(string path)
+    {
+        var node = game.Scene.FindComponent<UICanvas>()!.Transform;
+        foreach (var name in path.Split('/'))
+        {
+            node = node.Find(name) ?? throw new InvalidOperationException($"no '{name}' in '{path}'");
+        }
+        return node.SceneObject;
+    }
+
+    private void Hit(ObstacleType type)
+    {
+        var obstacle = game.Scene.CreateObject("TestObstacle");
+        obstacle.Transform.LocalPosition = new Vector3(40f, 0f, 500f);
+        var collision = obstacle.AddComponent<ObstacleCollision>();
+        collision.obstacleType = type;
+        game.Step();
+        collision.OnKnifeDown(500f);
+    }
+
+    /// <summary>Holds the pointer down until the knife has cut something.</summary>
+    private void ChopUntilScored()
+    {
+        game.Backend.Press(new Vector2(270f, 800f));
+        for (var i = 0; i < 1200 && ScoreManager.instance!.score == 0; i++)
+        {
+            game.Step();
+        }
+        Assert.True(ScoreManager.instance!.score > 0, "nothing was cut");
+    }
+
+    private float MaxShake(int frames)
+    {
+        var camera = game.Scene.FindComponent<Camera>()!;
+        var max = 0f;
+        for (var i = 0; i < frames; i++)
+        {
+            game.Step();
+            max = Math.Max(max, camera.Offset.Length());
+        }
+        return max;
+    }
+
+    [Fact]
+    public void AMetalHitShakesMoreThanWoodAndTheShakeDiesAwayWithoutMovingTheCamera()
+    {
+        Start();
+        var camera = game.Scene.FindComponent<Camera>()!;
+        var position = camera.Transform.Position;
+        Hit(ObstacleType.Wooden);
+        var wood = MaxShake(60);
+        Assert.Equal(Vector3.Zero, camera.Offset);
+        Hit(ObstacleType.Metallic);
+        var metal = MaxShake(60);
+        Assert.Equal(Vector3.Zero, camera.Offset);
+        Assert.True(wood > 0.02f, $"the wood hit shook by {wood}");
+        Assert.True(metal > 2f * wood, $"the metal hit shook by {metal}, the wood hit by {wood}");
+        Assert.Equal(position, camera.Transform.Position);
+    }
+
+    [Fact]
+    public void AMetalHitHoldsTimeForABlinkAndThenRunsOn()
+    {
+        Start();
+        Hit(ObstacleType.Metallic);
+        Assert.Equal(PauseManager.HitStopScale, game.Platform.Time.TimeScale);
+        game.Step(10);
+        Assert.Equal(1f, game.Platform.Time.TimeScale);
+        Assert.Equal(LevelState.Failing, instance!.levelState);
+    }
+
+    [Fact]
+    public void ACutRaisesARisingPlusNInTheComboColourAndPopsTheScore()
+    {
+        Start();
+        ChopUntilScored();
+        var labels = new List<UIText>();
+        game.Scene.FindComponents(labels);
+        // One "+6" per slice the stroke cut, at combo 1.
+        var shown = labels.Where(l => l.SceneObject.Name == "FloatingScore" && l.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(ScoreManager.instance!.score / 6, shown.Count);
+        Assert.All(shown, l => Assert.Equal("+6", l.text));
+        var plus = shown[0];
+        Assert.Equal(PlayModePanelUI.ColorAt(0.2f).WithAlpha(255), plus.color);
+        Assert.True(Find("PlayModePanel/ScoreText").Transform.LocalScale.X > 1f, "the score did not pop");
+        var start = plus.Rect.anchoredPosition.Y;
+        game.Step(10);
+        Assert.True(plus.Rect.anchoredPosition.Y < start, "the +N did not rise");
+        game.Step(60);
+        Assert.False(plus.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void LettingGoAtTheBottomEasesTheModelBackWhileTheKnifeIsAtRestAtOnce()
+    {
+        Start();
+        var knife = game.Scene.FindComponent<KnifeController>()!;
+        var holder = knife.knifeHolder.Transform;
+        game.Backend.Press(new Vector2(270f, 800f));
+        for (var i = 0; i < 60 && knife.Transform.Position.Y > knife.knifeBeginPosition.Y - 2f; i++)
+        {
+            game.Step();
+        }
+        Assert.True(knife.Transform.Position.Y < knife.knifeBeginPosition.Y - 2f, "the stroke never reached the bottom");
+        game.Release();
+        game.Step();
+        Assert.Equal(knife.knifeBeginPosition, knife.Transform.Position);
+        Assert.True(holder.LocalPosition.Length() > 1f, "the model jumped back with the knife");
+        game.Step(20);
+        Assert.Equal(Vector3.Zero, holder.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void TheFirstLevelShowsHoldToChopUntilTheFirstChop(int level, bool shown)
+    {
+        Start(level);
+        var hint = Find("PlayModePanel/Hint/HintText");
+        Assert.Equal(shown, hint.ActiveSelf);
+        if (shown)
+        {
+            Assert.Equal("HOLD TO CHOP", hint.GetComponent<UIText>()!.text);
+            game.Backend.Press(new Vector2(270f, 800f));
+            for (var i = 0; i < 120 && !game.Log.Contains("chop"); i++)
+            {
+                game.Step();
+            }
+            Assert.False(hint.ActiveSelf);
+        }
+    }
+
+    private SoundSource? MusicSource() => AudioManager.instance!.sources.FirstOrDefault(s => s.Clip == GameSounds.Music && s.IsPlaying);
+
+    [Fact]
+    public void TheMusicLoopsTurnsOffWithNAndDucksUnderTheFailSound()
+    {
+        game.WithMainScene("--ads", "off");
+        game.Step(2);
+        var music = MusicSource();
+        Assert.NotNull(music);
+        Assert.True(music!.Loop);
+        var full = music.Volume;
+
+        instance!.ChangeLevelState(LevelState.Playing);
+        instance.ChangeLevelState(LevelState.Failed);
+        game.Step();
+        Assert.True(music.Volume < full / 2f, "the music was not ducked");
+        game.Step(120);
+        Assert.Equal(full, music.Volume);
+
+        game.Backend.PressKey(Key.N);
+        game.Step(2);
+        Assert.Null(MusicSource());
+        Assert.Equal(0, game.Platform.Settings.GetInt(MusicPlayer.MusicKey));
+        game.Backend.PressKey(Key.N);
+        game.Step(2);
+        Assert.NotNull(MusicSource());
+    }
+
+    [Fact]
+    public void PlayStartsAtOnceWhileTheStartTitleLeavesWithinAQuarterSecond()
+    {
+        Start();
+        var title = Find("StartExit/TitleGroup");
+        // Five frames after the click: on its way, fading.
+        Assert.True(title.ActiveSelf);
+        Assert.True(title.GetComponent<UIRect>()!.anchoredPosition.Y < 0f, "the title did not rise");
+        Assert.True(Find("StartExit/TitleGroup/Title").GetComponent<UIText>()!.color.A < 255);
+        game.Step(15);
+        Assert.False(title.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheFailCardOpensAtItsOwnSizeThenBouncesAndSettles()
+    {
+        game.WithMainScene("--ads", "off");
+        game.Step();
+        instance!.ChangeLevelState(LevelState.Playing);
+        instance.ChangeLevelState(LevelState.Failed);
+        var card = Find("FailPanel/Card").Transform;
+        Assert.Equal(Vector3.One, card.LocalScale);
+        var largest = 0f;
+        for (var i = 0; i < 20; i++)
+        {
+            game.Step();
+            largest = Math.Max(largest, card.LocalScale.X);
+        }
+        Assert.True(largest > 1.03f, $"the card grew only to {largest}");
+        Assert.Equal(Vector3.One, card.LocalScale);
+        Assert.Equal(LevelState.Failed, instance.levelState);
+    }
+
+    // The volume toast used to cover the FOODS and KNIVES buttons.
+    [Theory]
+    [InlineData(Key.Minus)]
+    [InlineData(Key.N)]
+    public void TheSoundToastCoversNoButtonOfTheStartScreen(Key key)
+    {
+        game.WithMainScene("--ads", "off");
+        game.Step();
+        game.Backend.PressKey(key);
+        game.Step();
+        var toast = Assert.Single(game.Backend.LastOverlay, i => i.Kind == OverlayItemKind.Box).Rect;
+        var buttons = new List<UIButton>();
+        game.Scene.FindComponents(buttons);
+        Assert.NotEmpty(buttons);
+        foreach (var button in buttons.Where(b => b.SceneObject.ActiveInHierarchy))
+        {
+            var r = button.GetComponent<UIRect>()!.ScreenRect;
+            var overlaps = r.X < toast.X + toast.Width && toast.X < r.X + r.Width && r.Y < toast.Y + toast.Height && toast.Y < r.Y + r.Height;
+            Assert.False(overlaps, $"the toast covers {button.SceneObject.Name}");
+        }
+    }
+
+    [Fact]
+    public void TheSoundButtonsMuteAndTurnOffTheMusicLikeTheKeys()
+    {
+        game.Platform.Settings.SetFloat("volume", 0.6f);
+        game.WithMainScene("--ads", "off");
+        game.Step();
+        foreach (var name in new[] { "StartPanel/SoundButton", "StartPanel/MusicButton" })
+        {
+            var rect = Find(name).GetComponent<UIRect>()!.ScreenRect;
+            game.Press(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
+            game.Release();
+        }
+        Assert.Equal(0f, AudioManager.instance!.generalVolume);
+        Assert.Equal(0, game.Platform.Settings.GetInt(MusicPlayer.MusicKey));
+        Assert.Equal(SoundButtonLook.OffColour, SceneUI.FaceOf(Find("StartPanel/SoundButton").GetComponent<UIButton>()!).GetComponent<UIImage>()!.color);
+    }
+
+    [Fact]
+    public void AButtonClickSoundsASoftClick()
+    {
+        Start();
+        Assert.Contains("button", game.Messages);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Chopline.Engine;
+using Chopline.Game;
+using Xunit;
+using static Chopline.Game.GameManager;
+
+namespace Chopline.Tests.Screens;
+
+[Collection(SceneCollection.Name)]
+public sealed class PauseTests : IDisposable
+{
+    private readonly TestGame game = new TestGame().WithMainScene("--ads", "off");
+
+    public PauseTests() => game.Step();
+
+    public void Dispose() => game.Dispose();
+
+    private SceneObject Find(string path)
+    {
+        var node = game.Scene.FindComponent<UICanvas>()!.Transform;
+        foreach (var name in path.Split('/'))
+        {
+            node = node.Find(name) ?? throw new InvalidOperationException($"no '{name}' in '{path}'");
+        }
+        return node.SceneObject;
+    }
+
+    private void ClickOn(string path)
+    {
+        var rect = Find(path).GetComponent<UIRect>()!.ScreenRect;
+        game.Press(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
+        game.Release();
+    }
+
+    private void StartPlaying()
+    {
+        ClickOn("StartPanel/StartButton");
+        game.Step(30);
+        Assert.Equal(LevelState.Playing, GameManager.instance!.levelState);
+    }
+
+    private float NearestItemZ() =>
+        game.Scene.FindComponent<LevelGenerator>()!.Transform.Children.Min(c => c.Position.Z);
+
+    [Fact]
+    public void LosingFocusWhilePlayingHoldsTheGameUntilATap()
+    {
+        StartPlaying();
+        game.Backend.IsPaused = true;
+        game.Step();
+        Assert.True(Find("PausePanel").ActiveInHierarchy);
+        var time = game.Platform.Time.GameTime;
+        var item = NearestItemZ();
+        game.Step(120);
+        game.Backend.IsPaused = false;
+        game.Step(60);
+        // Getting focus back is not yet a wish to play on.
+        Assert.Equal(time, game.Platform.Time.GameTime);
+        Assert.Equal(item, NearestItemZ());
+        Assert.True(Find("PausePanel").ActiveInHierarchy);
+
+        ClickOn("PausePanel");
+        Assert.False(Find("PausePanel").ActiveInHierarchy);
+        game.Step(10);
+        Assert.True(game.Platform.Time.GameTime > time);
+        Assert.True(NearestItemZ() < item, "the belt did not move on after the tap");
+        Assert.Equal(LevelState.Playing, GameManager.instance!.levelState);
+    }
+
+    [Fact]
+    public void ThePauseButtonPausesAndHidesItself()
+    {
+        StartPlaying();
+        ClickOn("PlayModePanel/PauseButton");
+        Assert.True(PauseManager.instance!.isPaused);
+        Assert.False(Find("PlayModePanel/PauseButton").ActiveInHierarchy);
+        Assert.Equal(0f, game.Platform.Time.TimeScale);
+        ClickOn("PausePanel");
+        Assert.Equal(1f, game.Platform.Time.TimeScale);
+        Assert.True(Find("PlayModePanel/PauseButton").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void LosingFocusOnTheStartScreenPausesNothing()
+    {
+        game.Backend.IsPaused = true;
+        game.Step(5);
+        Assert.False(PauseManager.instance!.isPaused);
+        Assert.False(Find("PausePanel").ActiveInHierarchy);
+        Assert.Equal(1f, game.Platform.Time.TimeScale);
+    }
+}
