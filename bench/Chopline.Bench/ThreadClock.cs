@@ -11,16 +11,16 @@ public static partial class ThreadClock
     {
         get
         {
-            if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuTime, out var spec) != 0)
+            if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuTime, out var now) != 0)
             {
                 return TimeSpan.Zero;
             }
-            return TimeSpan.FromTicks(spec.seconds * TimeSpan.TicksPerSecond + spec.nanoseconds / 100);
+            return TimeSpan.FromTicks(now.seconds * TimeSpan.TicksPerSecond + now.nanoseconds / 100);
         }
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec spec);
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
