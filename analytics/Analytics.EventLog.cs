@@ -22,7 +22,7 @@ public sealed partial class Analytics
     internal static int SaveEventLog()
     {
         state.savedCount = state.eventLog.Count;
-        return state.eventLogWriter!.Save(state.eventLog.ToArray(), state.eventLog.Capacity);
+        return state.eventLogWriter!.Save(state.eventLogWriter.Snapshot(state.eventLog), state.eventLog.Capacity);
     }
 
     /// <summary>Saves the log unless the last save already holds it: each save copies the whole log.</summary>

@@ -76,15 +76,20 @@ public sealed partial class Analytics : Component
 
     private static void LogInitialEvents()
     {
-        var store = CurrentPlatform.Settings;
-        if (store.GetInt("INSTALL_LOGGED", 0) == 0)
+        var firstLaunch = CurrentPlatform.Settings.GetInt("INSTALL_LOGGED", 0) == 0;
+        if (firstLaunch)
         {
             LogEventInternal("install", new OrderedDictionary<string, object?> { ["installer"] = CurrentPlatform.Device.InstallerName });
-            // The flag is set once this save is on disk, so a crash in between loses neither: at worst
-            // the next launch records "install" again.
-            state.installSave = SaveEventLog();
         }
         LogEvent("session_start");
+        // Saved while the game loads, so the first records reach the disk at once and the first upload's
+        // frame does not copy a large backlog. The install flag is set once this save is on disk, so a
+        // crash in between loses neither: at worst the next launch records "install" again.
+        var saved = SaveEventLog();
+        if (firstLaunch)
+        {
+            state.installSave = saved;
+        }
     }
 
     private static void SetReservedKeywords()

@@ -46,6 +46,7 @@ public static class GameLauncher
         host.LoadScene(options.Scene == GameOptions.AnalyticsDemoSceneName
             ? AnalyticsDemoScene.Build
             : scene => MainScene.Build(scene, options));
+        GameHost.SettleAfterLoading();
         using var trace = options.TraceFile is { } path ? new FrameTrace(path) : null;
         host.Run(options.Frames, trace == null ? null : () => trace.Write(host.Scene, host.FrameCount));
         return 0;

@@ -8,7 +8,9 @@ namespace Tallowin.Analytics;
 /// Writes the event log file and appends to the side file of refused records on a worker, so that
 /// no frame waits for the disk. Work runs one piece at a time in the order asked; of several saves
 /// waiting, only the newest is written. Side-file lines always reach the disk before any save asked
-/// after them, so a record set aside is never gone from both files.
+/// after them, so a record set aside is never gone from both files. Snapshots come from
+/// <see cref="Snapshot"/> and their arrays come back once written or overtaken, so that saving a
+/// large log again and again makes no garbage.
 /// </summary>
 internal sealed class EventLogWriter
 {
@@ -17,7 +19,11 @@ internal sealed class EventLogWriter
     private readonly object gate = new();
     private readonly List<string> pendingLines = new();
     private readonly ConcurrentQueue<FileReport> reports = new();
-    private string[]? pendingRecords;
+    // Reused from save to save: grown afresh each time, it was most of the garbage of a long drain.
+    private readonly Dictionary<string, int> seenTexts = NrbfWriter.NewSeenTexts();
+    private ArraySegment<string>? pendingRecords;
+    // At most three snapshot arrays are in use at once: one being written, one waiting, one being filled.
+    private readonly Stack<string[]> spares = new();
     private int pendingCapacity;
     private int pendingGeneration;
     private int generation;
@@ -29,11 +35,31 @@ internal sealed class EventLogWriter
         this.sidePath = sidePath;
     }
 
-    /// <summary>Asks for the file to hold these records; returns the save's number, reported once written.</summary>
-    public int Save(string[] records, int capacity)
+    /// <summary>A copy of the records for <see cref="Save"/>, in an array as long as the list's own.</summary>
+    public ArraySegment<string> Snapshot(List<string> records)
+    {
+        string[]? array;
+        lock (gate)
+        {
+            spares.TryPop(out array);
+        }
+        if (array == null || array.Length != records.Capacity)
+        {
+            array = new string[records.Capacity];
+        }
+        records.CopyTo(array);
+        return new ArraySegment<string>(array, 0, records.Count);
+    }
+
+    /// <summary>
+    /// Asks for the file to hold this snapshot, which the writer now owns; returns the save's number,
+    /// reported once written.
+    /// </summary>
+    public int Save(ArraySegment<string> records, int capacity)
     {
         lock (gate)
         {
+            Return(pendingRecords);
             pendingRecords = records;
             pendingCapacity = capacity;
             pendingGeneration = ++generation;
@@ -87,7 +113,7 @@ internal sealed class EventLogWriter
     {
         while (true)
         {
-            string[]? records;
+            ArraySegment<string>? records;
             int capacity;
             int saved;
             List<string>? lines = null;
@@ -118,9 +144,10 @@ internal sealed class EventLogWriter
                     return;
                 }
             }
-            if (records != null)
+            if (records is { } snapshot)
             {
-                reports.Enqueue(Run("SaveEventLog", () => WriteLog(records, capacity), saved));
+                reports.Enqueue(Run("SaveEventLog", () => WriteLog(snapshot, capacity), saved));
+                Return(snapshot);
             }
         }
     }
@@ -129,7 +156,7 @@ internal sealed class EventLogWriter
     /// The side file cannot be written: the save that would drop those records from the event log
     /// waits with them for the next piece of work, so the records stay in the old file meanwhile.
     /// </summary>
-    private void Postpone(List<string> lines, string[]? records, int capacity, int saved)
+    private void Postpone(List<string> lines, ArraySegment<string>? records, int capacity, int saved)
     {
         lock (gate)
         {
@@ -139,6 +166,10 @@ internal sealed class EventLogWriter
                 pendingRecords = records;
                 pendingCapacity = capacity;
                 pendingGeneration = saved;
+            }
+            else
+            {
+                Return(records);
             }
             running = null;
         }
@@ -159,8 +190,31 @@ internal sealed class EventLogWriter
 
     // Straight to the file: a log of 100,000 records is tens of megabytes, and buffering it whole
     // made collections that paused the game.
-    private void WriteLog(string[] records, int capacity) =>
-        AtomicFile.Write(logPath, stream => StringListFormat.Write(stream, records, capacity));
+    private void WriteLog(ArraySegment<string> records, int capacity)
+    {
+        // Let the map shrink with the log once a backlog has drained.
+        if (seenTexts.EnsureCapacity(0) > 4 * records.Count + 1024)
+        {
+            seenTexts.TrimExcess(records.Count);
+        }
+        AtomicFile.Write(logPath, stream => StringListFormat.Write(stream, records, capacity, seenTexts));
+    }
+
+    // Cleared, so that a spare keeps no record alive.
+    private void Return(ArraySegment<string>? records)
+    {
+        if (records is { Array: { } array } snapshot)
+        {
+            Array.Clear(array, 0, snapshot.Count);
+            lock (gate)
+            {
+                if (spares.Count < 2)
+                {
+                    spares.Push(array);
+                }
+            }
+        }
+    }
 
     private void AppendLines(List<string> lines)
     {

@@ -16,10 +16,23 @@ internal sealed class NrbfWriter : IDisposable
     public const string Mscorlib = ", mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
 
     private readonly BinaryWriter output;
-    private readonly Dictionary<string, int> textIds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> textIds;
     private int nextId = 1;
 
-    public NrbfWriter(Stream stream) => output = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true);
+    /// <param name="stream">Where the records go.</param>
+    /// <param name="seenTexts">
+    /// A map from <see cref="NewSeenTexts"/> to reuse, emptied first: for a writer of large files
+    /// that would otherwise grow a fresh one to the file's size on every write.
+    /// </param>
+    public NrbfWriter(Stream stream, Dictionary<string, int>? seenTexts = null)
+    {
+        output = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true);
+        textIds = seenTexts ?? NewSeenTexts();
+        textIds.Clear();
+    }
+
+    /// <summary>An empty map of the text instances written so far, compared by identity.</summary>
+    public static Dictionary<string, int> NewSeenTexts() => new(ReferenceEqualityComparer.Instance);
 
     public int NewId() => nextId++;
 

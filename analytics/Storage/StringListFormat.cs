@@ -8,10 +8,13 @@ internal static class StringListFormat
 {
     private const string ListType = "System.Collections.Generic.List`1[[System.String" + NrbfWriter.Mscorlib + "]]";
 
-    /// <summary>Writes the list with an item array of the given capacity, as if filled by one add per item.</summary>
-    public static void Write(Stream stream, IReadOnlyList<string?> items, int capacity)
+    /// <summary>
+    /// Writes the list with an item array of the given capacity, as if filled by one add per item;
+    /// <paramref name="seenTexts"/> as for <see cref="NrbfWriter"/>.
+    /// </summary>
+    public static void Write(Stream stream, IReadOnlyList<string?> items, int capacity, Dictionary<string, int>? seenTexts = null)
     {
-        using var writer = new NrbfWriter(stream);
+        using var writer = new NrbfWriter(stream, seenTexts);
         var rootId = writer.NewId();
         writer.Header(rootId);
         writer.SystemClass(rootId, ListType,

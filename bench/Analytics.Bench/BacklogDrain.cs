@@ -7,11 +7,14 @@ using Chopline.Engine;
 namespace Tallowin.Analytics.Bench;
 
 /// <summary>
-/// 100,000 waiting records drained through the development collector (started as its own process):
-/// the slowest frame, the main thread's allocation per batch, and whether every record arrived in order.
+/// 100,000 records left on disk by a launch without a server, drained by the next launch through the
+/// development collector (started as its own process): every frame of that launch from its first,
+/// the main thread's allocation per batch, and whether every record arrived in order.
 /// </summary>
 public static class BacklogDrain
 {
+    private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60);
+
     public static void Run(string collectorDll, int records)
     {
         var folder = Directory.CreateTempSubdirectory("chopline-drain-").FullName;
@@ -26,21 +29,21 @@ public static class BacklogDrain
         try
         {
             collector.StandardOutput.ReadLine();
+            PileUp(folder, records);
+            // The next launch finds the backlog on disk and drains it, as after a long outage.
+            Analytics.ResetClassState();
             var log = new EngineLog(toConsole: false);
-            using var host = new GameHost(new HeadlessBackend(), new Platform(new Application(folder, "com.bench", "1.0"), new SettingsStore(log), log, new RandomSource(1)));
-            host.LoadScene(_ => { });
-            Analytics.Init(new Settings { BundleIdentifier = "com.bench", BundleVersion = "1.0", DeviceIdentifier = "bench", ApiEndpoint = $"http://127.0.0.1:{port}/eventv", LogLevel = LogLevel.ERROR }, host.Scene);
-            for (var n = 0; n < records; n++)
-            {
-                Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n, ["score"] = 1234, ["level_id"] = "12" });
-            }
-            // A histogram, not a list: millions of frames in a list would make the benchmark's own garbage.
-            var frames = new FrameTimes();
+            using var host = Launch(folder, log, $"http://127.0.0.1:{port}/eventv");
+            var frames = new List<double>();
             var clock = new Stopwatch();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var uploads = 0;
+            var firstUpload = -1;
             var last = Analytics.state.lastPush;
+            var collections = GC.CollectionCount(0);
             var wall = Stopwatch.StartNew();
+            // Paced as the game runs, 60 frames a second: the work a frame waits on shows as it would in play.
+            var next = TimeSpan.Zero;
             while (Analytics.state.eventLog.Count > 0 && wall.Elapsed < TimeSpan.FromMinutes(5))
             {
                 clock.Restart();
@@ -50,16 +53,28 @@ public static class BacklogDrain
                 {
                     last = Analytics.state.lastPush;
                     uploads++;
+                    firstUpload = firstUpload < 0 ? frames.Count - 1 : firstUpload;
+                }
+                next += FrameTime;
+                if (next > wall.Elapsed)
+                {
+                    Thread.Sleep(next - wall.Elapsed);
                 }
             }
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            collections = GC.CollectionCount(0) - collections;
             host.Shutdown();
             Thread.Sleep(500);
             var arrived = File.ReadLines(output).Select(l => JsonDocument.Parse(l).RootElement)
                 .Where(r => r.TryGetProperty("n", out _)).Select(r => r.GetProperty("n").GetInt32()).ToList();
             Console.WriteLine($"backlog of {records} records through the development collector:");
             Console.WriteLine($"  drained in {wall.Elapsed.TotalSeconds:F1} s, {frames.Count} frames, {uploads} uploads; {Analytics.state.eventLog.Count} left");
-            Console.WriteLine($"  frame time: median {frames.Percentile(0.5):F2} ms, 99th {frames.Percentile(0.99):F2} ms, slowest {frames.Slowest:F3} ms, {frames.Over(4.0)} frames over 4 ms");
+            var slowest = frames.IndexOf(frames.Max());
+            // The first upload of a launch loads and compiles the upload path, whatever the backlog.
+            var firstUploadText = slowest == firstUpload ? "the first upload's" : $"frame {slowest + 1}; the first upload's, frame {firstUpload + 1}, took {frames[firstUpload]:F3} ms";
+            Console.WriteLine($"  slowest frame {frames[slowest]:F3} ms ({firstUploadText}), {frames.Count(f => f > 4.0)} frames over 4 ms");
+            frames.Sort();
+            Console.WriteLine($"  frame time: median {frames[frames.Count / 2]:F3} ms, 99th {frames[frames.Count * 99 / 100]:F3} ms; {collections} collections during the drain");
             Console.WriteLine($"  main thread allocated {allocated / 1024 / Math.Max(1, uploads)} KiB per upload; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1024 / 1024} MiB");
             Console.WriteLine($"  arrived {arrived.Count}, in order and complete: {arrived.SequenceEqual(Enumerable.Range(0, records))}");
         }
@@ -71,6 +86,28 @@ public static class BacklogDrain
         }
     }
 
+    /// <summary>A launch with uploads off that logs the records and quits, leaving them in the event log file.</summary>
+    private static void PileUp(string folder, int records)
+    {
+        using var host = Launch(folder, new EngineLog(toConsole: false), endpoint: "");
+        for (var n = 0; n < records; n++)
+        {
+            Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n, ["score"] = 1234, ["level_id"] = "12" });
+        }
+        host.Step();
+        host.Shutdown();
+    }
+
+    private static GameHost Launch(string folder, EngineLog log, string endpoint)
+    {
+        var settings = new SettingsStore(Path.Combine(folder, "settings.json"), log);
+        var host = new GameHost(new HeadlessBackend(), new Platform(new Application(folder, "com.bench", "1.0"), settings, log, new RandomSource(1)));
+        // As the game starts: the client is built with the scene, which settles the heap once loaded.
+        host.LoadScene(scene => Analytics.Init(new Settings { BundleIdentifier = "com.bench", BundleVersion = "1.0", DeviceIdentifier = "bench", ApiEndpoint = endpoint, LogLevel = LogLevel.ERROR }, scene));
+        GameHost.SettleAfterLoading();
+        return host;
+    }
+
     private static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -78,47 +115,5 @@ public static class BacklogDrain
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         return port;
-    }
-
-    /// <summary>Frame times in buckets of 0.01 ms up to 100 ms, and the slowest exactly.</summary>
-    private sealed class FrameTimes
-    {
-        private const double Bucket = 0.01;
-        private readonly long[] counts = new long[10_001];
-
-        public long Count { get; private set; }
-
-        public double Slowest { get; private set; }
-
-        public void Add(double milliseconds)
-        {
-            counts[(int)Math.Min(milliseconds / Bucket, counts.Length - 1)]++;
-            Count++;
-            Slowest = Math.Max(Slowest, milliseconds);
-        }
-
-        public double Percentile(double share)
-        {
-            var seen = 0L;
-            for (var i = 0; i < counts.Length; i++)
-            {
-                seen += counts[i];
-                if (seen >= share * Count)
-                {
-                    return (i + 1) * Bucket;
-                }
-            }
-            return Slowest;
-        }
-
-        public long Over(double milliseconds)
-        {
-            var over = 0L;
-            for (var i = (int)(milliseconds / Bucket); i < counts.Length; i++)
-            {
-                over += counts[i];
-            }
-            return over;
-        }
     }
 }

@@ -37,6 +37,12 @@ public sealed class GameHost : IDisposable
         backend.Prepare(Scene);
     }
 
+    /// <summary>
+    /// Collects once, fully, while a pause is still expected: what the load made would otherwise be
+    /// copied out of the young generations by the first collections of play, each stopping a frame.
+    /// </summary>
+    public static void SettleAfterLoading() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+
     /// <summary>Runs until the application quits or the frame limit is reached; then delivers quit.</summary>
     public void Run(long maxFrames = 0, Action? afterFrame = null)
     {

@@ -130,6 +130,40 @@ public sealed class EventLogFileTests : IDisposable
         Assert.Equal(1, client.Store.GetInt("INSTALL_LOGGED"));
     }
 
+    // The first upload of a launch would otherwise copy the whole backlog to save the launch's first records.
+    [Fact]
+    public void EveryLaunchWritesItsFirstRecordsAtStart()
+    {
+        client.Start();
+        client.Step();
+        using var next = client.NextLaunch();
+
+        next.Start();
+
+        Assert.Equal("session_start", TestClient.TypeOf(next.Records[^1]));
+        Assert.Equal(next.Records, next.ReadEventLogFile());
+    }
+
+    // The writer reuses its snapshot arrays: a shorter log saved after a longer one must not carry its tail.
+    [Fact]
+    public void SavesOfAShrinkingAndGrowingLogHoldOnlyTheirOwnRecords()
+    {
+        var writer = new EventLogWriter(client.EventLogFile, Path.Combine(client.DataFolder, Analytics.REJECTED_FILE));
+        var log = new List<string>(16);
+        foreach (var count in new[] { 10, 3, 0, 7, 17, 2 })
+        {
+            // A save overtaken before it is written hands its array back as well.
+            writer.Save(writer.Snapshot(log), log.Capacity);
+            log.Clear();
+            log.AddRange(Enumerable.Range(0, count).Select(i => $"{{\"count\":{count},\"i\":{i}}}"));
+            writer.Save(writer.Snapshot(log), log.Capacity);
+            Assert.True(writer.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+
+            using var stream = File.OpenRead(client.EventLogFile);
+            Assert.Equal(log, StringListFormat.Read(stream));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(BadContents))]
     public void UnreadableFilesGiveTheirLineAtEveryLevelAndAreSetAsideWhole(string what, byte[] content)

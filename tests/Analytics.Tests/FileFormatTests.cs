@@ -38,6 +38,20 @@ public sealed class FileFormatTests
         Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(stream.ToArray()));
     }
 
+    // A writer of large files keeps its map of written texts from one file to the next; a text of an
+    // earlier file must not become a reference into it.
+    [Fact]
+    public void AReusedMapOfWrittenTextsStartsEachFileAfresh()
+    {
+        var seen = NrbfWriter.NewSeenTexts();
+        StringListFormat.Write(new MemoryStream(), new[] { "other", Shared }, 2, seen);
+
+        var stream = new MemoryStream();
+        StringListFormat.Write(stream, new[] { Shared, "next" }, 2, seen);
+
+        Assert.Equal(Convert.ToHexString(ReferenceFormatter.Write(new List<string>(2) { Shared, "next" })), Convert.ToHexString(stream.ToArray()));
+    }
+
     public static TheoryData<string, object?> Values => new()
     {
         { "bool", true },
