@@ -73,6 +73,8 @@ public static class BacklogDrain
             // The first upload of a launch loads and compiles the upload path, whatever the backlog.
             var firstUploadText = slowest == firstUpload ? "the first upload's" : $"frame {slowest + 1}; the first upload's, frame {firstUpload + 1}, took {frames[firstUpload]:F3} ms";
             Console.WriteLine($"  slowest frame {frames[slowest]:F3} ms ({firstUploadText}), {frames.Count(f => f > 4.0)} frames over 4 ms");
+            var later = frames.Skip(firstUpload + 1).ToList();
+            Console.WriteLine($"  after the first upload: slowest frame {later.Max():F3} ms, {later.Count(f => f > 4.0)} frames over 4 ms");
             frames.Sort();
             Console.WriteLine($"  frame time: median {frames[frames.Count / 2]:F3} ms, 99th {frames[frames.Count * 99 / 100]:F3} ms; {collections} collections during the drain");
             Console.WriteLine($"  main thread allocated {allocated / 1024 / Math.Max(1, uploads)} KiB per upload; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1024 / 1024} MiB");
