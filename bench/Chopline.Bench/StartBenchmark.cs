@@ -22,8 +22,9 @@ public static class StartBenchmark
             for (var run = 0; run < runs + 1; run++)
             {
                 var times = Time(dotnet, new[] { Path.Combine(here, "raylib-start.dll"), Path.Combine(folder, "bare.png") }, "screenshot ");
+                // The screenshot lines reach the terminal only with --verbose.
                 var game = Time(dotnet, new[] { Path.Combine(here, "chopline.dll"), "--frames", "1", "--data-dir", Path.Combine(folder, $"data{run}"),
-                    "--screenshots", Path.Combine(folder, "shots") }, "screenshot ");
+                    "--screenshots", Path.Combine(folder, "shots"), "--verbose" }, "screenshot ");
                 // The first run of each only warms the file cache.
                 if (run > 0)
                 {
