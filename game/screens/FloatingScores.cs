@@ -65,9 +65,8 @@ public sealed class FloatingScores : Component
         var label = labels[i];
         label.text = "+" + gained.ToString(CultureInfo.InvariantCulture);
         colours[i] = PlayModePanelUI.ColorAt(combo / 5f);
-        // Alternate sides of the blade, so fast cuts do not stack on one spot.
         var where = view == null ? new Vector2(0.5f, 0.5f) : view.WorldToViewport(bladePoint, Scene.Platform.Screen.Width / (float)Scene.Platform.Screen.Height);
-        starts[i] = new Vector2(i % 2 == 0 ? -140f : 140f, i / 2 % 2 * -70f);
+        starts[i] = Slot(i);
         label.Rect.anchorMin = label.Rect.anchorMax = where;
         ages[i] = 0f;
         label.SceneObject.SetActive(true);
@@ -77,6 +76,19 @@ public sealed class FloatingScores : Component
             shownOnce = true;
             LevelStateScreenshots.TakeIn(Scene, "Cut");
         }
+    }
+
+    /// <summary>
+    /// Where the label of that index starts, beside the blade: each label has a spot of its own, on
+    /// alternate sides, so that even a stroke that cuts every slice at once stacks no two on one spot.
+    /// </summary>
+    private static Vector2 Slot(int index)
+    {
+        // The outer spots sit a little higher, so that a label popping in at one and a half times
+        // its size does not touch the one beside it.
+        var side = index % 2 == 0 ? -1f : 1f;
+        var outer = index / 2 % 2;
+        return new Vector2(side * (150f + outer * 200f), -65f * outer - 130f * (index / 4 % 2));
     }
 
     private void OnComboChanged(int comboValue, float comboCount, float maxCombo) => combo = comboValue;

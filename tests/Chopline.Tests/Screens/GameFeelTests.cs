@@ -117,6 +117,32 @@ public sealed class GameFeelTests : IDisposable
         Assert.False(plus.SceneObject.ActiveSelf);
     }
 
+    // A stroke can cut many slices in one frame; their labels used to share spots from the fifth on.
+    [Fact]
+    public void CutsInOneFrameRaiseTheirPlusNOnSpotsOfTheirOwn()
+    {
+        Start();
+        for (var i = 0; i < 8; i++)
+        {
+            ScoreManager.instance!.IncreaseScore();
+        }
+
+        var labels = new List<UIText>();
+        game.Scene.FindComponents(labels);
+        var shown = labels.Where(l => l.SceneObject.Name == "FloatingScore" && l.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(8, shown.Count);
+        // Apart by a line of text up or down, or by the width of "+6" (about 1.2 font sizes) aside.
+        var size = shown[0].fontSize;
+        var spots = shown.Select(l => l.Rect.anchoredPosition).ToList();
+        for (var a = 0; a < spots.Count; a++)
+        {
+            for (var b = a + 1; b < spots.Count; b++)
+            {
+                Assert.True(Math.Abs(spots[a].X - spots[b].X) > 1.2f * size || Math.Abs(spots[a].Y - spots[b].Y) > size, $"labels {a} and {b} start on one spot");
+            }
+        }
+    }
+
     [Fact]
     public void LettingGoAtTheBottomEasesTheModelBackWhileTheKnifeIsAtRestAtOnce()
     {
