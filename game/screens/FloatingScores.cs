@@ -18,7 +18,6 @@ public sealed class FloatingScores : Component
     public Vector3 bladePoint;
 
     private float[] ages = Array.Empty<float>();
-    private Vector2[] starts = Array.Empty<Vector2>();
     private Rgba[] colours = Array.Empty<Rgba>();
     private int next;
     private int lastScore;
@@ -28,7 +27,6 @@ public sealed class FloatingScores : Component
     protected override void OnCreate()
     {
         ages = Enumerable.Repeat(Life, labels.Length).ToArray();
-        starts = new Vector2[labels.Length];
         colours = new Rgba[labels.Length];
     }
 
@@ -66,7 +64,6 @@ public sealed class FloatingScores : Component
         label.text = "+" + gained.ToString(CultureInfo.InvariantCulture);
         colours[i] = PlayModePanelUI.ColorAt(combo / 5f);
         var where = view == null ? new Vector2(0.5f, 0.5f) : view.WorldToViewport(bladePoint, Scene.Platform.Screen.Width / (float)Scene.Platform.Screen.Height);
-        starts[i] = Slot(i);
         label.Rect.anchorMin = label.Rect.anchorMax = where;
         ages[i] = 0f;
         label.SceneObject.SetActive(true);
@@ -116,7 +113,7 @@ public sealed class FloatingScores : Component
         var t = ages[i] / Life;
         var label = labels[i];
         var rise = 1f - (1f - t) * (1f - t);
-        label.Rect.anchoredPosition = starts[i] + new Vector2(0f, -Rise * rise);
+        label.Rect.anchoredPosition = Slot(i) + new Vector2(0f, -Rise * rise);
         // A pop on arrival, then a steady size.
         var scale = t < 0.15f ? 1.5f - t / 0.15f * 0.5f : 1f;
         label.Transform.LocalScale = new Vector3(scale, scale, 1f);
