@@ -192,9 +192,11 @@ internal sealed class EventLogWriter
     // made collections that paused the game.
     private void WriteLog(ArraySegment<string> records, int capacity)
     {
-        // Let the map shrink with the log once a backlog has drained.
+        // Let the map shrink with the log once a backlog has drained; emptied first, since a map cannot
+        // be trimmed below what it still holds from the save before.
         if (seenTexts.EnsureCapacity(0) > 4 * records.Count + 1024)
         {
+            seenTexts.Clear();
             seenTexts.TrimExcess(records.Count);
         }
         AtomicFile.Write(logPath, stream => StringListFormat.Write(stream, records, capacity, seenTexts));
