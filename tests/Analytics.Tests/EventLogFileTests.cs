@@ -29,7 +29,6 @@ public sealed class EventLogFileTests : IDisposable
         { "another shape", ReferenceFormatter.Write(new Dictionary<string, int> { ["x"] = 1 }) },
         { "empty", Array.Empty<byte>() },
         { "a size beyond its slots", WithSize(ReferenceFormatter.Write(new List<string> { "{}" }), 1000) },
-        { "a size its file cannot hold", WithSize(OwnList(new[] { "{}" }, 100_000_000), 50_000_000) },
     };
 
     private static byte[] OwnList(string[] items, int capacity)
@@ -48,11 +47,13 @@ public sealed class EventLogFileTests : IDisposable
     }
 
     // A list cleared after a large backlog keeps its capacity: 300 bytes claiming 100,000,000 slots
-    // used to cost 800 MB to load.
-    [Fact]
-    public void AHugeCapacityCostsNoMoreThanTheFile()
+    // used to cost 800 MB to load. A size counting null items is as cheap: they take no room in the file.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(50_000_000)]
+    public void AHugeCapacityCostsNoMoreThanTheFile(int size)
     {
-        var file = OwnList(new[] { "{\"type\":\"old\"}" }, 100_000_000);
+        var file = WithSize(OwnList(new[] { "{\"type\":\"old\"}" }, 100_000_000), size);
         File.WriteAllBytes(client.EventLogFile, file);
         var before = GC.GetAllocatedBytesForCurrentThread();
 

@@ -117,6 +117,24 @@ public sealed class FileFormatTests
         Assert.Equal(reference, read);
     }
 
+    // The runtime writes a run of 255 or more nulls as one "null multiple" record, which was refused.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(254)]
+    [InlineData(255)]
+    [InlineData(300)]
+    [InlineData(70_000)]
+    public void RunsOfNullItemsAreSkippedWhateverTheirLength(int nulls)
+    {
+        var reference = new List<string?> { "{\"a\":1}" };
+        reference.AddRange(Enumerable.Repeat<string?>(null, nulls));
+        reference.Add("{\"b\":2}");
+
+        var read = StringListFormat.Read(new MemoryStream(ReferenceFormatter.Write(reference)));
+
+        Assert.Equal(new[] { "{\"a\":1}", "{\"b\":2}" }, read);
+    }
+
     [Fact]
     public void ReferenceMapsReadBackInOrderWithTheirValueTypes()
     {
