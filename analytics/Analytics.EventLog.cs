@@ -1,7 +1,4 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Chopline.Engine;
 
 namespace Tallowin.Analytics;
@@ -15,45 +12,89 @@ public sealed partial class Analytics
 
     private static string RejectedPath => Path.Combine(CurrentPlatform.Application.DataFolder, REJECTED_FILE);
 
-    /// <summary>
-    /// Hands a snapshot of the log to the writer: the file is replaced off the main thread, atomically,
-    /// the newest snapshot winning. Returns the save's number.
-    /// </summary>
-    internal static int SaveEventLog()
-    {
-        state.savedCount = state.eventLog.Count;
-        return state.eventLogWriter!.Save(state.eventLogWriter.Snapshot(state.eventLog), state.eventLog.Capacity);
-    }
+    /// <summary>What changed in the log since it was last written, for the next launch to find.</summary>
+    public const string JOURNAL_FILE = EVENT_LOG_FILE + ".journal";
 
-    /// <summary>Saves the log unless the last save already holds it: each save copies the whole log.</summary>
-    private static void SaveEventLogIfChanged()
-    {
-        // Records leave the log only with a save right after, so a log of the same length has not changed since.
-        if (state.eventLog.Count != state.savedCount)
-        {
-            SaveEventLog();
-        }
-    }
+    private static string JournalPath => Path.Combine(CurrentPlatform.Application.DataFolder, JOURNAL_FILE);
+
+    /// <summary>
+    /// Hands what changed in the log to the writer, which stores it off the main thread: as journal
+    /// lines, or the whole file when it must be. Returns the save's number.
+    /// </summary>
+    internal static int SaveEventLog() => SaveEventLog(outright: true);
+
+    // Called every frame too: a frame without new or sent records costs nothing, and a failed write
+    // is retried every few seconds, not every frame.
+    private static int SaveEventLog(bool outright) =>
+        state.eventLogFile!.Save(state.eventLog, CurrentPlatform.Time.RealTimeSinceStartup, outright);
 
     internal static void LoadEventLog()
     {
-        state.eventLogWriter = new EventLogWriter(EventLogPath, RejectedPath);
-        if (LoadFile(EventLogPath, "LoadEventLog", StringListFormat.Read) is not { } loaded)
-        {
-            return;
-        }
-        var records = new List<string>(loaded.Count);
-        var others = new List<string>();
-        foreach (var text in loaded)
-        {
-            (IsJsonObject(text) ? records : others).Add(text);
-        }
-        state.eventLog = records;
-        if (others.Count > 0)
+        var stored = LoadFile(EventLogPath, "LoadEventLog", StoredList.Read);
+        var log = stored?.ToQueue() ?? new EventQueue();
+        var journal = stored == null ? new JournalReplay(JournalMatch.None, 0, 0) : ReplayJournal(stored.Stamp, log);
+        var aside = SetAsideNonRecords(log);
+        state.eventLog = aside == null ? log : aside.Value.Records;
+        var continues = stored != null && journal.Match != JournalMatch.Damaged && aside == null;
+        var writer = new EventLogWriter(EventLogPath, JournalPath, RejectedPath, continues ? stored!.Stamp : null, journal.Match == JournalMatch.Continues);
+        state.eventLogFile = new EventLogFile(writer, state.eventLog, journal.Changes, wholeNeeded: !continues);
+        if (aside is { Texts: var others })
         {
             LogFileError($"LoadEventLog: {others.Count} stored texts are not JSON objects; they were moved to {RejectedPath}");
             SetAside(others, "not a JSON object");
         }
+    }
+
+    private static JournalReplay ReplayJournal(EventLogStamp stamp, EventQueue log)
+    {
+        try
+        {
+            var replay = JournalFormat.Replay(JournalPath, stamp, log);
+            if (replay.Match == JournalMatch.Damaged)
+            {
+                LogFileError($"LoadEventLog: {replay.BadLines} lines of {JournalPath} could not be read and were skipped; the log is written again whole");
+            }
+            else if (replay.Match == JournalMatch.OtherFile)
+            {
+                LogDebug($"LoadEventLog: {JournalPath} belongs to an earlier event log file and was ignored");
+            }
+            return replay;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogFileError($"LoadEventLog: {JournalPath}: {e.Message}; the log is written again whole");
+            return new JournalReplay(JournalMatch.Damaged, 0, 1);
+        }
+    }
+
+    // A record is a JSON object: a text that does not even look like one can never be sent. Whether
+    // one that does is valid JSON is the server's to say (a refused record goes to the side file).
+    private static (EventQueue Records, List<string> Texts)? SetAsideNonRecords(EventQueue log)
+    {
+        if (log.All(LooksLikeRecord))
+        {
+            return null;
+        }
+        var records = new EventQueue(log.Count);
+        var others = new List<string>();
+        foreach (var text in log)
+        {
+            if (LooksLikeRecord(text))
+            {
+                records.Add(text);
+            }
+            else
+            {
+                others.Add(text);
+            }
+        }
+        return (records, others);
+    }
+
+    private static bool LooksLikeRecord(string text)
+    {
+        var trimmed = text.AsSpan().Trim();
+        return trimmed.Length >= 2 && trimmed[0] == '{' && trimmed[^1] == '}';
     }
 
     /// <summary>Moves texts to the side file with the reason and the time; they are never sent again.</summary>
@@ -69,15 +110,19 @@ public sealed partial class Analytics
             line.Add("record", new JSONString(text));
             lines.Add(line.ToString());
         }
-        state.eventLogWriter!.SetAside(lines);
+        state.eventLogFile!.Writer.SetAside(lines);
     }
 
     /// <summary>Logs what the writer has done, on the main thread; called every frame.</summary>
     private static void ReportFileWork()
     {
-        while (state.eventLogWriter != null && state.eventLogWriter.TryTakeReport(out var report))
+        while (state.eventLogFile != null && state.eventLogFile.Writer.TryTakeReport(out var report))
         {
             ReportFileOutcome(report.Operation, report.Error);
+            if (report.Error != null && report.Operation == "SaveEventLog")
+            {
+                state.eventLogFile.Failed(CurrentPlatform.Time.RealTimeSinceStartup);
+            }
             if (report.Error == null && state.installSave > 0 && report.Saved >= state.installSave)
             {
                 state.installSave = 0;
@@ -89,7 +134,7 @@ public sealed partial class Analytics
     /// <summary>Waits (bounded) until the writer is idle and logs what it did; for quitting and tests.</summary>
     internal static bool SettleFileWork(TimeSpan bound)
     {
-        var idle = state.eventLogWriter?.WaitUntilIdle(bound) ?? true;
+        var idle = state.eventLogFile?.Writer.WaitUntilIdle(bound) ?? true;
         ReportFileWork();
         return idle;
     }
@@ -103,29 +148,6 @@ public sealed partial class Analytics
             {
                 LogDebug($"removed {removed} temporary files of {name} left by an interrupted save");
             }
-        }
-    }
-
-    private static bool IsJsonObject(string text)
-    {
-        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
-        try
-        {
-            var reader = new Utf8JsonReader(bytes.AsSpan(0, Encoding.UTF8.GetBytes(text, bytes)));
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                return false;
-            }
-            reader.Skip();
-            return !reader.Read();
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(bytes);
         }
     }
 }

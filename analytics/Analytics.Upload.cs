@@ -31,6 +31,7 @@ public sealed partial class Analytics
     protected override void OnFrame()
     {
         ReportFileWork();
+        SaveEventLog(outright: false);
         if (state.uploader == null || state.policy == null || state.isRequestRunning)
         {
             return;
@@ -83,8 +84,7 @@ public sealed partial class Analytics
         state.isRequestRunning = true;
         // Only references to the oldest records: the worker builds the body from them.
         state.waitingAtStart = state.eventLog.Count;
-        state.copyOfEvents = state.eventLog.GetRange(0, state.policy!.BatchSize(state.eventLog.Count));
-        SaveEventLogIfChanged();
+        state.copyOfEvents = state.eventLog.ToArray(0, state.policy!.BatchSize(state.eventLog.Count));
         var request = state.uploader!.Post(state.copyOfEvents, UploadPolicy.MaxBodyBytes, Level <= LogLevel.DEBUG);
         state.www = request;
         var logged = false;
@@ -115,16 +115,16 @@ public sealed partial class Analytics
         switch (state.policy!.Judge(outcome, state.waitingAtStart, CurrentPlatform.Time.GameTime))
         {
             case BatchFate.Drop:
-                state.eventLog.RemoveRange(0, outcome.Sent);
+                state.eventLog.RemoveHead(outcome.Sent);
                 break;
             case BatchFate.SetAside:
-                SetAside(state.eventLog.GetRange(0, 1), outcome.Error!);
-                state.eventLog.RemoveAt(0);
+                SetAside([state.eventLog[0]], outcome.Error!);
+                state.eventLog.RemoveHead(1);
                 LogError($"APIRequest: the server refused a record ({outcome.Error}); it was moved to {RejectedPath}");
                 break;
         }
-        // Also after a failure: the file then holds the records made during the flight.
-        SaveEventLog();
+        // At once, so that a kill now sends this batch again only if its line had no time to reach the disk.
+        SaveEventLog(outright: false);
         state.copyOfEvents = null;
         request.Dispose();
         state.www = null;

@@ -11,7 +11,7 @@ internal sealed class AnalyticsState
     public AnalyticsBuilder builder = new();
     public OrderedDictionary<string, object?>? defaultParameters;
     public OrderedDictionary<string, object?> userProperties = new();
-    public List<string> eventLog = new();
+    public EventQueue eventLog = new();
     public List<string> reservedKeywords = new();
     public Settings? settings;
     public Platform? platform;
@@ -31,16 +31,13 @@ internal sealed class AnalyticsState
     // The request in flight and the records it offers; both are gone once it has completed. The
     // records stay at the head of the log until the server has taken them, so a crash loses none.
     public UploadRequest? www;
-    public List<string>? copyOfEvents;
+    public string[]? copyOfEvents;
     public int waitingAtStart;
 
-    public EventLogWriter? eventLogWriter;
+    public EventLogFile? eventLogFile;
 
     // The save that holds the install record; "INSTALL_LOGGED" is set once it is on disk.
     public int installSave;
-
-    /// <summary>How many records the last save of the event log held.</summary>
-    public int savedCount = -1;
 
     // The latest failure of each kind of file write, so that a write that keeps failing the same way
     // is reported once, not at every attempt.

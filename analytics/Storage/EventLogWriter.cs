@@ -5,66 +5,95 @@ using Chopline.Engine;
 namespace Tallowin.Analytics;
 
 /// <summary>
-/// Writes the event log file and appends to the side file of refused records on a worker, so that
-/// no frame waits for the disk. Work runs one piece at a time in the order asked; of several saves
-/// waiting, only the newest is written. Side-file lines always reach the disk before any save asked
-/// after them, so a record set aside is never gone from both files. Snapshots come from
-/// <see cref="Snapshot"/> and their arrays come back once written or overtaken, so that saving a
-/// large log again and again makes no garbage.
+/// Writes the event log file, its journal and the side file of refused records on a worker, so that
+/// no frame waits for the disk. Work runs in the order asked: side-file lines first (a record set
+/// aside is never gone from both files), then the newest whole file asked for (older ones and the
+/// journal lines before it are in it), then the journal lines asked after it. Snapshots come from
+/// <see cref="Snapshot"/> and their arrays come back once written or overtaken.
 /// </summary>
 internal sealed class EventLogWriter
 {
     private readonly string logPath;
+    private readonly string journalPath;
     private readonly string sidePath;
     private readonly object gate = new();
     private readonly List<string> pendingLines = new();
+    private readonly List<JournalEntry> pendingEntries = new();
     private readonly ConcurrentQueue<FileReport> reports = new();
-    // Reused from save to save: grown afresh each time, it was most of the garbage of a long drain.
+    // Reused from file to file: grown afresh each time, it was most of the garbage of a long drain.
     private readonly Dictionary<string, int> seenTexts = NrbfWriter.NewSeenTexts();
-    private ArraySegment<string>? pendingRecords;
     // At most three snapshot arrays are in use at once: one being written, one waiting, one being filled.
     private readonly Stack<string[]> spares = new();
+    private ArraySegment<string>? pendingRecords;
     private int pendingCapacity;
-    private int pendingGeneration;
     private int generation;
+    private int pendingGeneration;
     private Task? running;
 
-    public EventLogWriter(string logPath, string sidePath)
+    // The worker's own: the file the journal continues (none when the journal cannot be added to
+    // until the file is written whole), whether the journal has begun, and the last change counter used.
+    private EventLogStamp? stamp;
+    private bool journalBegun;
+    private int lastVersion;
+
+    /// <param name="continues">The file on disk that later journal lines continue; null when there is none.</param>
+    /// <param name="journalBegun">Whether a journal of that file exists, to be added to rather than begun.</param>
+    public EventLogWriter(string logPath, string journalPath, string sidePath, EventLogStamp? continues, bool journalBegun)
     {
         this.logPath = logPath;
+        this.journalPath = journalPath;
         this.sidePath = sidePath;
+        stamp = continues;
+        this.journalBegun = journalBegun;
+        lastVersion = continues?.Version ?? 0;
     }
 
-    /// <summary>A copy of the records for <see cref="Save"/>, in an array as long as the list's own.</summary>
-    public ArraySegment<string> Snapshot(List<string> records)
+    /// <summary>A copy of the records for <see cref="Rewrite"/>, in an array that may be a spare.</summary>
+    public ArraySegment<string> Snapshot(EventQueue records)
     {
         string[]? array;
         lock (gate)
         {
             spares.TryPop(out array);
         }
-        if (array == null || array.Length != records.Capacity)
+        if (array == null || array.Length < records.Count)
         {
             array = new string[records.Capacity];
         }
-        records.CopyTo(array);
+        records.CopyTo(0, records.Count, array);
         return new ArraySegment<string>(array, 0, records.Count);
     }
 
     /// <summary>
-    /// Asks for the file to hold this snapshot, which the writer now owns; returns the save's number,
-    /// reported once written.
+    /// Asks for the file to hold this snapshot, which the writer now owns, and for its journal to
+    /// start over; returns the save's number, reported once written.
     /// </summary>
-    public int Save(ArraySegment<string> records, int capacity)
+    public int Rewrite(ArraySegment<string> records, int capacity)
     {
         lock (gate)
         {
             Return(pendingRecords);
             pendingRecords = records;
             pendingCapacity = capacity;
-            pendingGeneration = ++generation;
-            StartIfIdle();
-            return pendingGeneration;
+            pendingEntries.Clear();
+            return Asked();
+        }
+    }
+
+    /// <summary>Asks for journal lines: <paramref name="dropped"/> records left the head, then <paramref name="added"/> arrived.</summary>
+    public int Journal(int dropped, string[] added)
+    {
+        lock (gate)
+        {
+            if (dropped > 0)
+            {
+                pendingEntries.Add(new JournalEntry(null, dropped));
+            }
+            foreach (var record in added)
+            {
+                pendingEntries.Add(new JournalEntry(record, 0));
+            }
+            return Asked();
         }
     }
 
@@ -104,6 +133,13 @@ internal sealed class EventLogWriter
     /// <summary>What the worker has done since the last call, for the main thread to log.</summary>
     public bool TryTakeReport(out FileReport report) => reports.TryDequeue(out report!);
 
+    private int Asked()
+    {
+        pendingGeneration = ++generation;
+        StartIfIdle();
+        return pendingGeneration;
+    }
+
     private void StartIfIdle()
     {
         running ??= Task.Run(Drain);
@@ -117,6 +153,7 @@ internal sealed class EventLogWriter
             int capacity;
             int saved;
             List<string>? lines = null;
+            List<JournalEntry>? entries = null;
             lock (gate)
             {
                 records = pendingRecords;
@@ -128,7 +165,12 @@ internal sealed class EventLogWriter
                     lines = new List<string>(pendingLines);
                     pendingLines.Clear();
                 }
-                if (records == null && lines == null)
+                if (pendingEntries.Count > 0)
+                {
+                    entries = new List<JournalEntry>(pendingEntries);
+                    pendingEntries.Clear();
+                }
+                if (records == null && lines == null && entries == null)
                 {
                     running = null;
                     return;
@@ -140,35 +182,49 @@ internal sealed class EventLogWriter
                 reports.Enqueue(appended);
                 if (appended.Error != null)
                 {
-                    Postpone(lines, records, capacity, saved);
+                    Postpone(lines, records, capacity, entries, saved);
                     return;
                 }
             }
             if (records is { } snapshot)
             {
-                reports.Enqueue(Run("SaveEventLog", () => WriteLog(snapshot, capacity), saved));
+                var written = Run("SaveEventLog", () => WriteLog(snapshot, capacity), entries == null ? saved : 0);
+                reports.Enqueue(written);
                 Return(snapshot);
+            }
+            // After a failed write the journal has no file to continue; the client writes the file whole again.
+            if (entries != null && stamp != null)
+            {
+                reports.Enqueue(Run("SaveEventLog", () => WriteJournal(entries), saved));
             }
         }
     }
 
     /// <summary>
-    /// The side file cannot be written: the save that would drop those records from the event log
-    /// waits with them for the next piece of work, so the records stay in the old file meanwhile.
+    /// The side file cannot be written: the saves that would drop those records from the event log
+    /// wait with them for the next piece of work, so the records stay in the old file meanwhile.
     /// </summary>
-    private void Postpone(List<string> lines, ArraySegment<string>? records, int capacity, int saved)
+    private void Postpone(List<string> lines, ArraySegment<string>? records, int capacity, List<JournalEntry>? entries, int saved)
     {
         lock (gate)
         {
             pendingLines.InsertRange(0, lines);
-            if (records != null && pendingRecords == null)
+            if (pendingRecords == null)
             {
-                pendingRecords = records;
-                pendingCapacity = capacity;
-                pendingGeneration = saved;
+                if (records != null)
+                {
+                    pendingRecords = records;
+                    pendingCapacity = capacity;
+                }
+                if (entries != null)
+                {
+                    pendingEntries.InsertRange(0, entries);
+                }
+                pendingGeneration = Math.Max(pendingGeneration, saved);
             }
             else
             {
+                // A newer whole file was asked for meanwhile: it holds all of these.
                 Return(records);
             }
             running = null;
@@ -192,14 +248,44 @@ internal sealed class EventLogWriter
     // made collections that paused the game.
     private void WriteLog(ArraySegment<string> records, int capacity)
     {
-        // Let the map shrink with the log once a backlog has drained; emptied first, since a map cannot
-        // be trimmed below what it still holds from the save before.
+        // Until the new file and an empty journal are both on disk, no journal line may be added.
+        stamp = null;
+        // Emptied before it is trimmed to a smaller log: it cannot be made smaller than what it holds.
+        seenTexts.Clear();
         if (seenTexts.EnsureCapacity(0) > 4 * records.Count + 1024)
         {
-            seenTexts.Clear();
             seenTexts.TrimExcess(records.Count);
         }
-        AtomicFile.Write(logPath, stream => StringListFormat.Write(stream, records, capacity, seenTexts));
+        var version = unchecked(++lastVersion);
+        AtomicFile.Write(logPath, stream => StringListFormat.Write(stream, records, capacity, seenTexts, version));
+        // A kill before this leaves a journal of the old file, which the next launch tells apart by its stamp.
+        File.Delete(journalPath);
+        stamp = new EventLogStamp(version, records.Count, new FileInfo(logPath).Length);
+        journalBegun = false;
+    }
+
+    private void WriteJournal(List<JournalEntry> entries)
+    {
+        var continued = stamp!.Value;
+        stamp = null;
+        using (var stream = new FileStream(journalPath, journalBegun ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1 << 16))
+        {
+            using (var writer = new StreamWriter(stream, JournalFormat.Encoding, bufferSize: 1 << 14, leaveOpen: true))
+            {
+                if (!journalBegun)
+                {
+                    JournalFormat.WriteHeader(writer, continued);
+                }
+                foreach (var entry in entries)
+                {
+                    JournalFormat.Write(writer, entry);
+                }
+            }
+            stream.Flush(flushToDisk: true);
+        }
+        // Only a journal whose every line is whole may be added to.
+        stamp = continued;
+        journalBegun = true;
     }
 
     // Cleared, so that a spare keeps no record alive.

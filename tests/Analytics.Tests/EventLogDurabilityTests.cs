@@ -39,4 +39,137 @@ public sealed class EventLogDurabilityTests : IDisposable
         Assert.Empty(stored.Intersect(server.Accepted));
         Assert.DoesNotContain(next.Messages, m => m.StartsWith("SaveEventLog: ", StringComparison.Ordinal));
     }
+
+    // Uploads take records off the head and the journal says so in a line; the file is written whole
+    // only now and then. Whatever happened, the next launch must find exactly the log in memory.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheLogOnDiskFollowsTheLogInMemoryThroughUploadsFailuresAndRefusals(int seed)
+    {
+        var random = new Random(seed);
+        using var server = new LoopbackCollector
+        {
+            Rule = records => records.Any(r => r.Contains("poison", StringComparison.Ordinal)) ? 400 : Pick(random, 200, 200, 200, 500, 413),
+        };
+        client.Start(s =>
+        {
+            s.ApiEndpoint = server.Endpoint;
+            s.PushInterval = 0.05f;
+        });
+        for (var n = 0; n < 2500; n++)
+        {
+            Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n });
+        }
+        for (var frame = 0; frame < 600; frame++)
+        {
+            for (var i = random.Next(3); i > 0; i--)
+            {
+                Analytics.LogEvent(random.Next(40) == 0 ? "poison" : "play", new OrderedDictionary<string, object?> { ["frame"] = frame });
+            }
+            client.Step();
+            Analytics.SaveEventLog();
+            Assert.Equal(client.Records, client.ReadEventLogFile());
+        }
+        Assert.True(server.Accepted.Count > 2500, "the backlog did not drain");
+    }
+
+    [Fact]
+    public void AHalfWrittenLastLineOfTheJournalIsIgnoredAndTheNextSaveWritesTheLogWhole()
+    {
+        var kept = LaunchWithJournal();
+        File.AppendAllText(client.JournalFile, "+{\"type\":\"half");
+
+        using var next = client.NextLaunch();
+        next.Start(s => s.LogLevel = LogLevel.FATAL);
+
+        Assert.Equal(kept, next.Records.Take(kept.Count));
+        Assert.DoesNotContain(next.Records, r => r.Contains("half", StringComparison.Ordinal));
+        Assert.Single(next.Messages, m => m.StartsWith("LoadEventLog: 1 lines of", StringComparison.Ordinal));
+        Assert.Equal(next.Records, next.ReadEventLogFile());
+        Assert.False(File.Exists(next.JournalFile) && File.ReadAllText(next.JournalFile).Contains("half", StringComparison.Ordinal), "the half line is still in the journal");
+    }
+
+    [Fact]
+    public void AJournalOfAnEarlierFileIsIgnored()
+    {
+        LaunchWithJournal();
+        // A kill after a whole write's rename and before its journal was emptied: the file holds everything.
+        var whole = client.ReadEventLogFile();
+        using (var stream = File.Create(client.EventLogFile))
+        {
+            StringListFormat.Write(stream, whole, whole.Count, version: 4242);
+        }
+
+        using var next = client.NextLaunch();
+        next.Start(s => s.LogLevel = LogLevel.FATAL);
+
+        Assert.Equal(whole, next.Records.Take(whole.Count));
+        Assert.Equal(whole.Count + 1, next.Records.Count);
+        Assert.DoesNotContain(next.Log.Lines, l => l.Severity != Chopline.Engine.LogSeverity.Info);
+    }
+
+    [Fact]
+    public void AnUnreadableLineInTheJournalIsSkippedWithOneLineAndTheRestKept()
+    {
+        var kept = LaunchWithJournal();
+        var lines = File.ReadAllLines(client.JournalFile).ToList();
+        lines.Insert(2, "?garbage");
+        File.WriteAllText(client.JournalFile, string.Join("\n", lines) + "\n");
+
+        using var next = client.NextLaunch();
+        next.Start(s => s.LogLevel = LogLevel.FATAL);
+
+        Assert.Equal(kept, next.Records.Take(kept.Count));
+        Assert.Single(next.Messages, m => m.StartsWith("LoadEventLog: 1 lines of", StringComparison.Ordinal));
+        using var third = next.NextLaunch();
+        third.Start(s => s.LogLevel = LogLevel.FATAL);
+        Assert.DoesNotContain(third.Messages, m => m.StartsWith("LoadEventLog: ", StringComparison.Ordinal));
+        Assert.Equal(kept, third.Records.Take(kept.Count));
+    }
+
+    [Fact]
+    public void AJournalThatCannotBeWrittenSaysSoOnceAndTheLogIsWrittenWholeOnceItCanBe()
+    {
+        LaunchWithJournal();
+        File.Delete(client.JournalFile);
+        Directory.CreateDirectory(client.JournalFile);
+
+        for (var i = 0; i < 5; i++)
+        {
+            Analytics.LogEvent("while_broken");
+            client.Step();
+        }
+        Directory.Delete(client.JournalFile);
+        client.Step(60 * (int)EventLogFile.RetryInterval + 1);
+        Analytics.LogEvent("after");
+        client.Step();
+
+        Assert.Single(client.Messages, m => m.StartsWith("SaveEventLog: ", StringComparison.Ordinal));
+        Assert.Equal(client.Records, client.ReadEventLogFile());
+        Assert.Equal(5, client.ReadEventLogFile().Count(r => TestClient.TypeOf(r) == "while_broken"));
+    }
+
+    /// <summary>A launch whose log on disk is a file and a journal of several lines; returns the log.</summary>
+    private List<string> LaunchWithJournal()
+    {
+        client.Start(s => s.LogLevel = LogLevel.FATAL);
+        for (var n = 0; n < 5; n++)
+        {
+            Analytics.LogEvent("journalled", new OrderedDictionary<string, object?> { ["n"] = n });
+            client.Step();
+        }
+        Assert.True(File.ReadAllLines(client.JournalFile).Length > 3, "the records did not go to the journal");
+        Assert.Equal(client.Records, client.ReadEventLogFile());
+        return client.Records.ToList();
+    }
+
+    private static int Pick(Random random, params int[] statuses)
+    {
+        lock (random)
+        {
+            return statuses[random.Next(statuses.Length)];
+        }
+    }
 }

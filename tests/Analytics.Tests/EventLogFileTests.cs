@@ -149,15 +149,18 @@ public sealed class EventLogFileTests : IDisposable
     [Fact]
     public void SavesOfAShrinkingAndGrowingLogHoldOnlyTheirOwnRecords()
     {
-        var writer = new EventLogWriter(client.EventLogFile, Path.Combine(client.DataFolder, Analytics.REJECTED_FILE));
-        var log = new List<string>(16);
+        var writer = new EventLogWriter(client.EventLogFile, client.JournalFile, Path.Combine(client.DataFolder, Analytics.REJECTED_FILE), null, false);
+        var log = new EventQueue(16);
         foreach (var count in new[] { 10, 3, 0, 7, 17, 2 })
         {
             // A save overtaken before it is written hands its array back as well.
-            writer.Save(writer.Snapshot(log), log.Capacity);
+            writer.Rewrite(writer.Snapshot(log), log.Capacity);
             log.Clear();
-            log.AddRange(Enumerable.Range(0, count).Select(i => $"{{\"count\":{count},\"i\":{i}}}"));
-            writer.Save(writer.Snapshot(log), log.Capacity);
+            foreach (var i in Enumerable.Range(0, count))
+            {
+                log.Add($"{{\"count\":{count},\"i\":{i}}}");
+            }
+            writer.Rewrite(writer.Snapshot(log), log.Capacity);
             Assert.True(writer.WaitUntilIdle(TimeSpan.FromSeconds(10)));
 
             using var stream = File.OpenRead(client.EventLogFile);

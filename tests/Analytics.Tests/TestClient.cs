@@ -100,11 +100,13 @@ public sealed class TestClient : IDisposable
 
     public static string TypeOf(string record) => Field(record, "type").GetString()!;
 
+    public string JournalFile => Path.Combine(DataFolder, Analytics.JOURNAL_FILE);
+
+    /// <summary>The log as the next launch would find it on disk: the file and its journal.</summary>
     public List<string> ReadEventLogFile()
     {
         SettleFiles();
-        using var stream = File.OpenRead(EventLogFile);
-        return StringListFormat.Read(stream);
+        return StoredList.ReadWithJournal(EventLogFile, JournalFile);
     }
 
     /// <summary>Quits this launch and starts the next one on the same data folder and settings file.</summary>

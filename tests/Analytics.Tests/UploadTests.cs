@@ -116,7 +116,8 @@ public sealed class UploadTests : IDisposable
         Assert.True(Analytics.state.isRequestRunning);
         Assert.True(SpinWait.SpinUntil(() => server.Requests.Count >= 1, TimeSpan.FromSeconds(10)));
         Assert.Single(server.Requests);
-        Assert.Equal(batch, client.ReadEventLogFile());
+        // The batch stays in the file until the server takes it; a record made during the flight is there behind it.
+        Assert.Equal(batch.Append(client.Records[^1]), client.ReadEventLogFile());
 
         client.SettleUploads = true;
         server.Release();

@@ -83,8 +83,7 @@ public static class KillTest
         {
             try
             {
-                using var stream = File.OpenRead(path);
-                records = StringListFormat.Read(stream);
+                records = StoredList.ReadWithJournal(path, Path.Combine(folder, Analytics.JOURNAL_FILE));
             }
             catch (Exception e)
             {

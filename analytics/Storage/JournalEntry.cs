@@ -1,0 +1,4 @@
+namespace Tallowin.Analytics;
+
+/// <summary>One change to the event log since its file was written: a record added, or records taken off the head.</summary>
+internal readonly record struct JournalEntry(string? Record, int Dropped);
