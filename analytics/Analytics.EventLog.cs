@@ -32,12 +32,12 @@ public sealed partial class Analytics
     {
         var stored = LoadFile(EventLogPath, "LoadEventLog", StoredList.Read);
         var log = stored?.ToQueue() ?? new EventQueue();
-        var journal = stored == null ? new JournalReplay(JournalMatch.None, 0, 0) : ReplayJournal(stored.Stamp, log);
+        var journal = stored == null ? JournalReplay.Nothing : ReplayJournal(stored.Stamp, log);
         var aside = SetAsideNonRecords(log);
         state.eventLog = aside == null ? log : aside.Value.Records;
         var continues = stored != null && journal.Match != JournalMatch.Damaged && aside == null;
         var writer = new EventLogWriter(EventLogPath, JournalPath, RejectedPath, continues ? stored!.Stamp : null, journal.Match == JournalMatch.Continues);
-        state.eventLogFile = new EventLogFile(writer, state.eventLog, journal.Changes, wholeNeeded: !continues);
+        state.eventLogFile = new EventLogFile(writer, state.eventLog, stored?.Stamp.Records ?? 0, journal, wholeNeeded: !continues);
         if (aside is { Texts: var others })
         {
             LogFileError($"LoadEventLog: {others.Count} stored texts are not JSON objects; they were moved to {RejectedPath}");
@@ -63,7 +63,7 @@ public sealed partial class Analytics
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogFileError($"LoadEventLog: {JournalPath}: {e.Message}; the log is written again whole");
-            return new JournalReplay(JournalMatch.Damaged, 0, 1);
+            return new JournalReplay(JournalMatch.Damaged, 0, 0, 1);
         }
     }
 

@@ -4,8 +4,9 @@ namespace Tallowin.Analytics;
 /// Keeps the event log file in step with the records in memory, on the main thread. A save hands the
 /// writer what changed since the last one as journal lines (records that left the head, records that
 /// arrived), so an upload costs its batch, not the backlog. The file is written whole only when it
-/// must be: at first, after a failed write, and once the journal holds as many changes as the log
-/// has records, which keeps the disk work of a whole drain in proportion to the backlog.
+/// must be: at first, after a failed write, once more records have left it than it still holds for
+/// the log, or once the journal has added more records than the file holds. Each whole write is then
+/// paid for by as many changes, which keeps the disk work of a whole drain in proportion to the backlog.
 /// </summary>
 internal sealed class EventLogFile
 {
@@ -17,21 +18,26 @@ internal sealed class EventLogFile
 
     private long savedHead;
     private long savedTail;
-    private long journalChanges;
+    private long fileRecords;
+    private long journalAdded;
+    private long journalDropped;
     private bool wholeNeeded;
     private float retryAt = float.NegativeInfinity;
     private int lastSave;
 
     /// <param name="writer">The worker that writes the files.</param>
     /// <param name="records">The records as loaded: what the file and its journal hold.</param>
-    /// <param name="journalChanges">Changes the journal on disk holds already.</param>
+    /// <param name="fileRecords">Records in the file itself.</param>
+    /// <param name="journal">What its journal changed.</param>
     /// <param name="wholeNeeded">Whether the disk does not hold <paramref name="records"/> in a form a journal can continue.</param>
-    public EventLogFile(EventLogWriter writer, EventQueue records, long journalChanges, bool wholeNeeded)
+    public EventLogFile(EventLogWriter writer, EventQueue records, long fileRecords, JournalReplay journal, bool wholeNeeded)
     {
         Writer = writer;
         savedHead = records.Head;
         savedTail = records.Tail;
-        this.journalChanges = journalChanges;
+        this.fileRecords = fileRecords;
+        journalAdded = journal.Added;
+        journalDropped = journal.Dropped;
         this.wholeNeeded = wholeNeeded;
     }
 
@@ -51,16 +57,18 @@ internal sealed class EventLogFile
         {
             return lastSave;
         }
-        if (wholeNeeded || journalChanges + dropped + added >= Math.Max(records.Count, MinJournal))
+        journalDropped += dropped;
+        journalAdded += added;
+        if (wholeNeeded || journalDropped >= Math.Max(records.Count, MinJournal) || journalAdded >= fileRecords + MinJournal)
         {
             lastSave = Writer.Rewrite(Writer.Snapshot(records), records.Capacity);
-            journalChanges = 0;
+            fileRecords = records.Count;
+            journalAdded = journalDropped = 0;
             wholeNeeded = false;
         }
         else
         {
             lastSave = Writer.Journal(dropped, records.ToArray((int)(from - records.Head), added));
-            journalChanges += dropped + added;
         }
         savedHead = records.Head;
         savedTail = records.Tail;

@@ -46,16 +46,17 @@ internal static class JournalFormat
     {
         if (!File.Exists(path))
         {
-            return new JournalReplay(JournalMatch.None, 0, 0);
+            return JournalReplay.Nothing;
         }
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
         var whole = stream.Length == 0 || LastByte(stream) == '\n';
         using var reader = new StreamReader(stream, Encoding, detectEncodingFromByteOrderMarks: false);
         if (reader.ReadLine() is not { } header || header != HeaderPrefix + stamp)
         {
-            return new JournalReplay(JournalMatch.OtherFile, 0, 0);
+            return new JournalReplay(JournalMatch.OtherFile, 0, 0, 0);
         }
-        long changes = 0;
+        long added = 0;
+        long dropped = 0;
         var bad = 0;
         string? line = reader.ReadLine();
         while (line != null)
@@ -70,12 +71,12 @@ internal static class JournalFormat
             if (line.StartsWith('+') && line.Length > 1)
             {
                 records.Add(line[1..]);
-                changes++;
+                added++;
             }
-            else if (line.StartsWith('-') && int.TryParse(line.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var dropped))
+            else if (line.StartsWith('-') && int.TryParse(line.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
             {
-                records.RemoveHead(dropped);
-                changes += dropped;
+                records.RemoveHead(count);
+                dropped += count;
             }
             else
             {
@@ -83,7 +84,7 @@ internal static class JournalFormat
             }
             line = next;
         }
-        return new JournalReplay(bad == 0 ? JournalMatch.Continues : JournalMatch.Damaged, changes, bad);
+        return new JournalReplay(bad == 0 ? JournalMatch.Continues : JournalMatch.Damaged, added, dropped, bad);
     }
 
     private static int LastByte(FileStream stream)
