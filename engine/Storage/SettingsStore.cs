@@ -114,7 +114,8 @@ public sealed class SettingsStore
             if (e.Message != lastFailure)
             {
                 lastFailure = e.Message;
-                log.Error($"settings could not be saved to {path}: {e.Message}; retrying every {RetryInterval:0} s");
+                // The message may end a sentence of its own; the line goes on after it.
+                log.Error($"settings could not be saved to {path}: {e.Message.TrimEnd('.')}; retrying every {RetryInterval:0} s");
             }
         }
     }

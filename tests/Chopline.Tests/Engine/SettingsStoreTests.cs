@@ -174,5 +174,27 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.NotEqual(log.Lines[0].Message, log.Lines[1].Message);
     }
 
+    // The failure's own full stop used to run into the rest of the line: "... already exists.; retrying".
+    [Theory]
+    [InlineData(false)] // a file where the folder should be: the message ends with a full stop
+    [InlineData(true)] // a folder where the file should be: it does not
+    public void ASaveFailureLineReadsAsOneSentence(bool folderInPlace)
+    {
+        var blocker = Path.Combine(folder, "blocked");
+        if (folderInPlace)
+        {
+            Directory.CreateDirectory(Path.Combine(blocker, "settings.json"));
+        }
+        else
+        {
+            File.WriteAllText(blocker, "");
+        }
+        var store = new SettingsStore(Path.Combine(blocker, "settings.json"), log);
+        store.SetInt("coins", 9);
+        store.Save();
+        var line = Assert.Single(log.Lines).Message;
+        Assert.Matches(@"^settings could not be saved to \S+/settings\.json: [^;]*[^.;]; retrying every 5 s$", line);
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }
