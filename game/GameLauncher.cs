@@ -48,8 +48,23 @@ public static class GameLauncher
             : scene => MainScene.Build(scene, options));
         GameHost.SettleAfterLoading();
         using var trace = options.TraceFile is { } path ? new FrameTrace(path) : null;
-        host.Run(options.Frames, trace == null ? null : () => trace.Write(host.Scene, host.FrameCount));
+        host.Run(options.Frames, () =>
+        {
+            trace?.Write(host.Scene, host.FrameCount);
+            if (host.FrameCount == options.HoldAfterFrame)
+            {
+                Hold(log, host.FrameCount);
+            }
+        });
         return 0;
+    }
+
+    /// <summary>Stops the game where it stands, its settings saved, so that a test kills it at a known frame.</summary>
+    private static void Hold(EngineLog log, long frame)
+    {
+        log.Notice(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"held after frame {frame}: waiting to be killed"));
+        using var never = new ManualResetEventSlim();
+        never.Wait();
     }
 
     private static WindowBackend OpenWindow(GameOptions options, EngineLog log)

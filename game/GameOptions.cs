@@ -29,6 +29,8 @@ public sealed class GameOptions
                               and without either, records stay on disk)
           --trace FILE        write one line per frame (state, score, digest of every body's pose) to FILE,
                               to compare two runs
+          --hold-after-frame N
+                              for kill tests: after frame N, its settings saved, say so and wait until killed
           --help              print this text
         """;
 
@@ -44,6 +46,7 @@ public sealed class GameOptions
     public string Scene { get; private set; } = MainSceneName;
     public string? AnalyticsEndpoint { get; private set; }
     public string? TraceFile { get; private set; }
+    public long HoldAfterFrame { get; private set; }
     public float AutoPlaySkill { get; private set; } = 1f;
     public HouseAdFill AdFill { get; private set; } = HouseAdFill.Every;
     public Multisampling Multisampling { get; private set; } = Multisampling.Auto;
@@ -134,6 +137,9 @@ public sealed class GameOptions
                         break;
                     case "--trace":
                         options.TraceFile = Value();
+                        break;
+                    case "--hold-after-frame":
+                        options.HoldAfterFrame = PositiveNumber(arg, Value());
                         break;
                     case "--help" or "-h":
                         options.ShowHelp = true;

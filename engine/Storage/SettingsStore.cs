@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Chopline.Engine;
@@ -113,7 +114,8 @@ public sealed class SettingsStore
             if (e.Message != lastFailure)
             {
                 lastFailure = e.Message;
-                log.Error($"settings could not be saved to {path}: {e.Message}; retrying every {RetryInterval:0} s");
+                // The message may end a sentence of its own; the line goes on after it.
+                log.Error($"settings could not be saved to {path}: {e.Message.TrimEnd('.')}; retrying every {RetryInterval:0} s");
             }
         }
     }
@@ -126,7 +128,7 @@ public sealed class SettingsStore
         }
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonDocument.Parse(WithoutByteOrderMark(File.ReadAllBytes(path)));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the file holds no object");
@@ -142,6 +144,18 @@ public sealed class SettingsStore
             floats.Clear();
             log.Error($"settings file {path} is unreadable ({e.Message}); starting from defaults, the old file is kept as {KeepAside()}");
         }
+    }
+
+    /// <summary>Many editors begin a UTF-8 file with a byte-order mark, which the JSON reader refuses; it says nothing.</summary>
+    private ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] content)
+    {
+        var mark = Encoding.UTF8.Preamble;
+        if (!content.AsSpan().StartsWith(mark))
+        {
+            return content;
+        }
+        log.Info($"settings file {path} begins with a UTF-8 byte-order mark; it is read without it");
+        return content.AsMemory(mark.Length);
     }
 
     private void LoadSection(JsonProperty section)

@@ -71,14 +71,32 @@ public sealed class KnifeManager : Component
     /// <summary>Marks a knife owned and puts it in use; the knife store has taken its price already.</summary>
     public void BuyNewKnife(int knifeIndex, int knifeType)
     {
+        if (MarkOwned(knifeIndex, knifeType))
+        {
+            PutBoughtInUse(knifeIndex, knifeType);
+        }
+    }
+
+    /// <summary>
+    /// Stores a knife as owned without a word to anyone, so that the store can save it with its price and
+    /// show the pick afterwards; false for a knife that is not in the lists.
+    /// </summary>
+    public bool MarkOwned(int knifeIndex, int knifeType)
+    {
         // A knife that is not in the lists cannot be bought; writing it would only store a broken key.
         if (Owned(knifeType) is not { } owned || knifeIndex < 0 || knifeIndex >= owned.Length)
         {
             Log.Error($"knife {knifeIndex} of type {knifeType} cannot be bought: there is no such knife");
-            return;
+            return false;
         }
         Settings.SetInt(Key(knifeType, knifeIndex), 1);
         owned[knifeIndex] = true;
+        return true;
+    }
+
+    /// <summary>Puts a knife marked owned in use and announces the purchase.</summary>
+    public void PutBoughtInUse(int knifeIndex, int knifeType)
+    {
         UseKnife(knifeIndex, knifeType);
         OnKnifeBought?.Invoke();
     }

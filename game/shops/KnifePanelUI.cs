@@ -6,8 +6,8 @@ namespace Chopline.Game;
 
 /// <summary>
 /// The knife store: a slot for every normal and epic knife (picture or question mark, a border on the
-/// knife in use), choosing an owned knife, and buying a random unowned knife of either list for coins
-/// after the border has hopped across the candidates; a video for coins.
+/// knife in use), choosing an owned knife, and buying a random unowned knife of either list for coins,
+/// shown by the border hopping across the candidates to it; a video for coins.
 /// </summary>
 public sealed class KnifePanelUI : BaseUIPanel
 {
@@ -27,11 +27,11 @@ public sealed class KnifePanelUI : BaseUIPanel
     private bool canUseBuyButton;
     private bool canUseEpicBuyButton;
 
-    // The pick that has been paid for and not yet granted: its knife type (-1: none) and the knife under the border.
+    // The pick bought at the tap whose hops still show: its knife type (-1: none) and the knife it lands on.
     private int pickType = -1;
     private int pickIndex = -1;
 
-    /// <summary>True while a paid pick hops towards its knife.</summary>
+    /// <summary>True while the border hops towards a knife just bought.</summary>
     public bool IsPicking => pickType >= 0;
 
     protected override void OnActivate()
@@ -42,14 +42,14 @@ public sealed class KnifePanelUI : BaseUIPanel
 
     protected override void OnDeactivate()
     {
-        // Closing the store stops the hops; the coins are already taken, so the knife is granted now.
-        GrantPick();
+        // Closing the store stops the hops; the knife is bought already, so it is put in use now.
+        EndPick();
         KnifeManager.OnKnifeBought -= UpdateKnifeButtons;
         KnifeManager.OnKnifeChanged -= OnKnifeChanged;
     }
 
-    // Quitting mid-pick: the settings are written right after this call, so the paid knife is kept.
-    protected override void OnQuit() => GrantPick();
+    // Quitting mid-pick: the settings are written right after this call, with the bought knife in use.
+    protected override void OnQuit() => EndPick();
 
     public override void OpenPanel()
     {
@@ -107,46 +107,56 @@ public sealed class KnifePanelUI : BaseUIPanel
         {
             canUseBuyButton = false;
         }
+        // The knife is drawn first and stored as owned with its price, in the one save at the end of this
+        // frame, so a kill during the hops can lose neither; the hops over the candidates only show it.
+        var bought = DrawUnowned(knifeType);
+        var hops = new int[PickHops];
+        for (var hop = 0; hop < PickHops - 1; hop++)
+        {
+            hops[hop] = DrawUnowned(knifeType);
+        }
+        hops[^1] = bought;
         wallet.UseCoins(price);
+        KnifeManager.instance!.MarkOwned(bought, knifeType);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"frame {Time.FrameCount}: random {(knifeType == KnifeManager.EpicType ? "epic" : "normal")} knife {bought} bought for {price} coins"));
         UpdateCoinText();
         pickType = knifeType;
-        StartRoutine(BuyRandomKnife(knifeType));
+        pickIndex = bought;
+        StartRoutine(ShowPick(knifeType, hops));
     }
 
-    /// <summary>Seven hops of the border over unowned knives of the list, a click and 0.2 s each; the last one is bought.</summary>
-    private IEnumerator BuyRandomKnife(int knifeType)
+    /// <summary>Seven hops of the border over the knives that were unowned, a click and 0.2 s each; the last lands on the one bought.</summary>
+    private IEnumerator ShowPick(int knifeType, int[] hops)
     {
         var collection = KnifeManager.instance!;
         var borderIndex = collection.usingKnifeIndex;
         var borderType = collection.usingKnifeType;
-        for (var step = 0; step < PickHops; step++)
+        foreach (var hop in hops)
         {
-            var picked = DrawUnowned(knifeType);
             Slot(borderType, borderIndex)?.CloseBlueBorder();
             borderType = knifeType;
-            Slot(knifeType, picked)!.OpenBlueBorder();
-            borderIndex = picked;
-            pickIndex = picked;
+            Slot(knifeType, hop)!.OpenBlueBorder();
+            borderIndex = hop;
             AudioManager.instance?.PlayClip(AudioType.Click);
             yield return new WaitForSeconds(HopSeconds);
         }
-        GrantPick();
+        EndPick();
         LevelStateScreenshots.TakeIn(Scene, "KnifePicked");
     }
 
-    /// <summary>Buys the knife of a paid pick, at its end or when it is cut off; nothing when no pick is paid for.</summary>
-    private void GrantPick()
+    /// <summary>Puts the knife of a pick in use at the end of its hops, or at once when they are cut off; nothing when no pick shows.</summary>
+    private void EndPick()
     {
         if (pickType < 0)
         {
             return;
         }
-        // The routine's first hop runs at the tap, so a paid pick always has a knife under its border.
         var knifeType = pickType;
         var index = pickIndex;
         pickType = -1;
         pickIndex = -1;
-        KnifeManager.instance!.BuyNewKnife(index, knifeType);
+        KnifeManager.instance!.PutBoughtInUse(index, knifeType);
         UpdateNormalKnifeButton();
         UpdateNormalEpicKnifeButton();
         OpenUsedKnifeBlueBorder();

@@ -10,7 +10,7 @@ public sealed class GameOptionsTests
     public void EveryOptionIsRead()
     {
         var options = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--headless", "--frames", "120", "--seed", "-7", "--screenshots", "shots", "--autoplay", "--fps",
-            "--scene", "analytics-demo", "--analytics-endpoint", "http://127.0.0.1:5080/eventv" }, out var error);
+            "--scene", "analytics-demo", "--analytics-endpoint", "http://127.0.0.1:5080/eventv", "--hold-after-frame", "90" }, out var error);
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal("/tmp/d", options.DataFolder);
@@ -22,6 +22,7 @@ public sealed class GameOptionsTests
         Assert.True(options.ShowFps);
         Assert.Equal("analytics-demo", options.Scene);
         Assert.Equal("http://127.0.0.1:5080/eventv", options.AnalyticsEndpoint);
+        Assert.Equal(90, options.HoldAfterFrame);
     }
 
     [Theory]
@@ -64,6 +65,7 @@ public sealed class GameOptionsTests
     [InlineData("option --msaa needs on or off, not '4'", "--msaa", "4")]
     [InlineData("option --frames needs a positive whole number, not 'ten'", "--frames", "ten")]
     [InlineData("option --frames needs a positive whole number, not '0'", "--frames", "0")]
+    [InlineData("option --hold-after-frame needs a positive whole number, not '0'", "--hold-after-frame", "0")]
     [InlineData("option --seed needs a whole number, not '1.5'", "--seed", "1.5")]
     [InlineData("option --data-dir needs a value", "--data-dir")]
     [InlineData("option --scene needs main or analytics-demo, not 'shop'", "--scene", "shop")]

@@ -1,3 +1,4 @@
+using System.Text;
 using Chopline.Engine;
 using Xunit;
 
@@ -57,6 +58,38 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("coins", 5);
         store.Save();
         Assert.Equal(5, new SettingsStore(FilePath, log).GetInt("coins"));
+    }
+
+    // A byte-order mark, as many editors begin a UTF-8 file, used to make the file count as corrupt: all progress was reset.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFileReadsTheSameWithOrWithoutAByteOrderMark(bool mark)
+    {
+        var json = Encoding.UTF8.GetBytes("""{"ints":{"coins":40},"floats":{"volume":0.5}}""");
+        File.WriteAllBytes(FilePath, mark ? [.. Encoding.UTF8.Preamble, .. json] : json);
+        var store = new SettingsStore(FilePath, log);
+        Assert.Equal(40, store.GetInt("coins"));
+        Assert.Equal(0.5f, store.GetFloat("volume"));
+        Assert.False(File.Exists(FilePath + ".corrupt"));
+        Assert.All(log.Lines, l => Assert.Equal(LogSeverity.Info, l.Severity));
+        Assert.Equal(mark ? 1 : 0, log.Lines.Count(l => l.Message.Contains("byte-order mark", StringComparison.Ordinal)));
+
+        // The next save writes the file without the mark.
+        store.SetInt("coins", 41);
+        store.Save();
+        Assert.Equal((byte)'{', File.ReadAllBytes(FilePath)[0]);
+    }
+
+    [Fact]
+    public void ACorruptFileBehindAByteOrderMarkIsStillKeptAside()
+    {
+        byte[] content = [.. Encoding.UTF8.Preamble, .. "{ not json"u8];
+        File.WriteAllBytes(FilePath, content);
+        var store = new SettingsStore(FilePath, log);
+        Assert.Equal(0, store.GetInt("coins"));
+        Assert.Contains(log.Lines, l => l.Severity == LogSeverity.Error && l.Message.Contains("unreadable", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllBytes(FilePath + ".corrupt"));
     }
 
     [Theory]
@@ -139,6 +172,28 @@ public sealed class SettingsStoreTests : IDisposable
         store.Save();
         Assert.Equal(2, log.Lines.Count);
         Assert.NotEqual(log.Lines[0].Message, log.Lines[1].Message);
+    }
+
+    // The failure's own full stop used to run into the rest of the line: "... already exists.; retrying".
+    [Theory]
+    [InlineData(false)] // a file where the folder should be: the message ends with a full stop
+    [InlineData(true)] // a folder where the file should be: it does not
+    public void ASaveFailureLineReadsAsOneSentence(bool folderInPlace)
+    {
+        var blocker = Path.Combine(folder, "blocked");
+        if (folderInPlace)
+        {
+            Directory.CreateDirectory(Path.Combine(blocker, "settings.json"));
+        }
+        else
+        {
+            File.WriteAllText(blocker, "");
+        }
+        var store = new SettingsStore(Path.Combine(blocker, "settings.json"), log);
+        store.SetInt("coins", 9);
+        store.Save();
+        var line = Assert.Single(log.Lines).Message;
+        Assert.Matches(@"^settings could not be saved to \S+/settings\.json: [^;]*[^.;]; retrying every 5 s$", line);
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

@@ -10,6 +10,7 @@ public sealed class KnifeStoreTests : IDisposable
 {
     private const string Card = "KnifeStorePanel/Card";
     private const int HopFrames = 12;
+    private const int NormalKnives = 6;
 
     private StoreScreen? screen;
 
@@ -167,22 +168,50 @@ public sealed class KnifeStoreTests : IDisposable
         Quit,
     }
 
-    /// <summary>
-    /// Regression: the coins of a pick are taken at the tap and the knife granted at its end, so a pick
-    /// stopped by closing the store (or quitting) used to keep the coins and grant nothing.
-    /// </summary>
-    [Theory]
-    [InlineData(CutOff.CloseButton)]
-    [InlineData(CutOff.LevelStarts)]
-    [InlineData(CutOff.Quit)]
-    public void APaidPickCutOffMidwayGrantsTheKnifeUnderTheBorderAtOnce(CutOff cut)
+    /// <summary>The normal knife owned in the store that a new player does not own; there must be exactly one.</summary>
+    private static int BoughtNormalKnife(SettingsStore store) =>
+        Enumerable.Range(1, NormalKnives - 1).Single(i => store.GetInt($"knife{i}") == 1);
+
+    private static SettingsStore Reread(string file) => new(file, new EngineLog(toConsole: false));
+
+    // Guards against the price being saved at the tap and the knife only when the hops end: a kill between
+    // the two lost the coins. Both must be in the file after the tap's frame, while the hops still show.
+    [Fact]
+    public void ThePriceAndTheKnifeReachTheFileTogetherAtTheTapAndTheHopsEndOnThatKnife()
     {
         var file = Path.Combine(Directory.CreateTempSubdirectory("chopline-store-").FullName, "settings.json");
         screen = new StoreScreen(file, stored: ("coins", 500));
         Screen.Click("StartPanel/KnifeStoreButton");
         Screen.Click($"{Card}/BuyKnifeButton");
+        Assert.True(Store.IsPicking);
+        var onDisk = Reread(file);
+        Assert.Equal(0, onDisk.GetInt("coins", -1));
+        var bought = BoughtNormalKnife(onDisk);
+        // The player still sees the pick, not its outcome.
+        Assert.Equal('?', Row(Store.knifeButtons).Replace("*", "")[bought]);
+        Assert.Equal((0, 0), (Knives.usingKnifeType, Knives.usingKnifeIndex));
+        var hops = HopsUntilBought();
+        Assert.Equal($"n{bought}", hops[^1]);
+        Assert.Equal((0, bought), (Knives.usingKnifeType, Knives.usingKnifeIndex));
+        Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+    }
+
+    /// <summary>
+    /// Regression: a pick stopped by closing the store (or quitting) used to keep the coins and grant nothing.
+    /// The knife bought at the tap is put in use at once.
+    /// </summary>
+    [Theory]
+    [InlineData(CutOff.CloseButton)]
+    [InlineData(CutOff.LevelStarts)]
+    [InlineData(CutOff.Quit)]
+    public void APickCutOffMidwayPutsTheKnifeBoughtAtTheTapInUseAtOnce(CutOff cut)
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory("chopline-store-").FullName, "settings.json");
+        screen = new StoreScreen(file, stored: ("coins", 500));
+        Screen.Click("StartPanel/KnifeStoreButton");
+        Screen.Click($"{Card}/BuyKnifeButton");
+        var bought = BoughtNormalKnife(Screen.Game.Platform.Settings);
         Screen.Game.Step(HopFrames * 3);
-        var underBorder = int.Parse(Bordered().Single()[1..], CultureInfo.InvariantCulture);
         switch (cut)
         {
             case CutOff.CloseButton:
@@ -196,13 +225,12 @@ public sealed class KnifeStoreTests : IDisposable
                 break;
         }
         Assert.False(Store.IsPicking);
-        Assert.True(Knives.GetKnifeValues()[underBorder]);
-        Assert.Equal((0, underBorder), (Knives.usingKnifeType, Knives.usingKnifeIndex));
+        Assert.Equal((0, bought), (Knives.usingKnifeType, Knives.usingKnifeIndex));
         screen.Dispose();
         screen = null;
-        var stored = new SettingsStore(file, new EngineLog(toConsole: false));
-        Assert.Equal(1, stored.GetInt($"knife{underBorder}"));
-        Assert.Equal(underBorder, stored.GetInt("usingknifeindex"));
+        var stored = Reread(file);
+        Assert.Equal(bought, BoughtNormalKnife(stored));
+        Assert.Equal(bought, stored.GetInt("usingknifeindex"));
         Assert.Equal(0, stored.GetInt("coins", -1));
         Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
     }
