@@ -7,15 +7,16 @@ using Chopline.Engine;
 namespace Tallowin.Analytics.Bench;
 
 /// <summary>
-/// 100,000 records left on disk by a launch without a server, drained by the next launch through the
+/// A backlog left on disk by a launch without a server, drained by the next launch through the
 /// development collector (started as its own process): every frame of that launch from its first,
-/// the main thread's allocation per batch, and whether every record arrived in order.
+/// the main thread's allocation per batch, the process's CPU and the managed heap's peak over the
+/// load and the drain, and whether every record arrived in order.
 /// </summary>
 public static class BacklogDrain
 {
     private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60);
 
-    public static void Run(string collectorDll, int records)
+    public static DrainResult Run(string collectorDll, int records)
     {
         var folder = Directory.CreateTempSubdirectory("chopline-drain-").FullName;
         var port = FreePort();
@@ -29,9 +30,12 @@ public static class BacklogDrain
         try
         {
             collector.StandardOutput.ReadLine();
-            PileUp(folder, records);
+            var stringBytes = PileUp(folder, records);
             // The next launch finds the backlog on disk and drains it, as after a long outage.
             Analytics.ResetClassState();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            using var heap = new HeapWatch();
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var log = new EngineLog(toConsole: false);
             using var host = Launch(folder, log, $"http://127.0.0.1:{port}/eventv");
             var frames = new List<double>();
@@ -64,6 +68,8 @@ public static class BacklogDrain
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             collections = GC.CollectionCount(0) - collections;
             host.Shutdown();
+            var cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+            var peak = heap.Stop();
             Thread.Sleep(500);
             var arrived = File.ReadLines(output).Select(l => JsonDocument.Parse(l).RootElement)
                 .Where(r => r.TryGetProperty("n", out _)).Select(r => r.GetProperty("n").GetInt32()).ToList();
@@ -78,7 +84,10 @@ public static class BacklogDrain
             frames.Sort();
             Console.WriteLine($"  frame time: median {frames[frames.Count / 2]:F3} ms, 99th {frames[frames.Count * 99 / 100]:F3} ms; {collections} collections during the drain");
             Console.WriteLine($"  main thread allocated {allocated / 1024 / Math.Max(1, uploads)} KiB per upload; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1024 / 1024} MiB");
+            Console.WriteLine($"  client CPU over the load and the drain {cpuSeconds:F2} s, {cpuSeconds / records * 1e6:F2} µs per record");
+            Console.WriteLine($"  managed heap at its peak {peak / 1024 / 1024} MiB over the records' own strings of {stringBytes / 1024 / 1024} MiB ({(double)peak / stringBytes:F2} x)");
             Console.WriteLine($"  arrived {arrived.Count}, in order and complete: {arrived.SequenceEqual(Enumerable.Range(0, records))}");
+            return new DrainResult(records, cpuSeconds, peak, stringBytes);
         }
         finally
         {
@@ -88,16 +97,22 @@ public static class BacklogDrain
         }
     }
 
-    /// <summary>A launch with uploads off that logs the records and quits, leaving them in the event log file.</summary>
-    private static void PileUp(string folder, int records)
+    /// <summary>
+    /// A launch with uploads off that logs the records and quits, leaving them in the event log file;
+    /// returns the bytes the records' strings take in memory.
+    /// </summary>
+    private static long PileUp(string folder, int records)
     {
         using var host = Launch(folder, new EngineLog(toConsole: false), endpoint: "");
         for (var n = 0; n < records; n++)
         {
             Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n, ["score"] = 1234, ["level_id"] = "12" });
         }
+        // A string is a 24-byte object (header, type, length and terminator, rounded) and two bytes a character.
+        var bytes = Analytics.state.eventLog.Sum(r => 24L + 2L * r.Length);
         host.Step();
         host.Shutdown();
+        return bytes;
     }
 
     private static GameHost Launch(string folder, EngineLog log, string endpoint)

@@ -7,8 +7,6 @@ using Tallowin.Analytics.Bench;
 
 // Times the record pipeline and the event log file. Run with: dotnet run -c Release --project bench/Analytics.Bench
 const int Records = 200_000;
-const int LogSize = 10_000;
-const int FileRounds = 20;
 
 var folder = Directory.CreateTempSubdirectory("chopline-bench-").FullName;
 try
@@ -64,24 +62,6 @@ try
     Console.WriteLine($"  LogEventInternal      {ours * 1e6:F2} µs");
     Console.WriteLine($"  Utf8JsonWriter        {stj * 1e6:F2} µs   (ours / theirs = {ours / stj:F1})");
 
-    Analytics.state.eventLog.Clear();
-    for (var i = 0; i < LogSize; i++)
-    {
-        Analytics.LogEventInternal("level_failed", parameters);
-    }
-    var path = Path.Combine(folder, Analytics.EVENT_LOG_FILE);
-    var save = Time(FileRounds, () =>
-    {
-        Analytics.SaveEventLog();
-        Analytics.SettleFileWork(TimeSpan.FromSeconds(30));
-    });
-    var load = Time(FileRounds, Analytics.LoadEventLog);
-    var jsonSave = Time(FileRounds, () => AtomicFile.Write(path + ".json", JsonSerializer.SerializeToUtf8Bytes(Analytics.state.eventLog)));
-    var jsonLoad = Time(FileRounds, () => JsonSerializer.Deserialize<List<string>>(File.ReadAllBytes(path + ".json")));
-    Console.WriteLine($"event log of {Analytics.state.eventLog.Count} records ({new FileInfo(path).Length / 1024} KiB):");
-    Console.WriteLine($"  save (NRBF, atomic)   {save * 1e3:F2} ms");
-    Console.WriteLine($"  load (NRBF decoder)   {load * 1e3:F2} ms");
-    Console.WriteLine($"  same list as JSON     save {jsonSave * 1e3:F2} ms, load {jsonLoad * 1e3:F2} ms (for scale)");
     host.Shutdown();
 }
 finally
@@ -89,10 +69,17 @@ finally
     Directory.Delete(folder, recursive: true);
 }
 
-// The drain needs a fresh client: the pipeline above leaves its records behind.
+// The load and the drains need a fresh client: the pipeline above leaves its records behind.
 Analytics.ResetClassState();
+LoadBenchmark.Run(100_000);
 var collectorDll = Path.Combine(AppContext.BaseDirectory, "collector.dll");
-BacklogDrain.Run(collectorDll, args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 100_000);
+// A drain's cost per record must not grow with the backlog: the larger against the smaller.
+var sizes = args.Length > 0 ? args.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : new[] { 100_000, 1_000_000 };
+var drains = sizes.Select(size => BacklogDrain.Run(collectorDll, size)).ToList();
+foreach (var drain in drains.Skip(1))
+{
+    Console.WriteLine($"client CPU per record, {drain.Records} against {drains[0].Records} records: {drain.CpuPerRecord * 1e6:F2} against {drains[0].CpuPerRecord * 1e6:F2} µs ({drain.CpuPerRecord / drains[0].CpuPerRecord:F2} x)");
+}
 
 // Mean seconds per call after a warm-up of a tenth of the rounds.
 static double Time(int rounds, Action action)
