@@ -6,7 +6,6 @@ using Tallowin.Analytics;
 using Tallowin.Analytics.Bench;
 
 // Times the record pipeline and the event log file. Run with: dotnet run -c Release --project bench/Analytics.Bench
-const int Records = 200_000;
 const int LogSize = 10_000;
 const int FileRounds = 20;
 
@@ -27,42 +26,7 @@ try
     Analytics.SetUserProperty("level", 12);
     var parameters = new OrderedDictionary<string, object?> { ["score"] = 1234, ["level_id"] = "12", ["level_duration"] = 42 };
 
-    var ours = Time(Records, () =>
-    {
-        Analytics.LogEventInternal("level_failed", parameters);
-        if (Analytics.state.eventLog.Count > 1000)
-        {
-            Analytics.state.eventLog.Clear();
-        }
-    });
-
-    var buffer = new ArrayBufferWriter<byte>(1024);
-    var sample = Analytics.state.eventLog[^1];
-    var stj = Time(Records, () =>
-    {
-        buffer.ResetWrittenCount();
-        using var writer = new Utf8JsonWriter(buffer);
-        writer.WriteStartObject();
-        writer.WriteString("type", "level_failed");
-        writer.WriteNumber("time", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        writer.WriteString("sid", Analytics.SESSION_ID);
-        writer.WriteString("app_id", "com.bench");
-        writer.WriteString("version", "1.0");
-        writer.WriteString("os", "linux");
-        writer.WriteNumber("os_version", 6);
-        writer.WriteString("udid", "0123456789abcdef0123456789abcdef");
-        writer.WriteNumber("ab_knife_price", 1);
-        writer.WriteNumber("level", 12);
-        writer.WriteNumber("score", 1234);
-        writer.WriteString("level_id", "12");
-        writer.WriteNumber("level_duration", 42);
-        writer.WriteEndObject();
-        writer.Flush();
-        _ = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
-    });
-    Console.WriteLine($"one record ({sample.Length} chars):");
-    Console.WriteLine($"  LogEventInternal      {ours * 1e6:F2} µs");
-    Console.WriteLine($"  Utf8JsonWriter        {stj * 1e6:F2} µs   (ours / theirs = {ours / stj:F1})");
+    RecordBenchmark.Run(parameters);
 
     Analytics.state.eventLog.Clear();
     for (var i = 0; i < LogSize; i++)
