@@ -1,5 +1,4 @@
 using Chopline.Engine;
-using System.Globalization;
 
 namespace Tallowin.Analytics;
 
@@ -17,14 +16,7 @@ public sealed partial class Analytics
         {
             LogError("Please initialise Analytics first");
         }
-        var defaults = GetDefaultParameters(eventName);
-        var groups = GetABTestParameters();
-        var record = new JSONObject(defaults.Count + groups.Count + state.userProperties.Count + parameters.Count);
-        AddValuesFromDictionaryToJsonObject(record, defaults);
-        AddValuesFromDictionaryToJsonObject(record, groups);
-        AddValuesFromDictionaryToJsonObject(record, state.userProperties);
-        AddValuesFromDictionaryToJsonObject(record, parameters);
-        var text = record.ToString();
+        var text = state.recordWriter.Write(eventName, WallClock.UtcNow.ToUnixTimeMilliseconds(), parameters);
         state.eventLog.Add(text);
         LogDebug(text);
     }
@@ -65,43 +57,16 @@ public sealed partial class Analytics
     /// <summary>Copies a parameter map into a record; values of unsupported types are left out with an error line.</summary>
     public static void AddValuesFromDictionaryToJsonObject(JSONObject jsonObject, OrderedDictionary<string, object?> map)
     {
-        Span<char> text = stackalloc char[64];
         foreach (var (key, value) in map)
         {
-            switch (value)
+            var json = RecordValue.Of(value);
+            if (json.IsUnsupported)
             {
-                case int i:
-                    jsonObject.Add(key, new JSONNumber(i));
-                    break;
-                case long l:
-                    // Rounded to the nearest double, as the parse of its digits would be.
-                    jsonObject.Add(key, new JSONNumber(l));
-                    break;
-                case double d:
-                    // A double's shortest text parses back to the same double.
-                    jsonObject.Add(key, new JSONNumber(d));
-                    break;
-                case float or decimal:
-                    // Through the number's text, so a float 0.1 becomes the double 0.1, not 0.100000001490116;
-                    // the text is made on the stack.
-                    var number = ((ISpanFormattable)value).TryFormat(text, out var length, default, CultureInfo.InvariantCulture)
-                        && double.TryParse(text[..length], NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
-                    jsonObject.Add(key, new JSONNumber(number));
-                    break;
-                case string s:
-                    jsonObject.Add(key, new JSONString(s));
-                    break;
-                case Enum e:
-                    jsonObject.Add(key, new JSONString(e.ToString()));
-                    break;
-                case bool b:
-                    jsonObject.Add(key, new JSONBool(b));
-                    break;
-                case null:
-                    break;
-                default:
-                    LogError("Analytics property : " + key + " has invalid type of: " + value.GetType());
-                    break;
+                LogError(RecordValue.UnsupportedLine(key, value!));
+            }
+            else if (json.IsPresent)
+            {
+                jsonObject.Add(key, json.ToNode());
             }
         }
     }

@@ -131,7 +131,7 @@ public sealed partial class Analytics : Component
         }
     }
 
-    private static void LogError(string line)
+    internal static void LogError(string line)
     {
         if (Level <= LogLevel.ERROR)
         {

@@ -11,6 +11,7 @@ internal sealed class AnalyticsState
     public AnalyticsBuilder builder = new();
     public OrderedDictionary<string, object?>? defaultParameters;
     public OrderedDictionary<string, object?> userProperties = new();
+    public RecordWriter recordWriter = new();
     public EventQueue eventLog = new();
     public List<string> reservedKeywords = new();
     public Settings? settings;

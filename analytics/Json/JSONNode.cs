@@ -52,7 +52,7 @@ public abstract class JSONNode
     }
 
     /// <summary>Writes the text escaped straight into the builder; most texts need no escape and go in whole.</summary>
-    private protected static void AppendEscaped(StringBuilder sb, string aText)
+    internal static void AppendEscaped(StringBuilder sb, string aText)
     {
         if (!NeedsEscape(aText))
         {

@@ -10,9 +10,6 @@ public sealed class JSONObject : JSONNode
 
     public JSONObject() => m_Dict = new();
 
-    /// <summary>An object with room for the given number of members, so it never grows while filled.</summary>
-    public JSONObject(int capacity) => m_Dict = new(capacity);
-
     public override void Add(string? aKey, JSONNode? aItem)
     {
         aItem ??= JSONNull.CreateOrGet();

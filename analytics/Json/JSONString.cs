@@ -8,10 +8,14 @@ public sealed class JSONString : JSONNode
 
     public JSONString(string aData) => m_Data = aData;
 
-    internal override void WriteToStringBuilder(StringBuilder aSB, int aIndent, int aIndentInc, JSONTextMode aMode)
+    internal override void WriteToStringBuilder(StringBuilder aSB, int aIndent, int aIndentInc, JSONTextMode aMode) =>
+        Write(aSB, m_Data);
+
+    /// <summary>The text's compact form, also written by records that keep no node.</summary>
+    internal static void Write(StringBuilder aSB, string aData)
     {
         aSB.Append('"');
-        AppendEscaped(aSB, m_Data);
+        AppendEscaped(aSB, aData);
         aSB.Append('"');
     }
 }

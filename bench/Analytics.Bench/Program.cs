@@ -1,12 +1,8 @@
-using System.Buffers;
-using System.Diagnostics;
-using System.Text.Json;
 using Chopline.Engine;
 using Tallowin.Analytics;
 using Tallowin.Analytics.Bench;
 
 // Times the record pipeline and the event log file. Run with: dotnet run -c Release --project bench/Analytics.Bench
-const int Records = 200_000;
 
 var folder = Directory.CreateTempSubdirectory("chopline-bench-").FullName;
 try
@@ -25,42 +21,7 @@ try
     Analytics.SetUserProperty("level", 12);
     var parameters = new OrderedDictionary<string, object?> { ["score"] = 1234, ["level_id"] = "12", ["level_duration"] = 42 };
 
-    var ours = Time(Records, () =>
-    {
-        Analytics.LogEventInternal("level_failed", parameters);
-        if (Analytics.state.eventLog.Count > 1000)
-        {
-            Analytics.state.eventLog.Clear();
-        }
-    });
-
-    var buffer = new ArrayBufferWriter<byte>(1024);
-    var sample = Analytics.state.eventLog[^1];
-    var stj = Time(Records, () =>
-    {
-        buffer.ResetWrittenCount();
-        using var writer = new Utf8JsonWriter(buffer);
-        writer.WriteStartObject();
-        writer.WriteString("type", "level_failed");
-        writer.WriteNumber("time", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        writer.WriteString("sid", Analytics.SESSION_ID);
-        writer.WriteString("app_id", "com.bench");
-        writer.WriteString("version", "1.0");
-        writer.WriteString("os", "linux");
-        writer.WriteNumber("os_version", 6);
-        writer.WriteString("udid", "0123456789abcdef0123456789abcdef");
-        writer.WriteNumber("ab_knife_price", 1);
-        writer.WriteNumber("level", 12);
-        writer.WriteNumber("score", 1234);
-        writer.WriteString("level_id", "12");
-        writer.WriteNumber("level_duration", 42);
-        writer.WriteEndObject();
-        writer.Flush();
-        _ = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
-    });
-    Console.WriteLine($"one record ({sample.Length} chars):");
-    Console.WriteLine($"  LogEventInternal      {ours * 1e6:F2} µs");
-    Console.WriteLine($"  Utf8JsonWriter        {stj * 1e6:F2} µs   (ours / theirs = {ours / stj:F1})");
+    RecordBenchmark.Run(parameters);
 
     host.Shutdown();
 }
@@ -79,19 +40,4 @@ var drains = sizes.Select(size => BacklogDrain.Run(collectorDll, size)).ToList()
 foreach (var drain in drains.Skip(1))
 {
     Console.WriteLine($"client CPU per record, {drain.Records} against {drains[0].Records} records: {drain.CpuPerRecord * 1e6:F2} against {drains[0].CpuPerRecord * 1e6:F2} µs ({drain.CpuPerRecord / drains[0].CpuPerRecord:F2} x)");
-}
-
-// Mean seconds per call after a warm-up of a tenth of the rounds.
-static double Time(int rounds, Action action)
-{
-    for (var i = 0; i < Math.Max(1, rounds / 10); i++)
-    {
-        action();
-    }
-    var clock = Stopwatch.StartNew();
-    for (var i = 0; i < rounds; i++)
-    {
-        action();
-    }
-    return clock.Elapsed.TotalSeconds / rounds;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Xunit;
+using static Tallowin.Analytics.Tests.TestClient;
 
 namespace Tallowin.Analytics.Tests;
 
@@ -10,16 +11,6 @@ public sealed class RecordTests : IDisposable
     private readonly TestClient client = new();
 
     public void Dispose() => client.Dispose();
-
-    private static OrderedDictionary<string, object?> Map(params (string Key, object? Value)[] entries)
-    {
-        var map = new OrderedDictionary<string, object?>();
-        foreach (var (key, value) in entries)
-        {
-            map.Add(key, value);
-        }
-        return map;
-    }
 
     /// <summary>The record's own part: what follows the default keys, written as JSON.</summary>
     private static string OwnPart(string record)

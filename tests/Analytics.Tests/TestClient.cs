@@ -93,6 +93,17 @@ public sealed class TestClient : IDisposable
         return condition();
     }
 
+    /// <summary>A parameter map of these entries, in this order.</summary>
+    public static OrderedDictionary<string, object?> Map(params (string Key, object? Value)[] entries)
+    {
+        var map = new OrderedDictionary<string, object?>();
+        foreach (var (key, value) in entries)
+        {
+            map.Add(key, value);
+        }
+        return map;
+    }
+
     public static List<string> Keys(string record) =>
         JsonDocument.Parse(record).RootElement.EnumerateObject().Select(p => p.Name).ToList();
 

@@ -1,0 +1,285 @@
+using System.Text;
+
+namespace Tallowin.Analytics;
+
+/// <summary>
+/// Writes event records. What the records of a session share (the defaults but "type" and "time", the A/B
+/// groups and the user properties) is kept as escaped text, made again only when a group or a user property
+/// has changed (or a record comes with no name, which has no "type" to keep a place for), so a record writes
+/// just its name, its time and its own parameters. The text is the one the
+/// general path (<see cref="Analytics.AddValuesFromDictionaryToJsonObject"/> into a <see cref="JSONObject"/>)
+/// writes: a key keeps its first place and takes the latest value, and an empty key gets a fresh one.
+/// </summary>
+internal sealed class RecordWriter
+{
+    private readonly StringBuilder text = new(512);
+
+    // The record's entries in order, each written with its leading comma.
+    private readonly List<Entry> entries = new();
+    private readonly Dictionary<string, int> entryOfKey = new();
+
+    // The same entries with each stretch of kept ones joined into one: what a record writes when none of
+    // its parameters replaces a shared value.
+    private readonly List<Entry> runs = new();
+
+    // The lines of shared values that records cannot hold; every record repeats them, as it did when each
+    // record copied the shared values anew.
+    private readonly List<string> unsupportedLines = new();
+
+    // A record's own parameters, and for each entry the parameter that replaces it (-1: none).
+    private readonly List<(int Entry, string Key, RecordValue Value)> own = new();
+    private int[] replacedBy = [];
+
+    // What the shared text was made from: the user properties' keys and values as objects, and each A/B
+    // test with the name and group it had. A value set anew is a new object, so a change shows.
+    private KeyValuePair<string, object?>[] heldProperties = [];
+    private (ABTest Test, string Name, int Group)[] heldGroups = [];
+    private bool built;
+    private bool builtWithoutName;
+
+    private enum Kind
+    {
+        // The shared value: Prefix is ,"key": and Value its text; a joined stretch has it all in Prefix.
+        Kept,
+        // A shared value under an empty key, which takes a fresh key in every record.
+        FreshKey,
+        // The event's name and the record's time, written anew each time.
+        Name,
+        Time,
+    }
+
+    public string Write(string eventName, long time, OrderedDictionary<string, object?> parameters)
+    {
+        if (!Holds(eventName))
+        {
+            Build(eventName);
+        }
+        foreach (var line in unsupportedLines)
+        {
+            Analytics.LogError(line);
+        }
+        var replaced = false;
+        own.Clear();
+        foreach (var (key, value) in parameters)
+        {
+            var json = RecordValue.Of(value);
+            if (json.IsUnsupported)
+            {
+                Analytics.LogError(RecordValue.UnsupportedLine(key, value!));
+            }
+            if (!json.IsPresent)
+            {
+                continue;
+            }
+            var at = key.Length > 0 && entryOfKey.TryGetValue(key, out var index) ? index : -1;
+            if (at >= 0)
+            {
+                replacedBy[at] = own.Count;
+                replaced = true;
+            }
+            own.Add((at, key, json));
+        }
+
+        text.Clear();
+        if (replaced)
+        {
+            for (var i = 0; i < entries.Count; i++)
+            {
+                if (replacedBy[i] >= 0)
+                {
+                    text.Append(entries[i].Prefix);
+                    own[replacedBy[i]].Value.WriteTo(text);
+                    replacedBy[i] = -1;
+                }
+                else
+                {
+                    WriteEntry(entries[i], eventName, time);
+                }
+            }
+        }
+        else
+        {
+            foreach (var run in runs)
+            {
+                WriteEntry(run, eventName, time);
+            }
+        }
+        foreach (var (entry, key, value) in own)
+        {
+            if (entry < 0)
+            {
+                WriteKey(key);
+                value.WriteTo(text);
+            }
+        }
+        if (text.Length == 0)
+        {
+            return "{}";
+        }
+        // Every entry wrote a comma before itself; the first one opens the object instead.
+        text[0] = '{';
+        text.Append('}');
+        return text.ToString();
+    }
+
+    private void WriteEntry(Entry entry, string eventName, long time)
+    {
+        switch (entry.Kind)
+        {
+            case Kind.Kept:
+                text.Append(entry.Prefix).Append(entry.Value);
+                break;
+            case Kind.FreshKey:
+                WriteKey("");
+                text.Append(entry.Value);
+                break;
+            case Kind.Name:
+                text.Append(entry.Prefix);
+                JSONString.Write(text, eventName);
+                break;
+            case Kind.Time:
+                text.Append(entry.Prefix);
+                JSONNumber.Write(text, time);
+                break;
+        }
+    }
+
+    /// <summary>A comma and the quoted key with its colon; an empty key becomes a new identifier, as in a JSON object.</summary>
+    private void WriteKey(string key)
+    {
+        text.Append(',').Append('"');
+        JSONNode.AppendEscaped(text, key.Length > 0 ? key : Guid.NewGuid().ToString());
+        text.Append('"').Append(':');
+    }
+
+    private bool Holds(string? eventName)
+    {
+        if (!built || (eventName == null) != builtWithoutName)
+        {
+            return false;
+        }
+        var tests = Analytics.state.settings!.ABTests;
+        if ((tests?.Count ?? 0) != heldGroups.Length)
+        {
+            return false;
+        }
+        for (var i = 0; i < heldGroups.Length; i++)
+        {
+            var (test, name, group) = heldGroups[i];
+            if (!ReferenceEquals(tests![i], test) || test.Name != name || test.GroupID != group)
+            {
+                return false;
+            }
+        }
+        var properties = Analytics.state.userProperties;
+        if (properties.Count != heldProperties.Length)
+        {
+            return false;
+        }
+        for (var i = 0; i < heldProperties.Length; i++)
+        {
+            var (key, value) = properties.GetAt(i);
+            if (!ReferenceEquals(key, heldProperties[i].Key) || !ReferenceEquals(value, heldProperties[i].Value))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Merges the shared sources in record order, as the general path adds them.</summary>
+    private void Build(string? eventName)
+    {
+        entries.Clear();
+        entryOfKey.Clear();
+        unsupportedLines.Clear();
+        foreach (var (key, value) in Analytics.GetDefaultParameters(eventName!))
+        {
+            switch (key)
+            {
+                case "type" when eventName == null:
+                    // No name writes no "type" here, so a later "type" takes a later place.
+                    break;
+                case "type":
+                    Add(key, new Entry(Kind.Name, Prefix(key), ""));
+                    break;
+                case "time":
+                    Add(key, new Entry(Kind.Time, Prefix(key), ""));
+                    break;
+                default:
+                    Keep(key, value);
+                    break;
+            }
+        }
+        foreach (var (key, value) in Analytics.GetABTestParameters())
+        {
+            Keep(key, value);
+        }
+        foreach (var (key, value) in Analytics.state.userProperties)
+        {
+            Keep(key, value);
+        }
+
+        runs.Clear();
+        foreach (var entry in entries)
+        {
+            if (entry.Kind == Kind.Kept && runs.Count > 0 && runs[^1].Kind == Kind.Kept)
+            {
+                runs[^1] = runs[^1] with { Prefix = runs[^1].Prefix + entry.Prefix + entry.Value };
+            }
+            else
+            {
+                runs.Add(entry.Kind == Kind.Kept ? new Entry(Kind.Kept, entry.Prefix + entry.Value, "") : entry);
+            }
+        }
+        replacedBy = Enumerable.Repeat(-1, entries.Count).ToArray();
+
+        heldProperties = Analytics.state.userProperties.ToArray();
+        heldGroups = (Analytics.state.settings!.ABTests ?? []).Select(t => (t, t.Name, t.GroupID)).ToArray();
+        builtWithoutName = eventName == null;
+        built = true;
+    }
+
+    private void Keep(string key, object? value)
+    {
+        var json = RecordValue.Of(value);
+        if (json.IsUnsupported)
+        {
+            unsupportedLines.Add(RecordValue.UnsupportedLine(key, value!));
+        }
+        if (!json.IsPresent)
+        {
+            return;
+        }
+        text.Clear();
+        json.WriteTo(text);
+        var valueText = text.ToString();
+        Add(key, key.Length > 0 ? new Entry(Kind.Kept, Prefix(key), valueText) : new Entry(Kind.FreshKey, "", valueText));
+    }
+
+    private void Add(string key, Entry entry)
+    {
+        if (key.Length == 0)
+        {
+            entries.Add(entry);
+        }
+        else if (entryOfKey.TryGetValue(key, out var index))
+        {
+            entries[index] = entry;
+        }
+        else
+        {
+            entryOfKey.Add(key, entries.Count);
+            entries.Add(entry);
+        }
+    }
+
+    private string Prefix(string key)
+    {
+        text.Clear();
+        WriteKey(key);
+        return text.ToString();
+    }
+
+    private readonly record struct Entry(Kind Kind, string Prefix, string Value);
+}
