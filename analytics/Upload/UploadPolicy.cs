@@ -22,6 +22,7 @@ internal sealed class UploadPolicy
     private readonly float initialInterval;
     private int limit = MaxRecords;
     private int ceiling = MaxRecords;
+    private int tooLargeAt;
     private int suspect;
     private bool pushNow;
     private float notBefore = float.NegativeInfinity;
@@ -56,14 +57,16 @@ internal sealed class UploadPolicy
             case UploadVerdict.Accepted:
                 settings.PushInterval = initialInterval;
                 suspect = Math.Max(0, suspect - sent);
-                limit = Math.Min(limit * 2, ceiling);
+                limit = Math.Min(Grown(), ceiling);
                 // A batch that left records behind is a backlog: the next one follows at once.
                 pushNow = suspect == 0 && sent < waiting;
                 return BatchFate.Drop;
             case UploadVerdict.TooLarge when sent > 1:
+                // The server answered at once: the half goes at once too.
                 settings.PushInterval = initialInterval;
-                ceiling = Math.Min(ceiling, sent - 1);
-                limit = Math.Max(1, sent / 2);
+                tooLargeAt = sent;
+                limit = sent / 2;
+                pushNow = true;
                 return BatchFate.Keep;
             case UploadVerdict.Refused when sent > 1:
                 // Halve towards the refused record; the halves that pass leave on the way.
@@ -85,6 +88,10 @@ internal sealed class UploadPolicy
                 return BatchFate.Keep;
         }
     }
+
+    // Below the size last refused with 413, by a sixteenth of it, so that the batch closes in on the
+    // server's limit without many more refusals; at or past it (a raised limit, smaller records), doubling.
+    private int Grown() => limit < tooLargeAt ? limit + Math.Max(1, tooLargeAt / 16) : limit * 2;
 
     private void Failed(UploadOutcome outcome, float now)
     {
