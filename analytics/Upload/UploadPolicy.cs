@@ -15,8 +15,17 @@ internal sealed class UploadPolicy
     /// <summary>A batch that timed out is halved, but not below this, so a slow link still drains.</summary>
     public const int TimeoutFloor = 20;
 
-    /// <summary>The interval grows after each failure up to this many seconds, as does a server's Retry-After.</summary>
+    /// <summary>The interval grows after each failure up to this many seconds, as do a server's Retry-After and the spacing.</summary>
     public const float MaxInterval = 300f;
+
+    /// <summary>The spacing between upload starts after the first refusal for the rate.</summary>
+    public const float FirstSpacing = 0.1f;
+
+    /// <summary>Each refusal for the rate lengthens the spacing by this factor.</summary>
+    public const float SpacingGrowth = 1.25f;
+
+    /// <summary>Each success shortens it by this factor, so that a raised limit is found again.</summary>
+    public const float SpacingShrink = 0.98f;
 
     private readonly Settings settings;
     private readonly float initialInterval;
@@ -26,6 +35,7 @@ internal sealed class UploadPolicy
     private int suspect;
     private bool pushNow;
     private float notBefore = float.NegativeInfinity;
+    private float spacing;
 
     public UploadPolicy(Settings settings, float initialInterval)
     {
@@ -39,9 +49,12 @@ internal sealed class UploadPolicy
     /// <summary>The oldest records among which a refused one is being looked for; 0 when none.</summary>
     public int Suspect => suspect;
 
-    /// <summary>The push rule, with a backlog sent at once and a server's Retry-After honoured.</summary>
+    /// <summary>
+    /// The push rule, with a backlog sent at once, a server's Retry-After honoured and upload starts
+    /// kept apart by the spacing a rate limit has taught.
+    /// </summary>
     public bool IsDue(float now, float lastPush, int waiting) =>
-        waiting > 0 && now >= notBefore && (pushNow || lastPush < now - settings.PushInterval);
+        waiting > 0 && now >= notBefore && now >= lastPush + spacing && (pushNow || lastPush < now - settings.PushInterval);
 
     /// <summary>How many of the oldest records the next batch offers (the body may carry fewer).</summary>
     public int BatchSize(int waiting) => Math.Min(waiting, suspect > 0 ? Math.Min(limit, (suspect + 1) / 2) : limit);
@@ -58,6 +71,7 @@ internal sealed class UploadPolicy
                 settings.PushInterval = initialInterval;
                 suspect = Math.Max(0, suspect - sent);
                 limit = Math.Min(Grown(), ceiling);
+                spacing *= SpacingShrink;
                 // A batch that left records behind is a backlog: the next one follows at once.
                 pushNow = suspect == 0 && sent < waiting;
                 return BatchFate.Drop;
@@ -77,6 +91,16 @@ internal sealed class UploadPolicy
                 settings.PushInterval = initialInterval;
                 suspect = 0;
                 return BatchFate.SetAside;
+            case UploadVerdict.Throttled:
+                // The server is up and asks for a slower pace: no outage back-off, only more room
+                // between starts, unless it said itself how long to wait.
+                settings.PushInterval = initialInterval;
+                if (!HonourRetryAfter(outcome, now))
+                {
+                    spacing = Math.Clamp(spacing * SpacingGrowth, FirstSpacing, MaxInterval);
+                }
+                pushNow = true;
+                return BatchFate.Keep;
             case UploadVerdict.TimedOut:
                 // Growing back after a success would time out again and send that batch a second time.
                 ceiling = Math.Min(ceiling, Math.Max(TimeoutFloor, sent / 2));
@@ -96,9 +120,16 @@ internal sealed class UploadPolicy
     private void Failed(UploadOutcome outcome, float now)
     {
         settings.PushInterval = Math.Min(settings.PushInterval + 1f, Math.Max(MaxInterval, initialInterval));
-        if (outcome.RetryAfter is { } wait)
+        HonourRetryAfter(outcome, now);
+    }
+
+    private bool HonourRetryAfter(UploadOutcome outcome, float now)
+    {
+        if (outcome.RetryAfter is not { } wait)
         {
-            notBefore = now + (float)Math.Min(wait.TotalSeconds, MaxInterval);
+            return false;
         }
+        notBefore = now + (float)Math.Min(wait.TotalSeconds, MaxInterval);
+        return true;
     }
 }

@@ -48,6 +48,12 @@ public sealed class BackOffTests
     [InlineData("413 413 200", new[] { 0f, 0f, 0f })]
     [InlineData("500 502 none timeout 200", new[] { 4f, 5f, 6f, 7f, 0f })]
     [InlineData("500+10", new[] { 10f })]
+    [InlineData("429 429 429", new[] { 0.1f, 0.125f, 0.15625f })]
+    [InlineData("503 503 200 200", new[] { 0.1f, 0.125f, 0.1225f, 0.12005f })]
+    [InlineData("429+2 200", new[] { 2f, 0f })]
+    [InlineData("503+1000", new[] { 300f })]
+    [InlineData("429 429+2 200", new[] { 0.1f, 2f, 0.098f })]
+    [InlineData("500 500 429", new[] { 4f, 5f, 0.1f })]
     public void EachAnswerSetsTheWaitBeforeTheNextUploadOfABacklog(string answers, float[] waits)
     {
         var policy = new UploadPolicy(new Settings { PushInterval = Initial }, Initial);

@@ -5,7 +5,7 @@ namespace Tallowin.Analytics.Tests;
 public sealed class UploadPolicyTests
 {
     // Answers in turn to batches taken from a log of 10,000 waiting records, one letter each (Accepted,
-    // TooLarge, Refused, TimedOut, Failed); the fate of each batch (Drop, Keep,
+    // TooLarge, Refused, Busy for 429 and 503, TimedOut, Failed); the fate of each batch (Drop, Keep,
     // SetAside) and the size of the batch after it.
     public static TheoryData<string, string, string, int[]> Answers => new()
     {
@@ -16,6 +16,7 @@ public sealed class UploadPolicyTests
             new[] { 250, 125, 62, 69, 76, 83, 90, 97, 104, 111, 118, 125, 250, 500 }
         },
         { "a 413 after growth halves again from there", "LLAAL", "KKDDK", new[] { 250, 125, 140, 155, 77 } },
+        { "429 and 503 keep the batch and its size", "LBB", "KKK", new[] { 250, 250, 250 } },
         { "400 bisects down to one record, which is set aside", "RARRRRRRRR", "KDKKKKKKKS", new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 500 } },
         { "a timeout halves to the floor and stays there", "TTTTTTA", "KKKKKKD", new[] { 250, 125, 62, 31, 20, 20, 20 } },
         { "failures keep the batch and its size", "FF", "KK", new[] { 500, 500 } },
@@ -35,6 +36,7 @@ public sealed class UploadPolicyTests
                 'A' => UploadVerdict.Accepted,
                 'L' => UploadVerdict.TooLarge,
                 'R' => UploadVerdict.Refused,
+                'B' => UploadVerdict.Throttled,
                 'T' => UploadVerdict.TimedOut,
                 _ => UploadVerdict.Failed,
             };
