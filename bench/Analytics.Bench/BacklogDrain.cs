@@ -89,7 +89,7 @@ public static class BacklogDrain
     }
 
     /// <summary>A launch with uploads off that logs the records and quits, leaving them in the event log file.</summary>
-    private static void PileUp(string folder, int records)
+    internal static void PileUp(string folder, int records)
     {
         using var host = Launch(folder, new EngineLog(toConsole: false), endpoint: "");
         for (var n = 0; n < records; n++)
@@ -100,7 +100,7 @@ public static class BacklogDrain
         host.Shutdown();
     }
 
-    private static GameHost Launch(string folder, EngineLog log, string endpoint)
+    internal static GameHost Launch(string folder, EngineLog log, string endpoint)
     {
         var settings = new SettingsStore(Path.Combine(folder, "settings.json"), log);
         var host = new GameHost(new HeadlessBackend(), new Platform(new Application(folder, "com.bench", "1.0"), settings, log, new RandomSource(1)));
@@ -110,7 +110,7 @@ public static class BacklogDrain
         return host;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

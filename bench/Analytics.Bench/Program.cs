@@ -5,6 +5,8 @@ using Chopline.Engine;
 using Tallowin.Analytics;
 using Tallowin.Analytics.Bench;
 
+if (args is ["limited", .. var limitedArgs]) { LimitedDrain.Run(limitedArgs); return; }
+
 // Times the record pipeline and the event log file. Run with: dotnet run -c Release --project bench/Analytics.Bench
 const int Records = 200_000;
 const int LogSize = 10_000;
