@@ -9,6 +9,7 @@ internal sealed record UploadOutcome(UploadVerdict Verdict, int Sent, string? Er
     {
         >= 200 and < 300 => UploadVerdict.Accepted,
         413 => UploadVerdict.TooLarge,
+        429 or 503 => UploadVerdict.Throttled,
         400 or 422 => UploadVerdict.Refused,
         _ => UploadVerdict.Failed,
     };

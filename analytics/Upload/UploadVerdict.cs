@@ -12,9 +12,12 @@ internal enum UploadVerdict
     /// <summary>400 or 422: the server will never take at least one record of the batch.</summary>
     Refused,
 
+    /// <summary>429 or 503: the server is up but takes fewer uploads than it is sent.</summary>
+    Throttled,
+
     /// <summary>No answer within the timeout: the link may be too slow for a batch this size.</summary>
     TimedOut,
 
-    /// <summary>Anything else (5xx, 408, 429, 3xx, other 4xx, no connection): try the same records later.</summary>
+    /// <summary>Anything else (500, 502 and other 5xx, 408, 3xx, other 4xx, no connection): try the same records later.</summary>
     Failed,
 }

@@ -16,20 +16,13 @@ public static class BacklogDrain
 {
     private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60);
 
-    public static DrainResult Run(string collectorDll, int records)
+    public static DrainResult Run(int records)
     {
         var folder = Directory.CreateTempSubdirectory("chopline-drain-").FullName;
-        var port = FreePort();
         var output = Path.Combine(folder, "collected.jsonl");
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var arg in new[] { collectorDll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--out", output })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var collector = Process.Start(start)!;
+        var collector = new DevelopmentCollector(output);
         try
         {
-            collector.StandardOutput.ReadLine();
             var stringBytes = PileUp(folder, records);
             // The next launch finds the backlog on disk and drains it, as after a long outage.
             Analytics.ResetClassState();
@@ -37,7 +30,7 @@ public static class BacklogDrain
             using var heap = new HeapWatch();
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var log = new EngineLog(toConsole: false);
-            using var host = Launch(folder, log, $"http://127.0.0.1:{port}/eventv");
+            using var host = Launch(folder, log, collector.Endpoint);
             var frames = new List<double>();
             var clock = new Stopwatch();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -70,7 +63,8 @@ public static class BacklogDrain
             host.Shutdown();
             var cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
             var peak = heap.Stop();
-            Thread.Sleep(500);
+            // Every batch answered is in the file; stopping it makes sure no write is still going on.
+            collector.Dispose();
             var arrived = File.ReadLines(output).Select(l => JsonDocument.Parse(l).RootElement)
                 .Where(r => r.TryGetProperty("n", out _)).Select(r => r.GetProperty("n").GetInt32()).ToList();
             Console.WriteLine($"backlog of {records} records through the development collector:");
@@ -91,8 +85,7 @@ public static class BacklogDrain
         }
         finally
         {
-            collector.Kill();
-            collector.WaitForExit();
+            collector.Dispose();
             Directory.Delete(folder, recursive: true);
         }
     }
@@ -101,7 +94,7 @@ public static class BacklogDrain
     /// A launch with uploads off that logs the records and quits, leaving them in the event log file;
     /// returns the bytes the records' strings take in memory.
     /// </summary>
-    private static long PileUp(string folder, int records)
+    internal static long PileUp(string folder, int records)
     {
         using var host = Launch(folder, new EngineLog(toConsole: false), endpoint: "");
         for (var n = 0; n < records; n++)
@@ -115,7 +108,7 @@ public static class BacklogDrain
         return bytes;
     }
 
-    private static GameHost Launch(string folder, EngineLog log, string endpoint)
+    internal static GameHost Launch(string folder, EngineLog log, string endpoint)
     {
         var settings = new SettingsStore(Path.Combine(folder, "settings.json"), log);
         var host = new GameHost(new HeadlessBackend(), new Platform(new Application(folder, "com.bench", "1.0"), settings, log, new RandomSource(1)));
@@ -125,7 +118,7 @@ public static class BacklogDrain
         return host;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

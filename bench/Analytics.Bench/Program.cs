@@ -2,7 +2,14 @@ using Chopline.Engine;
 using Tallowin.Analytics;
 using Tallowin.Analytics.Bench;
 
-// Times the record pipeline and the event log file. Run with: dotnet run -c Release --project bench/Analytics.Bench
+// Times the record pipeline, the event log's load and drains. Run with:
+//   dotnet run -c Release --project bench/Analytics.Bench [-- RECORDS...]   drains of these sizes (default 100000 1000000)
+//   dotnet run -c Release --project bench/Analytics.Bench -- limited [RECORDS] a drain behind a body limit and rate limits
+if (args is ["limited", .. var limitedArgs])
+{
+    LimitedDrain.Run(limitedArgs);
+    return;
+}
 
 var folder = Directory.CreateTempSubdirectory("chopline-bench-").FullName;
 try
@@ -33,10 +40,9 @@ finally
 // The load and the drains need a fresh client: the pipeline above leaves its records behind.
 Analytics.ResetClassState();
 LoadBenchmark.Run(100_000);
-var collectorDll = Path.Combine(AppContext.BaseDirectory, "collector.dll");
 // A drain's cost per record must not grow with the backlog: the larger against the smaller.
 var sizes = args.Length > 0 ? args.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : new[] { 100_000, 1_000_000 };
-var drains = sizes.Select(size => BacklogDrain.Run(collectorDll, size)).ToList();
+var drains = sizes.Select(size => BacklogDrain.Run(size)).ToList();
 foreach (var drain in drains.Skip(1))
 {
     Console.WriteLine($"client CPU per record, {drain.Records} against {drains[0].Records} records: {drain.CpuPerRecord * 1e6:F2} against {drains[0].CpuPerRecord * 1e6:F2} µs ({drain.CpuPerRecord / drains[0].CpuPerRecord:F2} x)");

@@ -40,4 +40,54 @@ public sealed class BackOffTests
             Assert.Equal(intervals[i], settings.PushInterval);
         }
     }
+
+    // Answers in turn to the uploads of a backlog, each the status (with "+N" a Retry-After of N seconds),
+    // "none" for no connection or "timeout"; after each, the seconds until the next upload is due.
+    [Theory]
+    [InlineData("200 200", new[] { 0f, 0f })]
+    [InlineData("413 413 200", new[] { 0f, 0f, 0f })]
+    [InlineData("500 502 none timeout 200", new[] { 4f, 5f, 6f, 7f, 0f })]
+    [InlineData("500+10", new[] { 10f })]
+    [InlineData("429 429 429", new[] { 0.1f, 0.125f, 0.15625f })]
+    [InlineData("503 503 200 200", new[] { 0.1f, 0.125f, 0.1225f, 0.12005f })]
+    [InlineData("429+2 200", new[] { 2f, 0f })]
+    [InlineData("503+1000", new[] { 300f })]
+    [InlineData("429 429+2 200", new[] { 0.1f, 2f, 0.098f })]
+    [InlineData("500 500 429", new[] { 4f, 5f, 0.1f })]
+    public void EachAnswerSetsTheWaitBeforeTheNextUploadOfABacklog(string answers, float[] waits)
+    {
+        var policy = new UploadPolicy(new Settings { PushInterval = Initial }, Initial);
+        var waiting = 10_000;
+        var frame = 0L;
+        var tokens = answers.Split(' ');
+        for (var i = 0; i < tokens.Length; i++)
+        {
+            var lastPush = frame / 60f;
+            var sent = policy.BatchSize(waiting);
+            if (policy.Judge(Answer(tokens[i], sent), waiting, lastPush) == BatchFate.Drop)
+            {
+                waiting -= sent;
+            }
+            var due = frame;
+            while (!policy.IsDue(due / 60f, lastPush, waiting) && due - frame < 60 * 600)
+            {
+                due++;
+            }
+            // The clock moves in frames: the upload is due in the first frame at or after the wait.
+            Assert.InRange((due - frame) / 60f, waits[i] - 0.001f, waits[i] + 1f / 60f + 0.001f);
+            frame = due;
+        }
+    }
+
+    private static UploadOutcome Answer(string token, int sent)
+    {
+        var parts = token.Split('+');
+        TimeSpan? retryAfter = parts.Length > 1 ? TimeSpan.FromSeconds(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)) : null;
+        return parts[0] switch
+        {
+            "none" => new UploadOutcome(UploadVerdict.Failed, sent, "connection refused"),
+            "timeout" => new UploadOutcome(UploadVerdict.TimedOut, sent, "no answer"),
+            _ => new UploadOutcome(UploadOutcome.VerdictOf((System.Net.HttpStatusCode)int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture)), sent, "HTTP " + parts[0], retryAfter),
+        };
+    }
 }

@@ -3,20 +3,23 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using System.Web;
+using Chopline.Collector;
 
 namespace Tallowin.Analytics.Tests;
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 for upload tests: answers with scripted statuses (200 once the
-/// script is used up), or holds requests unanswered until released or disposed.
+/// script is used up), or holds requests unanswered until released or disposed; in front of that,
+/// optionally, the limits of a proxy: a rate of requests and a size of body.
 /// </summary>
 public sealed class LoopbackCollector : IDisposable
 {
     private readonly HttpListener listener = new();
-    private readonly ConcurrentQueue<int> statuses = new();
+    private readonly ConcurrentQueue<(int Status, int? RetryAfter)> statuses = new();
     private readonly ConcurrentQueue<HttpListenerContext> held = new();
     private readonly ConcurrentQueue<Received> received = new();
     private readonly ConcurrentQueue<string> accepted = new();
+    private readonly ConcurrentQueue<int> answered = new();
     private Task loop = Task.CompletedTask;
 
     /// <summary>A server on a free port; with <paramref name="listening"/> false nothing answers there until <see cref="Listen"/>.</summary>
@@ -42,6 +45,15 @@ public sealed class LoopbackCollector : IDisposable
     /// <summary>When above 0, the body is read at about this many bytes a second.</summary>
     public int ReadBytesPerSecond { get; set; }
 
+    /// <summary>When set, requests above its rate are refused first, as a limiting proxy would.</summary>
+    public RateLimit? RateLimit { get; set; }
+
+    /// <summary>When set, the time each request is stamped with on arrival (the client's game time, say).</summary>
+    public Func<double>? Clock { get; set; }
+
+    /// <summary>When above 0, a body longer than this many bytes is answered 413.</summary>
+    public long MaxBodyBytes { get; set; }
+
     /// <summary>Holds the first this many requests unanswered for good (until disposed).</summary>
     public int IgnoreFirst { get; set; }
 
@@ -57,13 +69,19 @@ public sealed class LoopbackCollector : IDisposable
 
     public IReadOnlyList<Received> Requests => received.ToArray();
 
+    /// <summary>The statuses answered, in order.</summary>
+    public IReadOnlyList<int> Statuses => answered.ToArray();
+
     public void AnswerNext(params int[] codes)
     {
         foreach (var code in codes)
         {
-            statuses.Enqueue(code);
+            statuses.Enqueue((code, null));
         }
     }
+
+    /// <summary>The next answer is this status with a Retry-After of this many seconds.</summary>
+    public void AnswerNext(int code, int retryAfterSeconds) => statuses.Enqueue((code, retryAfterSeconds));
 
     /// <summary>Answers every held request with 200 and stops holding.</summary>
     public void Release()
@@ -71,7 +89,7 @@ public sealed class LoopbackCollector : IDisposable
         Hold = false;
         while (held.TryDequeue(out var context))
         {
-            Answer(context, 200);
+            Answer(context, 200, null);
         }
     }
 
@@ -124,7 +142,7 @@ public sealed class LoopbackCollector : IDisposable
         }
         lock (received)
         {
-            received.Enqueue(new Received(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.ContentType ?? "", datas));
+            received.Enqueue(new Received(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.ContentType ?? "", datas, Clock?.Invoke() ?? double.NaN));
             if (received.Count <= IgnoreFirst)
             {
                 return;
@@ -135,9 +153,19 @@ public sealed class LoopbackCollector : IDisposable
             held.Enqueue(context);
             return;
         }
+        if (RateLimit?.Check() is { } refusal)
+        {
+            Answer(context, refusal.Status, refusal.RetryAfterSeconds);
+            return;
+        }
+        if (MaxBodyBytes > 0 && context.Request.ContentLength64 > MaxBodyBytes)
+        {
+            Answer(context, 413, null);
+            return;
+        }
         var records = datas == null ? new List<string>() : JsonDocument.Parse(datas).RootElement.EnumerateArray().Select(r => r.GetRawText()).ToList();
-        var code = statuses.TryDequeue(out var scripted) ? scripted : Rule?.Invoke(records) ?? 200;
-        if (Answer(context, code) && code is >= 200 and < 300)
+        var (code, retryAfter) = statuses.TryDequeue(out var scripted) ? scripted : (Rule?.Invoke(records) ?? 200, null);
+        if (Answer(context, code, retryAfter) && code is >= 200 and < 300)
         {
             foreach (var record in records)
             {
@@ -165,12 +193,17 @@ public sealed class LoopbackCollector : IDisposable
         return System.Text.Encoding.UTF8.GetString(body.ToArray());
     }
 
-    private static bool Answer(HttpListenerContext context, int status)
+    private bool Answer(HttpListenerContext context, int status, int? retryAfterSeconds)
     {
         try
         {
             context.Response.StatusCode = status;
+            if (retryAfterSeconds is { } seconds)
+            {
+                context.Response.Headers["Retry-After"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             context.Response.Close();
+            answered.Enqueue(status);
             return true;
         }
         catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
@@ -188,5 +221,5 @@ public sealed class LoopbackCollector : IDisposable
         return port;
     }
 
-    public sealed record Received(string Method, string Path, string ContentType, string? Datas);
+    public sealed record Received(string Method, string Path, string ContentType, string? Datas, double At);
 }

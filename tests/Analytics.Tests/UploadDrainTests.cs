@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Chopline.Collector;
 using Xunit;
 
 namespace Tallowin.Analytics.Tests;
@@ -30,13 +31,18 @@ public sealed class UploadDrainTests : IDisposable
         "refuses connections at first",
         "never answers the first request",
         "reads slowly",
+        "refuses bodies above 64 KB",
+        "lets 2 uploads a second through, answering 429",
+        "lets 2 uploads a second through, answering 429 with Retry-After",
+        "lets 2 uploads a second through, answering 503",
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void ABacklogDrainsOnceAndInOrder(string serverCase)
     {
-        server = new LoopbackCollector(listening: serverCase != "refuses connections at first");
+        var clock = client.Host.Platform.Time;
+        server = new LoopbackCollector(listening: serverCase != "refuses connections at first") { Clock = () => clock.GameTimePrecise };
         switch (serverCase)
         {
             case "refuses batches above 50 records":
@@ -53,6 +59,15 @@ public sealed class UploadDrainTests : IDisposable
                 break;
             case "reads slowly":
                 server.ReadBytesPerSecond = 400_000;
+                break;
+            case "refuses bodies above 64 KB":
+                server.MaxBodyBytes = 64 * 1024;
+                break;
+            case var limited when limited.StartsWith("lets 2 uploads a second", StringComparison.Ordinal):
+                // The client steps game time far faster than real time, so the limiter counts the
+                // client's own seconds: the pace it must learn is 2 uploads a second of game time.
+                server.RateLimit = new RateLimit(2, limited.Contains("503", StringComparison.Ordinal) ? 503 : 429,
+                    limited.EndsWith("Retry-After", StringComparison.Ordinal), () => clock.GameTimePrecise);
                 break;
         }
         client.Start(s =>
@@ -84,6 +99,16 @@ public sealed class UploadDrainTests : IDisposable
         }
         Assert.Equal(Enumerable.Range(0, Backlog).Where(n => !setAside.Contains(n)), arrived);
         Assert.Equal(serverCase == "refuses any batch holding record 700" ? new[] { 700 } : Array.Empty<int>(), setAside);
+        if (server.MaxBodyBytes > 0 || server.RateLimit != null)
+        {
+            Assert.Contains(server.RateLimit?.Status ?? 413, server.Statuses);
+        }
+        if (server.RateLimit?.SendRetryAfter == true)
+        {
+            // Each refusal said to wait a second at least; no upload came sooner.
+            var refusals = server.Statuses.Select((status, i) => (status, i)).Where(a => a.status == server.RateLimit.Status).Select(a => a.i);
+            Assert.All(refusals, i => Assert.True(server.Requests[i + 1].At - server.Requests[i].At >= 1.0, $"upload {i + 2} came too soon"));
+        }
         Assert.All(server.Requests, r => Assert.InRange(r.Datas!.Length, 2, UploadPolicy.MaxBodyBytes));
         Assert.Equal(3f, Analytics.state.settings!.PushInterval);
     }
@@ -168,20 +193,23 @@ public sealed class UploadDrainTests : IDisposable
         Assert.Empty(client.ReadEventLogFile());
     }
 
-    [Fact]
-    public void ARetryAfterAnswerIsHonoured()
+    [Theory]
+    [InlineData(503)]
+    [InlineData(429)]
+    [InlineData(500)]
+    public void ARetryAfterAnswerIsHonoured(int status)
     {
-        server = new LoopbackCollector();
-        server.AnswerNext(503);
+        var clock = client.Host.Platform.Time;
+        server = new LoopbackCollector { Clock = () => clock.GameTimePrecise };
+        server.AnswerNext(status, retryAfterSeconds: 6);
         client.Start(s => s.ApiEndpoint = server.Endpoint);
-        var firstStart = 0f;
-        Assert.True(client.StepUntil(() => (firstStart = Analytics.state.lastPush) > 0f && !Analytics.state.isRequestRunning));
-        // The scripted server cannot send the header, so the policy is told as the uploader would tell it.
-        Assert.Equal(BatchFate.Keep, new UploadPolicy(new Settings(), 3f).Judge(new UploadOutcome(UploadVerdict.Failed, 3, "HTTP 503", TimeSpan.FromSeconds(30)), 3, 0f));
 
-        Assert.True(client.StepUntil(() => client.Records.Count == 0));
+        Assert.True(client.StepUntil(() => server.Accepted.Count > 0, maxFrames: 60 * 20));
 
-        Assert.InRange(Analytics.state.lastPush - firstStart, 4f, 4f + 3f / 60f);
+        // Both attempts carried the same records; the second went once the server's wait had passed.
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(server.Requests[0].Datas, server.Requests[1].Datas);
+        Assert.InRange(server.Requests[1].At - server.Requests[0].At, 6.0, 6.0 + 3.0 / 60);
     }
 
     private string RejectedFile => Path.Combine(client.DataFolder, Analytics.REJECTED_FILE);

@@ -4,13 +4,19 @@ namespace Tallowin.Analytics.Tests;
 
 public sealed class UploadPolicyTests
 {
-    // Answers in turn to batches taken from a log of 1000 waiting records, one letter each (Accepted,
-    // TooLarge, Refused, TimedOut, Failed); the fate of each batch (Drop, Keep, SetAside) and the size
-    // of the batch after it.
+    // Answers in turn to batches taken from a log of 10,000 waiting records, one letter each (Accepted,
+    // TooLarge, Refused, Busy for 429 and 503, TimedOut, Failed); the fate of each batch (Drop, Keep,
+    // SetAside) and the size of the batch after it.
     public static TheoryData<string, string, string, int[]> Answers => new()
     {
         { "success keeps the full size", "A", "D", new[] { 500 } },
-        { "413 halves, success grows back below the refused size", "LLAA", "KKDD", new[] { 250, 125, 249, 249 } },
+        { "413 halves, success grows back by a sixteenth of the refused size", "LLAA", "KKDD", new[] { 250, 125, 140, 155 } },
+        {
+            "growth after a 413 reaches the refused size, then doubles past it", "LLLAAAAAAAAAAA", "KKKDDDDDDDDDDD",
+            new[] { 250, 125, 62, 69, 76, 83, 90, 97, 104, 111, 118, 125, 250, 500 }
+        },
+        { "a 413 after growth halves again from there", "LLAAL", "KKDDK", new[] { 250, 125, 140, 155, 77 } },
+        { "429 and 503 keep the batch and its size", "LBB", "KKK", new[] { 250, 250, 250 } },
         { "400 bisects down to one record, which is set aside", "RARRRRRRRR", "KDKKKKKKKS", new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 500 } },
         { "a timeout halves to the floor and stays there", "TTTTTTA", "KKKKKKD", new[] { 250, 125, 62, 31, 20, 20, 20 } },
         { "failures keep the batch and its size", "FF", "KK", new[] { 500, 500 } },
@@ -21,7 +27,7 @@ public sealed class UploadPolicyTests
     public void EachAnswerDecidesTheBatchAndTheNextSize(string what, string verdicts, string fates, int[] nextSizes)
     {
         var policy = new UploadPolicy(new Settings(), 3f);
-        var waiting = 1000;
+        var waiting = 10_000;
         var size = policy.BatchSize(waiting);
         for (var i = 0; i < verdicts.Length; i++)
         {
@@ -30,6 +36,7 @@ public sealed class UploadPolicyTests
                 'A' => UploadVerdict.Accepted,
                 'L' => UploadVerdict.TooLarge,
                 'R' => UploadVerdict.Refused,
+                'B' => UploadVerdict.Throttled,
                 'T' => UploadVerdict.TimedOut,
                 _ => UploadVerdict.Failed,
             };
@@ -78,7 +85,7 @@ public sealed class UploadPolicyTests
     {
         var policy = new UploadPolicy(new Settings(), 3f);
 
-        policy.Judge(new UploadOutcome(UploadVerdict.Failed, 5, "HTTP 429", TimeSpan.FromSeconds(retryAfterSeconds)), 5, 0f);
+        policy.Judge(new UploadOutcome(UploadVerdict.Failed, 5, "HTTP 500", TimeSpan.FromSeconds(retryAfterSeconds)), 5, 0f);
 
         Assert.Equal(due, policy.IsDue(now, lastPush: -100f, waiting: 5));
     }

@@ -14,6 +14,11 @@ public sealed class CollectorOptions
           --max-body-bytes N  answer 413 to an upload body above N bytes (default 16777216)
           --reject-containing TEXT
                             answer 400 to a batch holding a record that contains TEXT
+          --rate-limit N    let at most N uploads through in any second; answer the rest
+                            with the status of --rate-status (default 429)
+          --rate-status S   429 or 503
+          --retry-after     with a refusal for the rate, send Retry-After: the whole
+                            seconds until an upload would be let through
           --help            print this text
         """;
 
@@ -23,6 +28,11 @@ public sealed class CollectorOptions
     public int DelayMilliseconds { get; private set; }
     public long MaxBodyBytes { get; private set; } = 16 * 1024 * 1024;
     public string? RejectContaining { get; private set; }
+
+    /// <summary>Uploads let through in any one second; 0 for no limit.</summary>
+    public int RateLimit { get; private set; }
+    public int RateStatus { get; private set; } = 429;
+    public bool SendRetryAfter { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
@@ -60,11 +70,22 @@ public sealed class CollectorOptions
                     options.RejectContaining = value;
                     i++;
                     break;
+                case "--rate-limit" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var perSecond) && perSecond > 0:
+                    options.RateLimit = perSecond;
+                    i++;
+                    break;
+                case "--rate-status" when value is "429" or "503":
+                    options.RateStatus = int.Parse(value, CultureInfo.InvariantCulture);
+                    i++;
+                    break;
+                case "--retry-after":
+                    options.SendRetryAfter = true;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = arg is "--port" or "--out" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing"
+                    error = arg is "--port" or "--out" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
                         ? $"option {arg} needs a valid value, not '{value}'"
                         : $"unknown option '{arg}'";
                     return null;

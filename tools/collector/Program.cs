@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Chopline.Collector;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -28,9 +29,21 @@ builder.Logging.SetMinimumLevel(LogLevel.Warning);
 var app = builder.Build();
 var output = Path.GetFullPath(options.OutputFile);
 var writeGate = new SemaphoreSlim(1, 1);
+var upTime = Stopwatch.StartNew();
+var rateLimit = options.RateLimit > 0 ? new RateLimit(options.RateLimit, options.RateStatus, options.SendRetryAfter, () => upTime.Elapsed.TotalSeconds) : null;
 
 app.MapPost("/{**path}", async (HttpContext context, string? path) =>
 {
+    // First, as a limiting proxy in front of the server would refuse before passing anything on.
+    if (rateLimit?.Check() is { } refusal)
+    {
+        if (refusal.RetryAfterSeconds is { } seconds)
+        {
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} refused an upload above {options.RateLimit} a second with {refusal.Status}");
+        return Results.StatusCode(refusal.Status);
+    }
     if (options.DelayMilliseconds > 0)
     {
         await Task.Delay(options.DelayMilliseconds, context.RequestAborted);
@@ -81,7 +94,7 @@ app.MapPost("/{**path}", async (HttpContext context, string? path) =>
     {
         writeGate.Release();
     }
-    Console.WriteLine($"{DateTime.Now:HH:mm:ss} {records.Count} records appended to {output}");
+    Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {records.Count} records appended to {output}");
     return Results.Ok();
 });
 
