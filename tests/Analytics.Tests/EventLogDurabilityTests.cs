@@ -62,7 +62,7 @@ public sealed class EventLogDurabilityTests : IDisposable
         {
             Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n });
         }
-        for (var frame = 0; frame < 600; frame++)
+        for (var frame = 0; frame < 600 || (frame < 6000 && server.Accepted.Count <= 2500); frame++)
         {
             for (var i = random.Next(3); i > 0; i--)
             {
