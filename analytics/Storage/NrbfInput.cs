@@ -15,12 +15,15 @@ internal sealed class NrbfInput
     private byte[] text = new byte[256];
     private int position;
     private int end;
+    // Bytes of the stream not yet in the buffer, counted here: asking the stream costs a system call.
+    private long unread;
 
     public NrbfInput(Stream stream)
     {
         this.stream = stream;
+        unread = stream.Length - stream.Position;
         // No larger than the stream: a small file is read without a large buffer.
-        buffer = new byte[(int)Math.Clamp(stream.Length - stream.Position, 16, 1 << 16)];
+        buffer = new byte[(int)Math.Clamp(unread, 16, 1 << 16)];
     }
 
     public byte ReadByte()
@@ -61,6 +64,7 @@ internal sealed class NrbfInput
         buffer.AsSpan(position, have).CopyTo(text);
         position = end;
         stream.ReadExactly(text, have, length - have);
+        unread -= length - have;
         return Utf8.GetString(text, 0, length);
     }
 
@@ -75,7 +79,7 @@ internal sealed class NrbfInput
             length |= (part & 0x7F) << shift;
             if (part < 0x80)
             {
-                if (length < 0 || length > stream.Length - stream.Position + (end - position))
+                if (length < 0 || length > unread + (end - position))
                 {
                     throw new FormatException($"a text claims {length} bytes");
                 }
@@ -99,6 +103,7 @@ internal sealed class NrbfInput
                 throw new EndOfStreamException();
             }
             end += read;
+            unread -= read;
         }
     }
 }

@@ -5,9 +5,15 @@ using Tallowin.Analytics.Bench;
 // Times the record pipeline, the event log's load and drains. Run with:
 //   dotnet run -c Release --project bench/Analytics.Bench [-- RECORDS...]   drains of these sizes (default 100000 1000000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- limited [RECORDS] a drain behind a body limit and rate limits
+//   dotnet run -c Release --project bench/Analytics.Bench -- load [RECORDS]    the load alone (default 100000)
 if (args is ["limited", .. var limitedArgs])
 {
     LimitedDrain.Run(limitedArgs);
+    return;
+}
+if (args is ["load", .. var loadArgs])
+{
+    LoadBenchmark.Run(loadArgs.Length > 0 ? int.Parse(loadArgs[0], System.Globalization.CultureInfo.InvariantCulture) : 100_000);
     return;
 }
 
