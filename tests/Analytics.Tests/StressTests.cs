@@ -14,6 +14,18 @@ public sealed class StressTests
         Assert.Empty(KillTest.Run(kills: 20, seed: 13));
     }
 
+    // Every upload used to rewrite the whole log; now a journal line says which records left. A kill
+    // at any moment of a drain must lose none, and leave on disk at most the batch just taken: its
+    // line reaches the disk in milliseconds, and the next upload takes at least a frame.
+    [Fact]
+    public void DrainsKilledAtRandomMomentsLoseNoRecordAndKeepAtMostTheBatchJustTaken()
+    {
+        var result = DrainKillTest.Run(kills: 12, seed: 5);
+
+        Assert.Empty(result.Faults);
+        Assert.InRange(result.MostSentAgain, 0, UploadPolicy.MaxRecords);
+    }
+
     [Fact]
     public void MutatedFilesNeitherCrashTheLoadersNorMakeThemAllocateBeyondTheirSize()
     {

@@ -1,8 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Web;
 using Chopline.Engine;
 
 namespace Tallowin.Analytics.Stress;
@@ -17,12 +12,7 @@ public static class KillTest
     public static List<string> Run(int kills, int seed, Action<string>? progress = null)
     {
         var random = new Random(seed);
-        var port = FreePort();
-        using var listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        var installs = new ConcurrentDictionary<string, bool>();
-        var serving = Task.Run(() => Serve(listener, installs));
+        using var server = new StressServer();
         var faults = new List<string>();
         var root = Directory.CreateTempSubdirectory("chopline-kill-").FullName;
         try
@@ -33,8 +23,8 @@ public static class KillTest
                 Directory.CreateDirectory(folder);
                 var delay = random.Next(2) == 0 ? random.Next(1500) : random.Next(60);
                 var afterStart = delay < 60;
-                KillOnce(folder, $"http://127.0.0.1:{port}/run{i}/eventv", delay, afterStart);
-                faults.AddRange(Check(folder, installs.ContainsKey("run" + i)).Select(f => $"run {i} (killed {delay} ms after {(afterStart ? "start-up" : "launch")}): {f}"));
+                KillChild.KillOnce(folder, server.Endpoint("run" + i), delay, afterStart);
+                faults.AddRange(Check(folder, server.InstallArrived("run" + i)).Select(f => $"run {i} (killed {delay} ms after {(afterStart ? "start-up" : "launch")}): {f}"));
                 if ((i + 1) % 50 == 0)
                 {
                     progress?.Invoke($"{i + 1} kills, {faults.Count} faults");
@@ -43,29 +33,9 @@ public static class KillTest
         }
         finally
         {
-            listener.Stop();
             Directory.Delete(root, recursive: true);
         }
         return faults;
-    }
-
-    private static void KillOnce(string folder, string endpoint, int delayMs, bool afterStart)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { typeof(KillTest).Assembly.Location, "child", folder, endpoint })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var child = Process.Start(start)!;
-        if (afterStart)
-        {
-            // Bounded: a child that never starts is killed all the same.
-            var line = child.StandardOutput.ReadLineAsync();
-            line.Wait(TimeSpan.FromSeconds(20));
-        }
-        Thread.Sleep(delayMs);
-        child.Kill();
-        child.WaitForExit();
     }
 
     private static IEnumerable<string> Check(string folder, bool installArrived)
@@ -99,44 +69,5 @@ public static class KillTest
         {
             yield return "INSTALL_LOGGED is set but the install record is neither in the file nor at the server";
         }
-    }
-
-    private static async Task Serve(HttpListener listener, ConcurrentDictionary<string, bool> installs)
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            try
-            {
-                using var reader = new StreamReader(context.Request.InputStream);
-                var datas = HttpUtility.ParseQueryString(await reader.ReadToEndAsync())["datas"] ?? "";
-                if (datas.Contains("\"type\":\"install\"", StringComparison.Ordinal))
-                {
-                    installs[context.Request.Url!.AbsolutePath.Split('/')[1]] = true;
-                }
-                context.Response.StatusCode = 200;
-                context.Response.Close();
-            }
-            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
-            {
-            }
-        }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }
