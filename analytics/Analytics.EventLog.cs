@@ -100,7 +100,7 @@ public sealed partial class Analytics
     /// <summary>Moves texts to the side file with the reason and the time; they are never sent again.</summary>
     private static void SetAside(List<string> texts, string reason)
     {
-        var time = WallClock.UtcNow.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        var time = CurrentPlatform.Clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
         var lines = new List<string>(texts.Count);
         foreach (var text in texts)
         {

@@ -16,7 +16,7 @@ public sealed partial class Analytics
         {
             LogError("Please initialise Analytics first");
         }
-        var text = state.recordWriter.Write(eventName, WallClock.UtcNow.ToUnixTimeMilliseconds(), parameters);
+        var text = state.recordWriter.Write(eventName, CurrentPlatform.Clock.GetUtcNow().ToUnixTimeMilliseconds(), parameters);
         state.eventLog.Add(text);
         LogDebug(text);
     }
@@ -24,7 +24,7 @@ public sealed partial class Analytics
     /// <summary>The shared default map: built at the first record, then only "type" and "time" change.</summary>
     public static OrderedDictionary<string, object?> GetDefaultParameters(string eventName)
     {
-        var time = WallClock.UtcNow.ToUnixTimeMilliseconds();
+        var time = CurrentPlatform.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         if (state.defaultParameters == null)
         {
             state.defaultParameters = new OrderedDictionary<string, object?>

@@ -107,10 +107,10 @@ internal sealed class EventLogWriter
         }
     }
 
-    /// <summary>Waits until nothing is pending or the bound passes; true when idle.</summary>
+    /// <summary>Waits until nothing is pending or the bound (real time) passes; true when idle.</summary>
     public bool WaitUntilIdle(TimeSpan bound)
     {
-        var deadline = WallClock.UtcNow + bound;
+        using var deadline = new CancellationTokenSource(bound);
         while (true)
         {
             Task? current;
@@ -118,12 +118,15 @@ internal sealed class EventLogWriter
             {
                 current = running;
             }
-            var left = deadline - WallClock.UtcNow;
             if (current == null)
             {
                 return true;
             }
-            if (left <= TimeSpan.Zero || !current.Wait(left))
+            try
+            {
+                current.Wait(deadline.Token);
+            }
+            catch (OperationCanceledException)
             {
                 return false;
             }

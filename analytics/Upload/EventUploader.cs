@@ -105,11 +105,14 @@ internal sealed class EventUploader
         }
     }
 
-    /// <summary>The wait a Retry-After header asks for, in seconds or as a date; none when absent or past.</summary>
+    /// <summary>
+    /// The wait a Retry-After header asks for, in seconds or as a date; none when absent or past. A date is
+    /// the server's, so it is measured against the system's clock even where the game's clock is moved.
+    /// </summary>
     private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
     {
         var header = response.Headers.RetryAfter;
-        var wait = header?.Delta ?? (header?.Date is { } date ? date - WallClock.UtcNow : null);
+        var wait = header?.Delta ?? (header?.Date is { } date ? date - TimeProvider.System.GetUtcNow() : null);
         return wait > TimeSpan.Zero ? wait : null;
     }
 

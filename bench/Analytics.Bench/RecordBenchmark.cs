@@ -44,7 +44,7 @@ public static class RecordBenchmark
         };
         Action theirCall = () =>
         {
-            kept.Add(theirs.Write(WallClock.UtcNow.ToUnixTimeMilliseconds()));
+            kept.Add(theirs.Write(TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds()));
             if (kept.Count >= Kept)
             {
                 kept.Clear();

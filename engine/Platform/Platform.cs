@@ -3,8 +3,10 @@ namespace Chopline.Engine;
 /// <summary>The services of the platform that every component can reach.</summary>
 public sealed class Platform
 {
-    public Platform(Application application, SettingsStore settings, EngineLog log, RandomSource random)
+    /// <param name="clock">The date and time of day; the system's unless a test or a simulation moves its own.</param>
+    public Platform(Application application, SettingsStore settings, EngineLog log, RandomSource random, TimeProvider? clock = null)
     {
+        Clock = clock ?? TimeProvider.System;
         Application = application;
         Settings = settings;
         Log = log;
@@ -18,6 +20,12 @@ public sealed class Platform
     public EngineLog Log { get; }
     public RandomSource Random { get; }
     public GameClock Time { get; } = new();
+
+    /// <summary>
+    /// The date and time of day, for what must carry them (a record's time stamp, a server's retry date).
+    /// Game logic runs on the game clock (<see cref="Time"/>).
+    /// </summary>
+    public TimeProvider Clock { get; }
     public InputState Input { get; } = new();
     public Screen Screen { get; } = new();
     public MainThreadQueue MainThread { get; } = new();

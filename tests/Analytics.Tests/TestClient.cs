@@ -16,7 +16,7 @@ public sealed class TestClient : IDisposable
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
     private bool ownsFolder;
 
-    public TestClient(string? dataFolder = null)
+    public TestClient(string? dataFolder = null, TimeProvider? clock = null)
     {
         ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("chopline-analytics-").FullName;
@@ -24,7 +24,7 @@ public sealed class TestClient : IDisposable
         Log = new EngineLog(toConsole: false);
         Backend = new HeadlessBackend();
         Store = new SettingsStore(Path.Combine(DataFolder, "settings.json"), Log);
-        Host = new GameHost(Backend, new Platform(new Application(DataFolder, "com.test.app", "1.2.3"), Store, Log, new RandomSource(7)));
+        Host = new GameHost(Backend, new Platform(new Application(DataFolder, "com.test.app", "1.2.3"), Store, Log, new RandomSource(7), clock));
         Host.LoadScene(_ => { });
     }
 
