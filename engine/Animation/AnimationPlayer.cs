@@ -8,7 +8,7 @@ namespace Chopline.Engine;
 /// Playing a clip replaces the one running. Events call a parameterless operation of that name
 /// on every component of the same object.
 /// </summary>
-public sealed class AnimationPlayer : Component
+public sealed class AnimationPlayer : Component, IFramePass
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Receivers = new();
 
@@ -113,7 +113,7 @@ public sealed class AnimationPlayer : Component
         }
     }
 
-    protected internal override void OnFrame()
+    public void OnFrame()
     {
         // A clip started in this frame begins to move in the next, so it runs for exactly its length of game time.
         if (current != null && Time.FrameCount != startFrame)
