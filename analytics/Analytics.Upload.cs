@@ -3,7 +3,7 @@ using Chopline.Engine;
 
 namespace Tallowin.Analytics;
 
-public sealed partial class Analytics
+public sealed partial class Analytics : IFramePass
 {
     // How long quitting waits for a batch in flight, and then for the last save, so that the next
     // launch need not send it again.
@@ -28,7 +28,7 @@ public sealed partial class Analytics
         LogDebug("uploads go to " + state.uploader.Address);
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         ReportFileWork();
         SaveEventLog(outright: false);

@@ -92,16 +92,7 @@ public sealed partial class Analytics : Component
         }
     }
 
-    private static void SetReservedKeywords()
-    {
-        foreach (var field in typeof(AnalyticsReservedFields).GetFields())
-        {
-            if (field.IsLiteral && field.GetRawConstantValue() is string key)
-            {
-                state.reservedKeywords.Add(key);
-            }
-        }
-    }
+    private static void SetReservedKeywords() => state.reservedKeywords.AddRange(AnalyticsReservedFields.Keys);
 
     private static void CollectAdvertisingIdentifier() =>
         CurrentPlatform.Device.RequestAdvertisingIdentifier((advertisingID, _, _) =>

@@ -6,4 +6,6 @@ namespace Tallowin.Analytics;
 /// </summary>
 public static class AnalyticsReservedFields
 {
+    /// <summary>Every constant of this class, in declaration order; a constant added above goes in here too.</summary>
+    public static IReadOnlyList<string> Keys { get; } = [];
 }

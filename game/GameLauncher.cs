@@ -1,4 +1,3 @@
-using System.Reflection;
 using Chopline.Engine;
 using Tallowin.Analytics;
 
@@ -15,8 +14,7 @@ public static class GameLauncher
     /// <summary>The picture of the title the window shows while the scene loads.</summary>
     public const string TitleScreenshot = "000000-Title.png";
 
-    public static string Version =>
-        typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+    public static string Version => BuildVersion.Text;
 
     /// <summary>Runs the game; returns the process exit status.</summary>
     public static int Run(GameOptions options)

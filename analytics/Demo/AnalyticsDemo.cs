@@ -6,7 +6,7 @@ namespace Tallowin.Analytics;
 /// A screen for trying the client by hand: it starts the client with debug logging and five A/B
 /// tests, and offers buttons that set user properties, log a button event and clear the settings.
 /// </summary>
-public sealed class AnalyticsDemo : Component
+public sealed class AnalyticsDemo : Component, IOverlayPass
 {
     // Small enough for the button texts to fit their fixed rectangles.
     private const int FontSize = 14;
@@ -35,7 +35,7 @@ public sealed class AnalyticsDemo : Component
         }
     }
 
-    protected override void OnOverlay(Overlay overlay)
+    public void OnOverlay(Overlay overlay)
     {
         if (overlay.Button(new PixelRect(10, 20, 150, 30), "SetUserProperty", FontSize))
         {

@@ -1,17 +1,12 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Chopline.Engine;
 
 /// <summary>
 /// Plays named clips on its object: one clip at a time, advanced by game time every frame.
-/// Playing a clip replaces the one running. Events call a parameterless operation of that name
-/// on every component of the same object.
+/// Playing a clip replaces the one running. Events call the operation bound to them on every
+/// component of the same object that takes it.
 /// </summary>
-public sealed class AnimationPlayer : Component
+public sealed class AnimationPlayer : Component, IFramePass
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Receivers = new();
-
     private readonly Dictionary<string, AnimationState> states = new();
     private readonly HashSet<string> reported = new();
     private AnimationState? current;
@@ -113,7 +108,7 @@ public sealed class AnimationPlayer : Component
         }
     }
 
-    protected internal override void OnFrame()
+    public void OnFrame()
     {
         // A clip started in this frame begins to move in the next, so it runs for exactly its length of game time.
         if (current != null && Time.FrameCount != startFrame)
@@ -142,7 +137,7 @@ public sealed class AnimationPlayer : Component
                 if ((e.Time > from || (includeFrom && e.Time == from)) && e.Time <= end)
                 {
                     Sample(clip, e.Time);
-                    Call(clip, e.FunctionName);
+                    Call(clip, e);
                     if (session != playCount || !IsAlive)
                     {
                         return;
@@ -232,7 +227,7 @@ public sealed class AnimationPlayer : Component
         return null;
     }
 
-    private void Call(AnimationClip clip, string functionName)
+    private void Call(AnimationClip clip, AnimationEvent animationEvent)
     {
         var called = false;
         // By index up to the count at the start: a receiver may add components, which are not called.
@@ -241,17 +236,14 @@ public sealed class AnimationPlayer : Component
         for (var i = 0; i < count; i++)
         {
             var component = components[i];
-            var method = Receivers.GetOrAdd((component.GetType(), functionName), static key =>
-                key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
-            if (method != null && component.IsActive)
+            if (component.IsActive && animationEvent.Deliver(component))
             {
                 called = true;
-                method.Invoke(component, BindingFlags.DoNotWrapExceptions, null, null, null);
             }
         }
         if (!called)
         {
-            ReportOnce($"event:{clip.Name}:{functionName}", $"event '{functionName}' of clip '{clip.Name}' on '{SceneObject.Name}' has no receiver");
+            ReportOnce($"event:{clip.Name}:{animationEvent.FunctionName}", $"event '{animationEvent.FunctionName}' of clip '{clip.Name}' on '{SceneObject.Name}' has no receiver");
         }
     }
 

@@ -7,7 +7,7 @@ namespace Chopline.Engine;
 /// Puffs of round particles sent out along the object's forward axis within a cone. Particles live in the
 /// object's own space, so they move with it. By default a copy starts emitting as soon as it is active.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IFramePass
 {
     private static int seeds;
     // A burst's copy lives about a second; its particle list goes back here for the next copy,
@@ -94,7 +94,7 @@ public sealed class ParticleSystem : Component
         particles = NoParticles;
     }
 
-    protected internal override void OnFrame()
+    public void OnFrame()
     {
         var dt = Time.DeltaTime;
         Simulate(dt);

@@ -5,7 +5,8 @@ namespace Chopline.Engine;
 /// <summary>
 /// A behaviour on a scene object. The scene calls its lifecycle operations in this order:
 /// creation, activation, first frame, then per frame, physics step and overlay pass,
-/// and at the end deactivation and destruction.
+/// and at the end deactivation and destruction. A component takes the per-frame calls of the
+/// pass interfaces it implements (<see cref="IFramePass"/> and its kin).
 /// </summary>
 public abstract class Component
 {
@@ -21,28 +22,32 @@ public abstract class Component
     public RandomSource Random => Scene.Platform.Random;
     public Application Application => Scene.Platform.Application;
 
-    internal ComponentStage Stage { get; set; } = ComponentStage.Attached;
-    internal bool Started { get; set; }
-    internal bool AwaitsFirstFrame { get; set; }
+    /// <summary>Where the component is in its life; only the scene moves it on.</summary>
+    public ComponentStage Stage { get; private set; } = ComponentStage.Attached;
     internal long CreationOrder { get; set; }
 
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => Stage != ComponentStage.Destroyed;
 
-    /// <summary>True while the component receives frame calls.</summary>
-    public bool IsActive => Stage == ComponentStage.Active;
+    /// <summary>True from activation to deactivation, first frame or not.</summary>
+    public bool IsActive => Stage is ComponentStage.AwaitingFirstFrame or ComponentStage.Running;
+
+    /// <summary>Moves the component to its next stage, unless the lifecycle refuses the step.</summary>
+    internal bool Advance(ComponentStage next)
+    {
+        if (!ComponentLifecycle.Check(Stage, next, this, Log))
+        {
+            return false;
+        }
+        Stage = next;
+        return true;
+    }
 
     internal void Attach(SceneObject sceneObject) => owner = sceneObject;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnActivate() { }
     protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-
-    /// <summary>Called instead of every other per-frame call while the application is covered.</summary>
-    protected internal virtual void OnCoveredFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnOverlay(Overlay overlay) { }
     protected internal virtual void OnDeactivate() { }
     protected internal virtual void OnDestroyed() { }
     protected internal virtual void OnPause(bool paused) { }
@@ -55,6 +60,8 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    public override string ToString() => $"{GetType().Name} on '{owner?.Name}'";
+
     /// <summary>Empties a singleton slot that still holds this component, so no later scene finds a dead one.</summary>
     protected void LeaveSlot<T>(ref T? slot) where T : class
     {
@@ -63,13 +70,4 @@ public abstract class Component
             slot = null;
         }
     }
-}
-
-internal enum ComponentStage
-{
-    Attached,
-    Created,
-    Active,
-    Inactive,
-    Destroyed,
 }

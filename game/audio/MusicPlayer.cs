@@ -7,7 +7,7 @@ namespace Chopline.Game;
 /// Keeps the music loop going through the audio manager's music operation while the music setting is on,
 /// follows the general volume, and ducks the music under the success and fail sounds.
 /// </summary>
-public sealed class MusicPlayer : Component
+public sealed class MusicPlayer : Component, IFramePass
 {
     public const string MusicKey = "music";
 
@@ -22,7 +22,7 @@ public sealed class MusicPlayer : Component
 
     protected override void OnDeactivate() => OnLevelStateChange -= OnLevelStateChanged;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (AudioManager.instance is not { } audio || MusicEntry(audio) is not { clip: { } clip } entry)
         {

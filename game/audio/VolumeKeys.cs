@@ -7,7 +7,7 @@ namespace Chopline.Game;
 /// Minus and equals lower and raise the sound volume in tenths, M mutes and unmutes, N turns the music
 /// off and on (the start screen's sound buttons do the same); the new setting shows briefly, clear of the buttons.
 /// </summary>
-public sealed class VolumeKeys : Component
+public sealed class VolumeKeys : Component, IFramePass, IOverlayPass
 {
     /// <summary>The volume before a mute, kept so an unmute after a restart finds it.</summary>
     public const string BeforeMuteKey = "volumeBeforeMute";
@@ -18,7 +18,7 @@ public sealed class VolumeKeys : Component
     private float shownFor;
     private string shown = string.Empty;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         shownFor = Math.Max(0f, shownFor - Time.UnscaledDeltaTime);
         var audio = AudioManager.instance;
@@ -70,7 +70,7 @@ public sealed class VolumeKeys : Component
         Show(on ? "Music on" : "Music off");
     }
 
-    protected override void OnOverlay(Overlay overlay)
+    public void OnOverlay(Overlay overlay)
     {
         if (shownFor <= 0f)
         {

@@ -12,7 +12,7 @@ namespace Chopline.Game;
 /// continue about half the time, closes interstitials and watches rewarded videos to the end or
 /// closes them early, so a long run passes through every screen and every advertisement.
 /// </summary>
-public sealed class AutoPlayer : Component
+public sealed class AutoPlayer : Component, IFramePass, ICoveredFramePass
 {
     /// <summary>Seconds a screen is looked at before its button is clicked.</summary>
     public float readingTime = 0.8f;
@@ -55,7 +55,7 @@ public sealed class AutoPlayer : Component
     private float? closeVideoAt;
     private float coveredSince = -1f;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         closeVideoAt = null;
         coveredSince = -1f;
@@ -105,7 +105,7 @@ public sealed class AutoPlayer : Component
     }
 
     /// <summary>While an advertisement covers the game: close an interstitial, watch a video or close it early.</summary>
-    protected override void OnCoveredFrame()
+    public void OnCoveredFrame()
     {
         if (FinishClick())
         {

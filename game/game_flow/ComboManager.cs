@@ -6,7 +6,7 @@ namespace Chopline.Game;
 /// A meter from 0 to 100 that rises in ticks while the finger is held during play and falls while it is up;
 /// every 20 points is one combo value, 1 to 5.
 /// </summary>
-public sealed class ComboManager : Component
+public sealed class ComboManager : Component, IFramePass
 {
     public const float MaxCombo = 100f;
     public const float FallingFloor = 1f;
@@ -52,7 +52,7 @@ public sealed class ComboManager : Component
         KnifeController.OnHitWood -= HitWood;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (doingCombo)
         {

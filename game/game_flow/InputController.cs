@@ -3,13 +3,13 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>The only reader of the player's input: turns pointer edges into touch events and quits on the back key.</summary>
-public sealed class InputController : Component
+public sealed class InputController : Component, IFramePass
 {
     public static event Action? OnTouchDown;
 
     public static event Action? OnTouchUp;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (Input.KeyDown(Key.Escape))
         {

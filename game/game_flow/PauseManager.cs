@@ -8,7 +8,7 @@ namespace Chopline.Game;
 /// or the pause button), which stops game time and shows the PAUSED panel until a tap, and the brief
 /// hit-stop of a metal hit. Game time only slows; every timing the rules give in game time stays exact.
 /// </summary>
-public sealed class PauseManager : Component
+public sealed class PauseManager : Component, IFramePass
 {
     /// <summary>The time scale during a hit-stop: nearly still, so the blow reads as heavy.</summary>
     public const float HitStopScale = 0.05f;
@@ -46,7 +46,7 @@ public sealed class PauseManager : Component
         }
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (hitStopLeft > 0f)
         {

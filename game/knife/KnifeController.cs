@@ -238,7 +238,9 @@ public sealed class KnifeController : Component
         animation.WrapMode = WrapMode.Once;
         playedSuccessAnimation = true;
         var clip = animation[SuccessClip].Clip;
-        clip.SetEvents(new AnimationEvent(clip.Length, nameof(SuccessLevel)), new AnimationEvent(clip.Length, nameof(PillowAnim)));
+        clip.SetEvents(
+            AnimationEvent.Call<KnifeController>(clip.Length, nameof(SuccessLevel), knife => knife.SuccessLevel()),
+            AnimationEvent.Call<KnifeController>(clip.Length, nameof(PillowAnim), knife => knife.PillowAnim()));
         animation[SuccessClip].Speed = 1f;
         animation.Play(SuccessClip);
     }

@@ -8,7 +8,7 @@ namespace Chopline.Game;
 /// over a few frames instead of jumping. Only the model's holder moves: the knife itself, whose depth
 /// the cuts read, stays exactly where the rules put it.
 /// </summary>
-public sealed class KnifeEase : Component
+public sealed class KnifeEase : Component, IFramePass
 {
     /// <summary>A move to rest longer than this within one frame is a snap, not the stroke's own motion.</summary>
     public float snapDistance = 0.3f;
@@ -27,7 +27,7 @@ public sealed class KnifeEase : Component
         lastPosition = rest;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         var position = Transform.Position;
         if (Vector3.DistanceSquared(position, rest) < 1e-6f && Vector3.Distance(lastPosition, position) > snapDistance)

@@ -7,7 +7,7 @@ namespace Chopline.Game;
 /// One slice of a food item. It rides still on its item until a stroke lands within reach of its depth;
 /// then it scores, flies off under physics with a burst of its colour and comes to rest past the knife.
 /// </summary>
-public sealed class Slice : Component, IStrokeTarget
+public sealed class Slice : Component, IStrokeTarget, IPhysicsPass, IFramePass
 {
     public const float CutTolerance = 0.8f;
     public const float RestDepth = 10f;
@@ -70,7 +70,7 @@ public sealed class Slice : Component, IStrokeTarget
         LevelManager.instance!.SliceObject();
     }
 
-    protected override void OnPhysicsStep()
+    public void OnPhysicsStep()
     {
         if (!isSlicing)
         {
@@ -83,7 +83,7 @@ public sealed class Slice : Component, IStrokeTarget
         rb.AddForce(new Vector3(a * PushScale / mass, PushUp, b * -PushScale / mass));
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (isSlicing && sliceTransform!.Position.Z < RestDepth)
         {

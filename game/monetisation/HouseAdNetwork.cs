@@ -7,7 +7,7 @@ namespace Chopline.Game;
 /// Loads take a short, random real time and may go unfilled; every notice is posted to the main-thread
 /// queue, so it arrives at the start of a later frame, as a phone's SDK delivers it.
 /// </summary>
-public sealed class HouseAdNetwork : Component, IAdNetwork
+public sealed class HouseAdNetwork : Component, IAdNetwork, IFramePass, ICoveredFramePass
 {
     public const string NoFillMessage = "No fill";
 
@@ -39,9 +39,9 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     internal void Notify(Action notice) => Scene.Platform.MainThread.Post(notice);
 
     // Loads run on real time, also while an advertisement covers the game.
-    protected override void OnFrame() => FinishDueLoads();
+    public void OnFrame() => FinishDueLoads();
 
-    protected override void OnCoveredFrame() => FinishDueLoads();
+    public void OnCoveredFrame() => FinishDueLoads();
 
     private void FinishDueLoads()
     {

@@ -6,7 +6,7 @@ namespace Chopline.Game;
 /// The strip at the bottom of the screen where a loaded house banner shows, promoting the game's own
 /// knives and foods in turn. Its object stays active; only its view is shown and hidden.
 /// </summary>
-public sealed class HouseBannerStrip : Component
+public sealed class HouseBannerStrip : Component, IFramePass
 {
     /// <summary>Reference units per point: the 1080-unit-wide canvas stands for a phone 360 points wide.</summary>
     public const float UnitsPerPoint = 3f;
@@ -53,7 +53,7 @@ public sealed class HouseBannerStrip : Component
 
     public void BtnBanner() => shown?.Tapped();
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (shown == null || promotions.Count == 0)
         {

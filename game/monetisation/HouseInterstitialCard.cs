@@ -6,7 +6,7 @@ namespace Chopline.Game;
 /// The full-screen card of a house interstitial. It covers the game until closed; its close button
 /// (and the back key) come only after a short delay. Its object stays active; only its view is shown.
 /// </summary>
-public sealed class HouseInterstitialCard : Component
+public sealed class HouseInterstitialCard : Component, ICoveredFramePass
 {
     public SceneObject? view;
     public UIButton? closeButton;
@@ -41,7 +41,7 @@ public sealed class HouseInterstitialCard : Component
         onClosed();
     }
 
-    protected override void OnCoveredFrame()
+    public void OnCoveredFrame()
     {
         if (!IsOpen)
         {

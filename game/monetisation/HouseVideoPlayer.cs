@@ -9,7 +9,7 @@ namespace Chopline.Game;
 /// earns its reward; the close button (or the back key) ends it early without one. It covers the game
 /// while it plays; its object stays active, only its view is shown.
 /// </summary>
-public sealed class HouseVideoPlayer : Component
+public sealed class HouseVideoPlayer : Component, ICoveredFramePass
 {
     public SceneObject? view;
     public UIImage? progressBar;
@@ -45,7 +45,7 @@ public sealed class HouseVideoPlayer : Component
 
     public void BtnClose() => End(watched: false);
 
-    protected override void OnCoveredFrame()
+    public void OnCoveredFrame()
     {
         if (!IsPlaying)
         {

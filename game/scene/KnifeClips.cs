@@ -29,7 +29,9 @@ public static class KnifeClips
             .Position("", At(rest, 0f, 0f), At(rest, 0.1f, 0.55f, Out), At(rest, 0.18f, -Lift, In), At(rest, 0.22f, 0.18f - Lift, Out), At(rest, 0.25f, 0.1f - Lift), At(rest, 0.4f, 0f))
             .Rotation("", Turn(0f), Turn(0.1f, x: -6f, z: -5f, ease: Out), Turn(0.18f, x: 5f, z: 2.5f, ease: In), Turn(0.25f, x: 2f, z: 1f), Turn(0.4f))
             .Scale(Holder, Size(0f, 1f), Size(0.18f, 1f), Size(0.2f, 1.04f, 0.93f, Out), Size(0.26f, 1f), Size(0.4f, 1f))
-            .WithEvents(new AnimationEvent(0.18f, nameof(KnifeController.KnifeDown)), new AnimationEvent(0.32f, nameof(KnifeController.KnifeUp)));
+            .WithEvents(
+                AnimationEvent.Call<KnifeController>(0.18f, nameof(KnifeController.KnifeDown), knife => knife.KnifeDown()),
+                AnimationEvent.Call<KnifeController>(0.32f, nameof(KnifeController.KnifeUp), knife => knife.KnifeUp()));
 
     // Knocked back up from the board, the knife reels from side to side and comes to rest; the stars pop in.
     private static AnimationClip Dizzy(Vector3 rest) =>

@@ -45,7 +45,8 @@ public static class PillowTemplate
         new AnimationClip(PillowMovement.SquashClip, 0.7f, WrapMode.Once)
             .Scale(Cushion, Size(0f, 1f, 1f), Size(0.14f, 1.3f, 0.4f, In), Size(0.34f, 0.88f, 1.25f, Out), Size(0.5f, 1.06f, 0.92f), Size(0.7f, 1f, 1f))
             .Position(Cushion, Drop(0f, 0f), Drop(0.14f, -0.27f, In), Drop(0.34f, 0.12f, Out), Drop(0.5f, -0.04f), Drop(0.7f, 0f))
-            .WithEvents(new AnimationEvent(0.14f, nameof(PillowMovement.PlayerParticleAfterAnimation)));
+            .WithEvents(AnimationEvent.Call<PillowMovement>(
+                0.14f, nameof(PillowMovement.PlayerParticleAfterAnimation), pillow => pillow.PlayerParticleAfterAnimation()));
 
     private static Keyframe Size(float time, float across, float up, KeyframeEase ease = InOut) => new(time, new Vector3(across, up, across), ease);
 

@@ -3,7 +3,7 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>Each step up of the combo flashes the screen in the combo's colour with a rising note.</summary>
-public sealed class ComboFlash : Component
+public sealed class ComboFlash : Component, IFramePass
 {
     public const byte FlashAlpha = 110;
     public float seconds = 0.3f;
@@ -39,7 +39,7 @@ public sealed class ComboFlash : Component
         lastValue = comboValue;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (left <= 0f)
         {

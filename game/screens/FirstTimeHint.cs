@@ -7,7 +7,7 @@ namespace Chopline.Game;
 /// Teaches a new player on the first level: a hand pressing over the belt with "HOLD TO CHOP" until the
 /// first chop, then, the first time a metallic obstacle comes near the knife, "LET GO!" until it has passed.
 /// </summary>
-public sealed class FirstTimeHint : Component
+public sealed class FirstTimeHint : Component, IFramePass
 {
     /// <summary>How far before the knife (in belt units) a metallic obstacle counts as near.</summary>
     public float warnDistance = 14f;
@@ -54,7 +54,7 @@ public sealed class FirstTimeHint : Component
         }
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (!warned && FindNearMetal() is { } metal)
         {

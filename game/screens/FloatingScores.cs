@@ -8,7 +8,7 @@ namespace Chopline.Game;
 /// A "+N" for every cut, rising from the blade in the combo's colour and fading out. A few labels are
 /// made once and reused, the oldest first when cuts come fast.
 /// </summary>
-public sealed class FloatingScores : Component
+public sealed class FloatingScores : Component, IFramePass
 {
     public const float Life = 0.7f;
     public const float Rise = 220f;
@@ -90,7 +90,7 @@ public sealed class FloatingScores : Component
 
     private void OnComboChanged(int comboValue, float comboCount, float maxCombo) => combo = comboValue;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         for (var i = 0; i < labels.Length; i++)
         {

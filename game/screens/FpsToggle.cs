@@ -3,13 +3,13 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>Shows or hides the frame-time overlay on a key.</summary>
-public sealed class FpsToggle : Component
+public sealed class FpsToggle : Component, IFramePass
 {
     public const Key ToggleKey = Key.F3;
 
     public SceneObject? fpsOverlay;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (Input.KeyDown(ToggleKey) && fpsOverlay != null)
         {

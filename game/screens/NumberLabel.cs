@@ -4,7 +4,7 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>Keeps a text label showing a number read from elsewhere; the text is rewritten only when the number changes.</summary>
-public sealed class NumberLabel : Component
+public sealed class NumberLabel : Component, IFramePass
 {
     private string prefix = string.Empty;
     private Func<int>? source;
@@ -20,7 +20,7 @@ public sealed class NumberLabel : Component
 
     protected override void OnActivate() => Refresh();
 
-    protected override void OnFrame() => Refresh();
+    public void OnFrame() => Refresh();
 
     private void Refresh()
     {

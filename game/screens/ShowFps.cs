@@ -4,15 +4,15 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>Writes the smoothed frame time and frame rate in a thin line across the top of the screen.</summary>
-public sealed class ShowFps : Component
+public sealed class ShowFps : Component, IFramePass, IOverlayPass
 {
     private static readonly Rgba TextColor = Rgba.FromFloats(0f, 0f, 0.5f);
 
     private float deltaTime;
 
-    protected override void OnFrame() => deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
+    public void OnFrame() => deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
 
-    protected override void OnOverlay(Overlay overlay)
+    public void OnOverlay(Overlay overlay)
     {
         var w = Scene.Platform.Screen.Width;
         var h = Scene.Platform.Screen.Height;

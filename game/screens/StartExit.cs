@@ -8,7 +8,7 @@ namespace Chopline.Game;
 /// When PLAY is tapped the start screen is gone at once, as the rules have it; this stand-in of its title
 /// then leaves over the play screen, flying up and fading, while a ring bursts from where PLAY was.
 /// </summary>
-public sealed class StartExit : Component
+public sealed class StartExit : Component, IFramePass
 {
     public float seconds = 0.25f;
     public float rise = 520f;
@@ -52,7 +52,7 @@ public sealed class StartExit : Component
         lastState = state;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (elapsed >= seconds)
         {

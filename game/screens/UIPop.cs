@@ -8,7 +8,7 @@ namespace Chopline.Game;
 /// second of being shown. It starts and ends at its own size, so the frame a screen opens on shows
 /// its real layout and nothing the rules time waits for it.
 /// </summary>
-public sealed class UIPop : Component
+public sealed class UIPop : Component, IFramePass
 {
     public float amount = 0.08f;
     public float seconds = 0.28f;
@@ -27,7 +27,7 @@ public sealed class UIPop : Component
 
     protected override void OnDeactivate() => Transform.LocalScale = Vector3.One;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (elapsed >= seconds)
         {

@@ -7,7 +7,7 @@ namespace Chopline.Game;
 /// Shakes the view on a hit: a little for wood, more for metal, a touch when the combo tops out.
 /// It moves the camera's eye offset only, so the glide to the pot keeps its own position.
 /// </summary>
-public sealed class CameraShake : Component
+public sealed class CameraShake : Component, IFramePass
 {
     public float woodStrength = 0.12f;
     public float metalStrength = 0.32f;
@@ -45,7 +45,7 @@ public sealed class CameraShake : Component
         }
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (left <= 0f)
         {

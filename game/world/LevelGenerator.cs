@@ -7,7 +7,7 @@ namespace Chopline.Game;
 /// Decides what rides on the conveyor: a row of fourteen items when a level is made ready, a new item at
 /// the spawn point each time the newest has moved one spacing away, and the pillow once the level finishes.
 /// </summary>
-public sealed class LevelGenerator : Component
+public sealed class LevelGenerator : Component, IFramePass
 {
     public const int FillSlots = 14;
     public const float SpawnSlack = 0.05f;
@@ -59,7 +59,7 @@ public sealed class LevelGenerator : Component
         isLevelStarted = false;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (!isLevelStarted || !Present(lastCreatedObject))
         {

@@ -1,11 +1,13 @@
+using Chopline.Engine;
+
 namespace Chopline.Game;
 
 /// <summary>Carries a food item or obstacle towards the knife and removes it once it has passed the belt's end.</summary>
-public sealed class ObjectMovement : ConveyorRider
+public sealed class ObjectMovement : ConveyorRider, IFramePass
 {
     public const float DestroyDepth = 2f;
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         if (canMove && Ride() < DestroyDepth)
         {

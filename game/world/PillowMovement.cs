@@ -3,7 +3,7 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>The end-of-level pillow: rides in like an item, stops at the knife and wins the level.</summary>
-public sealed class PillowMovement : ConveyorRider
+public sealed class PillowMovement : ConveyorRider, IFramePass
 {
     public const float StopDistance = 0.1f;
     public const string SquashClip = "PillowAnim";
@@ -23,7 +23,7 @@ public sealed class PillowMovement : ConveyorRider
         knifeTransform = Scene.FindComponent<KnifeController>()?.Transform;
     }
 
-    protected override void OnFrame()
+    public void OnFrame()
     {
         // Also true for a pillow already past the knife.
         if (canMove && Ride() - knifeTransform!.Position.Z < StopDistance)

@@ -4,7 +4,7 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>Scrolls the belt's repeating texture with game time, so the belt looks as if it runs.</summary>
-public sealed class TextureSlide : Component
+public sealed class TextureSlide : Component, IFramePass
 {
     public MeshRenderer? renderer;
 
@@ -12,7 +12,7 @@ public sealed class TextureSlide : Component
 
     protected override void OnFirstFrame() => renderer = GetComponent<MeshRenderer>();
 
-    protected override void OnFrame() =>
+    public void OnFrame() =>
         renderer!.Material.SetTextureOffset(Material.MainTexture, new Vector2(Time.GameTime * scrollSpeed, 0f));
 
     protected override void OnDeactivate() => renderer?.Material.SetTextureOffset(Material.MainTexture, Vector2.Zero);

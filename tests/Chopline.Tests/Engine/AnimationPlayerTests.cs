@@ -18,7 +18,7 @@ public sealed class AnimationPlayerTests
             onHit?.Invoke();
         }
 
-        private void Quiet() => calls.Add("Quiet");
+        public void Quiet() => calls.Add("Quiet");
     }
 
     private static (TestGame Game, AnimationPlayer Player, Receiver Receiver) Build(params AnimationClip[] clips)
@@ -40,6 +40,8 @@ public sealed class AnimationPlayerTests
         game.Step();
         return (game, player!, receiver!);
     }
+
+    private static AnimationEvent Hit(float time) => AnimationEvent.Call<Receiver>(time, "Hit", r => r.Hit());
 
     // One unit along x per second.
     private static AnimationClip Slide(string name = "slide", float length = 1f, WrapMode wrap = WrapMode.Default) =>
@@ -72,7 +74,7 @@ public sealed class AnimationPlayerTests
     [InlineData(WrapMode.Loop, 0f, 50, 1)]
     public void EventsAreCalledOncePerCycle(WrapMode wrap, float speed, int frames, int expected)
     {
-        var clip = Slide(length: 0.5f).WithEvents(new AnimationEvent(0f, "Hit"), new AnimationEvent(0.25f, "Hit"));
+        var clip = Slide(length: 0.5f).WithEvents(Hit(0f), Hit(0.25f));
         var (game, player, receiver) = Build(clip);
         using var owned = game;
         player.WrapMode = wrap;
@@ -85,7 +87,7 @@ public sealed class AnimationPlayerTests
     [Fact]
     public void OneLongFrameCallsTheEventsOfEveryCycleItCovers()
     {
-        var clip = Slide(length: 0.1f).WithEvents(new AnimationEvent(0.05f, "Hit"));
+        var clip = Slide(length: 0.1f).WithEvents(Hit(0.05f));
         var (game, player, receiver) = Build(clip);
         using var owned = game;
         player.WrapMode = WrapMode.Loop;
@@ -98,10 +100,10 @@ public sealed class AnimationPlayerTests
     [Fact]
     public void EventsAtTheSameTimeRunInTheGivenOrderAndCanBeReplacedAtRunTime()
     {
-        var clip = Slide(length: 0.2f).WithEvents(new AnimationEvent(0.1f, "Hit"));
+        var clip = Slide(length: 0.2f).WithEvents(Hit(0.1f));
         var (game, player, receiver) = Build(clip);
         using var owned = game;
-        clip.SetEvents(new AnimationEvent(0.2f, "Quiet"), new AnimationEvent(0.2f, "Hit"));
+        clip.SetEvents(AnimationEvent.Call<Receiver>(0.2f, "Quiet", r => r.Quiet()), Hit(0.2f));
         player.Play();
         game.Step(20);
         Assert.Equal(2, receiver.calls.Count);
@@ -112,7 +114,7 @@ public sealed class AnimationPlayerTests
     [Fact]
     public void PlayingAClipReplacesTheRunningOneAndItsEvents()
     {
-        var first = Slide("first").WithEvents(new AnimationEvent(0.5f, "Hit"));
+        var first = Slide("first").WithEvents(Hit(0.5f));
         var second = new AnimationClip("second", 0.3f).Position("", new Keyframe(0f, new Vector3(0f, 5f, 0f)));
         var (game, player, receiver) = Build(first, second);
         using var owned = game;
@@ -130,7 +132,7 @@ public sealed class AnimationPlayerTests
     [Fact]
     public void AnEventThatPlaysAnotherClipEndsTheOldClipsCallsInThatFrame()
     {
-        var first = Slide("first", 0.1f).WithEvents(new AnimationEvent(0.05f, "Hit"), new AnimationEvent(0.06f, "Quiet"));
+        var first = Slide("first", 0.1f).WithEvents(Hit(0.05f), AnimationEvent.Call<Receiver>(0.06f, "Quiet", r => r.Quiet()));
         var (game, player, receiver) = Build(first, Slide("second"));
         using var owned = game;
         receiver.onHit = () => player.Play("second");
@@ -219,8 +221,9 @@ public sealed class AnimationPlayerTests
     [Fact]
     public void AnEventWithoutReceiverAndAMissingChildAreLoggedOnceAndPlayGoesOn()
     {
+        // No probe is on the animated object, so the first event has no receiver.
         var clip = Slide(length: 0.1f).Position("nowhere", new Keyframe(0f, Vector3.One))
-            .WithEvents(new AnimationEvent(0.05f, "Missing"), new AnimationEvent(0.06f, "Hit"));
+            .WithEvents(AnimationEvent.Call<Probe>(0.05f, "Missing", _ => { }), Hit(0.06f));
         var (game, player, receiver) = Build(clip);
         using var owned = game;
         player.WrapMode = WrapMode.Loop;

@@ -11,7 +11,7 @@ public sealed class CoverTests : IDisposable
 {
     private readonly TestGame game = new();
 
-    private sealed class Counter : Component
+    private sealed class Counter : Component, IFramePass, ICoveredFramePass
     {
         public int frames;
         public int coveredFrames;
@@ -20,13 +20,13 @@ public sealed class CoverTests : IDisposable
 
         protected override void OnFirstFrame() => StartRoutine(Count());
 
-        protected override void OnFrame()
+        public void OnFrame()
         {
             frames++;
             presses += Input.PointerDown ? 1 : 0;
         }
 
-        protected override void OnCoveredFrame() => coveredFrames++;
+        public void OnCoveredFrame() => coveredFrames++;
 
         private IEnumerator Count()
         {

@@ -7,16 +7,16 @@ namespace Chopline.Tests.Engine;
 public sealed class FramePassTests
 {
     /// <summary>Adds a probe on a new object during one chosen call of its first frame of play.</summary>
-    private sealed class Spawner : Component
+    private sealed class Spawner : Component, IPhysicsPass, IFramePass, IOverlayPass
     {
         public string stage = "";
         public List<string> journal = new();
         private bool done;
 
         protected override void OnFirstFrame() => SpawnIn("first");
-        protected override void OnPhysicsStep() => SpawnIn("physics");
-        protected override void OnFrame() => SpawnIn("frame");
-        protected override void OnOverlay(Overlay overlay) => SpawnIn("overlay");
+        public void OnPhysicsStep() => SpawnIn("physics");
+        public void OnFrame() => SpawnIn("frame");
+        public void OnOverlay(Overlay overlay) => SpawnIn("overlay");
 
         private void SpawnIn(string call)
         {
@@ -32,11 +32,11 @@ public sealed class FramePassTests
         }
     }
 
-    private class Ticking : Component
+    private class Ticking : Component, IFramePass
     {
         public int frames;
 
-        protected override void OnFrame() => frames++;
+        public void OnFrame() => frames++;
     }
 
     private sealed class InheritsTicking : Ticking

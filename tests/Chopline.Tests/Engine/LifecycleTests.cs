@@ -153,6 +153,77 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "probe.pause:True", "probe.pause:False", "probe.quit" }, journal.Where(e => e.Contains(':') || e.EndsWith("quit", StringComparison.Ordinal)));
     }
 
+    // The steps the lifecycle allows; every other pair of stages is an engine fault that must not pass silently.
+    private static readonly (ComponentStage From, ComponentStage To)[] LegalSteps =
+    {
+        (ComponentStage.Attached, ComponentStage.Created),
+        (ComponentStage.Attached, ComponentStage.Destroyed),
+        (ComponentStage.Created, ComponentStage.AwaitingFirstFrame),
+        (ComponentStage.Created, ComponentStage.Destroyed),
+        (ComponentStage.AwaitingFirstFrame, ComponentStage.Running),
+        (ComponentStage.AwaitingFirstFrame, ComponentStage.Created),
+        (ComponentStage.Running, ComponentStage.Inactive),
+        (ComponentStage.Inactive, ComponentStage.Running),
+        (ComponentStage.Inactive, ComponentStage.Destroyed),
+    };
+
+    public static TheoryData<ComponentStage, ComponentStage> IllegalSteps()
+    {
+        var data = new TheoryData<ComponentStage, ComponentStage>();
+        foreach (var from in Enum.GetValues<ComponentStage>())
+        {
+            foreach (var to in Enum.GetValues<ComponentStage>())
+            {
+                if (!LegalSteps.Contains((from, to)))
+                {
+                    data.Add(from, to);
+                }
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(IllegalSteps))]
+    public void AnIllegalStepIsRefusedLoudly(ComponentStage from, ComponentStage to)
+    {
+        using var log = new EngineLog(toConsole: false);
+        var error = Assert.Throws<InvalidOperationException>(() => ComponentLifecycle.Check(from, to, new Probe(), log));
+        Assert.Contains($"Probe on '' cannot go from {from} to {to}", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void EveryLegalStepIsAllowed()
+    {
+        using var log = new EngineLog(toConsole: false);
+        Assert.All(LegalSteps, step => Assert.True(ComponentLifecycle.Check(step.From, step.To, new Probe(), log)));
+    }
+
+    [Fact]
+    public void AComponentDeactivatedBeforeItsFirstFrameStillGetsItOnceWhenShownAgain()
+    {
+        var journal = new List<string>();
+        Probe? probe = null;
+        using var game = new TestGame().With(scene =>
+        {
+            probe = scene.CreateObject("p").AddComponent<Probe>();
+            probe.journal = journal;
+        });
+        Assert.Equal(ComponentStage.AwaitingFirstFrame, probe!.Stage);
+        probe.SceneObject.SetActive(false);
+        Assert.Equal(ComponentStage.Created, probe.Stage);
+        game.Step();
+        probe.SceneObject.SetActive(true);
+        game.Step();
+        Assert.Equal(ComponentStage.Running, probe.Stage);
+        probe.SceneObject.SetActive(false);
+        Assert.Equal(ComponentStage.Inactive, probe.Stage);
+        probe.SceneObject.SetActive(true);
+        game.Step();
+        Assert.Single(journal, e => e == "probe.first");
+        Assert.Equal(3, journal.Count(e => e == "probe.activate"));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");

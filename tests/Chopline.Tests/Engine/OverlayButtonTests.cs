@@ -31,11 +31,11 @@ public sealed class OverlayButtonTests : IDisposable
         Assert.Equal(new[] { false, false, true, false, false }, pressed);
     }
 
-    private sealed class ButtonDrawer : Component
+    private sealed class ButtonDrawer : Component, IOverlayPass
     {
         public List<bool> pressed = new();
 
-        protected override void OnOverlay(Overlay overlay) => pressed.Add(overlay.Button(Rect, "Press me"));
+        public void OnOverlay(Overlay overlay) => pressed.Add(overlay.Button(Rect, "Press me"));
     }
 
     public void Dispose() => game.Dispose();

@@ -6,12 +6,12 @@ namespace Chopline.Tests.Engine;
 
 public sealed class PhysicsTests
 {
-    private sealed class Pusher : Component
+    private sealed class Pusher : Component, IPhysicsPass
     {
         public Vector3 force;
         public int steps;
 
-        protected override void OnPhysicsStep()
+        public void OnPhysicsStep()
         {
             if (steps-- > 0)
             {
@@ -310,11 +310,11 @@ public sealed class PhysicsTests
         Assert.Equal(0, world.BodyCount);
     }
 
-    private sealed class Slider : Component
+    private sealed class Slider : Component, IFramePass
     {
         public Vector3 velocity;
 
-        protected override void OnFrame() => Transform.Position += velocity * Time.DeltaTime;
+        public void OnFrame() => Transform.Position += velocity * Time.DeltaTime;
     }
 
     [Fact]

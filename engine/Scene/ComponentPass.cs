@@ -1,0 +1,32 @@
+namespace Chopline.Engine;
+
+/// <summary>
+/// The components that take one per-frame call, in creation order like the scene's own list. A pass walks it
+/// by index up to the count it had at the start: components created meanwhile are appended and wait for their
+/// first frame, and nothing leaves the list before the end of the frame.
+/// </summary>
+internal sealed class ComponentPass<T> where T : class
+{
+    private static readonly Predicate<Component> IsDestroyed = c => !c.IsAlive;
+
+    private readonly List<Component> members = new();
+
+    public int Count => members.Count;
+
+    public void Join(Component component)
+    {
+        if (component is T)
+        {
+            members.Add(component);
+        }
+    }
+
+    /// <summary>The member at this place if it takes the call now (it has had its first frame and is active).</summary>
+    public T? Runner(int index)
+    {
+        var component = members[index];
+        return component.Stage == ComponentStage.Running ? (T)(object)component : null;
+    }
+
+    public void RemoveDestroyed() => members.RemoveAll(IsDestroyed);
+}
