@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Chopline.Engine;
 
@@ -116,14 +114,5 @@ public static class BacklogDrain
         host.LoadScene(scene => Analytics.Init(new Settings { BundleIdentifier = "com.bench", BundleVersion = "1.0", DeviceIdentifier = "bench", ApiEndpoint = endpoint, LogLevel = LogLevel.ERROR }, scene));
         GameHost.SettleAfterLoading();
         return host;
-    }
-
-    internal static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

@@ -1,15 +1,18 @@
 using System.Diagnostics;
-using System.Globalization;
 
 namespace Tallowin.Analytics.Bench;
 
 /// <summary>
 /// The development collector as a process of its own on a free port, its lines read as they come (a
 /// pipe left unread fills after a few hundred uploads and stalls every later one), with the uploads it
-/// took and refused counted.
+/// took and refused counted. A process, not in-process: the drain's CPU figure is this process's, the
+/// client's alone.
 /// </summary>
 public sealed class DevelopmentCollector : IDisposable
 {
+    // The collector's first line names the address it got.
+    private const string ListeningLine = "collector: listening on ";
+
     private readonly Process process;
     private int accepted;
     private int refused;
@@ -17,21 +20,19 @@ public sealed class DevelopmentCollector : IDisposable
 
     public DevelopmentCollector(string output, params string[] options)
     {
-        var port = BacklogDrain.FreePort();
-        Endpoint = $"http://127.0.0.1:{port}/eventv";
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         var dll = Path.Combine(AppContext.BaseDirectory, "collector.dll");
-        foreach (var arg in new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--out", output }.Concat(options))
+        foreach (var arg in new[] { dll, "--port", "0", "--out", output }.Concat(options))
         {
             start.ArgumentList.Add(arg);
         }
         process = Process.Start(start)!;
-        using var listening = new ManualResetEventSlim();
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, line) =>
         {
-            if (line.Data?.Contains("listening", StringComparison.Ordinal) == true)
+            if (line.Data?.StartsWith(ListeningLine, StringComparison.Ordinal) == true)
             {
-                listening.Set();
+                listening.TrySetResult(line.Data[ListeningLine.Length..].Split(';')[0]);
             }
             else if (line.Data?.Contains("records appended", StringComparison.Ordinal) == true)
             {
@@ -43,11 +44,12 @@ public sealed class DevelopmentCollector : IDisposable
             }
         };
         process.BeginOutputReadLine();
-        if (!listening.Wait(TimeSpan.FromSeconds(20)))
+        if (!listening.Task.Wait(TimeSpan.FromSeconds(20)))
         {
             Dispose();
             throw new InvalidOperationException("the collector did not start listening within 20 s");
         }
+        Endpoint = listening.Task.Result + "/eventv";
     }
 
     /// <summary>The address to give the client.</summary>

@@ -1,3 +1,4 @@
+using Chopline.Collector;
 using Xunit;
 
 namespace Tallowin.Analytics.Tests;
@@ -17,7 +18,8 @@ public sealed class EventLogDurabilityTests : IDisposable
     [InlineData(20_000)]
     public void RecordsLoggedAfterADrainWithTheServerGoneAreOnDiskAtTheNextLaunch(int backlog)
     {
-        var server = new LoopbackCollector();
+        var collected = Path.Combine(client.DataFolder, "collected.jsonl");
+        var server = CollectorServer.Start(collected, TextWriter.Null);
         client.Start(s => s.ApiEndpoint = server.Endpoint);
         for (var n = 0; n < backlog; n++)
         {
@@ -36,7 +38,7 @@ public sealed class EventLogDurabilityTests : IDisposable
 
         var stored = next.Records.ToList();
         Assert.Equal(Enumerable.Range(0, 100), stored.Where(r => TestClient.TypeOf(r) == "after").Select(r => TestClient.Field(r, "n").GetInt32()));
-        Assert.Empty(stored.Intersect(server.Accepted));
+        Assert.Empty(stored.Intersect(File.ReadAllLines(collected)));
         Assert.DoesNotContain(next.Messages, m => m.StartsWith("SaveEventLog: ", StringComparison.Ordinal));
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Xunit;
 
 namespace Chopline.Tests;
 
@@ -58,9 +59,7 @@ public static class GameProcess
         };
         if (wrapper != null)
         {
-            start.ArgumentList.Add("-a");
-            start.ArgumentList.Add("-s");
-            start.ArgumentList.Add("-screen 0 1024x1024x24");
+            AddScreenArguments(start);
             start.ArgumentList.Add("dotnet");
         }
         foreach (var (name, value) in environment ?? new())
@@ -73,6 +72,45 @@ public static class GameProcess
             start.ArgumentList.Add(arg);
         }
         return Process.Start(start)!;
+    }
+
+    /// <summary>xvfb-run, or the test is skipped: without it no virtual screen can be had.</summary>
+    public static string VirtualScreen()
+    {
+        var xvfb = Find("xvfb-run");
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        return xvfb!;
+    }
+
+    /// <summary>
+    /// Runs a shell script on a virtual screen, where it starts the game and drives its window with
+    /// xdotool (the test is skipped without either), and fails unless it ends well within 180 s.
+    /// </summary>
+    public static void RunWindowScript(string script, Dictionary<string, string>? environment = null)
+    {
+        var xvfb = VirtualScreen();
+        Skip.If(Find("xdotool") == null, "xdotool is not installed, so the window cannot be given input (apt-get install xdotool)");
+        var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        AddScreenArguments(start);
+        start.ArgumentList.Add("sh");
+        start.ArgumentList.Add(script);
+        foreach (var (name, value) in environment ?? new())
+        {
+            start.Environment[name] = value;
+        }
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(180_000), "the run did not end within 180 s");
+        Assert.True(process.ExitCode == 0, $"the run exited with {process.ExitCode}: {errors.Result}");
+    }
+
+    private static void AddScreenArguments(ProcessStartInfo start)
+    {
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1024x24" })
+        {
+            start.ArgumentList.Add(arg);
+        }
     }
 
     public static string? Find(string program)

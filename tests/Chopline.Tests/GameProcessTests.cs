@@ -29,8 +29,7 @@ public sealed class GameProcessTests : IDisposable
     [SkippableFact]
     public void TheWindowShowsTheSceneAtReadyToStart()
     {
-        var xvfb = GameProcess.Find("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        var xvfb = GameProcess.VirtualScreen();
         var shots = Path.Combine(folder, "shots");
         var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--frames", "120", "--data-dir", folder, "--screenshots", shots });
         Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
@@ -62,8 +61,7 @@ public sealed class GameProcessTests : IDisposable
     [SkippableFact]
     public void WithoutASoundCardTheTerminalGetsOneLineAboutIt()
     {
-        var xvfb = GameProcess.Find("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        var xvfb = GameProcess.VirtualScreen();
         // A home whose ALSA setup names a card that does not exist: ALSA would complain in many lines.
         var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 9 }\n");

@@ -80,6 +80,25 @@ public sealed class TestGame : IDisposable
         Step();
     }
 
+    /// <summary>An object under the canvas by its path of names, "Panel/Card/Slot0".</summary>
+    public SceneObject Find(string path)
+    {
+        var node = Scene.FindComponent<UICanvas>()!.Transform;
+        foreach (var name in path.Split('/'))
+        {
+            node = node.Find(name) ?? throw new InvalidOperationException($"no '{name}' in '{path}'");
+        }
+        return node.SceneObject;
+    }
+
+    /// <summary>Presses and releases the pointer over the middle of the object under the canvas, one frame each.</summary>
+    public void Click(string path)
+    {
+        var rect = Find(path).GetComponent<UIRect>()!.ScreenRect;
+        Press(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
+        Release();
+    }
+
     public IEnumerable<string> Messages => Log.Lines.Select(l => l.Message);
 
     public void Dispose()

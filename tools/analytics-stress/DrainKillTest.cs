@@ -17,7 +17,7 @@ public static class DrainKillTest
     public static Result Run(int kills, int seed, Action<string>? progress = null)
     {
         var random = new Random(seed);
-        using var server = new StressServer();
+        using var server = new StressCollector();
         var faults = new List<string>();
         var mostSentAgain = 0;
         var root = Directory.CreateTempSubdirectory("chopline-drain-kill-").FullName;

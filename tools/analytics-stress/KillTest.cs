@@ -12,7 +12,7 @@ public static class KillTest
     public static List<string> Run(int kills, int seed, Action<string>? progress = null)
     {
         var random = new Random(seed);
-        using var server = new StressServer();
+        using var server = new StressCollector();
         var faults = new List<string>();
         var root = Directory.CreateTempSubdirectory("chopline-kill-").FullName;
         try

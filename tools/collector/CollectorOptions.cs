@@ -7,7 +7,7 @@ public sealed class CollectorOptions
 {
     public const string Usage = """
         usage: dotnet run --project tools/collector -- [options]
-          --port N          listen on 127.0.0.1:N (default 5080)
+          --port N          listen on 127.0.0.1:N (default 5080; 0 for a free port)
           --out FILE        append one record per line to FILE (default collected-events.jsonl)
           --fail-rate R     answer a share R (0 to 1) of uploads with status 500 (default 0)
           --delay-ms N      wait N milliseconds before answering (default 0)
@@ -46,7 +46,7 @@ public sealed class CollectorOptions
             var value = i + 1 < args.Count ? args[i + 1] : null;
             switch (arg)
             {
-                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536:
+                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and < 65536:
                     options.Port = port;
                     i++;
                     break;

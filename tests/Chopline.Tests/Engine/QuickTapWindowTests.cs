@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Chopline.Engine;
 using Xunit;
 
@@ -14,9 +13,6 @@ public sealed class QuickTapWindowTests : IDisposable
     [SkippableFact]
     public void AClickAndAKeyTapWithinOneFrameStillCount()
     {
-        var xvfb = GameProcess.Find("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
-        Skip.If(GameProcess.Find("xdotool") == null, "xdotool is not installed, so the window cannot be given input (apt-get install xdotool)");
         var data = Path.Combine(folder, "data");
         var log = Path.Combine(data, "chopline.log");
         var settings = Path.Combine(data, "settings.json");
@@ -36,16 +32,7 @@ public sealed class QuickTapWindowTests : IDisposable
             i=0; while kill -0 $game 2>/dev/null && [ $i -lt 100 ]; do xdotool key Escape; sleep 0.3; i=$((i+1)); done
             wait $game
             """);
-        var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1024x24", "sh", script })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(180_000), "the run did not end within 180 s");
-        Assert.True(process.ExitCode == 0, $"the run exited with {process.ExitCode}: {errors.Result}");
+        GameProcess.RunWindowScript(script);
         var lines = File.ReadAllLines(log);
         Assert.DoesNotContain(lines, l => l.StartsWith("window input is read once a frame", StringComparison.Ordinal));
         Assert.Contains("Playing", lines);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Chopline.Engine;
 using Xunit;
 
@@ -45,9 +44,6 @@ public sealed class KnifeWindowTests : IDisposable
     [SkippableFact]
     public void HoldingTheMouseButtonChopsWithSoundInTheRealWindow()
     {
-        var xvfb = GameProcess.Find("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
-        Skip.If(GameProcess.Find("xdotool") == null, "xdotool is not installed, so the window cannot be given input (apt-get install xdotool)");
         var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
         var data = Path.Combine(folder, "data");
@@ -68,17 +64,7 @@ public sealed class KnifeWindowTests : IDisposable
             i=0; while kill -0 $game 2>/dev/null && [ $i -lt 100 ]; do xdotool keydown Escape sleep 0.2 keyup Escape; sleep 0.3; i=$((i+1)); done
             wait $game
             """);
-        var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1024x24", "sh", script })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment["HOME"] = home;
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(180_000), "the run did not end within 180 s");
-        Assert.True(process.ExitCode == 0, $"the run exited with {process.ExitCode}: {errors.Result}");
+        GameProcess.RunWindowScript(script, new() { ["HOME"] = home });
         var lines = File.ReadAllLines(log);
         Assert.DoesNotContain(lines, l => l.StartsWith("no sound device", StringComparison.Ordinal));
         Assert.Contains("Playing", lines);
@@ -88,8 +74,7 @@ public sealed class KnifeWindowTests : IDisposable
 
     private string ReadyToStartPicture()
     {
-        var xvfb = GameProcess.Find("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        var xvfb = GameProcess.VirtualScreen();
         var shots = Path.Combine(folder, "shots");
         var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--frames", "30", "--data-dir", folder, "--screenshots", shots });
         Assert.True(exit == 0, $"the game exited with {exit}: {errors}");

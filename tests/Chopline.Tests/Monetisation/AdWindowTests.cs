@@ -10,8 +10,7 @@ public sealed class AdWindowTests : IDisposable
     [SkippableFact]
     public void TheBannerIsPhotographedOnceWhenItFirstShows()
     {
-        var xvfb = GameProcess.Find("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        var xvfb = GameProcess.VirtualScreen();
         var shots = Path.Combine(folder, "shots");
         // The launch's banner loads within 1.5 s of real time.
         var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--frames", "150", "--data-dir", folder, "--screenshots", shots });

@@ -18,21 +18,9 @@ public sealed class GameFeelTests : IDisposable
         game.Platform.Settings.SetInt("level", level);
         game.WithMainScene("--ads", "off");
         game.Step();
-        var rect = Find("StartPanel/StartButton").GetComponent<UIRect>()!.ScreenRect;
-        game.Press(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
-        game.Release();
+        game.Click("StartPanel/StartButton");
         game.Step(5);
         Assert.Equal(LevelState.Playing, instance!.levelState);
-    }
-
-    private SceneObject Find(string path)
-    {
-        var node = game.Scene.FindComponent<UICanvas>()!.Transform;
-        foreach (var name in path.Split('/'))
-        {
-            node = node.Find(name) ?? throw new InvalidOperationException($"no '{name}' in '{path}'");
-        }
-        return node.SceneObject;
     }
 
     private void Hit(ObstacleType type)
@@ -109,7 +97,7 @@ public sealed class GameFeelTests : IDisposable
         Assert.All(shown, l => Assert.Equal("+6", l.text));
         var plus = shown[0];
         Assert.Equal(PlayModePanelUI.ColorAt(0.2f).WithAlpha(255), plus.color);
-        Assert.True(Find("PlayModePanel/ScoreText").Transform.LocalScale.X > 1f, "the score did not pop");
+        Assert.True(game.Find("PlayModePanel/ScoreText").Transform.LocalScale.X > 1f, "the score did not pop");
         var start = plus.Rect.anchoredPosition.Y;
         game.Step(10);
         Assert.True(plus.Rect.anchoredPosition.Y < start, "the +N did not rise");
@@ -169,7 +157,7 @@ public sealed class GameFeelTests : IDisposable
     public void TheFirstLevelShowsHoldToChopUntilTheFirstChop(int level, bool shown)
     {
         Start(level);
-        var hint = Find("PlayModePanel/Hint/HintText");
+        var hint = game.Find("PlayModePanel/Hint/HintText");
         Assert.Equal(shown, hint.ActiveSelf);
         if (shown)
         {
@@ -215,11 +203,11 @@ public sealed class GameFeelTests : IDisposable
     public void PlayStartsAtOnceWhileTheStartTitleLeavesWithinAQuarterSecond()
     {
         Start();
-        var title = Find("StartExit/TitleGroup");
+        var title = game.Find("StartExit/TitleGroup");
         // Five frames after the click: on its way, fading.
         Assert.True(title.ActiveSelf);
         Assert.True(title.GetComponent<UIRect>()!.anchoredPosition.Y < 0f, "the title did not rise");
-        Assert.True(Find("StartExit/TitleGroup/Title").GetComponent<UIText>()!.color.A < 255);
+        Assert.True(game.Find("StartExit/TitleGroup/Title").GetComponent<UIText>()!.color.A < 255);
         game.Step(15);
         Assert.False(title.ActiveSelf);
     }
@@ -231,7 +219,7 @@ public sealed class GameFeelTests : IDisposable
         game.Step();
         instance!.ChangeLevelState(LevelState.Playing);
         instance.ChangeLevelState(LevelState.Failed);
-        var card = Find("FailPanel/Card").Transform;
+        var card = game.Find("FailPanel/Card").Transform;
         Assert.Equal(Vector3.One, card.LocalScale);
         var largest = 0f;
         for (var i = 0; i < 20; i++)
@@ -274,13 +262,11 @@ public sealed class GameFeelTests : IDisposable
         game.Step();
         foreach (var name in new[] { "StartPanel/SoundButton", "StartPanel/MusicButton" })
         {
-            var rect = Find(name).GetComponent<UIRect>()!.ScreenRect;
-            game.Press(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
-            game.Release();
+            game.Click(name);
         }
         Assert.Equal(0f, AudioManager.instance!.generalVolume);
         Assert.Equal(0, game.Platform.Settings.GetInt(MusicPlayer.MusicKey));
-        Assert.Equal(SoundButtonLook.OffColour, SceneUI.FaceOf(Find("StartPanel/SoundButton").GetComponent<UIButton>()!).GetComponent<UIImage>()!.color);
+        Assert.Equal(SoundButtonLook.OffColour, SceneUI.FaceOf(game.Find("StartPanel/SoundButton").GetComponent<UIButton>()!).GetComponent<UIImage>()!.color);
     }
 
     [Fact]

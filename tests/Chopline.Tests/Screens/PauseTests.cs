@@ -15,26 +15,10 @@ public sealed class PauseTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private SceneObject Find(string path)
-    {
-        var node = game.Scene.FindComponent<UICanvas>()!.Transform;
-        foreach (var name in path.Split('/'))
-        {
-            node = node.Find(name) ?? throw new InvalidOperationException($"no '{name}' in '{path}'");
-        }
-        return node.SceneObject;
-    }
-
-    private void ClickOn(string path)
-    {
-        var rect = Find(path).GetComponent<UIRect>()!.ScreenRect;
-        game.Press(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
-        game.Release();
-    }
 
     private void StartPlaying()
     {
-        ClickOn("StartPanel/StartButton");
+        game.Click("StartPanel/StartButton");
         game.Step(30);
         Assert.Equal(LevelState.Playing, GameManager.instance!.levelState);
     }
@@ -48,7 +32,7 @@ public sealed class PauseTests : IDisposable
         StartPlaying();
         game.Backend.IsPaused = true;
         game.Step();
-        Assert.True(Find("PausePanel").ActiveInHierarchy);
+        Assert.True(game.Find("PausePanel").ActiveInHierarchy);
         var time = game.Platform.Time.GameTime;
         var item = NearestItemZ();
         game.Step(120);
@@ -57,10 +41,10 @@ public sealed class PauseTests : IDisposable
         // Getting focus back is not yet a wish to play on.
         Assert.Equal(time, game.Platform.Time.GameTime);
         Assert.Equal(item, NearestItemZ());
-        Assert.True(Find("PausePanel").ActiveInHierarchy);
+        Assert.True(game.Find("PausePanel").ActiveInHierarchy);
 
-        ClickOn("PausePanel");
-        Assert.False(Find("PausePanel").ActiveInHierarchy);
+        game.Click("PausePanel");
+        Assert.False(game.Find("PausePanel").ActiveInHierarchy);
         game.Step(10);
         Assert.True(game.Platform.Time.GameTime > time);
         Assert.True(NearestItemZ() < item, "the belt did not move on after the tap");
@@ -71,13 +55,13 @@ public sealed class PauseTests : IDisposable
     public void ThePauseButtonPausesAndHidesItself()
     {
         StartPlaying();
-        ClickOn("PlayModePanel/PauseButton");
+        game.Click("PlayModePanel/PauseButton");
         Assert.True(PauseManager.instance!.isPaused);
-        Assert.False(Find("PlayModePanel/PauseButton").ActiveInHierarchy);
+        Assert.False(game.Find("PlayModePanel/PauseButton").ActiveInHierarchy);
         Assert.Equal(0f, game.Platform.Time.TimeScale);
-        ClickOn("PausePanel");
+        game.Click("PausePanel");
         Assert.Equal(1f, game.Platform.Time.TimeScale);
-        Assert.True(Find("PlayModePanel/PauseButton").ActiveInHierarchy);
+        Assert.True(game.Find("PlayModePanel/PauseButton").ActiveInHierarchy);
     }
 
     [Fact]
@@ -86,7 +70,7 @@ public sealed class PauseTests : IDisposable
         game.Backend.IsPaused = true;
         game.Step(5);
         Assert.False(PauseManager.instance!.isPaused);
-        Assert.False(Find("PausePanel").ActiveInHierarchy);
+        Assert.False(game.Find("PausePanel").ActiveInHierarchy);
         Assert.Equal(1f, game.Platform.Time.TimeScale);
     }
 }

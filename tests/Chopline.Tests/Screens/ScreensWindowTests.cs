@@ -35,8 +35,7 @@ public sealed class ScreensWindowTests : IDisposable
     [SkippableFact]
     public void TheBuiltInPlayerLeavesTheStartScreenAndThePlayScreenOnTheScreenshots()
     {
-        var xvfb = GameProcess.Find("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        var xvfb = GameProcess.VirtualScreen();
         var shots = Path.Combine(folder, "shots");
         var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--autoplay", "--frames", "150", "--data-dir", folder, "--screenshots", shots });
         Assert.True(exit == 0, $"the game exited with {exit}: {errors}");

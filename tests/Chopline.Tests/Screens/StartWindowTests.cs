@@ -15,8 +15,7 @@ public sealed class StartWindowTests : IDisposable
     [InlineData("on", "multisampling on")]
     public void TheWindowShowsTheTitleAtOnceAndSaysHowItSmoothsEdges(string? msaa, string expected)
     {
-        var xvfb = GameProcess.Find("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        var xvfb = GameProcess.VirtualScreen();
         var shots = Path.Combine(folder, "shots");
         var args = new List<string> { "--frames", "2", "--data-dir", folder, "--screenshots", shots };
         if (msaa != null)

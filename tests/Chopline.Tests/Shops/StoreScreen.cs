@@ -1,4 +1,3 @@
-using System.Numerics;
 using Chopline.Engine;
 
 namespace Chopline.Tests.Shops;
@@ -19,28 +18,13 @@ public sealed class StoreScreen : IDisposable
 
     public TestGame Game { get; }
 
-    /// <summary>An object under the canvas by its path of names, "Panel/Card/Slot0".</summary>
-    public SceneObject Find(string path)
-    {
-        var node = Game.Scene.Objects.First(o => o.Name == "Canvas").Transform;
-        foreach (var name in path.Split('/'))
-        {
-            node = node.Find(name) ?? throw new InvalidOperationException($"no '{name}' in '{path}'");
-        }
-        return node.SceneObject;
-    }
+    public SceneObject Find(string path) => Game.Find(path);
 
     public bool Shown(string path) => Find(path).ActiveInHierarchy;
 
     public string Text(string path) => Find(path).GetComponent<UIText>()!.text;
 
-    /// <summary>Presses and releases the pointer over the middle of the object, one frame each.</summary>
-    public void Click(string path)
-    {
-        var rect = Find(path).GetComponent<UIRect>()!.ScreenRect;
-        Game.Press(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
-        Game.Release();
-    }
+    public void Click(string path) => Game.Click(path);
 
     public void Dispose() => Game.Dispose();
 }

@@ -15,8 +15,7 @@ public sealed class StoreWindowTests : IDisposable
     [SkippableFact]
     public void BothStoresOpenWithPicturesOfTheOwnedKnivesAndFoods()
     {
-        var xvfb = GameProcess.Find("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        var xvfb = GameProcess.VirtualScreen();
         File.WriteAllText(Path.Combine(folder, "settings.json"), """{ "ints": { "coins": 2600, "foodLevel": 34 }, "floats": {} }""");
         var shots = Path.Combine(folder, "shots");
         var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--autoplay", "--frames", "400", "--seed", "2", "--data-dir", folder, "--screenshots", shots });

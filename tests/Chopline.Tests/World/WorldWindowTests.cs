@@ -18,8 +18,7 @@ public sealed class WorldWindowTests : IDisposable
     [SkippableFact]
     public void TheConveyorIsFullOfTheFirstThreeFoodsOnTheStartScreenAndInPlay()
     {
-        var xvfb = GameProcess.Find("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        var xvfb = GameProcess.VirtualScreen();
         var shots = Path.Combine(folder, "shots");
         var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--autoplay", "--seed", "3", "--frames", "200", "--data-dir", folder, "--screenshots", shots });
         Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
@@ -43,8 +42,7 @@ public sealed class WorldWindowTests : IDisposable
     [SkippableFact]
     public void AWonLevelGlidesToThePotSceneAndShowsTheFinishScreenOverIt()
     {
-        var xvfb = GameProcess.Find("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no virtual screen can be had (apt-get install xvfb xauth)");
+        var xvfb = GameProcess.VirtualScreen();
         var shots = Path.Combine(folder, "shots");
         var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--autoplay", "--seed", "1", "--frames", "3700", "--data-dir", folder, "--screenshots", shots }, timeoutSeconds: 180);
         Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
