@@ -72,7 +72,7 @@ public sealed class PauseTests : IDisposable
     {
         StartPlaying();
         ClickOn("PlayModePanel/PauseButton");
-        Assert.True(PauseManager.instance!.isPaused);
+        Assert.True(PauseManager.instance!.IsPaused);
         Assert.False(Find("PlayModePanel/PauseButton").ActiveInHierarchy);
         Assert.Equal(0f, game.Platform.Time.TimeScale);
         ClickOn("PausePanel");
@@ -85,7 +85,7 @@ public sealed class PauseTests : IDisposable
     {
         game.Backend.IsPaused = true;
         game.Step(5);
-        Assert.False(PauseManager.instance!.isPaused);
+        Assert.False(PauseManager.instance!.IsPaused);
         Assert.False(Find("PausePanel").ActiveInHierarchy);
         Assert.Equal(1f, game.Platform.Time.TimeScale);
     }
