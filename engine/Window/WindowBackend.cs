@@ -46,16 +46,16 @@ public sealed unsafe partial class WindowBackend : IBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is chosen before the window exists, so the renderer is guessed first and asked after.
         // A wrong guess is only logged: closing the window to reopen it can leave a virtual screen resetting.
-        var expected = SoftwareRenderer.IsExpected(Environment.GetEnvironmentVariable, SoftwareRenderer.HasRenderNode(),
-            SoftwareRenderer.IsVirtualScreen(Environment.GetEnvironmentVariable("DISPLAY")));
-        IsMultisampled = SoftwareRenderer.Multisamples(multisampling, expected);
+        var expected = SoftwareRendererGuess.IsExpected(Environment.GetEnvironmentVariable, SoftwareRendererGuess.HasRenderNode(),
+            SoftwareRendererGuess.IsVirtualScreen(Environment.GetEnvironmentVariable("DISPLAY")));
+        IsMultisampled = SoftwareRendererGuess.Multisamples(multisampling, expected);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(IsMultisampled ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = ReadRenderer();
-        IsSoftwareRenderer = Renderer == null ? expected : SoftwareRenderer.IsNamed(Renderer);
-        IsGuessedWrong = SoftwareRenderer.Multisamples(multisampling, IsSoftwareRenderer) != IsMultisampled;
+        IsSoftwareRenderer = Renderer == null ? expected : SoftwareRendererGuess.IsNamed(Renderer);
+        IsGuessedWrong = SoftwareRendererGuess.Multisamples(multisampling, IsSoftwareRenderer) != IsMultisampled;
         buttonEvents = ButtonEvents.TryHook((nint)Raylib.GetWindowHandle(), out var reason);
         buttonEventsFailure = buttonEvents == null ? reason : null;
         reportIfReleased = ReportIfReleased;
