@@ -6,7 +6,7 @@ public sealed class JSONArray : JSONNode
 {
     private readonly List<JSONNode> m_List = new();
 
-    public bool inline = false;
+    public bool inline;
 
     public override void Add(string? aKey, JSONNode? aItem) => m_List.Add(aItem ?? JSONNull.CreateOrGet());
 

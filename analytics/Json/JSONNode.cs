@@ -5,7 +5,7 @@ namespace Tallowin.Analytics;
 /// <summary>A node of the small JSON tree that event records are built from; it writes, it does not parse.</summary>
 public abstract class JSONNode
 {
-    public static bool forceASCII = false;
+    public static bool forceASCII;
 
     // One buffer per thread for the text of a node, so a record costs no new builder.
     [ThreadStatic]

@@ -6,7 +6,7 @@ public sealed class JSONObject : JSONNode
 {
     private readonly OrderedDictionary<string, JSONNode> m_Dict;
 
-    public bool inline = false;
+    public bool inline;
 
     public JSONObject() => m_Dict = new();
 

@@ -10,6 +10,7 @@ namespace Chopline.Bench;
 /// </summary>
 public sealed class PlayBenchmark : IDisposable
 {
+    private static readonly string[] GameArguments = { "--headless", "--autoplay" };
     private readonly GameHost host;
     private readonly ComboManager combo;
 
@@ -17,7 +18,7 @@ public sealed class PlayBenchmark : IDisposable
     {
         var log = new EngineLog(toConsole: false);
         var platform = new Platform(new Application(Path.GetTempPath(), "bench", "0.0.0"), new SettingsStore(log), log, new RandomSource(seed));
-        var options = GameOptions.Parse(new[] { "--headless", "--autoplay" }, out _)!;
+        var options = GameOptions.Parse(GameArguments, out _)!;
         host = new GameHost(backend ?? new HeadlessBackend(), platform);
         host.LoadScene(scene => MainScene.Build(scene, options));
         host.Step();

@@ -24,7 +24,7 @@ public abstract class Collider : Component
     /// <summary>The shapes in the object's own space, scaled by its world scale.</summary>
     internal abstract IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale, bool forStaticBody);
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         if (GetComponent<RigidBody>() != null)
         {
@@ -38,7 +38,7 @@ public abstract class Collider : Component
         world.Add(this);
     }
 
-    protected internal override void OnDeactivate()
+    protected override void OnDeactivate()
     {
         if (staticBody != null)
         {

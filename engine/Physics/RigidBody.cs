@@ -122,14 +122,14 @@ public sealed class RigidBody : Component
         }
     }
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         world = PhysicsWorld.Of(Scene);
         world.Add(this);
         ApplyMotion();
     }
 
-    protected internal override void OnDeactivate()
+    protected override void OnDeactivate()
     {
         world!.Remove(this);
         LeaveSimulation();

@@ -20,7 +20,7 @@ public sealed class PauseManager : Component, IFramePass
 
     private float hitStopLeft;
 
-    public bool isPaused { get; private set; }
+    public bool IsPaused { get; private set; }
 
     protected override void OnCreate() => instance = this;
 
@@ -59,11 +59,11 @@ public sealed class PauseManager : Component, IFramePass
     /// <summary>Pauses a level in play; elsewhere nothing is running that a pause would hold.</summary>
     public void BtnPause()
     {
-        if (isPaused || GameManager.instance?.levelState != LevelState.Playing)
+        if (IsPaused || GameManager.instance?.levelState != LevelState.Playing)
         {
             return;
         }
-        isPaused = true;
+        IsPaused = true;
         pausePanel?.SetActive(true);
         pauseButton?.SetActive(false);
         Log.Info("paused");
@@ -73,11 +73,11 @@ public sealed class PauseManager : Component, IFramePass
 
     public void BtnResume()
     {
-        if (!isPaused)
+        if (!IsPaused)
         {
             return;
         }
-        isPaused = false;
+        IsPaused = false;
         pausePanel?.SetActive(false);
         pauseButton?.SetActive(true);
         Log.Info("resumed");
@@ -100,5 +100,5 @@ public sealed class PauseManager : Component, IFramePass
         }
     }
 
-    private void ApplyTimeScale() => Time.TimeScale = isPaused ? 0f : hitStopLeft > 0f ? HitStopScale : 1f;
+    private void ApplyTimeScale() => Time.TimeScale = IsPaused ? 0f : hitStopLeft > 0f ? HitStopScale : 1f;
 }

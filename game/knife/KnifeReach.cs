@@ -10,32 +10,32 @@ namespace Chopline.Game;
 /// </summary>
 public static class KnifeReach
 {
-    private static readonly List<IStrokeTarget> targets = new();
+    private static readonly List<IStrokeTarget> Targets = new();
 
-    public static int Count => targets.Count;
+    public static int Count => Targets.Count;
 
-    public static void Join(IStrokeTarget target) => targets.Add(target);
+    public static void Join(IStrokeTarget target) => Targets.Add(target);
 
     public static void Leave(IStrokeTarget target)
     {
-        var index = targets.LastIndexOf(target);
+        var index = Targets.LastIndexOf(target);
         if (index >= 0)
         {
-            targets.RemoveAt(index);
+            Targets.RemoveAt(index);
         }
     }
 
     /// <summary>Tests one stroke against every target; a cut may change the level state before the next target tests it.</summary>
     public static void Stroke(float knifeZPosition)
     {
-        var count = targets.Count;
+        var count = Targets.Count;
         if (count == 0)
         {
             return;
         }
-        // A copy, since targets join and leave during the stroke; rented, so a stroke allocates nothing.
+        // A copy, since Targets join and leave during the stroke; rented, so a stroke allocates nothing.
         var reached = ArrayPool<IStrokeTarget>.Shared.Rent(count);
-        targets.CopyTo(reached);
+        Targets.CopyTo(reached);
         try
         {
             for (var i = 0; i < count; i++)

@@ -32,18 +32,18 @@ public static class FoodCatalogue
 
     private static FoodDesign Carrot()
     {
-        const float length = 4.4f;
+        const float Length = 4.4f;
         var leaves = Cone(0.13f, 1.3f);
-        return new FoodDesign("Carrot", CrossSection.Round(0.6f), length, 11, FoodProfiles.Carrot,
+        return new FoodDesign("Carrot", CrossSection.Round(0.6f), Length, 11, FoodProfiles.Carrot,
             p => Bands(p.Rim, (0.38f, new Rgba(252, 178, 80)), (0.85f, new Rgba(245, 138, 35)), (1f, new Rgba(225, 105, 20))),
             (t, v) => Grain(new Rgba(236, 120, 28), t * 4f, v, 0.08f),
             new Rgba(250, 140, 40))
         {
             Decorations = new[]
             {
-                new Decoration(leaves, LeafGreen, -1, new Vector3(0f, 0.75f, length / 2f - 0.05f), Rotations.Euler(60f, 0f, 0f)),
-                new Decoration(leaves, LeafGreen, -1, new Vector3(0.2f, 0.7f, length / 2f - 0.05f), Rotations.Euler(55f, 0f, -30f)),
-                new Decoration(leaves, StalkGreen, -1, new Vector3(-0.2f, 0.7f, length / 2f - 0.05f), Rotations.Euler(55f, 0f, 30f)),
+                new Decoration(leaves, LeafGreen, -1, new Vector3(0f, 0.75f, Length / 2f - 0.05f), Rotations.Euler(60f, 0f, 0f)),
+                new Decoration(leaves, LeafGreen, -1, new Vector3(0.2f, 0.7f, Length / 2f - 0.05f), Rotations.Euler(55f, 0f, -30f)),
+                new Decoration(leaves, StalkGreen, -1, new Vector3(-0.2f, 0.7f, Length / 2f - 0.05f), Rotations.Euler(55f, 0f, 30f)),
             },
         };
     }
@@ -74,10 +74,10 @@ public static class FoodCatalogue
 
     private static FoodDesign Banana()
     {
-        const float length = 5f;
+        const float Length = 5f;
         static float Curve(float s) => 0.6f * (2f * s - 1f) * (2f * s - 1f);
         var tip = MeshShapes.Cylinder(0.12f, 0.35f, 8);
-        return new FoodDesign("Banana", CrossSection.Round(0.5f, 7), length, 12, FoodProfiles.Capsule(0.22f),
+        return new FoodDesign("Banana", CrossSection.Round(0.5f, 7), Length, 12, FoodProfiles.Capsule(0.22f),
             p => p.Rim > 0.9f ? new Rgba(235, 215, 120) : p.Rim < 0.16f && MathF.Cos(p.Angle * 3f) > 0.3f ? new Rgba(190, 160, 100) : new Rgba(250, 240, 200),
             (t, v) => MathF.Abs(t * 7f - MathF.Round(t * 7f)) < 0.06f ? new Rgba(205, 170, 50) : new Rgba(248, 215, 55),
             new Rgba(250, 235, 170))
@@ -85,26 +85,26 @@ public static class FoodCatalogue
             Curve = Curve,
             Decorations = new[]
             {
-                new Decoration(tip, TipBrown, 0, new Vector3(0f, 0.5f + Curve(0f), -length / 2f - 0.05f), Rotations.Euler(90f, 0f, 0f)),
-                new Decoration(tip, StalkGreen, -1, new Vector3(0f, 0.5f + Curve(1f), length / 2f + 0.1f), Rotations.Euler(70f, 0f, 0f)),
+                new Decoration(tip, TipBrown, 0, new Vector3(0f, 0.5f + Curve(0f), -Length / 2f - 0.05f), Rotations.Euler(90f, 0f, 0f)),
+                new Decoration(tip, StalkGreen, -1, new Vector3(0f, 0.5f + Curve(1f), Length / 2f + 0.1f), Rotations.Euler(70f, 0f, 0f)),
             },
         };
     }
 
     private static FoodDesign Sausage()
     {
-        const float length = 4.2f;
+        const float Length = 4.2f;
         var knot = MeshShapes.Sphere(0.13f, 10);
         var skin = new Rgba(165, 70, 48);
-        return new FoodDesign("Sausage", CrossSection.Round(0.45f), length, 10, FoodProfiles.Capsule(0.14f),
+        return new FoodDesign("Sausage", CrossSection.Round(0.45f), Length, 10, FoodProfiles.Capsule(0.14f),
             p => p.Rim > 0.9f ? skin : Spot(p.X, p.Y, 0.16f, 0.04f, 0.5f) ? new Rgba(200, 105, 95) : Grain(new Rgba(232, 152, 140), p.X, p.Y, 0.05f),
             (t, v) => Grain(skin, t * 3f, v, 0.06f),
             new Rgba(230, 150, 140))
         {
             Decorations = new[]
             {
-                new Decoration(knot, skin.Scaled(0.8f), 0, new Vector3(0f, 0.45f, -length / 2f - 0.05f), Quaternion.Identity),
-                new Decoration(knot, skin.Scaled(0.8f), -1, new Vector3(0f, 0.45f, length / 2f + 0.05f), Quaternion.Identity),
+                new Decoration(knot, skin.Scaled(0.8f), 0, new Vector3(0f, 0.45f, -Length / 2f - 0.05f), Quaternion.Identity),
+                new Decoration(knot, skin.Scaled(0.8f), -1, new Vector3(0f, 0.45f, Length / 2f + 0.05f), Quaternion.Identity),
             },
         };
     }
@@ -125,9 +125,9 @@ public static class FoodCatalogue
 
     private static FoodDesign Lemon()
     {
-        const float length = 2.6f;
+        const float Length = 2.6f;
         var nub = Cone(0.16f, 0.25f);
-        return new FoodDesign("Lemon", CrossSection.Round(0.78f), length, 7, FoodProfiles.Ball(0.6f),
+        return new FoodDesign("Lemon", CrossSection.Round(0.78f), Length, 7, FoodProfiles.Ball(0.6f),
             p => p.Rim > 0.92f ? new Rgba(245, 212, 35)
                 : p.Rim > 0.82f || p.Rim < 0.12f ? new Rgba(252, 248, 222)
                 : Segment(p.Angle, 9) < 0.06f ? new Rgba(250, 245, 200) : new Rgba(250, 236, 120),
@@ -136,25 +136,25 @@ public static class FoodCatalogue
         {
             Decorations = new[]
             {
-                new Decoration(nub, new Rgba(235, 205, 40), 0, new Vector3(0f, 0.78f, -length / 2f + 0.05f), Rotations.Euler(-90f, 0f, 0f)),
-                new Decoration(nub, new Rgba(235, 205, 40), -1, new Vector3(0f, 0.78f, length / 2f - 0.05f), Rotations.Euler(90f, 0f, 0f)),
+                new Decoration(nub, new Rgba(235, 205, 40), 0, new Vector3(0f, 0.78f, -Length / 2f + 0.05f), Rotations.Euler(-90f, 0f, 0f)),
+                new Decoration(nub, new Rgba(235, 205, 40), -1, new Vector3(0f, 0.78f, Length / 2f - 0.05f), Rotations.Euler(90f, 0f, 0f)),
             },
         };
     }
 
     private static FoodDesign Eggplant()
     {
-        const float length = 4.4f;
+        const float Length = 4.4f;
         var cap = PrismMesh.Build(new CrossSection(0.45f, 0.45f, Lobes: 5, LobeDepth: 0.5f, Segments: 40), new[] { new PrismMesh.Ring(-0.25f, 1f), new PrismMesh.Ring(0.25f, 0.5f) });
-        return new FoodDesign("Eggplant", CrossSection.Round(0.75f), length, 11, FoodProfiles.Eggplant,
+        return new FoodDesign("Eggplant", CrossSection.Round(0.75f), Length, 11, FoodProfiles.Eggplant,
             p => p.Rim > 0.93f ? new Rgba(75, 30, 85) : p.Rim is > 0.25f and < 0.7f && Spot(p.X, p.Y, 0.15f, 0.035f, 0.6f) ? new Rgba(165, 140, 90) : new Rgba(236, 226, 184),
             (t, v) => new Rgba(78, 32, 92).Scaled(0.85f + 0.3f * MathF.Max(0f, MathF.Sin(t * MathF.Tau))),
             new Rgba(230, 220, 180))
         {
             Decorations = new[]
             {
-                new Decoration(cap, StalkGreen, -1, new Vector3(0f, 0.75f, length / 2f + 0.05f), Quaternion.Identity),
-                new Decoration(MeshShapes.Cylinder(0.09f, 0.6f, 8), StalkGreen, -1, new Vector3(0f, 0.75f, length / 2f + 0.45f), Rotations.Euler(90f, 0f, 0f)),
+                new Decoration(cap, StalkGreen, -1, new Vector3(0f, 0.75f, Length / 2f + 0.05f), Quaternion.Identity),
+                new Decoration(MeshShapes.Cylinder(0.09f, 0.6f, 8), StalkGreen, -1, new Vector3(0f, 0.75f, Length / 2f + 0.45f), Rotations.Euler(90f, 0f, 0f)),
             },
         };
     }
@@ -202,24 +202,24 @@ public static class FoodCatalogue
 
     private static FoodDesign Salami()
     {
-        const float length = 4.4f;
-        return new FoodDesign("Salami", CrossSection.Round(0.62f), length, 11, FoodProfiles.Capsule(0.1f),
+        const float Length = 4.4f;
+        return new FoodDesign("Salami", CrossSection.Round(0.62f), Length, 11, FoodProfiles.Capsule(0.1f),
             p => p.Rim > 0.93f ? new Rgba(110, 45, 38) : Spot(p.X, p.Y, 0.13f, 0.035f, 0.55f) ? new Rgba(246, 226, 216) : Grain(new Rgba(172, 38, 48), p.X, p.Y, 0.06f),
             (t, v) => Spot(t * 6f, v * 2f, 0.3f, 0.08f, 0.6f) ? new Rgba(225, 215, 205) : new Rgba(118, 48, 40),
             new Rgba(190, 60, 65))
         {
             Decorations = new[]
             {
-                new Decoration(MeshShapes.Cylinder(0.05f, 0.5f, 6), new Rgba(240, 235, 220), -1, new Vector3(0f, 0.62f, length / 2f + 0.2f), Rotations.Euler(90f, 0f, 0f)),
+                new Decoration(MeshShapes.Cylinder(0.05f, 0.5f, 6), new Rgba(240, 235, 220), -1, new Vector3(0f, 0.62f, Length / 2f + 0.2f), Rotations.Euler(90f, 0f, 0f)),
             },
         };
     }
 
     private static FoodDesign Pineapple()
     {
-        const float length = 3.2f;
+        const float Length = 3.2f;
         var leaf = Cone(0.16f, 1.1f);
-        return new FoodDesign("Pineapple", CrossSection.Round(0.95f), length, 8, FoodProfiles.Ball(0.3f),
+        return new FoodDesign("Pineapple", CrossSection.Round(0.95f), Length, 8, FoodProfiles.Ball(0.3f),
             p => p.Rim > 0.94f ? new Rgba(150, 100, 40)
                 : p.Rim < 0.24f ? new Rgba(250, 240, 170)
                 : Segment(p.Angle, 16) < 0.08f ? new Rgba(250, 232, 120) : new Rgba(250, 215, 65),
@@ -228,10 +228,10 @@ public static class FoodCatalogue
         {
             Decorations = new[]
             {
-                new Decoration(leaf, LeafGreen, -1, new Vector3(0f, 0.95f, length / 2f), Rotations.Euler(70f, 0f, 0f)),
-                new Decoration(leaf, StalkGreen, -1, new Vector3(0.15f, 1f, length / 2f), Rotations.Euler(50f, 0f, -35f)),
-                new Decoration(leaf, StalkGreen, -1, new Vector3(-0.15f, 1f, length / 2f), Rotations.Euler(50f, 0f, 35f)),
-                new Decoration(leaf, LeafGreen, -1, new Vector3(0f, 1.1f, length / 2f - 0.1f), Rotations.Euler(25f, 0f, 0f)),
+                new Decoration(leaf, LeafGreen, -1, new Vector3(0f, 0.95f, Length / 2f), Rotations.Euler(70f, 0f, 0f)),
+                new Decoration(leaf, StalkGreen, -1, new Vector3(0.15f, 1f, Length / 2f), Rotations.Euler(50f, 0f, -35f)),
+                new Decoration(leaf, StalkGreen, -1, new Vector3(-0.15f, 1f, Length / 2f), Rotations.Euler(50f, 0f, 35f)),
+                new Decoration(leaf, LeafGreen, -1, new Vector3(0f, 1.1f, Length / 2f - 0.1f), Rotations.Euler(25f, 0f, 0f)),
             },
         };
     }
@@ -249,8 +249,8 @@ public static class FoodCatalogue
 
     private static FoodDesign Pepper()
     {
-        const float length = 2.4f;
-        return new FoodDesign("Pepper", new CrossSection(0.9f, 0.9f, Lobes: 4, LobeDepth: 0.14f, Segments: 40), length, 6, FoodProfiles.Ball(0.35f),
+        const float Length = 2.4f;
+        return new FoodDesign("Pepper", new CrossSection(0.9f, 0.9f, Lobes: 4, LobeDepth: 0.14f, Segments: 40), Length, 6, FoodProfiles.Ball(0.35f),
             p => p.Rim > 0.8f ? new Rgba(50, 160, 45)
                 : p.Rim > 0.7f ? new Rgba(185, 228, 150)
                 : p.Rim < 0.22f && Spot(p.X, p.Y, 0.09f, 0.03f, 0.8f) ? new Rgba(245, 240, 210)
@@ -260,7 +260,7 @@ public static class FoodCatalogue
         {
             Decorations = new[]
             {
-                new Decoration(MeshShapes.Cylinder(0.1f, 0.5f, 8), StalkGreen, -1, new Vector3(0f, 0.9f, length / 2f + 0.15f), Rotations.Euler(80f, 0f, 0f)),
+                new Decoration(MeshShapes.Cylinder(0.1f, 0.5f, 8), StalkGreen, -1, new Vector3(0f, 0.9f, Length / 2f + 0.15f), Rotations.Euler(80f, 0f, 0f)),
             },
         };
     }

@@ -80,7 +80,7 @@ public static class GameSounds
     /// </summary>
     private static SoundClip MakeMusic()
     {
-        const float beat = 0.5f;
+        const float Beat = 0.5f;
         // Chords of the four bars (root of the bass, then the chord's three notes): C, A minor, F, G.
         float[][] bars =
         {
@@ -91,18 +91,18 @@ public static class GameSounds
         };
         var noise = new Noise(3);
         var highPass = 0f;
-        return Render("music", 16f * beat, t =>
+        return Render("music", 16f * Beat, t =>
         {
-            var bar = bars[Math.Min((int)(t / (4f * beat)), 3)];
-            var inBeat = t % beat;
-            var beatIndex = (int)(t / beat) % 4;
-            // Bass on beats 1 and 3, an octave hop on the off-beat of 4.
-            var bassAt = t % (2f * beat);
-            var bassHz = beatIndex == 3 && inBeat >= beat / 2f ? bar[0] * 2f : bar[0];
+            var bar = bars[Math.Min((int)(t / (4f * Beat)), 3)];
+            var inBeat = t % Beat;
+            var beatIndex = (int)(t / Beat) % 4;
+            // Bass on beats 1 and 3, an octave hop on the off-Beat of 4.
+            var bassAt = t % (2f * Beat);
+            var bassHz = beatIndex == 3 && inBeat >= Beat / 2f ? bar[0] * 2f : bar[0];
             var bass = MathF.Sin(MathF.Tau * bassHz * bassAt) * Envelope(bassAt, 0.004f, 0.25f);
             // Chords on the off-beats, arpeggiated a little.
             var chord = 0f;
-            var off = inBeat - beat / 2f;
+            var off = inBeat - Beat / 2f;
             if (off >= 0f)
             {
                 for (var n = 1; n < 4; n++)
@@ -116,7 +116,7 @@ public static class GameSounds
             }
             var n0 = noise.Next();
             highPass += 0.5f * (n0 - highPass);
-            var shaker = (n0 - highPass) * Envelope(t % (beat / 2f), 0.003f, 0.02f);
+            var shaker = (n0 - highPass) * Envelope(t % (Beat / 2f), 0.003f, 0.02f);
             return 0.8f * bass + 0.3f * chord + 0.35f * shaker;
         });
     }

@@ -117,12 +117,12 @@ public static class KnifeModels
 
     private static void BuildHandle(SceneObject root, Look look)
     {
-        const float length = 2.5f;
+        const float Length = 2.5f;
         var segments = look.Grip == Grip.Octagonal ? 8 : 20;
         var profile = new[]
         {
-            new Vector2(0f, 0f), new Vector2(0.21f, 0f), new Vector2(0.24f, 0.5f), new Vector2(0.26f, length - 0.5f),
-            new Vector2(0.29f, length - 0.12f), new Vector2(0.22f, length), new Vector2(0f, length),
+            new Vector2(0f, 0f), new Vector2(0.21f, 0f), new Vector2(0.24f, 0.5f), new Vector2(0.26f, Length - 0.5f),
+            new Vector2(0.29f, Length - 0.12f), new Vector2(0.22f, Length), new Vector2(0f, Length),
         };
         var handle = Part(root, "Handle", Once(() => MeshShapes.Lathe(profile, segments)), new Material(look.Handle), new Vector3(HeelX + 0.25f, 0.95f, 0f), new Vector3(0f, 0f, -92f));
         if (look.Grip == Grip.Wrapped)
@@ -133,7 +133,7 @@ public static class KnifeModels
                 Part(handle, "Wrap", Once(() => MeshShapes.Cylinder(0.275f, 0.12f, segments)), wrap, new Vector3(0f, 0.35f + i * 0.33f, 0f));
             }
         }
-        Part(handle, "Cap", Once(() => MeshShapes.Cylinder(0.25f, 0.1f, segments)), new Material(look.Fitting), new Vector3(0f, length, 0f));
+        Part(handle, "Cap", Once(() => MeshShapes.Cylinder(0.25f, 0.1f, segments)), new Material(look.Fitting), new Vector3(0f, Length, 0f));
     }
 
     private static Vector2[] EdgeBand(Vector2[] edge)
@@ -195,10 +195,10 @@ public static class KnifeModels
     private static Vector2[] Serrated(float tipX, float depth)
     {
         var points = new List<Vector2>();
-        const int teeth = 22;
-        for (var i = 0; i <= teeth * 2; i++)
+        const int Teeth = 22;
+        for (var i = 0; i <= Teeth * 2; i++)
         {
-            var t = i / (teeth * 2f);
+            var t = i / (Teeth * 2f);
             var x = HeelX + t * (tipX - HeelX);
             points.Add(new Vector2(x, (i % 2 == 0 ? 0f : depth * 2f) + (t > 0.85f ? (t - 0.85f) * 2f : 0f)));
         }

@@ -130,40 +130,40 @@ public static partial class MainScene
     {
         var pot = scene.CreateObject("Pot", root);
         pot.Transform.LocalPosition = PotCentre;
-        const float wall = 0.14f;
-        const float r = PotRadius;
-        const float h = PotHeight;
+        const float Wall = 0.14f;
+        const float R = PotRadius;
+        const float H = PotHeight;
         ScenePiece.Add(pot, "Body", MeshShapes.Lathe(new[]
         {
-            new Vector2(0f, 0.02f), new Vector2(r - 0.25f, 0.02f), new Vector2(r - 0.05f, 0.12f), new Vector2(r, 0.35f),
-            new Vector2(r, h - 0.12f), new Vector2(r + 0.02f, h - 0.1f),
+            new Vector2(0f, 0.02f), new Vector2(R - 0.25f, 0.02f), new Vector2(R - 0.05f, 0.12f), new Vector2(R, 0.35f),
+            new Vector2(R, H - 0.12f), new Vector2(R + 0.02f, H - 0.1f),
         }, 40), new Material(SceneColors.PotRed), Vector3.Zero, Quaternion.Identity);
         ScenePiece.Add(pot, "Rim", MeshShapes.Lathe(new[]
         {
-            new Vector2(r + 0.02f, h - 0.1f), new Vector2(r + 0.1f, h - 0.04f), new Vector2(r + 0.08f, h + 0.04f),
-            new Vector2(r - wall, h + 0.04f), new Vector2(r - wall, h - 0.2f),
+            new Vector2(R + 0.02f, H - 0.1f), new Vector2(R + 0.1f, H - 0.04f), new Vector2(R + 0.08f, H + 0.04f),
+            new Vector2(R - Wall, H + 0.04f), new Vector2(R - Wall, H - 0.2f),
         }, 40), new Material(SceneColors.PotMetal), Vector3.Zero, Quaternion.Identity);
-        ScenePiece.Add(pot, "Inside", MeshShapes.Lathe(new[] { new Vector2(r - wall, h - 0.2f), new Vector2(r - wall, 0.2f), new Vector2(0f, 0.2f) }, 40),
+        ScenePiece.Add(pot, "Inside", MeshShapes.Lathe(new[] { new Vector2(R - Wall, H - 0.2f), new Vector2(R - Wall, 0.2f), new Vector2(0f, 0.2f) }, 40),
             new Material(SceneColors.PotInside), Vector3.Zero, Quaternion.Identity);
         foreach (var side in new[] { -1f, 1f })
         {
             var handle = scene.CreateObject("Handle", pot);
-            handle.Transform.LocalPosition = new Vector3(0f, h - 0.35f, side * (r + 0.25f));
+            handle.Transform.LocalPosition = new Vector3(0f, H - 0.35f, side * (R + 0.25f));
             var grip = new Material(SceneColors.PotMetal);
             ScenePiece.Add(handle, "Grip", MeshShapes.Box(new Vector3(1.3f, 0.2f, 0.26f)), grip, new Vector3(0f, 0f, side * 0.14f), Quaternion.Identity);
             ScenePiece.Add(handle, "Post", MeshShapes.Box(new Vector3(0.2f, 0.32f, 0.34f)), grip, new Vector3(-0.55f, -0.06f, -side * 0.05f), Quaternion.Identity);
             ScenePiece.Add(handle, "Post", MeshShapes.Box(new Vector3(0.2f, 0.32f, 0.34f)), grip, new Vector3(0.55f, -0.06f, -side * 0.05f), Quaternion.Identity);
         }
-        // The wall as a ring of static boxes, so pieces that miss the opening bounce off it.
+        // The Wall as a ring of static boxes, so pieces that miss the opening bounce off it.
         for (var i = 0; i < 16; i++)
         {
             var angle = MathF.Tau * i / 16f;
             var part = scene.CreateObject("PotWall", pot);
-            part.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * (r - wall / 2f), h / 2f, MathF.Sin(angle) * (r - wall / 2f));
+            part.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * (R - Wall / 2f), H / 2f, MathF.Sin(angle) * (R - Wall / 2f));
             part.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle);
-            part.AddComponent<BoxCollider>().Size = new Vector3(wall, h, 2f * MathF.Tan(MathF.PI / 16f) * r + 0.05f);
+            part.AddComponent<BoxCollider>().Size = new Vector3(Wall, H, 2f * MathF.Tan(MathF.PI / 16f) * R + 0.05f);
         }
-        BuildSoup(scene, pot, r - wall, h);
+        BuildSoup(scene, pot, R - Wall, H);
     }
 
     private static void BuildSoup(Scene scene, SceneObject pot, float radius, float height)

@@ -60,12 +60,12 @@ public static partial class MainScene
         panel.greyButton = StoreSprites.GreyButton;
         panel.greenButton = StoreSprites.GreenButton;
 
-        const int columns = 3;
+        const int Columns = 3;
         var foods = Foods.Value;
         panel.foodImages = new FoodPanelVeggie[foods.Length];
         for (var i = 0; i < foods.Length; i++)
         {
-            var position = new Vector2((i % columns - 1) * (FoodSlot.X + 24f), 318f + i / columns * (FoodSlot.Y + 16f));
+            var position = new Vector2((i % Columns - 1) * (FoodSlot.X + 24f), 318f + i / Columns * (FoodSlot.Y + 16f));
             panel.foodImages[i] = FoodSlotOf(scene, card, i, StorePictures.Of(scene, foods[i].Food, StorePictures.Food), position);
         }
         panel.btnBuyFruitWithCoin = PriceButton(scene, card, "BuyFoodButton", 1520f, "NEXT FOOD", FoodPanelUI.FoodPrice, panel.BtnBuyFruitWithCoin);
@@ -115,12 +115,12 @@ public static partial class MainScene
     /// <summary>A three-column grid of knife slots, each bound to choosing its knife.</summary>
     private static KnifeBuyButton[] KnifeSlots(Scene scene, SceneObject card, Template[] knives, float top, bool epic, Action<int> choose)
     {
-        const int columns = 3;
+        const int Columns = 3;
         var slots = new KnifeBuyButton[knives.Length];
         for (var i = 0; i < knives.Length; i++)
         {
             var index = i;
-            var position = new Vector2((i % columns - 1) * (KnifeSlot + KnifeGap), top + i / columns * (KnifeSlot + KnifeGap));
+            var position = new Vector2((i % Columns - 1) * (KnifeSlot + KnifeGap), top + i / Columns * (KnifeSlot + KnifeGap));
             var frame = Image(scene, (epic ? "EpicSlot" : "Slot") + i.ToString(CultureInfo.InvariantCulture), card, Top, position, new Vector2(KnifeSlot), SceneSprites.Panel, epic ? EpicFrame : NormalFrame);
             frame.SceneObject.AddComponent<UIButton>().onClick = () => choose(index);
             var inside = Inset(scene, frame.SceneObject, "Inside", 9f, SceneSprites.Panel, epic ? EpicInside : NormalInside);

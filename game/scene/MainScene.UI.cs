@@ -117,31 +117,31 @@ public static partial class MainScene
         panel.levelText = Text(scene, "LevelText", panelObject, Top, new Vector2(0f, 40f), new Vector2(1000f, 100f), "LEVEL 1", 76f);
 
         // The bar grows from the left inside its track, between the track's inner edges.
-        const float trackWidth = 780f;
-        const float inset = 10f;
-        var track = Image(scene, "LevelProgressTrack", panelObject, Top, new Vector2(0f, 160f), new Vector2(trackWidth, 64f), SceneSprites.Bar, new Rgba(40, 24, 14, 150));
+        const float TrackWidth = 780f;
+        const float Inset = 10f;
+        var track = Image(scene, "LevelProgressTrack", panelObject, Top, new Vector2(0f, 160f), new Vector2(TrackWidth, 64f), SceneSprites.Bar, new Rgba(40, 24, 14, 150));
         track.blocksPointer = false;
-        var bar = Image(scene, "LevelProgressValueBar", track.SceneObject, Left, new Vector2(inset, 0f), new Vector2(44f, 44f), SceneSprites.Bar, new Rgba(120, 230, 80));
+        var bar = Image(scene, "LevelProgressValueBar", track.SceneObject, Left, new Vector2(Inset, 0f), new Vector2(44f, 44f), SceneSprites.Bar, new Rgba(120, 230, 80));
         bar.blocksPointer = false;
         panel.levelProgressValueBar = bar;
         panel.levelProgressValueBarMinWidth = 44f;
-        panel.levelProgressValueBarMaxWidth = trackWidth - 2f * inset;
+        panel.levelProgressValueBarMaxWidth = TrackWidth - 2f * Inset;
 
         panel.scoreText = Text(scene, "ScoreText", panelObject, Top, new Vector2(0f, 250f), new Vector2(1000f, 170f), "0", 150f);
 
         // The combo gauge: a ring whose lit arc runs clockwise from the lower left; a full meter lights 70 % of it.
-        const float gaugeOrigin = 234f;
+        const float GaugeOrigin = 234f;
         var gauge = Node(scene, "ComboGauge", panelObject, Bottom, new Vector2(0f, -110f), new Vector2(300f, 300f));
         var backing = Image(scene, "ComboBacking", gauge, Centre, Vector2.Zero, new Vector2(270f, 270f), SceneSprites.Disc, new Rgba(40, 24, 14, 110));
         backing.blocksPointer = false;
         var ringTrack = Image(scene, "ComboTrack", gauge, Centre, Vector2.Zero, new Vector2(300f, 300f), SceneSprites.Ring, new Rgba(255, 255, 255, 90));
         ringTrack.fillMethod = FillMethod.Radial;
-        ringTrack.fillOrigin = gaugeOrigin;
+        ringTrack.fillOrigin = GaugeOrigin;
         ringTrack.fillAmount = 0.7f;
         ringTrack.blocksPointer = false;
         var fill = Image(scene, "ComboProgressBar", gauge, Centre, Vector2.Zero, new Vector2(300f, 300f), SceneSprites.Ring, PlayModePanelUI.ColorAt(0.2f));
         fill.fillMethod = FillMethod.Radial;
-        fill.fillOrigin = gaugeOrigin;
+        fill.fillOrigin = GaugeOrigin;
         fill.fillAmount = 0f;
         fill.blocksPointer = false;
         panel.comboProgressBar = fill;

@@ -59,18 +59,18 @@ public static class ObstacleTemplates
 
     private static Texture HazardPlate()
     {
-        const int size = 64;
-        var pixels = new Rgba[size * size];
-        for (var y = 0; y < size; y++)
+        const int Size = 64;
+        var pixels = new Rgba[Size * Size];
+        for (var y = 0; y < Size; y++)
         {
-            for (var x = 0; x < size; x++)
+            for (var x = 0; x < Size; x++)
             {
                 var band = y is >= 18 and < 46;
                 var stripe = (x + y) % 32 < 16;
                 var steel = Grain(new Rgba(165, 172, 182), x / 64f, y / 8f, 0.05f);
-                pixels[y * size + x] = !band ? steel : stripe ? new Rgba(250, 200, 20) : new Rgba(30, 30, 32);
+                pixels[y * Size + x] = !band ? steel : stripe ? new Rgba(250, 200, 20) : new Rgba(30, 30, 32);
             }
         }
-        return new Texture(size, size, pixels);
+        return new Texture(Size, Size, pixels);
     }
 }

@@ -47,16 +47,16 @@ public static class SceneSprites
 
     private static Texture RoundedPicture(bool shaded)
     {
-        const int size = 96;
-        var painter = new SpritePainter(size, size);
+        const int Size = 96;
+        var painter = new SpritePainter(Size, Size);
         painter.Paint(
-            p => SpritePainter.RoundedBox(p, new Vector2(size / 2f), new Vector2(size / 2f - 1f), 40f),
+            p => SpritePainter.RoundedBox(p, new Vector2(Size / 2f), new Vector2(Size / 2f - 1f), 40f),
             t => shaded ? Rgba.Lerp(Rgba.White, new Rgba(214, 214, 214), MathF.Max(0f, t - 0.45f) / 0.55f) : Rgba.White);
         if (shaded)
         {
             // A gloss band along the top edge.
             painter.Paint(
-                p => SpritePainter.RoundedBox(p, new Vector2(size / 2f, 22f), new Vector2(size / 2f - 12f, 8f), 8f),
+                p => SpritePainter.RoundedBox(p, new Vector2(Size / 2f, 22f), new Vector2(Size / 2f - 12f, 8f), 8f),
                 new Rgba(255, 255, 255, 70));
         }
         return painter.ToTexture();

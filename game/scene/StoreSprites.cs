@@ -48,14 +48,14 @@ public static class StoreSprites
     /// </summary>
     private static Sprite RaisedButton(Rgba face)
     {
-        const int width = 96;
-        const int height = 96 + (int)Lip;
-        var painter = new SpritePainter(width, height);
-        painter.Paint(p => SpritePainter.RoundedBox(p, new Vector2(width / 2f, height - 48f), new Vector2(47f), 40f), face.Scaled(0.62f));
+        const int Width = 96;
+        const int Height = 96 + (int)Lip;
+        var painter = new SpritePainter(Width, Height);
+        painter.Paint(p => SpritePainter.RoundedBox(p, new Vector2(Width / 2f, Height - 48f), new Vector2(47f), 40f), face.Scaled(0.62f));
         painter.Paint(
-            p => SpritePainter.RoundedBox(p, new Vector2(width / 2f, 48f), new Vector2(47f), 40f),
+            p => SpritePainter.RoundedBox(p, new Vector2(Width / 2f, 48f), new Vector2(47f), 40f),
             t => Rgba.Lerp(face, face.Scaled(0.84f), Math.Clamp((t - 0.35f) / 0.5f, 0f, 1f)));
-        painter.Paint(p => SpritePainter.RoundedBox(p, new Vector2(width / 2f, 22f), new Vector2(36f, 8f), 8f), new Rgba(255, 255, 255, 70));
+        painter.Paint(p => SpritePainter.RoundedBox(p, new Vector2(Width / 2f, 22f), new Vector2(36f, 8f), 8f), new Rgba(255, 255, 255, 70));
         return new Sprite(painter.ToTexture(), 44);
     }
 }

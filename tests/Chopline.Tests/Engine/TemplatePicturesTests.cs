@@ -9,9 +9,9 @@ public sealed class TemplatePicturesTests
 {
     private sealed class Counted : Component
     {
-        public static int Created;
+        public static int created;
 
-        protected override void OnCreate() => Created++;
+        protected override void OnCreate() => created++;
     }
 
     [Fact]
@@ -24,11 +24,11 @@ public sealed class TemplatePicturesTests
             var part = root.Scene.CreateObject("Part", root);
             part.AddComponent<MeshRenderer>().Mesh = MeshShapes.Box(Vector3.One);
         });
-        Counted.Created = 0;
+        Counted.created = 0;
         var picture = TemplatePictures.Render(game.Platform, template, new PictureView(64, 40, Quaternion.Identity));
         game.Step();
         Assert.Equal((64, 40), (picture.Width, picture.Height));
-        Assert.Equal(0, Counted.Created);
+        Assert.Equal(0, Counted.created);
         Assert.Empty(game.Scene.Objects);
     }
 }

@@ -56,7 +56,7 @@ public sealed class PauseTests : IDisposable
     {
         StartPlaying();
         game.Click("PlayModePanel/PauseButton");
-        Assert.True(PauseManager.instance!.isPaused);
+        Assert.True(PauseManager.instance!.IsPaused);
         Assert.False(game.Find("PlayModePanel/PauseButton").ActiveInHierarchy);
         Assert.Equal(0f, game.Platform.Time.TimeScale);
         game.Click("PausePanel");
@@ -69,7 +69,7 @@ public sealed class PauseTests : IDisposable
     {
         game.Backend.IsPaused = true;
         game.Step(5);
-        Assert.False(PauseManager.instance!.isPaused);
+        Assert.False(PauseManager.instance!.IsPaused);
         Assert.False(game.Find("PausePanel").ActiveInHierarchy);
         Assert.Equal(1f, game.Platform.Time.TimeScale);
     }

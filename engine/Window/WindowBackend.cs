@@ -15,6 +15,7 @@ public sealed unsafe partial class WindowBackend : IBackend
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private static readonly Dictionary<int, Key> KeyCodes = KeyMap.ToDictionary(k => (int)k.Raylib, k => k.Key);
+    private static readonly Dictionary<Key, KeyboardKey> RaylibKeys = KeyMap.ToDictionary(k => k.Key, k => k.Raylib);
 
     // Meshes no live renderer holds any more are released every so many frames: copies made all through play
     // (a knife changed in the store) would otherwise keep their meshes on the card for as long as the game runs.
@@ -29,7 +30,11 @@ public sealed unsafe partial class WindowBackend : IBackend
     private readonly bool ownFont;
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     private bool hadFocus;
-    private string? eventsFailure;
+    private readonly ButtonEvents? buttonEvents;
+    private string? buttonEventsFailure;
+    private readonly InputEventQueue keyEvents = new();
+    private readonly HashSet<Key> heldKeys = new();
+    private readonly Predicate<Key> reportIfReleased;
 
     public WindowBackend(int width, int height, string title, Multisampling multisampling = Multisampling.Auto)
     {
@@ -41,20 +46,19 @@ public sealed unsafe partial class WindowBackend : IBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is chosen before the window exists, so the renderer is guessed first and asked after.
         // A wrong guess is only logged: closing the window to reopen it can leave a virtual screen resetting.
-        var expected = SoftwareRenderer.IsExpected(Environment.GetEnvironmentVariable, SoftwareRenderer.HasRenderNode(),
-            SoftwareRenderer.IsVirtualScreen(Environment.GetEnvironmentVariable("DISPLAY")));
-        IsMultisampled = SoftwareRenderer.Multisamples(multisampling, expected);
+        var expected = SoftwareRendererGuess.IsExpected(Environment.GetEnvironmentVariable, SoftwareRendererGuess.HasRenderNode(),
+            SoftwareRendererGuess.IsVirtualScreen(Environment.GetEnvironmentVariable("DISPLAY")));
+        IsMultisampled = SoftwareRendererGuess.Multisamples(multisampling, expected);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(IsMultisampled ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = ReadRenderer();
-        IsSoftwareRenderer = Renderer == null ? expected : SoftwareRenderer.IsNamed(Renderer);
-        IsGuessedWrong = SoftwareRenderer.Multisamples(multisampling, IsSoftwareRenderer) != IsMultisampled;
-        if (!WindowEvents.Hook((nint)Raylib.GetWindowHandle(), KeyCodes, out var reason))
-        {
-            eventsFailure = reason;
-        }
+        IsSoftwareRenderer = Renderer == null ? expected : SoftwareRendererGuess.IsNamed(Renderer);
+        IsGuessedWrong = SoftwareRendererGuess.Multisamples(multisampling, IsSoftwareRenderer) != IsMultisampled;
+        buttonEvents = ButtonEvents.TryHook((nint)Raylib.GetWindowHandle(), out var reason);
+        buttonEventsFailure = buttonEvents == null ? reason : null;
+        reportIfReleased = ReportIfReleased;
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
@@ -102,25 +106,24 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         UpdateSound();
         input.ReportPointerPosition(Raylib.GetMousePosition());
-        if (WindowEvents.IsHooked)
-        {
-            WindowEvents.Events.ReportFrame(input);
-        }
-        else
-        {
-            ReportFrameState(platform, input);
-        }
+        ReadButton(platform, input);
+        ReadKeys(input);
         platform.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return Raylib.GetFrameTime();
     }
 
-    /// <summary>Without the window's events: the edges raylib sees once a frame (a tap within one frame is lost).</summary>
-    private void ReportFrameState(Platform platform, InputState input)
+    private void ReadButton(Platform platform, InputState input)
     {
-        if (eventsFailure != null)
+        if (buttonEvents != null)
         {
-            platform.Log.Warning($"window input is read once a frame ({eventsFailure}): a tap shorter than a frame can be missed");
-            eventsFailure = null;
+            buttonEvents.Events.ReportFrame(input);
+            return;
+        }
+        // Without the windowing library's events: the edges raylib sees once a frame (a tap within one frame is lost).
+        if (buttonEventsFailure != null)
+        {
+            platform.Log.Warning($"window input is read once a frame ({buttonEventsFailure}): a click shorter than a frame can be missed");
+            buttonEventsFailure = null;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -130,17 +133,35 @@ public sealed unsafe partial class WindowBackend : IBackend
         {
             input.ReportPointerUp();
         }
-        foreach (var (key, raylibKey) in KeyMap)
+    }
+
+    /// <summary>Every key press of the frame in order (quick taps included), then the releases the held state shows.</summary>
+    private void ReadKeys(InputState input)
+    {
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(raylibKey))
+            if (KeyCodes.TryGetValue(code, out var key))
             {
-                input.ReportKeyDown(key);
-            }
-            if (Raylib.IsKeyReleased(raylibKey))
-            {
-                input.ReportKeyUp(key);
+                // Pressed again while thought held: it was let go in between.
+                if (!heldKeys.Add(key))
+                {
+                    keyEvents.KeyEvent(key, false);
+                }
+                keyEvents.KeyEvent(key, true);
             }
         }
+        heldKeys.RemoveWhere(reportIfReleased);
+        keyEvents.ReportFrame(input);
+    }
+
+    private bool ReportIfReleased(Key key)
+    {
+        if (Raylib.IsKeyDown(RaylibKeys[key]))
+        {
+            return false;
+        }
+        keyEvents.KeyEvent(key, false);
+        return true;
     }
 
     public void Render(Scene scene, Overlay overlay)
@@ -189,6 +210,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         Raylib.UnloadShader(shader);
         CloseSound();
+        buttonEvents?.Dispose();
         Raylib.CloseWindow();
     }
 

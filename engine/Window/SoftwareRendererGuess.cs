@@ -1,7 +1,7 @@
 namespace Chopline.Engine;
 
-/// <summary>Tells a renderer that draws on the CPU from one with a graphics card.</summary>
-public static class SoftwareRenderer
+/// <summary>Guesses, from the renderer's name or the machine, whether drawing happens on the CPU rather than a graphics card.</summary>
+public static class SoftwareRendererGuess
 {
     private static readonly string[] Names = { "llvmpipe", "softpipe", "swrast", "software rasterizer", "swr", "lavapipe", "gdi generic", "basic render" };
 

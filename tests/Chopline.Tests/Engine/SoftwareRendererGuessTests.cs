@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Chopline.Tests.Engine;
 
-public sealed class SoftwareRendererTests
+public sealed class SoftwareRendererGuessTests
 {
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
@@ -15,7 +15,7 @@ public sealed class SoftwareRendererTests
     [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
     [InlineData(null, false)]
     public void TheRendererStringTellsACpuRasteriser(string? renderer, bool software) =>
-        Assert.Equal(software, SoftwareRenderer.IsNamed(renderer));
+        Assert.Equal(software, SoftwareRendererGuess.IsNamed(renderer));
 
     [Theory]
     [InlineData(null, null, true, false)]
@@ -32,12 +32,12 @@ public sealed class SoftwareRendererTests
             "GALLIUM_DRIVER" => galliumDriver,
             _ => null,
         };
-        Assert.Equal(expected, SoftwareRenderer.IsExpected(Environment, renderNode));
+        Assert.Equal(expected, SoftwareRendererGuess.IsExpected(Environment, renderNode));
     }
 
     [Fact]
     public void AVirtualScreenMeansSoftwareWhateverCardTheMachineHas() =>
-        Assert.True(SoftwareRenderer.IsExpected(_ => null, hasRenderNode: true, virtualScreen: true));
+        Assert.True(SoftwareRendererGuess.IsExpected(_ => null, hasRenderNode: true, virtualScreen: true));
 
     [Theory]
     [InlineData(null)]
@@ -45,11 +45,11 @@ public sealed class SoftwareRendererTests
     [InlineData("no-colon")]
     [InlineData(":987654")]
     public void ADisplayNoVirtualServerServesIsNotVirtual(string? display) =>
-        Assert.False(SoftwareRenderer.IsVirtualScreen(display));
+        Assert.False(SoftwareRendererGuess.IsVirtualScreen(display));
 
     [Fact]
     public void OnLinuxNoRenderNodeMeansSoftware() =>
-        Assert.Equal(OperatingSystem.IsLinux(), SoftwareRenderer.IsExpected(_ => null, hasRenderNode: false));
+        Assert.Equal(OperatingSystem.IsLinux(), SoftwareRendererGuess.IsExpected(_ => null, hasRenderNode: false));
 
     [Theory]
     [InlineData(Multisampling.Auto, false, true)]
@@ -57,5 +57,5 @@ public sealed class SoftwareRendererTests
     [InlineData(Multisampling.On, true, true)]
     [InlineData(Multisampling.Off, false, false)]
     public void TheSettingOverridesTheRenderer(Multisampling setting, bool software, bool multisampled) =>
-        Assert.Equal(multisampled, SoftwareRenderer.Multisamples(setting, software));
+        Assert.Equal(multisampled, SoftwareRendererGuess.Multisamples(setting, software));
 }

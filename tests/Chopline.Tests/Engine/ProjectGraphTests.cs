@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Xunit;
+
+namespace Chopline.Tests.Engine;
+
+/// <summary>
+/// The layers' walls are their package references: read from what restore resolved for each project
+/// (its project.assets.json, transitive packages included), not from the text of the project files.
+/// </summary>
+public sealed class ProjectGraphTests
+{
+    private const string Windowing = "Raylib-cs";
+    private const string Physics = "Jitter2";
+
+    [Theory]
+    [InlineData("engine", Windowing)]
+    [InlineData("engine", Physics)]
+    [InlineData("engine/Physics", Windowing)]
+    [InlineData("analytics", Windowing)]
+    [InlineData("analytics", Physics)]
+    [InlineData("engine/Window", Physics)]
+    public void ALayerDoesNotReachAPackageOfAnother(string project, string package) =>
+        Assert.DoesNotContain(package, PackagesOf(project));
+
+    // The reads above prove nothing unless the same read finds each package where it belongs.
+    [Theory]
+    [InlineData("engine/Window", Windowing)]
+    [InlineData("engine/Physics", Physics)]
+    public void EachPackageIsReachedByItsOwnProject(string project, string package) =>
+        Assert.Contains(package, PackagesOf(project));
+
+    private static HashSet<string> PackagesOf(string project)
+    {
+        var assets = Path.Combine(RepositoryRoot(), project, "obj", "project.assets.json");
+        Assert.True(File.Exists(assets), $"{assets} is missing: restore the solution first");
+        using var document = JsonDocument.Parse(File.ReadAllText(assets));
+        var packages = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var library in document.RootElement.GetProperty("libraries").EnumerateObject())
+        {
+            if (library.Value.GetProperty("type").GetString() == "package")
+            {
+                packages.Add(library.Name[..library.Name.IndexOf('/', StringComparison.Ordinal)]);
+            }
+        }
+        return packages;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Chopline.sln")))
+            {
+                return folder.FullName;
+            }
+        }
+        throw new InvalidOperationException($"no Chopline.sln above {AppContext.BaseDirectory}");
+    }
+}
