@@ -42,6 +42,10 @@ public sealed class AutoPlayer : Component, IInputSource
     /// <summary>Trips to the stores between levels; the scene gives it the stores.</summary>
     public readonly StoreVisits storeVisits = new();
 
+    // Its own draws: a person's choices take nothing from the game's random numbers, so a recorded session
+    // of the built-in player replays without it.
+    private RandomSource Choices => Random.Stream(nameof(AutoPlayer));
+
     private KnifeController? knife;
     private LevelGenerator? generator;
     private GameManager.LevelState seenState = (GameManager.LevelState)(-1);
@@ -102,7 +106,7 @@ public sealed class AutoPlayer : Component, IInputSource
                 Hold(input, !ObstacleInReach());
                 break;
             case GameManager.LevelState.ReadyToStart:
-                var wanted = storeVisits.TakesTurn(Random, out var storeButton) ? storeButton : startButton;
+                var wanted = storeVisits.TakesTurn(Choices, out var storeButton) ? storeButton : startButton;
                 if (ClickAfterReading(input, wanted))
                 {
                     storeVisits.Clicked(wanted);
@@ -141,7 +145,7 @@ public sealed class AutoPlayer : Component, IInputSource
         }
         else if (videoPlayer is { IsPlaying: true } video)
         {
-            closeVideoAt ??= Random.Value < 0.5f ? float.PositiveInfinity : Random.Range(0.5f, video.duration - 0.5f);
+            closeVideoAt ??= Choices.Value < 0.5f ? float.PositiveInfinity : Choices.Range(0.5f, video.duration - 0.5f);
             if (video.Elapsed >= closeVideoAt)
             {
                 Click(input, video.closeButton!);
@@ -169,7 +173,7 @@ public sealed class AutoPlayer : Component, IInputSource
             ClickAfterReading(input, failButton);
             return;
         }
-        takesContinue ??= Random.Value < 0.5f;
+        takesContinue ??= Choices.Value < 0.5f;
         // Declining waits for the no-thanks button, which shows late in the countdown.
         ClickAfterReading(input, takesContinue.Value ? continueButton : noThanksButton);
     }
@@ -211,7 +215,7 @@ public sealed class AutoPlayer : Component, IInputSource
         }
         if (!misses.TryGetValue(obstacle, out var missed))
         {
-            missed = Random.Value >= skill;
+            missed = Choices.Value >= skill;
             misses[obstacle] = missed;
         }
         return missed;
