@@ -19,6 +19,35 @@ public static class GameLauncher
     /// <summary>Runs the game; returns the process exit status.</summary>
     public static int Run(GameOptions options)
     {
+        Session? replay;
+        SessionRecorder? recorder;
+        try
+        {
+            replay = options.ReplayFile is { } file ? ReadSession(file, options) : null;
+            recorder = options.RecordFile is { } record ? new SessionRecorder(record, options.SessionOptions()) : null;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"chopline: {e.Message}");
+            return 2;
+        }
+        using (recorder)
+        {
+            return Run(options, replay, recorder);
+        }
+    }
+
+    private static Session ReadSession(string file, GameOptions options)
+    {
+        var session = Session.Read(file);
+        var recorded = GameOptions.Parse(session.Options, out var error)
+            ?? throw new InvalidDataException($"{Path.GetFileName(file)}: its options cannot be read: {error}");
+        options.ReplayedWith(recorded);
+        return session;
+    }
+
+    private static int Run(GameOptions options, Session? replay, SessionRecorder? recorder)
+    {
         GameSounds.SynthesiseInBackground();
         var folders = GameFolders.Resolve(options.DataFolder);
         using var log = new EngineLog(verbose: options.Verbose);
@@ -32,6 +61,10 @@ public static class GameLauncher
         try
         {
             backend = options.Headless ? new HeadlessBackend() : OpenWindow(options, log);
+            if (replay != null)
+            {
+                backend = new ReplayBackend(backend, replay);
+            }
         }
         catch (NoDisplayException e)
         {
@@ -46,9 +79,11 @@ public static class GameLauncher
             : scene => MainScene.Build(scene, options));
         GameHost.SettleAfterLoading();
         using var trace = options.TraceFile is { } path ? new FrameTrace(path) : null;
-        host.Run(options.Frames, () =>
+        var frames = replay == null ? options.Frames : Math.Min(options.Frames > 0 ? options.Frames : long.MaxValue, replay.Frames.Count);
+        host.Run(frames, () =>
         {
             trace?.Write(host.Scene, host.FrameCount);
+            recorder?.WriteFrame(platform);
             if (host.FrameCount == options.HoldAfterFrame)
             {
                 Hold(log, host.FrameCount);

@@ -29,6 +29,10 @@ public sealed class GameOptions
                               and without either, records stay on disk)
           --trace FILE        write one line per frame (state, score, digest of every body's pose) to FILE,
                               to compare two runs
+          --record FILE       write the session to FILE: the options it depends on, every frame's duration and
+                              every input event (a player's, or the built-in player's)
+          --replay FILE       play a recorded session back, headless or in a window, with its options
+                              (its seed, ads, scene, overlay and built-in player's skill; not --autoplay again)
           --hold-after-frame N
                               for kill tests: after frame N, its settings saved, say so and wait until killed
           --help              print this text
@@ -50,6 +54,11 @@ public sealed class GameOptions
     public float AutoPlaySkill { get; private set; } = 1f;
     public HouseAdFill AdFill { get; private set; } = HouseAdFill.Every;
     public Multisampling Multisampling { get; private set; } = Multisampling.Auto;
+    public string? RecordFile { get; private set; }
+    public string? ReplayFile { get; private set; }
+
+    /// <summary>The options that shape a run beyond its input: a recorded session carries them.</summary>
+    private static readonly string[] SessionOptionNames = { "--seed", "--ads", "--scene", "--fps", "--autoplay", "--autoplay-skill" };
 
     public const string MainSceneName = "main";
     public const string AnalyticsDemoSceneName = "analytics-demo";
@@ -59,9 +68,11 @@ public sealed class GameOptions
     {
         var options = new GameOptions();
         error = null;
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            given.Add(arg);
             string Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
@@ -138,6 +149,12 @@ public sealed class GameOptions
                     case "--trace":
                         options.TraceFile = Value();
                         break;
+                    case "--record":
+                        options.RecordFile = Value();
+                        break;
+                    case "--replay":
+                        options.ReplayFile = Value();
+                        break;
                     case "--hold-after-frame":
                         options.HoldAfterFrame = PositiveNumber(arg, Value());
                         break;
@@ -154,7 +171,49 @@ public sealed class GameOptions
                 return null;
             }
         }
+        if (options.ReplayFile != null && SessionOptionNames.FirstOrDefault(given.Contains) is { } carried)
+        {
+            error = $"option {carried} comes from the recorded session and cannot be given with --replay";
+            return null;
+        }
         return options;
+    }
+
+    /// <summary>The options a recorded session carries, the seed included (one is chosen if none was given).</summary>
+    public IReadOnlyList<string> SessionOptions()
+    {
+        Seed ??= Random.Shared.Next();
+        var carried = new List<string>
+        {
+            "--seed", Seed.Value.ToString(CultureInfo.InvariantCulture),
+            "--ads", AdFill switch { HouseAdFill.None => "off", HouseAdFill.Half => "fail", _ => "on" },
+            "--scene", Scene,
+            "--autoplay-skill", AutoPlaySkill.ToString(CultureInfo.InvariantCulture),
+        };
+        if (AutoPlay)
+        {
+            carried.Add("--autoplay");
+        }
+        if (ShowFps)
+        {
+            carried.Add("--fps");
+        }
+        return carried;
+    }
+
+    /// <summary>
+    /// These options with a recorded session's: its seed, ads, scene and overlay. The built-in player stays out,
+    /// since its presses are in the recording.
+    /// </summary>
+    public GameOptions ReplayedWith(GameOptions recorded)
+    {
+        Seed = recorded.Seed;
+        AdFill = recorded.AdFill;
+        Scene = recorded.Scene;
+        ShowFps = recorded.ShowFps;
+        AutoPlaySkill = recorded.AutoPlaySkill;
+        AutoPlay = false;
+        return this;
     }
 
     private static long PositiveNumber(string option, string text) =>

@@ -77,6 +77,7 @@ public sealed class GameHost : IDisposable
         var covered = Platform.Application.IsCovered;
         time.Advance(delta, backend.RealTimeSinceStartup, held: covered);
         Platform.MainThread.RunPending();
+        MergeInputSources();
         overlay.Clear();
         if (covered)
         {
@@ -124,6 +125,15 @@ public sealed class GameHost : IDisposable
         Shutdown();
         Scene.Unload();
         backend.Dispose();
+    }
+
+    private void MergeInputSources()
+    {
+        var sources = Platform.InputSources;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            sources[i].ReportFrame(Platform.Input);
+        }
     }
 
     private void RunPhysics(GameClock time)

@@ -27,6 +27,9 @@ public sealed class Platform
     /// </summary>
     public TimeProvider Clock { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>Sources the host merges into <see cref="Input"/> after the backend's events, in this order.</summary>
+    public List<IInputSource> InputSources { get; } = new();
     public Screen Screen { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
     public DeviceInfo Device { get; }

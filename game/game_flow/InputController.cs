@@ -2,7 +2,10 @@ using Chopline.Engine;
 
 namespace Chopline.Game;
 
-/// <summary>The only reader of the player's input: turns pointer edges into touch events and quits on the back key.</summary>
+/// <summary>
+/// The game's reader of the touch: turns the pointer's edges into touch events and quits on the back key.
+/// The interface's buttons, the ad views and the volume and overlay keys read the same input on their own.
+/// </summary>
 public sealed class InputController : Component, IFramePass
 {
     public static event Action? OnTouchDown;

@@ -62,6 +62,8 @@ public sealed class GameOptionsTests
     [InlineData("option --autoplay-skill needs a number from 0 to 1, not 'NaN'", "--autoplay-skill", "NaN")]
     [InlineData("option --autoplay-skill needs a number from 0 to 1, not 'half'", "--autoplay-skill", "half")]
     [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("option --autoplay comes from the recorded session and cannot be given with --replay", "--replay", "s.txt", "--autoplay")]
+    [InlineData("option --seed comes from the recorded session and cannot be given with --replay", "--seed", "4", "--replay", "s.txt")]
     [InlineData("option --msaa needs on or off, not '4'", "--msaa", "4")]
     [InlineData("option --frames needs a positive whole number, not 'ten'", "--frames", "ten")]
     [InlineData("option --frames needs a positive whole number, not '0'", "--frames", "0")]

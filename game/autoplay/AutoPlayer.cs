@@ -7,12 +7,12 @@ namespace Chopline.Game;
 /// A built-in player for demos and soak runs. It acts only through the pointer, as a person does:
 /// it clicks the buttons of the screens where they are drawn, holds the pointer down to chop, lets
 /// go before an obstacle reaches the knife and presses again once it has passed.
-/// It must be created before every other component, so its presses land in the frame's input
-/// before anything reads it. Below full skill it now and then misses a metallic obstacle; it takes a
+/// It is an input source: the host asks it at the start of each frame, before any component runs, so
+/// it decides from what the frame before left on the screen. Below full skill it now and then misses a metallic obstacle; it takes a
 /// continue about half the time, closes interstitials and watches rewarded videos to the end or
 /// closes them early, so a long run passes through every screen and every advertisement.
 /// </summary>
-public sealed class AutoPlayer : Component, IFramePass, ICoveredFramePass
+public sealed class AutoPlayer : Component, IInputSource
 {
     /// <summary>Seconds a screen is looked at before its button is clicked.</summary>
     public float readingTime = 0.8f;
@@ -42,6 +42,10 @@ public sealed class AutoPlayer : Component, IFramePass, ICoveredFramePass
     /// <summary>Trips to the stores between levels; the scene gives it the stores.</summary>
     public readonly StoreVisits storeVisits = new();
 
+    // Its own draws: a person's choices take nothing from the game's random numbers, so a recorded session
+    // of the built-in player replays without it.
+    private RandomSource Choices => Random.Stream(nameof(AutoPlayer));
+
     private KnifeController? knife;
     private LevelGenerator? generator;
     private GameManager.LevelState seenState = (GameManager.LevelState)(-1);
@@ -55,11 +59,27 @@ public sealed class AutoPlayer : Component, IFramePass, ICoveredFramePass
     private float? closeVideoAt;
     private float coveredSince = -1f;
 
-    public void OnFrame()
+    protected override void OnActivate() => Scene.Platform.InputSources.Add(this);
+
+    protected override void OnDeactivate() => Scene.Platform.InputSources.Remove(this);
+
+    public void ReportFrame(InputState input)
+    {
+        if (Application.IsCovered)
+        {
+            ReportCoveredFrame(input);
+        }
+        else
+        {
+            ReportPlayFrame(input);
+        }
+    }
+
+    private void ReportPlayFrame(InputState input)
     {
         closeVideoAt = null;
         coveredSince = -1f;
-        if (FinishClick())
+        if (FinishClick(input))
         {
             return;
         }
@@ -83,31 +103,31 @@ public sealed class AutoPlayer : Component, IFramePass, ICoveredFramePass
         switch (state)
         {
             case GameManager.LevelState.Playing or GameManager.LevelState.Finishing:
-                Hold(!ObstacleInReach());
+                Hold(input, !ObstacleInReach());
                 break;
             case GameManager.LevelState.ReadyToStart:
-                var wanted = storeVisits.TakesTurn(Random, out var storeButton) ? storeButton : startButton;
-                if (ClickAfterReading(wanted))
+                var wanted = storeVisits.TakesTurn(Choices, out var storeButton) ? storeButton : startButton;
+                if (ClickAfterReading(input, wanted))
                 {
                     storeVisits.Clicked(wanted);
                 }
                 break;
             case GameManager.LevelState.Failed:
-                OnFailScreen();
+                OnFailScreen(input);
                 break;
             case GameManager.LevelState.Finish:
-                ClickAfterReading(finishButton);
+                ClickAfterReading(input, finishButton);
                 break;
             default:
-                Hold(false);
+                Hold(input, false);
                 break;
         }
     }
 
     /// <summary>While an advertisement covers the game: close an interstitial, watch a video or close it early.</summary>
-    public void OnCoveredFrame()
+    private void ReportCoveredFrame(InputState input)
     {
-        if (FinishClick())
+        if (FinishClick(input))
         {
             return;
         }
@@ -120,42 +140,42 @@ public sealed class AutoPlayer : Component, IFramePass, ICoveredFramePass
         {
             if (card.closeButton!.IsActive && now - coveredSince >= readingTime)
             {
-                Click(card.closeButton);
+                Click(input, card.closeButton);
             }
         }
         else if (videoPlayer is { IsPlaying: true } video)
         {
-            closeVideoAt ??= Random.Value < 0.5f ? float.PositiveInfinity : Random.Range(0.5f, video.duration - 0.5f);
+            closeVideoAt ??= Choices.Value < 0.5f ? float.PositiveInfinity : Choices.Range(0.5f, video.duration - 0.5f);
             if (video.Elapsed >= closeVideoAt)
             {
-                Click(video.closeButton!);
+                Click(input, video.closeButton!);
             }
         }
     }
 
     /// <summary>The second half of a click, the release over the same button; true when it was due.</summary>
-    private bool FinishClick()
+    private bool FinishClick(InputState input)
     {
         if (!clicking)
         {
             return false;
         }
-        Input.ReportPointerPosition(clickAt);
-        Input.ReportPointerUp();
+        input.ReportPointerPosition(clickAt);
+        input.ReportPointerUp();
         clicking = false;
         return true;
     }
 
-    private void OnFailScreen()
+    private void OnFailScreen(InputState input)
     {
         if (continueButton == null || !continueButton.IsActive)
         {
-            ClickAfterReading(failButton);
+            ClickAfterReading(input, failButton);
             return;
         }
-        takesContinue ??= Random.Value < 0.5f;
+        takesContinue ??= Choices.Value < 0.5f;
         // Declining waits for the no-thanks button, which shows late in the countdown.
-        ClickAfterReading(takesContinue.Value ? continueButton : noThanksButton);
+        ClickAfterReading(input, takesContinue.Value ? continueButton : noThanksButton);
     }
 
     /// <summary>True while an obstacle not yet struck is about to pass under the knife, or is passing.</summary>
@@ -195,13 +215,13 @@ public sealed class AutoPlayer : Component, IFramePass, ICoveredFramePass
         }
         if (!misses.TryGetValue(obstacle, out var missed))
         {
-            missed = Random.Value >= skill;
+            missed = Choices.Value >= skill;
             misses[obstacle] = missed;
         }
         return missed;
     }
 
-    private void Hold(bool down)
+    private void Hold(InputState input, bool down)
     {
         if (down == holding)
         {
@@ -211,40 +231,40 @@ public sealed class AutoPlayer : Component, IFramePass, ICoveredFramePass
         if (down)
         {
             var screen = Scene.Platform.Screen;
-            Input.ReportPointerPosition(new Vector2(screen.Width / 2f, screen.Height * 0.45f));
-            Input.ReportPointerDown();
+            input.ReportPointerPosition(new Vector2(screen.Width / 2f, screen.Height * 0.45f));
+            input.ReportPointerDown();
         }
         else
         {
-            Input.ReportPointerUp();
+            input.ReportPointerUp();
         }
     }
 
     /// <summary>Clicks the button once the screen has been looked at for the reading time; true when it clicked.</summary>
-    private bool ClickAfterReading(UIButton? button)
+    private bool ClickAfterReading(InputState input, UIButton? button)
     {
         if (holding)
         {
-            Hold(false);
+            Hold(input, false);
             return false;
         }
         if (button == null || !button.IsActive || Time.GameTime - stateSince < readingTime)
         {
             return false;
         }
-        Click(button);
+        Click(input, button);
         // Look at the next screen afresh.
         stateSince = Time.GameTime;
         return true;
     }
 
     /// <summary>Presses over the button's centre; the release follows in the next frame.</summary>
-    private void Click(UIButton button)
+    private void Click(InputState input, UIButton button)
     {
         var rect = button.GetComponent<UIRect>()!.ScreenRect;
         clickAt = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
-        Input.ReportPointerPosition(clickAt);
-        Input.ReportPointerDown();
+        input.ReportPointerPosition(clickAt);
+        input.ReportPointerDown();
         clicking = true;
     }
 }
