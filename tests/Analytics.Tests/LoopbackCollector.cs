@@ -165,13 +165,16 @@ public sealed class LoopbackCollector : IDisposable
         }
         var records = datas == null ? new List<string>() : JsonDocument.Parse(datas).RootElement.EnumerateArray().Select(r => r.GetRawText()).ToList();
         var (code, retryAfter) = statuses.TryDequeue(out var scripted) ? scripted : (Rule?.Invoke(records) ?? 200, null);
-        if (Answer(context, code, retryAfter) && code is >= 200 and < 300)
+        // Kept before the answer goes out, as a real server stores before it answers: a test that sees the
+        // client done must see the records here.
+        if (code is >= 200 and < 300)
         {
             foreach (var record in records)
             {
                 accepted.Enqueue(record);
             }
         }
+        Answer(context, code, retryAfter);
     }
 
     private async Task<string> ReadBody(Stream input)
@@ -193,7 +196,7 @@ public sealed class LoopbackCollector : IDisposable
         return System.Text.Encoding.UTF8.GetString(body.ToArray());
     }
 
-    private bool Answer(HttpListenerContext context, int status, int? retryAfterSeconds)
+    private void Answer(HttpListenerContext context, int status, int? retryAfterSeconds)
     {
         try
         {
@@ -202,13 +205,12 @@ public sealed class LoopbackCollector : IDisposable
             {
                 context.Response.Headers["Retry-After"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
-            context.Response.Close();
             answered.Enqueue(status);
-            return true;
+            context.Response.Close();
         }
         catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
         {
-            return false;
+            // The client has gone (it gave up waiting); it will send the batch again.
         }
     }
 
