@@ -1,4 +1,6 @@
 using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Chopline.Engine;
@@ -14,6 +16,9 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     // The steps visit only the bodies in the simulation: most bodies may be kinematic ones left out of it.
     private readonly List<RigidBody> simulated = new();
     private readonly List<Collider> statics = new();
+    // Bodies of pieces that came to rest, kept shapeless and static for the next piece that flies: the package
+    // makes a body with several arrays and sets of its own, and every cut would make one.
+    private readonly Stack<JitterBody> parked = new();
 
     public static PhysicsWorld Of(Scene scene) => scene.GetOrAddSystem(() => new PhysicsWorld());
 
@@ -25,7 +30,15 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     internal JitterBody CreateBody(RigidBody owner)
     {
         simulated.Add(owner);
-        return world.CreateRigidBody();
+        if (parked.Count == 0)
+        {
+            return world.CreateRigidBody();
+        }
+        var body = parked.Pop();
+        // As the package makes a new one: dynamic and awake.
+        body.MotionType = MotionType.Dynamic;
+        body.SetActivationState(true);
+        return body;
     }
 
     internal JitterBody CreateStaticBody() => world.CreateRigidBody();
@@ -39,7 +52,18 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     internal void Destroy(RigidBody owner, JitterBody body)
     {
         simulated.Remove(owner);
-        world.Remove(body);
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.Force = JVector.Zero;
+        body.Torque = JVector.Zero;
+        // The last step's force still waits to be applied in the next one; the next piece must not inherit it.
+        ref var data = ref body.Data;
+        data.DeltaVelocity = JVector.Zero;
+        data.DeltaAngularVelocity = JVector.Zero;
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        body.Tag = null;
+        body.MotionType = MotionType.Static;
+        parked.Push(body);
     }
 
     internal void Remove(Collider staticCollider, JitterBody simulated)
