@@ -58,9 +58,10 @@ public static class GameLauncher
             log,
             new RandomSource(options.Seed));
         IBackend backend;
+        WindowBackend? window = null;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : OpenWindow(options, log);
+            backend = options.Headless && options.IconFolder == null ? new HeadlessBackend() : window = OpenWindow(options, log);
             if (replay != null)
             {
                 backend = new ReplayBackend(backend, replay);
@@ -72,6 +73,14 @@ public static class GameLauncher
             return 1;
         }
         using var host = new GameHost(backend, platform);
+        if (window != null)
+        {
+            if (options.IconFolder is { } icons)
+            {
+                return WriteIcons(platform, icons, log);
+            }
+            WindowBackend.SetIcon(GameIcon.Draw(platform, GameIcon.WindowSize));
+        }
         // Whoever builds the analytics client in the scene starts from these builder settings.
         Analytics.Builder.SetApiEndpoint(options.AnalyticsEndpoint ?? Environment.GetEnvironmentVariable(AnalyticsEndpointVariable));
         host.LoadScene(options.Scene == GameOptions.AnalyticsDemoSceneName
@@ -89,6 +98,22 @@ public static class GameLauncher
                 Hold(log, host.FrameCount);
             }
         });
+        return 0;
+    }
+
+    /// <summary>Saves the icon in every size of the desktop's icon theme, for the packages.</summary>
+    private static int WriteIcons(Platform platform, string folder, EngineLog log)
+    {
+        foreach (var size in GameIcon.Sizes)
+        {
+            var path = Path.Combine(folder, GameIcon.FileName(size));
+            if (!WindowBackend.SavePicture(GameIcon.Draw(platform, size), path))
+            {
+                log.Error($"chopline: the icon {path} cannot be written");
+                return 1;
+            }
+            log.Info($"icon {path}");
+        }
         return 0;
     }
 

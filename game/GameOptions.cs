@@ -9,7 +9,8 @@ public sealed class GameOptions
     public const string Usage = """
         usage: dotnet run --project game -- [options]
           --data-dir DIR      keep settings, analytics files and the log in DIR
-                              (default: settings in $XDG_CONFIG_HOME/chopline, the rest in $XDG_DATA_HOME/chopline)
+                              (default: settings in $XDG_CONFIG_HOME/chopline and the rest in $XDG_DATA_HOME/chopline
+                              on Linux, %APPDATA%\Chopline on Windows, ~/Library/Application Support/Chopline on macOS)
           --headless          no window: fixed 60 Hz frames as fast as the machine goes
           --frames N          quit after N frames
           --seed N            one seed for every random draw, so a run can be replayed
@@ -35,6 +36,9 @@ public sealed class GameOptions
                               (its seed, ads, scene, overlay and built-in player's skill; not --autoplay again)
           --hold-after-frame N
                               for kill tests: after frame N, its settings saved, say so and wait until killed
+          --write-icons DIR   save the game's icon in the desktop's sizes as PNG files in DIR and quit
+                              (it is drawn in a window)
+          --version           print the game's version
           --help              print this text
         """;
 
@@ -44,6 +48,8 @@ public sealed class GameOptions
     public int? Seed { get; private set; }
     public string? ScreenshotFolder { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ShowVersion { get; private set; }
+    public string? IconFolder { get; private set; }
     public bool AutoPlay { get; private set; }
     public bool ShowFps { get; private set; }
     public bool Verbose { get; private set; }
@@ -157,6 +163,12 @@ public sealed class GameOptions
                         break;
                     case "--hold-after-frame":
                         options.HoldAfterFrame = PositiveNumber(arg, Value());
+                        break;
+                    case "--write-icons":
+                        options.IconFolder = Value();
+                        break;
+                    case "--version":
+                        options.ShowVersion = true;
                         break;
                     case "--help" or "-h":
                         options.ShowHelp = true;

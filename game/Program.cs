@@ -12,4 +12,9 @@ if (options.ShowHelp)
     Console.WriteLine(GameOptions.Usage);
     return 0;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine($"chopline {GameLauncher.Version}");
+    return 0;
+}
 return GameLauncher.Run(options);

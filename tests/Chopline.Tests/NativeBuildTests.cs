@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit;
 
 namespace Chopline.Tests;
@@ -9,8 +8,6 @@ namespace Chopline.Tests;
 /// </summary>
 public sealed class NativeBuildTests : IDisposable
 {
-    private const int PublishTimeoutSeconds = 600;
-
     private static readonly string[] Options = { "--headless", "--autoplay", "--frames", "3000", "--seed", "7" };
 
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-native-").FullName;
@@ -20,14 +17,12 @@ public sealed class NativeBuildTests : IDisposable
     [SkippableFact]
     public void TheNativeBuildPublishesWithoutWarningAndPlaysHeadlessToTheSameLogAsTheNormalBuild()
     {
-        Skip.If(GameProcess.Find("clang") == null, "clang is not installed, so no native build can be linked (apt-get install clang zlib1g-dev)");
-        var output = Path.Combine(folder, "native");
-        var publish = Run("dotnet", new[] { "publish", GameProject(), "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true", "-o", output }, PublishTimeoutSeconds);
+        var publish = NativeBuild.Get();
         Assert.True(publish.ExitCode == 0, publish.Output);
         Assert.DoesNotContain(" warning ", publish.Output, StringComparison.Ordinal);
 
         var nativeData = Path.Combine(folder, "native-data");
-        var native = Run(Path.Combine(output, "chopline"), Options.Append("--data-dir").Append(nativeData), 120);
+        var native = NativeBuild.Run(Path.Combine(publish.Folder, "chopline"), Options.Append("--data-dir").Append(nativeData), 120);
         var normalData = Path.Combine(folder, "normal-data");
         var normal = GameProcess.Run(null, Options.Append("--data-dir").Append(normalData));
 
@@ -40,32 +35,4 @@ public sealed class NativeBuildTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
-
-    private static string GameProject()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder != null && !File.Exists(Path.Combine(folder.FullName, "Chopline.sln")))
-        {
-            folder = folder.Parent;
-        }
-        return Path.Combine(folder?.FullName ?? throw new DirectoryNotFoundException("no Chopline.sln above the test's folder"), "game", "Chopline.Game.csproj");
-    }
-
-    private static (int ExitCode, string Output) Run(string program, IEnumerable<string> args, int timeoutSeconds)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileName(program)} did not finish within {timeoutSeconds} s");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
-    }
 }

@@ -31,7 +31,7 @@ public sealed class ProjectGraphTests
 
     private static HashSet<string> PackagesOf(string project)
     {
-        var assets = Path.Combine(RepositoryRoot(), project, "obj", "project.assets.json");
+        var assets = Path.Combine(SourceTree.Root, project, "obj", "project.assets.json");
         Assert.True(File.Exists(assets), $"{assets} is missing: restore the solution first");
         using var document = JsonDocument.Parse(File.ReadAllText(assets));
         var packages = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -43,17 +43,5 @@ public sealed class ProjectGraphTests
             }
         }
         return packages;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Chopline.sln")))
-            {
-                return folder.FullName;
-            }
-        }
-        throw new InvalidOperationException($"no Chopline.sln above {AppContext.BaseDirectory}");
     }
 }

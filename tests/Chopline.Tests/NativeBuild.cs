@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Chopline.Tests;
+
+/// <summary>
+/// The native (ahead-of-time) build, published once per test run into a temporary folder and shared by the
+/// tests that need it: a publish takes about half a minute here.
+/// </summary>
+public static class NativeBuild
+{
+    private const int PublishTimeoutSeconds = 600;
+
+    private static readonly Lazy<(string Folder, int ExitCode, string Output)> Published = new(Publish);
+
+    /// <summary>The folder holding the executable and raylib beside it; skips where no native build can be linked.</summary>
+    public static (string Folder, int ExitCode, string Output) Get()
+    {
+        Skip.If(GameProcess.Find("clang") == null, "clang is not installed, so no native build can be linked (apt-get install clang zlib1g-dev)");
+        return Published.Value;
+    }
+
+    public static (int ExitCode, string Output) Run(string program, IEnumerable<string> args, int timeoutSeconds, Dictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        foreach (var (name, value) in environment ?? new())
+        {
+            start.Environment[name] = value;
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(program)} did not finish within {timeoutSeconds} s");
+        }
+        return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    private static (string, int, string) Publish()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"chopline-native-{Environment.ProcessId}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        var project = Path.Combine(SourceTree.Root, "game", "Chopline.Game.csproj");
+        var (exit, output) = Run("dotnet", new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true", "-o", folder }, PublishTimeoutSeconds);
+        return (folder, exit, output);
+    }
+}

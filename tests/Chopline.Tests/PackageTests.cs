@@ -1,0 +1,141 @@
+using Xunit;
+
+namespace Chopline.Tests;
+
+/// <summary>
+/// The player's packages, made by tools/package from the shared native build: the Debian package installed,
+/// played from the PATH with no .NET to be found and removed; the archive unpacked and played where it lies.
+/// </summary>
+public sealed class PackageTests : IDisposable
+{
+    private static readonly string[] Options = { "--headless", "--autoplay", "--frames", "3000", "--seed", "7" };
+
+    private static readonly Lazy<(string Deb, string Archive)> Packages = new(Build);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("chopline-package-").FullName;
+
+    [SkippableFact]
+    public void TheDebianPackageHoldsTheGameTheDesktopEntryTheIconsAndItsVersion()
+    {
+        var (deb, _) = Packed();
+        var version = Version();
+        Assert.Equal($"chopline_{version}_amd64.deb", Path.GetFileName(deb));
+        var control = Tool("dpkg-deb", "--field", deb, "Package", "Version");
+        Assert.Equal($"Package: chopline\nVersion: {version}", control.Trim());
+        var unpacked = Path.Combine(folder, "unpacked");
+        Tool("dpkg-deb", "-x", deb, unpacked);
+        Assert.True(File.Exists(Path.Combine(unpacked, "usr/lib/chopline/chopline")));
+        Assert.True(File.Exists(Path.Combine(unpacked, "usr/lib/chopline/libraylib.so")));
+        Assert.Equal("../lib/chopline/chopline", new FileInfo(Path.Combine(unpacked, "usr/bin/chopline")).LinkTarget);
+        Assert.Contains("Exec=chopline", File.ReadAllText(Path.Combine(unpacked, "usr/share/applications/chopline.desktop")));
+        Assert.Contains($"<release version=\"{version}\"/>", File.ReadAllText(Path.Combine(unpacked, "usr/share/metainfo/com.chopline.game.metainfo.xml")));
+        Assert.True(File.Exists(Path.Combine(unpacked, "usr/share/doc/chopline/copyright")));
+        foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
+        {
+            var icon = Path.Combine(unpacked, $"usr/share/icons/hicolor/{size}x{size}/apps/chopline.png");
+            var (width, height, _, _) = PngColours.Decode(icon);
+            Assert.Equal((size, size), (width, height));
+            // A drawn knife over the belt, not a plain square.
+            Assert.True(PngColours.Count(icon) > Math.Min(size, 64), $"the {size} px icon holds only {PngColours.Count(icon)} colours");
+        }
+    }
+
+    [SkippableFact]
+    public void TheInstalledPackagePlaysFromThePathWithoutDotnetShowsItsWindowAndRemovesCleanly()
+    {
+        var (deb, _) = Packed();
+        Skip.If(Environment.UserName != "root", "installing a package needs root (the CI runs as root)");
+        Skip.If(File.Exists("/usr/bin/chopline"), "a chopline package is already installed on this machine");
+        var installed = Tool("dpkg-deb", "--contents", deb);
+        Tool("dpkg", "-i", deb);
+        try
+        {
+            AssertPlaysAsTheNormalBuild("chopline");
+            var shots = Path.Combine(folder, "shots");
+            var xvfb = GameProcess.VirtualScreen();
+            var window = NativeBuild.Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1024x24", "chopline", "--frames", "120", "--data-dir", Path.Combine(folder, "window-data"), "--screenshots", shots }, 120);
+            Assert.True(window.ExitCode == 0, window.Output);
+            var picture = Assert.Single(Directory.GetFiles(shots, "*-ReadyToStart.png"));
+            Assert.True(PngColours.Count(picture) > 50, $"the installed game's window shows only {PngColours.Count(picture)} colours");
+        }
+        finally
+        {
+            Tool("dpkg", "-r", "chopline");
+        }
+        var left = installed.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line[(line.IndexOf("./", StringComparison.Ordinal) + 1)..].Split(" -> ")[0].TrimEnd('/'))
+            .Where(path => path.Contains("chopline", StringComparison.Ordinal) && (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null));
+        Assert.Empty(left);
+        Assert.DoesNotContain("chopline", Tool("dpkg-query", "-W", "-f", "${Package} ${Status}\n"), StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void TheArchivePlaysFromTheFolderItIsUnpackedIn()
+    {
+        var (_, archive) = Packed();
+        var unpacked = Path.Combine(folder, "anywhere");
+        Directory.CreateDirectory(unpacked);
+        Tool("tar", "-xzf", archive, "-C", unpacked);
+        var game = Assert.Single(Directory.GetDirectories(unpacked));
+        Assert.Equal($"chopline-{Version()}-linux-x64", Path.GetFileName(game));
+        AssertPlaysAsTheNormalBuild(Path.Combine(game, "chopline"));
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    /// <summary>Runs the game by the given command in a shell whose PATH finds no dotnet, and compares its log and settings.</summary>
+    private void AssertPlaysAsTheNormalBuild(string command)
+    {
+        var empty = Path.Combine(folder, "path");
+        Directory.CreateDirectory(empty);
+        var path = command.Contains('/', StringComparison.Ordinal) ? empty : $"{empty}:{LinkToInstalledCommand(empty)}";
+        var data = Path.Combine(folder, "package-data");
+        var script = $"if command -v dotnet >/dev/null; then echo 'dotnet is on the PATH'; exit 3; fi; exec {command} \"$@\"";
+        var environment = new Dictionary<string, string> { ["PATH"] = path, ["DOTNET_ROOT"] = "", ["HOME"] = folder };
+        var run = NativeBuild.Run("/bin/sh", new[] { "-c", script, "sh" }.Concat(Options).Append("--data-dir").Append(data), 120, environment);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var normalData = Path.Combine(folder, "normal-data");
+        Directory.CreateDirectory(normalData);
+        var normal = GameProcess.Run(null, Options.Append("--data-dir").Append(normalData));
+        Assert.Equal(0, normal.ExitCode);
+        var log = File.ReadAllLines(Path.Combine(normalData, "chopline.log"));
+        Assert.Contains("Finishing", log);
+        Assert.Equal(log, File.ReadAllLines(Path.Combine(data, "chopline.log")));
+        Assert.Equal(File.ReadAllText(Path.Combine(normalData, "settings.json")), File.ReadAllText(Path.Combine(data, "settings.json")));
+    }
+
+    // /usr/bin holds dotnet here too: the PATH gets a folder with the installed command alone.
+    private static string LinkToInstalledCommand(string beside)
+    {
+        var bin = Path.Combine(Path.GetDirectoryName(beside)!, "bin");
+        Directory.CreateDirectory(bin);
+        File.CreateSymbolicLink(Path.Combine(bin, "chopline"), "/usr/bin/chopline");
+        return bin;
+    }
+
+    private static (string Deb, string Archive) Packed()
+    {
+        Skip.If(GameProcess.Find("dpkg-deb") == null, "dpkg-deb is not installed (it comes with dpkg)");
+        return Packages.Value;
+    }
+
+    private static (string, string) Build()
+    {
+        var native = NativeBuild.Get();
+        Assert.True(native.ExitCode == 0, native.Output);
+        var output = Path.Combine(native.Folder, "packages");
+        var (exit, printed) = NativeBuild.Run(Path.Combine(SourceTree.Root, "tools", "package", "package"), new[] { "--native", native.Folder, "--out", output }, 300);
+        Assert.True(exit == 0, printed);
+        return (Assert.Single(Directory.GetFiles(output, "*.deb")), Assert.Single(Directory.GetFiles(output, "*.tar.gz")));
+    }
+
+    private static string Version() => NativeBuild.Run(Path.Combine(NativeBuild.Get().Folder, "chopline"), new[] { "--version" }, 30).Output.Trim()["chopline ".Length..];
+
+    private static string Tool(string program, params string[] args)
+    {
+        var (exit, output) = NativeBuild.Run(program, args, 120);
+        Assert.True(exit == 0, $"{program} {string.Join(' ', args)}: {output}");
+        return output;
+    }
+}
