@@ -1,5 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Chopline.Engine;
 
@@ -11,9 +13,9 @@ public sealed class BoxCollider : Collider
 
     public override Bounds LocalBounds => new(Center - Size * 0.5f, Center + Size * 0.5f);
 
-    internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale, bool forStaticBody)
+    internal override void AddShapes(JitterBody body, Vector3 scale, bool forStaticBody)
     {
         var box = new BoxShape((Size * scale).ToJitter());
-        yield return Center == Vector3.Zero ? box : new TransformedShape(box, (Center * scale).ToJitter());
+        body.AddShape(Center == Vector3.Zero ? box : new TransformedShape(box, (Center * scale).ToJitter()), MassInertiaUpdateMode.Preserve);
     }
 }

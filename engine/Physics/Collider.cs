@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
@@ -21,8 +20,8 @@ public abstract class Collider : Component
     /// <summary>Bounds in the object's own space.</summary>
     public abstract Bounds LocalBounds { get; }
 
-    /// <summary>The shapes in the object's own space, scaled by its world scale.</summary>
-    internal abstract IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale, bool forStaticBody);
+    /// <summary>Adds the shapes, in the object's own space and scaled by its world scale, to a body; its mass stays as it is.</summary>
+    internal abstract void AddShapes(JitterBody body, Vector3 scale, bool forStaticBody);
 
     protected override void OnActivate()
     {
@@ -32,7 +31,7 @@ public abstract class Collider : Component
         }
         world = PhysicsWorld.Of(Scene);
         staticBody = world.CreateStaticBody();
-        staticBody.AddShapes(CreateShapes(WorldScale(Transform), forStaticBody: true), MassInertiaUpdateMode.Preserve);
+        AddShapes(staticBody, WorldScale(Transform), forStaticBody: true);
         staticBody.MotionType = MotionType.Static;
         Place();
         world.Add(this);

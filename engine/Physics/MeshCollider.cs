@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Chopline.Engine;
 
@@ -28,23 +30,29 @@ public sealed class MeshCollider : Collider
 
     public override Bounds LocalBounds => Mesh?.Bounds ?? new Bounds(Vector3.Zero, Vector3.Zero);
 
-    internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale, bool forStaticBody)
+    internal override void AddShapes(JitterBody body, Vector3 scale, bool forStaticBody)
     {
         var source = Mesh;
         if (source == null)
         {
             Log.Warning($"mesh collider on {SceneObject.Name} has no mesh; it collides with nothing");
-            return Array.Empty<RigidBodyShape>();
+            return;
         }
         if (forStaticBody && !Convex)
         {
             var triangles = new TriangleMesh(Points(source, scale), source.Indices, ignoreDegenerated: true);
-            return TriangleShape.CreateAllShapes(triangles);
+            body.AddShapes(TriangleShape.CreateAllShapes(triangles), MassInertiaUpdateMode.Preserve);
+            return;
         }
+        body.AddShape(Hull(source, scale), MassInertiaUpdateMode.Preserve);
+    }
+
+    private RigidBodyShape Hull(Mesh source, Vector3 scale)
+    {
         var hulls = Hulls.GetOrCreateValue(source);
         if (hulls.TryGetValue(scale, out var hull))
         {
-            return new RigidBodyShape[] { hull.Clone() };
+            return hull.Clone();
         }
         try
         {
@@ -55,10 +63,10 @@ public sealed class MeshCollider : Collider
             // A flat mesh has no volume to hull; a thin box of its bounds stands in.
             Log.Warning($"mesh collider on {SceneObject.Name} is flat; a thin box stands in for it");
             var size = Vector3.Max(source.Bounds.Size * scale, new Vector3(0.01f));
-            return new RigidBodyShape[] { new TransformedShape(new BoxShape(size.ToJitter()), (source.Bounds.Center * scale).ToJitter()) };
+            return new TransformedShape(new BoxShape(size.ToJitter()), (source.Bounds.Center * scale).ToJitter());
         }
         hulls.TryAdd(scale, hull);
-        return new RigidBodyShape[] { hull.Clone() };
+        return hull.Clone();
     }
 
     private static JVector[] Points(Mesh source, Vector3 scale) => source.Vertices.Select(v => (v * scale).ToJitter()).ToArray();

@@ -219,7 +219,7 @@ public sealed class RigidBody : Component
         {
             if (components[i] is Collider collider)
             {
-                body.AddShapes(collider.CreateShapes(scale, forStaticBody: false));
+                collider.AddShapes(body, scale, forStaticBody: false);
             }
         }
         body.SetMassInertia(mass);

@@ -16,8 +16,15 @@ public sealed class ComboManager : Component, IFramePass
     public const int MinValue = 1;
     public const int MaxValue = 5;
 
+    // Every food and obstacle on the belt joins: a channel, so their joins allocate nothing.
+    private static readonly Channel<Action<int, float, float>> ComboListeners = new();
+
     /// <summary>The combo value, the meter and the meter's maximum, after every change of the meter.</summary>
-    public static event Action<int, float, float>? OnComboChanged;
+    public static event Action<int, float, float>? OnComboChanged
+    {
+        add => ComboListeners.Join(value);
+        remove => ComboListeners.Leave(value);
+    }
 
     /// <summary>The speed effect, shown exactly while the combo value is 5.</summary>
     public SceneObject? speedParticle;
@@ -139,7 +146,13 @@ public sealed class ComboManager : Component, IFramePass
     {
         var value = (int)(comboCount / PointsPerValue) + 1;
         currentComboValue = Math.Clamp(value, MinValue, MaxValue);
-        OnComboChanged?.Invoke(currentComboValue, comboCount, MaxCombo);
+        using (var raise = ComboListeners.Begin())
+        {
+            foreach (var listener in raise.Subscribers)
+            {
+                listener(currentComboValue, comboCount, MaxCombo);
+            }
+        }
         speedParticle?.SetActive(currentComboValue == MaxValue);
     }
 }

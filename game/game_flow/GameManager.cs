@@ -19,7 +19,14 @@ public sealed class GameManager : Component
 
     public static GameManager? instance;
 
-    public static event Action<LevelState>? OnLevelStateChange;
+    // Every food and obstacle on the belt joins: a channel, so their joins allocate nothing.
+    private static readonly Channel<Action<LevelState>> LevelStateListeners = new();
+
+    public static event Action<LevelState>? OnLevelStateChange
+    {
+        add => LevelStateListeners.Join(value);
+        remove => LevelStateListeners.Leave(value);
+    }
 
     public LevelState levelState = LevelState.ReadyToStart;
 
@@ -62,7 +69,13 @@ public sealed class GameManager : Component
     {
         levelState = newState;
         Log.Notice(newState.ToString());
-        OnLevelStateChange?.Invoke(newState);
+        using (var raise = LevelStateListeners.Begin())
+        {
+            foreach (var listener in raise.Subscribers)
+            {
+                listener(newState);
+            }
+        }
         if (newState == LevelState.Succeed)
         {
             AudioManager.instance?.PlayClip(AudioType.Success);

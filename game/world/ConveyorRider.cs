@@ -20,16 +20,26 @@ public abstract class ConveyorRider : Component
     /// <summary>True from creation, whatever the state, until the next state change.</summary>
     public bool canMove = true;
 
+    // Made once: a method group makes a new delegate at every join.
+    private readonly Action<GameManager.LevelState> levelStateListener;
+    private readonly Action<int, float, float> comboListener;
+
+    protected ConveyorRider()
+    {
+        levelStateListener = OnLevelStateChange;
+        comboListener = OnComboChanged;
+    }
+
     protected override void OnActivate()
     {
-        GameManager.OnLevelStateChange += OnLevelStateChange;
-        ComboManager.OnComboChanged += OnComboChanged;
+        GameManager.OnLevelStateChange += levelStateListener;
+        ComboManager.OnComboChanged += comboListener;
     }
 
     protected override void OnDeactivate()
     {
-        GameManager.OnLevelStateChange -= OnLevelStateChange;
-        ComboManager.OnComboChanged -= OnComboChanged;
+        GameManager.OnLevelStateChange -= levelStateListener;
+        ComboManager.OnComboChanged -= comboListener;
     }
 
     protected override void OnFirstFrame() => objectTransform = Transform;

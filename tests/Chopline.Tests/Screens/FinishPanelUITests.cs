@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Numerics;
 using Chopline.Engine;
 using Chopline.Game;
@@ -25,9 +24,6 @@ public sealed class FinishPanelUITests : IDisposable
 
     // Looked up once: the screen's object is inactive whenever it is closed.
     private FinishPanelUI Panel { get; }
-
-    private static int Subscribers(Type owner, string channel) =>
-        (owner.GetField(channel, BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
 
     private void FinishWithScore(int score)
     {
@@ -107,8 +103,8 @@ public sealed class FinishPanelUITests : IDisposable
     [Fact]
     public void LevelAfterLevelTheScreenHoldsOneSubscriptionPerChannel()
     {
-        var states = Subscribers(typeof(GameManager), nameof(OnLevelStateChange));
-        var scores = Subscribers(typeof(ScoreManager), nameof(ScoreManager.CalculateScore));
+        var states = ChannelSlots.Subscribers(typeof(GameManager), "LevelStateListeners");
+        var scores = ChannelSlots.Subscribers(typeof(ScoreManager), nameof(ScoreManager.CalculateScore));
         for (var level = 0; level < 20; level++)
         {
             FinishWithScore(level);
@@ -116,15 +112,15 @@ public sealed class FinishPanelUITests : IDisposable
             game.Step(100);
             Assert.Equal(LevelState.ReadyToStart, instance!.levelState);
         }
-        Assert.Equal(states, Subscribers(typeof(GameManager), nameof(OnLevelStateChange)));
-        Assert.Equal(scores, Subscribers(typeof(ScoreManager), nameof(ScoreManager.CalculateScore)));
+        Assert.Equal(states, ChannelSlots.Subscribers(typeof(GameManager), "LevelStateListeners"));
+        Assert.Equal(scores, ChannelSlots.Subscribers(typeof(ScoreManager), nameof(ScoreManager.CalculateScore)));
     }
 
     [Fact]
     public void UnloadingTheSceneTakesTheScreenOffBothChannels()
     {
         game.Scene.Unload();
-        Assert.Equal(0, Subscribers(typeof(ScoreManager), nameof(ScoreManager.CalculateScore)));
+        Assert.Equal(0, ChannelSlots.Subscribers(typeof(ScoreManager), nameof(ScoreManager.CalculateScore)));
     }
 
     public void Dispose() => game.Dispose();
