@@ -125,7 +125,7 @@ public sealed class PackageTests : IDisposable
         var native = NativeBuild.Get();
         Assert.True(native.ExitCode == 0, native.Output);
         var output = Path.Combine(native.Folder, "packages");
-        var (exit, printed) = NativeBuild.Run(Path.Combine(SourceTree.Root, "tools", "package", "package"), new[] { "--native", native.Folder, "--out", output }, 300);
+        var (exit, printed) = NativeBuild.Run(Path.Combine(SourceTree.Root, "tools", "package", "package"), new[] { "--for", "linux-x64", "--native", native.Folder, "--out", output }, 300);
         Assert.True(exit == 0, printed);
         return (Assert.Single(Directory.GetFiles(output, "*.deb")), Assert.Single(Directory.GetFiles(output, "*.tar.gz")));
     }

@@ -1,0 +1,152 @@
+using System.IO.Compression;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Text.Json;
+using System.Xml.Linq;
+using Xunit;
+
+namespace Chopline.Tests;
+
+/// <summary>
+/// The Windows and macOS archives made by tools/package. They cannot be run here, so their contents are read:
+/// the executable and raylib built for that system and processor, and everything the game loads at start
+/// carried in the executable, precompiled for that system.
+/// </summary>
+public sealed class OtherSystemArchiveTests : IDisposable
+{
+    private const int PackageTimeoutSeconds = 600;
+
+    private static readonly Lazy<(string Folder, int ExitCode, string Output)> Archives = new(Build);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("chopline-archive-").FullName;
+
+    /// <summary>Each system with its executable and raylib, and the headers they must carry.</summary>
+    public static TheoryData<string, string, string, string, string> Systems => new()
+    {
+        { "win-x64", "chopline.exe", "PE x64 executable", "raylib.dll", "PE x64 library" },
+        { "osx-arm64", "chopline", "Mach-O arm64 signed executable", "libraylib.dylib", "Mach-O arm64 signed library" },
+    };
+
+    /// <summary>The processor a ReadyToRun assembly's code is for, as its header writes it: the machine, marked by the system.</summary>
+    public static TheoryData<string, ushort> PrecompiledMachines => new()
+    {
+        { "win-x64", (ushort)Machine.Amd64 },
+        { "osx-arm64", (ushort)Machine.Arm64 ^ 0x4644 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Systems))]
+    public void TheArchiveHoldsTheExecutableAndRaylibOfItsSystemUnderItsVersion(string rid, string executable, string executableKind, string raylib, string raylibKind)
+    {
+        var game = Unpack(rid);
+        Assert.Equal($"chopline-{Version()}-{rid}", Path.GetFileName(game));
+        Assert.Equal(executableKind, Describe(Path.Combine(game, executable)));
+        Assert.Equal(raylibKind, Describe(Path.Combine(game, raylib)));
+        // Unpacked on a Mac, the executable must still be one.
+        using var zip = ZipFile.OpenRead(ArchivePath(rid));
+        var mode = zip.Entries.Single(entry => entry.Name == executable).ExternalAttributes >> 16;
+        Assert.True((mode & 0b001_001_001) != 0, $"{executable} is stored without its executable bit");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(PrecompiledMachines))]
+    public void TheExecutableCarriesTheRuntimeAndEveryAssemblyTheGameLoadsPrecompiledForItsSystem(string rid, ushort machine)
+    {
+        var game = Unpack(rid);
+        var executable = Path.Combine(game, rid.StartsWith("win", StringComparison.Ordinal) ? "chopline.exe" : "chopline");
+        var bundle = SingleFileBundle.Read(executable);
+        Assert.True(bundle != null, $"{Path.GetFileName(executable)} is not a single file: it carries no bundle");
+
+        using var config = JsonDocument.Parse(bundle.File("chopline.runtimeconfig.json"));
+        var framework = Assert.Single(config.RootElement.GetProperty("runtimeOptions").GetProperty("includedFrameworks").EnumerateArray());
+        Assert.Equal("Microsoft.NETCore.App", framework.GetProperty("name").GetString());
+        Assert.Contains("System.Private.CoreLib.dll", bundle.Names);
+
+        // From the game's own assembly, every assembly it reaches is carried, with code for this system.
+        var waiting = new Queue<string>(new[] { "chopline" });
+        var seen = new HashSet<string>(StringComparer.Ordinal) { "chopline" };
+        while (waiting.TryDequeue(out var name))
+        {
+            Assert.True(bundle.Names.Contains($"{name}.dll"), $"{name}.dll is referenced but not in the executable");
+            using var assembly = new PEReader(new MemoryStream(bundle.File($"{name}.dll")));
+            Assert.True(assembly.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"{name}.dll is not precompiled");
+            Assert.Equal(machine, (ushort)assembly.PEHeaders.CoffHeader.Machine);
+            var metadata = assembly.GetMetadataReader();
+            foreach (var reference in metadata.AssemblyReferences.Select(handle => metadata.GetString(metadata.GetAssemblyReference(handle).Name)))
+            {
+                if (seen.Add(reference))
+                {
+                    waiting.Enqueue(reference);
+                }
+            }
+        }
+        Assert.Contains("Raylib-cs", seen);
+
+        // The native libraries the game names are beside the executable, where the runtime looks for them.
+        using var dependencies = JsonDocument.Parse(bundle.File("chopline.deps.json"));
+        var native = dependencies.RootElement.GetProperty("targets").EnumerateObject()
+            .SelectMany(target => target.Value.EnumerateObject())
+            .Where(library => library.Value.TryGetProperty("native", out _))
+            .SelectMany(library => library.Value.GetProperty("native").EnumerateObject().Select(file => Path.GetFileName(file.Name)))
+            .ToList();
+        Assert.NotEmpty(native);
+        Assert.All(native, file => Assert.True(File.Exists(Path.Combine(game, file)), $"{file} is not beside the executable"));
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static string ArchivePath(string rid)
+    {
+        Skip.If(GameProcess.Find("zip") == null, "zip is not installed, so the Windows and macOS archives cannot be made (apt-get install zip)");
+        var archives = Archives.Value;
+        Assert.True(archives.ExitCode == 0, archives.Output);
+        return Assert.Single(Directory.GetFiles(archives.Folder, $"chopline-*-{rid}.zip"));
+    }
+
+    /// <summary>Unpacks the system's archive and gives its one folder.</summary>
+    private string Unpack(string rid)
+    {
+        ZipFile.ExtractToDirectory(ArchivePath(rid), folder);
+        return Assert.Single(Directory.GetDirectories(folder));
+    }
+
+    /// <summary>What a native file is, by its header: format, processor, and executable or library.</summary>
+    private static string Describe(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.AsSpan().StartsWith("MZ"u8))
+        {
+            var headers = new PEHeaders(new MemoryStream(bytes));
+            var machine = headers.CoffHeader.Machine == Machine.Amd64 ? "x64" : headers.CoffHeader.Machine.ToString();
+            return $"PE {machine} {(headers.IsDll ? "library" : headers.IsExe ? "executable" : "other")}";
+        }
+        const uint MachO64 = 0xfeedfacf;
+        const int Arm64 = 0x0100000c;
+        if (BitConverter.ToUInt32(bytes, 0) == MachO64)
+        {
+            var processor = BitConverter.ToInt32(bytes, 4) == Arm64 ? "arm64" : $"cpu {BitConverter.ToInt32(bytes, 4):x}";
+            var kind = BitConverter.ToUInt32(bytes, 12) switch { 2 => "executable", 6 => "library", var other => $"type {other}" };
+            // Apple's arm64 processors run only signed code: the load commands must hold a signature.
+            const uint CodeSignature = 0x1d;
+            var signed = false;
+            for (int i = 0, at = 32; i < BitConverter.ToInt32(bytes, 16); i++, at += BitConverter.ToInt32(bytes, at + 4))
+            {
+                signed |= BitConverter.ToUInt32(bytes, at) == CodeSignature;
+            }
+            return $"Mach-O {processor} {(signed ? "signed " : "")}{kind}";
+        }
+        return "neither PE nor Mach-O";
+    }
+
+    private static string Version() =>
+        XDocument.Load(Path.Combine(SourceTree.Root, "game", "Chopline.Game.csproj")).Descendants("Version").Single().Value;
+
+    private static (string, int, string) Build()
+    {
+        var output = Path.Combine(Path.GetTempPath(), $"chopline-archives-{Environment.ProcessId}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(output, recursive: true);
+        var (exit, printed) = NativeBuild.Run(Path.Combine(SourceTree.Root, "tools", "package", "package"),
+            new[] { "--for", "win-x64", "--for", "osx-arm64", "--out", output }, PackageTimeoutSeconds);
+        return (output, exit, printed);
+    }
+}
