@@ -8,7 +8,8 @@ using Chopline.Engine;
 //   window [SECONDS] [DIR]   the real window (run under xvfb-run), with multisampling on and then off;
 //                            a picture of each halfway into DIR
 //   allocations [FRAMES]     headless, the types that steady play allocates, from the runtime's samples
-//   start [RUNS]             start-up of the game next to a bare raylib program opening the same window
+//   start [RUNS]             start-up of the game next to a bare raylib program opening the same window,
+//                            normal and native builds
 var mode = args.Length > 0 ? args[0] : "play";
 int Number(int index, int fallback) => args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
 switch (mode)

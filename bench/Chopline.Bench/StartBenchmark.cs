@@ -5,7 +5,8 @@ namespace Chopline.Bench;
 /// <summary>
 /// Start-up as a player sees it: from starting the process to its first saved picture, for the game
 /// (its title, then the first frame of the scene) next to a bare raylib program opening the same window,
-/// shader and font. Each is run in turns, so a busy moment of the machine falls on both alike.
+/// shader and font, each as the normal build and as the native (ahead-of-time) build. All four are run in
+/// turns, so a busy moment of the machine falls on each alike.
 /// </summary>
 public static class StartBenchmark
 {
@@ -14,30 +15,37 @@ public static class StartBenchmark
         var folder = Directory.CreateTempSubdirectory("chopline-start-").FullName;
         try
         {
-            var bare = new List<double>();
-            var title = new List<double>();
-            var scene = new List<double>();
-            var dotnet = Environment.ProcessPath!;
+            // Each build runs through its own executable, as a player starts it.
             var here = AppContext.BaseDirectory;
+            var bareNormal = Path.Combine(here, "raylib-start");
+            var gameNormal = Path.Combine(here, "chopline");
+            // The bare program is published the same way as the game, so the native figures compare like with like.
+            var bareNative = NativePublish.Publish("bench/RaylibStart/RaylibStart.csproj", "raylib-start", Path.Combine(folder, "bare-native"));
+            var gameNative = NativePublish.Publish("game/Chopline.Game.csproj", "chopline", Path.Combine(folder, "game-native"));
+            var normal = new Figures();
+            var native = new Figures();
             for (var run = 0; run < runs + 1; run++)
             {
-                var times = Time(dotnet, new[] { Path.Combine(here, "raylib-start.dll"), Path.Combine(folder, "bare.png") }, "screenshot ");
-                // The screenshot lines reach the terminal only with --verbose.
-                var game = Time(dotnet, new[] { Path.Combine(here, "chopline.dll"), "--frames", "1", "--data-dir", Path.Combine(folder, $"data{run}"),
-                    "--screenshots", Path.Combine(folder, "shots"), "--verbose" }, "screenshot ");
+                var bareTimes = Time(bareNormal, Path.Combine(folder, "bare.png"));
+                var gameTimes = Time(gameNormal, GameArgs(folder, $"normal{run}"));
+                var bareNativeTimes = Time(bareNative, Path.Combine(folder, "bare.png"));
+                var gameNativeTimes = Time(gameNative, GameArgs(folder, $"native{run}"));
                 // The first run of each only warms the file cache.
                 if (run > 0)
                 {
-                    bare.Add(times[0]);
-                    title.Add(game[0]);
-                    scene.Add(game[^1]);
+                    normal.Add(bareTimes, gameTimes);
+                    native.Add(bareNativeTimes, gameNativeTimes);
                 }
             }
-            double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+            var bare = normal.Bare;
+            var bareAot = native.Bare;
             Console.WriteLine($"start-up to the first saved picture, median of {runs} runs:");
-            Console.WriteLine($"  bare raylib program        {Median(bare):0} ms");
-            Console.WriteLine($"  game, its title            {Median(title):0} ms  ({Median(title) / Median(bare):0.00}x the bare program)");
-            Console.WriteLine($"  game, first frame of play  {Median(scene):0} ms  ({Median(scene) / Median(bare):0.00}x the bare program)");
+            Console.WriteLine($"  bare raylib program               {bare:0} ms");
+            Console.WriteLine($"  game, its title                   {normal.Title:0} ms  ({normal.Title / bare:0.00}x the bare program)");
+            Console.WriteLine($"  game, first frame of play         {normal.Scene:0} ms  ({normal.Scene / bare:0.00}x the bare program)");
+            Console.WriteLine($"  native bare raylib program        {bareAot:0} ms");
+            Console.WriteLine($"  native game, its title            {native.Title:0} ms  ({native.Title / bareAot:0.00}x the native bare program, goal at most 1.00x: {Verdict(native.Title / bareAot, 1.0)}; {native.Title / bare:0.00}x the bare program)");
+            Console.WriteLine($"  native game, first frame of play  {native.Scene:0} ms  ({native.Scene / bareAot:0.00}x the native bare program, goal at most 1.50x: {Verdict(native.Scene / bareAot, 1.5)}; {native.Scene / bare:0.00}x the bare program)");
         }
         finally
         {
@@ -45,8 +53,14 @@ public static class StartBenchmark
         }
     }
 
-    /// <summary>Milliseconds from the start of the process to each line of its output that begins with the marker.</summary>
-    private static List<double> Time(string program, string[] args, string marker)
+    private static string Verdict(double ratio, double goal) => ratio <= goal ? "met" : "not met";
+
+    // The screenshot lines reach the terminal only with --verbose.
+    private static string[] GameArgs(string folder, string name) =>
+        new[] { "--frames", "1", "--data-dir", Path.Combine(folder, $"data-{name}"), "--screenshots", Path.Combine(folder, "shots"), "--verbose" };
+
+    /// <summary>Milliseconds from the start of the process to each line of its output that begins with "screenshot ".</summary>
+    private static List<double> Time(string program, params string[] args)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args)
@@ -60,7 +74,7 @@ public static class StartBenchmark
         var marks = new List<double>();
         while (process.StandardOutput.ReadLine() is { } line)
         {
-            if (line.StartsWith(marker, StringComparison.Ordinal))
+            if (line.StartsWith("screenshot ", StringComparison.Ordinal))
             {
                 marks.Add(clock.Elapsed.TotalMilliseconds);
             }
@@ -68,8 +82,31 @@ public static class StartBenchmark
         process.WaitForExit();
         if (marks.Count == 0)
         {
-            throw new InvalidOperationException($"{Path.GetFileName(args[0])} saved no picture (exit {process.ExitCode}); is a display set?");
+            throw new InvalidOperationException($"{program} saved no picture (exit {process.ExitCode}); is a display set?");
         }
         return marks;
+    }
+
+    /// <summary>One build's runs: the bare program's picture, the game's title and its first frame of play; medians.</summary>
+    private sealed class Figures
+    {
+        private readonly List<double> bare = new();
+        private readonly List<double> title = new();
+        private readonly List<double> scene = new();
+
+        public double Bare => Median(bare);
+
+        public double Title => Median(title);
+
+        public double Scene => Median(scene);
+
+        public void Add(List<double> bareMarks, List<double> gameMarks)
+        {
+            bare.Add(bareMarks[0]);
+            title.Add(gameMarks[0]);
+            scene.Add(gameMarks[^1]);
+        }
+
+        private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
     }
 }

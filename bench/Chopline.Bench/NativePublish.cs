@@ -1,0 +1,30 @@
+using System.Diagnostics;
+using Chopline.Tests;
+
+namespace Chopline.Bench;
+
+/// <summary>Ahead-of-time builds of the repository's programs, published the way a player's download is made.</summary>
+public static class NativePublish
+{
+    /// <summary>Publishes the project into the folder and returns the path of its executable there.</summary>
+    public static string Publish(string project, string executable, string folder)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "publish", Path.Combine(SourceTree.Root, project), "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true", "-o", folder })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        Console.WriteLine($"publishing {project} ahead of time...");
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var path = Path.Combine(folder, executable);
+        if (process.ExitCode != 0 || !File.Exists(path))
+        {
+            // Most often clang or zlib1g-dev is missing; the publish's own lines say which.
+            throw new InvalidOperationException($"the native publish of {project} failed (exit {process.ExitCode}):\n{output}{errors.Result}");
+        }
+        return path;
+    }
+}
