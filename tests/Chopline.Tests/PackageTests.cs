@@ -8,7 +8,6 @@ namespace Chopline.Tests;
 /// </summary>
 public sealed class PackageTests : IDisposable
 {
-    private static readonly string[] Options = { "--headless", "--autoplay", "--frames", "3000", "--seed", "7" };
 
     private static readonly Lazy<(string Deb, string Archive)> Packages = new(Build);
 
@@ -92,17 +91,9 @@ public sealed class PackageTests : IDisposable
         var data = Path.Combine(folder, "package-data");
         var script = $"if command -v dotnet >/dev/null; then echo 'dotnet is on the PATH'; exit 3; fi; exec {command} \"$@\"";
         var environment = new Dictionary<string, string> { ["PATH"] = path, ["DOTNET_ROOT"] = "", ["HOME"] = folder };
-        var run = NativeBuild.Run("/bin/sh", new[] { "-c", script, "sh" }.Concat(Options).Append("--data-dir").Append(data), 120, environment);
+        var run = NativeBuild.Run("/bin/sh", new[] { "-c", script, "sh" }.Concat(NativeBuild.Options).Append("--data-dir").Append(data), 120, environment);
         Assert.True(run.ExitCode == 0, run.Output);
-
-        var normalData = Path.Combine(folder, "normal-data");
-        Directory.CreateDirectory(normalData);
-        var normal = GameProcess.Run(null, Options.Append("--data-dir").Append(normalData));
-        Assert.Equal(0, normal.ExitCode);
-        var log = File.ReadAllLines(Path.Combine(normalData, "chopline.log"));
-        Assert.Contains("Finishing", log);
-        Assert.Equal(log, File.ReadAllLines(Path.Combine(data, "chopline.log")));
-        Assert.Equal(File.ReadAllText(Path.Combine(normalData, "settings.json")), File.ReadAllText(Path.Combine(data, "settings.json")));
+        NativeBuild.AssertPlaysAsTheNormalBuild(data);
     }
 
     // /usr/bin holds dotnet here too: the PATH gets a folder with the installed command alone.
