@@ -7,8 +7,6 @@ namespace Chopline.Game;
 public static class GameLauncher
 {
     public const string Identifier = "com.chopline.game";
-    public const int WindowWidth = 540;
-    public const int WindowHeight = 960;
     public const string AnalyticsEndpointVariable = "CHOPLINE_ANALYTICS_ENDPOINT";
 
     /// <summary>The picture of the title the window shows while the scene loads.</summary>
@@ -59,9 +57,10 @@ public static class GameLauncher
             new RandomSource(options.Seed));
         IBackend backend;
         WindowBackend? window = null;
+        StoredWindowPlacement? placement = null;
         try
         {
-            backend = options.Headless && options.IconFolder == null ? new HeadlessBackend() : window = OpenWindow(options, log);
+            backend = options.Headless && options.IconFolder == null ? new HeadlessBackend() : window = OpenWindow(options, platform, out placement);
             if (replay != null)
             {
                 backend = new ReplayBackend(backend, replay);
@@ -92,6 +91,10 @@ public static class GameLauncher
         host.Run(frames, () =>
         {
             trace?.Write(host.Scene, host.FrameCount);
+            if (window != null)
+            {
+                placement?.Keep(window.Placement);
+            }
             recorder?.WriteFrame(platform);
             if (host.FrameCount == options.HoldAfterFrame)
             {
@@ -125,9 +128,18 @@ public static class GameLauncher
         never.Wait();
     }
 
-    private static WindowBackend OpenWindow(GameOptions options, EngineLog log)
+    /// <summary>
+    /// Opens the window: at the size asked for, else where the last launch left it, else sized to the screen
+    /// (then its place is kept for the next launch, from <paramref name="placement"/>).
+    /// </summary>
+    private static WindowBackend OpenWindow(GameOptions options, Platform platform, out StoredWindowPlacement? placement)
     {
-        var window = new WindowBackend(WindowWidth, WindowHeight, "Chopline", options.Multisampling);
+        var log = platform.Log;
+        var stored = options.WindowSize == null && options.IconFolder == null ? new StoredWindowPlacement(platform.Settings) : null;
+        placement = stored;
+        var window = new WindowBackend("Chopline", (monitors, current) => options.WindowSize is { } size
+            ? WindowPlacement.Sized(current, size.Width, size.Height)
+            : stored?.Stored is { } last ? WindowPlacement.Restore(last, monitors) : WindowPlacement.First(current), options.Multisampling);
         log.Notice($"renderer {window.Renderer ?? "unknown"}{(window.IsSoftwareRenderer ? " (software)" : "")}, multisampling {(window.IsMultisampled ? "on" : "off")}"
             + (window.IsGuessedWrong ? " as guessed before the window opened (--msaa chooses)" : ""));
         window.ShowTitle("CHOPLINE", SceneColors.Sky, SceneUI.TextOutline);

@@ -20,6 +20,8 @@ public sealed class GameOptions
                               obstacle with probability 1 - P
           --ads MODE          the house advertisements: on (default) fills every request, off fills none,
                               fail fills about half at random
+          --window-size WxH   window only: open a window of W by H pixels (default: where the last run left it,
+                              or at first about 80 % of the screen's height); its place is then not kept
           --msaa on|off       smooth edges with 4x multisampling (default: on, off on a software renderer)
           --verbose           echo every log line to the terminal (by default: level states, warnings, errors)
           --fps               show the frame time and frame rate at the top (F3 toggles it)
@@ -60,6 +62,7 @@ public sealed class GameOptions
     public float AutoPlaySkill { get; private set; } = 1f;
     public HouseAdFill AdFill { get; private set; } = HouseAdFill.Every;
     public Multisampling Multisampling { get; private set; } = Multisampling.Auto;
+    public (int Width, int Height)? WindowSize { get; private set; }
     public string? RecordFile { get; private set; }
     public string? ReplayFile { get; private set; }
 
@@ -136,6 +139,9 @@ public sealed class GameOptions
                             "off" => Multisampling.Off,
                             _ => throw new FormatException($"option --msaa needs on or off, not '{msaa}'"),
                         };
+                        break;
+                    case "--window-size":
+                        options.WindowSize = Size(Value());
                         break;
                     case "--fps":
                         options.ShowFps = true;
@@ -232,4 +238,15 @@ public sealed class GameOptions
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new FormatException($"option {option} needs a positive whole number, not '{text}'");
+
+    private static (int Width, int Height) Size(string text)
+    {
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width >= WindowPlacement.MinWidth && height >= WindowPlacement.MinHeight && width <= 16384 && height <= 16384
+            ? (width, height)
+            : throw new FormatException($"option --window-size needs WIDTHxHEIGHT in pixels, at least {WindowPlacement.MinWidth}x{WindowPlacement.MinHeight}, not '{text}'");
+    }
 }

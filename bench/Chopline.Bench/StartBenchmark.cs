@@ -57,7 +57,7 @@ public static class StartBenchmark
 
     // The screenshot lines reach the terminal only with --verbose.
     private static string[] GameArgs(string folder, string name) =>
-        new[] { "--frames", "1", "--data-dir", Path.Combine(folder, $"data-{name}"), "--screenshots", Path.Combine(folder, "shots"), "--verbose" };
+        new[] { "--frames", "1", "--window-size", "540x960", "--data-dir", Path.Combine(folder, $"data-{name}"), "--screenshots", Path.Combine(folder, "shots"), "--verbose" };
 
     /// <summary>Milliseconds from the start of the process to each line of its output that begins with "screenshot ".</summary>
     private static List<double> Time(string program, params string[] args)

@@ -14,7 +14,8 @@ public static class WindowBenchmark
     public static void Run(Multisampling multisampling, double seconds, string? shots)
     {
         var opening = Stopwatch.StartNew();
-        var window = new WindowBackend(GameLauncher.WindowWidth, GameLauncher.WindowHeight, "Chopline bench", multisampling);
+        // The size the bare raylib program opens, so figures compare across modes.
+        var window = new WindowBackend("Chopline bench", (_, monitor) => WindowPlacement.Sized(monitor, 540, 960), multisampling);
         var opened = opening.Elapsed.TotalMilliseconds;
         using var play = new PlayBenchmark(seed: 7, window);
         Console.WriteLine($"window, {window.Renderer}, multisampling {(window.IsMultisampled ? "on" : "off")}:");

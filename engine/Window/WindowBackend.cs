@@ -36,7 +36,8 @@ public sealed unsafe partial class WindowBackend : IBackend
     private readonly HashSet<Key> heldKeys = new();
     private readonly Predicate<Key> reportIfReleased;
 
-    public WindowBackend(int width, int height, string title, Multisampling multisampling = Multisampling.Auto)
+    /// <summary>Opens the window where <paramref name="place"/> puts it, given the monitors and the one it opens on.</summary>
+    public WindowBackend(string title, Func<IReadOnlyList<DesktopArea>, DesktopArea, WindowPlacement> place, Multisampling multisampling = Multisampling.Auto)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -49,9 +50,11 @@ public sealed unsafe partial class WindowBackend : IBackend
         var expected = SoftwareRendererGuess.IsExpected(Environment.GetEnvironmentVariable, SoftwareRendererGuess.HasRenderNode(),
             SoftwareRendererGuess.IsVirtualScreen(Environment.GetEnvironmentVariable("DISPLAY")));
         IsMultisampled = SoftwareRendererGuess.Multisamples(multisampling, expected);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Hidden until placed: its size depends on the monitor, known only once the window library runs.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(IsMultisampled ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(width, height, title);
+        Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, title);
+        Show(place);
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = ReadRenderer();
         IsSoftwareRenderer = Renderer == null ? expected : SoftwareRendererGuess.IsNamed(Renderer);
@@ -138,8 +141,13 @@ public sealed unsafe partial class WindowBackend : IBackend
     /// <summary>Every key press of the frame in order (quick taps included), then the releases the held state shows.</summary>
     private void ReadKeys(InputState input)
     {
+        fullscreenKeys.BeginFrame(IsAltDown());
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
+            if (fullscreenKeys.Take((KeyboardKey)code))
+            {
+                continue;
+            }
             if (KeyCodes.TryGetValue(code, out var key))
             {
                 // Pressed again while thought held: it was let go in between.
@@ -152,6 +160,11 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         heldKeys.RemoveWhere(reportIfReleased);
         keyEvents.ReportFrame(input);
+        if (fullscreenKeys.Toggled)
+        {
+            // Borderless fullscreen on the window's monitor keeps the desktop's mode, so it switches at once.
+            Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     private bool ReportIfReleased(Key key)

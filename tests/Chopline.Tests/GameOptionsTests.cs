@@ -47,6 +47,13 @@ public sealed class GameOptionsTests
         Assert.Equal(expected, GameOptions.Parse(args, out _)!.Multisampling);
 
     [Fact]
+    public void TheWindowSizeIsReadAsWidthByHeight()
+    {
+        Assert.Equal((540, 960), GameOptions.Parse(new[] { "--window-size", "540x960" }, out _)!.WindowSize);
+        Assert.Null(GameOptions.Parse(Array.Empty<string>(), out _)!.WindowSize);
+    }
+
+    [Fact]
     public void WithoutTheNewOptionsAdsFillEveryRequestAndThePlayerHasFullSkill()
     {
         var options = GameOptions.Parse(Array.Empty<string>(), out _)!;
@@ -65,6 +72,9 @@ public sealed class GameOptionsTests
     [InlineData("option --autoplay comes from the recorded session and cannot be given with --replay", "--replay", "s.txt", "--autoplay")]
     [InlineData("option --seed comes from the recorded session and cannot be given with --replay", "--seed", "4", "--replay", "s.txt")]
     [InlineData("option --msaa needs on or off, not '4'", "--msaa", "4")]
+    [InlineData("option --window-size needs WIDTHxHEIGHT in pixels, at least 180x320, not '540'", "--window-size", "540")]
+    [InlineData("option --window-size needs WIDTHxHEIGHT in pixels, at least 180x320, not '100x200'", "--window-size", "100x200")]
+    [InlineData("option --window-size needs WIDTHxHEIGHT in pixels, at least 180x320, not '540x-960'", "--window-size", "540x-960")]
     [InlineData("option --frames needs a positive whole number, not 'ten'", "--frames", "ten")]
     [InlineData("option --frames needs a positive whole number, not '0'", "--frames", "0")]
     [InlineData("option --hold-after-frame needs a positive whole number, not '0'", "--hold-after-frame", "0")]

@@ -86,12 +86,12 @@ public static class GameProcess
     /// Runs a shell script on a virtual screen, where it starts the game and drives its window with
     /// xdotool (the test is skipped without either), and fails unless it ends well within 180 s.
     /// </summary>
-    public static void RunWindowScript(string script, Dictionary<string, string>? environment = null)
+    public static void RunWindowScript(string script, Dictionary<string, string>? environment = null, string screen = DefaultScreen)
     {
         var xvfb = VirtualScreen();
         Skip.If(Find("xdotool") == null, "xdotool is not installed, so the window cannot be given input (apt-get install xdotool)");
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-        AddScreenArguments(start);
+        AddScreenArguments(start, screen);
         start.ArgumentList.Add("sh");
         start.ArgumentList.Add(script);
         foreach (var (name, value) in environment ?? new())
@@ -105,9 +105,15 @@ public static class GameProcess
         Assert.True(process.ExitCode == 0, $"the run exited with {process.ExitCode}: {errors.Result}");
     }
 
-    private static void AddScreenArguments(ProcessStartInfo start)
+    /// <summary>
+    /// A first window takes four fifths of the screen's height: on this screen that is the 540×960 window
+    /// the tests' clicks are placed in.
+    /// </summary>
+    public const string DefaultScreen = "1024x1200";
+
+    private static void AddScreenArguments(ProcessStartInfo start, string screen = DefaultScreen)
     {
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1024x24" })
+        foreach (var arg in new[] { "-a", "-s", $"-screen 0 {screen}x24" })
         {
             start.ArgumentList.Add(arg);
         }

@@ -22,10 +22,11 @@ public sealed class SessionWindowTests : IDisposable
         var log = Path.Combine(data, "chopline.log");
         var session = Path.Combine(folder, "session.txt");
         var script = Path.Combine(folder, "play.sh");
-        // A key that changes a setting, a click on PLAY, a hold that chops, and the back key to quit.
+        // A key that changes a setting, a click on PLAY, a hold that chops, and the back key to quit; a window
+        // of its own size, so the desktop placement (kept only for a window run) stays out of the settings compared.
         File.WriteAllText(script, $$"""
             logged() { grep -qx "$1" '{{log}}' 2>/dev/null; }
-            dotnet '{{GameProcess.GameDll}}' --frames 3000 --ads off --data-dir '{{data}}' --record '{{session}}' &
+            dotnet '{{GameProcess.GameDll}}' --frames 3000 --ads off --window-size 540x960 --data-dir '{{data}}' --record '{{session}}' &
             game=$!
             window=$(xdotool search --sync --onlyvisible --name '^Chopline$' | head -n 1)
             i=0; until logged ReadyToStart || [ $i -ge 300 ]; do sleep 0.2; i=$((i+1)); done
