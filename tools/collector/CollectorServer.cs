@@ -67,7 +67,8 @@ public sealed class CollectorServer : IDisposable
     public static CollectorServer Start(CollectorOptions options, TextWriter lines)
     {
         var problem = (options.OutputFile is { } output ? SetupCheck.Writable("--out", output) : null)
-            ?? SetupCheck.Writable("--db", options.DatabaseFile);
+            ?? SetupCheck.Writable("--db", options.DatabaseFile)
+            ?? SetupCheck.Free(options.ListenAddress, options.Port);
         if (problem != null)
         {
             throw new SetupException(problem);

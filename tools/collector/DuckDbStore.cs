@@ -19,6 +19,9 @@ public sealed class DuckDbStore : IEventStore
     // The filter of every dashboard panel, all three values as parameters.
     private const string InRange = "time >= $start AND time < $end AND ($every_version OR version = $version)";
 
+    // The newest records include those without a time of their own, by when they arrived.
+    private const string ArrivedInRange = "coalesce(time, received) >= $start AND coalesce(time, received) < $end AND ($every_version OR version = $version)";
+
     private readonly DuckDBConnection connection;
     private readonly string connectionString;
 
@@ -161,7 +164,7 @@ public sealed class DuckDbStore : IEventStore
 
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
         SELECT received, time, type, udid, level, json
-        FROM records WHERE {InRange} ORDER BY received DESC, time DESC LIMIT {Math.Max(0, count)}
+        FROM records WHERE {ArrivedInRange} ORDER BY received DESC, time DESC LIMIT {Math.Max(0, count)}
         """, filter, r => new NewestRow(r.GetDateTime(0), r.IsDBNull(1) ? null : r.GetDateTime(1),
             r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
             r.IsDBNull(4) ? null : r.GetInt32(4), r.GetString(5)));

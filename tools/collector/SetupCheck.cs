@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace Chopline.Collector;
 
 /// <summary>The collector's files, checked before it listens: each problem is one line, and the collector does not start.</summary>
@@ -27,5 +30,28 @@ public static class SetupCheck
             return $"{option} {path} is read-only";
         }
         return null;
+    }
+
+    /// <summary>
+    /// Null when the port can be had, else why not. Asked before any file is made, so a busy port
+    /// leaves no empty database behind; the listener's own start is still checked after.
+    /// </summary>
+    public static string? Free(string address, int port)
+    {
+        if (port == 0)
+        {
+            return null;
+        }
+        try
+        {
+            var probe = new TcpListener(IPAddress.Parse(address), port);
+            probe.Start();
+            probe.Stop();
+            return null;
+        }
+        catch (SocketException e)
+        {
+            return $"cannot listen on {address}:{port}: {e.Message}";
+        }
     }
 }
