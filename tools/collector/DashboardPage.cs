@@ -93,7 +93,8 @@ public sealed class DashboardPage
             <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><title>Chopline collector</title>
             <style>body{font-family:sans-serif;margin:1.5em;color:#222}table{border-collapse:collapse;margin:.5em 0 1.5em}
             td,th{border:1px solid #ccc;padding:2px 8px;text-align:right}th{background:#eee}td.text{text-align:left}
-            section{margin-bottom:1em}h2{margin:.8em 0 .2em}code{font-size:11px}</style></head><body>
+            section{margin-bottom:1em}h2{margin:.8em 0 .2em}code{font-size:11px;word-break:break-all}
+            #newest td{white-space:nowrap}#newest td:last-child{white-space:normal;max-width:640px}</style></head><body>
             <h1>Chopline collector</h1>
             """);
         AppendFilterForm(page, filter);

@@ -39,7 +39,7 @@ public static class SvgChart
         }
         for (var s = 0; s < series.Count; s++)
         {
-            svg.Append(CultureInfo.InvariantCulture, $"<rect x=\"{Left + s * 150}\" y=\"{Height - 14}\" width=\"10\" height=\"10\" fill=\"{Colours[s % Colours.Length]}\"/><text x=\"{Left + s * 150 + 14}\" y=\"{Height - 5}\" font-size=\"11\">{WebUtility.HtmlEncode(series[s].Name)}</text>");
+            svg.Append(CultureInfo.InvariantCulture, $"<rect x=\"{Left + s * 210}\" y=\"{Height - 14}\" width=\"10\" height=\"10\" fill=\"{Colours[s % Colours.Length]}\"/><text x=\"{Left + s * 210 + 14}\" y=\"{Height - 5}\" font-size=\"11\">{WebUtility.HtmlEncode(series[s].Name)}</text>");
         }
         return svg.Append("</svg>").ToString();
     }
