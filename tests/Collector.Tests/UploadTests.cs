@@ -116,6 +116,24 @@ public sealed class UploadTests : IDisposable
     }
 
     [Fact]
+    public async Task OnlyAContinueVideoCountsAsAContinueOffered()
+    {
+        const string Shown = """{"type":"ad_displayed","time":1767225600000,"udid":"d","ad_type":"{0}","ad_source":"{1}","level_id":"2"}""";
+        var batch = new[] { ("REWARDED", "Continue"), ("REWARDED", "Coins"), ("INTERSTITIAL", "Interstitial") }
+            .Select(ad => Shown.Replace("{0}", ad.Item1, StringComparison.Ordinal).Replace("{1}", ad.Item2, StringComparison.Ordinal))
+            .Append("""{"type":"level_resumed","time":1767225601000,"udid":"d","level_id":"2"}""");
+        using (var answer = await PostDatas("[" + string.Join(",", batch) + "]"))
+        {
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        Assert.Equal(new FunnelRow(2, 0, 0, 0, 1, 1), Assert.Single(server.Store.Funnel(Everything)));
+        var ads = server.Store.Ads(Everything);
+        Assert.Equal(new long?[] { null, null, 1 }, ads.Select(ad => ad.WatchedToTheEnd));
+        Assert.Equal(new[] { "Interstitial", "Coins", "Continue" }, ads.Select(ad => ad.AdSource));
+    }
+
+    [Fact]
     public async Task AFilterValueIsAParameterNotSqlText()
     {
         using (var answer = await PostDatas("""[{"type":"level_start","time":1767225600000,"udid":"d","version":"1.0","level_id":"1"}]"""))

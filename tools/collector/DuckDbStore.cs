@@ -75,7 +75,7 @@ public sealed class DuckDbStore : IEventStore
             using (var command = connection.CreateCommand())
             {
                 command.Transaction = transaction;
-                command.CommandText = "INSERT OR IGNORE INTO records SELECT DISTINCT ON (key) * FROM arrivals RETURNING key";
+                command.CommandText = "INSERT OR IGNORE INTO records SELECT * FROM arrivals RETURNING key";
                 using var reader = command.ExecuteReader();
                 while (reader.Read())
                 {
