@@ -116,6 +116,25 @@ public sealed class UploadTests : IDisposable
     }
 
     [Fact]
+    public async Task ARecordSentAgainAfterARestartIsStoredOnce()
+    {
+        const string Record = """{"type":"session_start","time":1767225600000,"sid":"s","udid":"d"}""";
+        using (var first = await PostDatas($"[{Record}]"))
+        {
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        }
+        server.Dispose();
+
+        using var restarted = CollectorServer.Start(server.OutputFile!, TextWriter.Null);
+        using var form = new StringContent("datas=" + Uri.EscapeDataString($"[{Record}]"), Encoding.ASCII, "application/x-www-form-urlencoded");
+        using var again = await http.PostAsync(restarted.Endpoint + "5", form);
+
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.Equal(1, restarted.Store.Count());
+        Assert.Equal(new[] { Record }, File.ReadAllLines(restarted.OutputFile!));
+    }
+
+    [Fact]
     public async Task OnlyAContinueVideoCountsAsAContinueOffered()
     {
         const string Shown = """{"type":"ad_displayed","time":1767225600000,"udid":"d","ad_type":"{0}","ad_source":"{1}","level_id":"2"}""";

@@ -4,9 +4,12 @@ using DuckDB.NET.Data;
 namespace Chopline.Collector;
 
 /// <summary>
-/// The records in an embedded DuckDB file. A batch goes in through the appender to a table of
-/// arrivals, then into the records table where its key is new, in one transaction: a record the
-/// client sends again is stored once. Every filter value reaches SQL as a parameter.
+/// The records in an embedded DuckDB file, which one process holds at a time. The keys stored are
+/// kept in memory too (about 30 bytes a record), so a batch is told apart from what is stored
+/// without asking the database, and only its new records go in, through the appender, in one
+/// transaction: a record the client sends again is stored once. A key index in the database costs
+/// a third of the insert rate and would guard nothing the set does not. Every filter value reaches
+/// SQL as a parameter.
 /// </summary>
 public sealed class DuckDbStore : IEventStore
 {
@@ -24,6 +27,7 @@ public sealed class DuckDbStore : IEventStore
 
     private readonly DuckDBConnection connection;
     private readonly string connectionString;
+    private readonly HashSet<Guid> keys = new();
 
     private DuckDbStore(DuckDBConnection connection, string connectionString)
     {
@@ -40,11 +44,11 @@ public sealed class DuckDbStore : IEventStore
         {
             connection.Open();
             Execute(connection, $"""
-                CREATE TABLE IF NOT EXISTS records ({Columns}, PRIMARY KEY (key));
-                CREATE TABLE IF NOT EXISTS arrivals ({Columns});
-                DELETE FROM arrivals;
+                CREATE TABLE IF NOT EXISTS records ({Columns});
                 """);
-            return new DuckDbStore(connection, connectionString);
+            var store = new DuckDbStore(connection, connectionString);
+            store.keys.UnionWith(store.Rows("SELECT key FROM records", null, r => r.GetGuid(0)));
+            return store;
         }
         catch
         {
@@ -55,42 +59,35 @@ public sealed class DuckDbStore : IEventStore
 
     public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
     {
-        var added = new HashSet<Guid>();
         lock (connection)
         {
-            using var transaction = connection.BeginTransaction();
-            using (var appender = connection.CreateAppender("arrivals"))
+            var added = new HashSet<Guid>();
+            var fresh = records.Where(r => !keys.Contains(r.Key) && added.Add(r.Key)).ToList();
+            if (fresh.Count == 0)
             {
-                foreach (var r in records)
+                return added;
+            }
+            using (var transaction = connection.BeginTransaction())
+            {
+                using (var appender = connection.CreateAppender("records"))
                 {
-                    appender.CreateRow()
-                        .AppendValue(r.Key).AppendValue(r.Received).AppendValue(r.Time).AppendValue(r.Type)
-                        .AppendValue(r.Session).AppendValue(r.Device).AppendValue(r.AppId).AppendValue(r.Version)
-                        .AppendValue(r.System).AppendValue(r.SystemVersion).AppendValue(r.Level).AppendValue(r.Score)
-                        .AppendValue(r.Duration).AppendValue(r.AdType).AppendValue(r.AdSource).AppendValue(r.Installer)
-                        .AppendValue(r.AbGroups).AppendValue(r.Json)
-                        .EndRow();
+                    foreach (var r in fresh)
+                    {
+                        appender.CreateRow()
+                            .AppendValue(r.Key).AppendValue(r.Received).AppendValue(r.Time).AppendValue(r.Type)
+                            .AppendValue(r.Session).AppendValue(r.Device).AppendValue(r.AppId).AppendValue(r.Version)
+                            .AppendValue(r.System).AppendValue(r.SystemVersion).AppendValue(r.Level).AppendValue(r.Score)
+                            .AppendValue(r.Duration).AppendValue(r.AdType).AppendValue(r.AdSource).AppendValue(r.Installer)
+                            .AppendValue(r.AbGroups).AppendValue(r.Json)
+                            .EndRow();
+                    }
                 }
+                transaction.Commit();
             }
-            using (var command = connection.CreateCommand())
-            {
-                command.Transaction = transaction;
-                command.CommandText = "INSERT OR IGNORE INTO records SELECT * FROM arrivals RETURNING key";
-                using var reader = command.ExecuteReader();
-                while (reader.Read())
-                {
-                    added.Add(reader.GetGuid(0));
-                }
-            }
-            using (var clear = connection.CreateCommand())
-            {
-                clear.Transaction = transaction;
-                clear.CommandText = "DELETE FROM arrivals";
-                clear.ExecuteNonQuery();
-            }
-            transaction.Commit();
+            // Only once they are in the file: a failed insert leaves them new for the client's next try.
+            keys.UnionWith(added);
+            return added;
         }
-        return added;
     }
 
     public long Count() => Rows("SELECT count(*) FROM records", null, r => r.GetInt64(0))[0];
