@@ -19,6 +19,7 @@ public sealed class SetupTests : IDisposable
     [InlineData("--db {folder}/missing/events.duckdb", "the folder {folder}/missing does not exist")]
     [InlineData("--db {folder}/read-only.duckdb", "--db {folder}/read-only.duckdb is read-only")]
     [InlineData("--db {folder}/not-a-database.duckdb", "--db {folder}/not-a-database.duckdb cannot be opened:")]
+    [InlineData("--db {folder}/held.duckdb", "--db {folder}/held.duckdb cannot be opened:")]
     [InlineData("--port {busy}", "cannot listen on 127.0.0.1:{busy}:")]
     [InlineData("--store elsewhere", "unknown store 'elsewhere': the only store is duckdb")]
     [InlineData("--listen 0.0.0.0", "--listen 0.0.0.0 needs --dashboard-token")]
@@ -34,6 +35,8 @@ public sealed class SetupTests : IDisposable
             }
         }
         File.WriteAllText(Path.Combine(folder, "not-a-database.duckdb"), "these are not the pages of a database\n");
+        // Another collector holds this database.
+        using var holder = CollectorServer.Start(Path.Combine(folder, "held.jsonl"), TextWriter.Null);
         using var busy = new TcpListener(IPAddress.Loopback, 0);
         busy.Start();
         var port = ((IPEndPoint)busy.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
