@@ -56,9 +56,11 @@ public sealed class StoreWriter : IDisposable
             {
                 var added = store.Insert(records);
                 copy?.Append(records, added);
+                // A record new to the store counts for the first upload that carried it.
+                var uncounted = new HashSet<Guid>(added);
                 foreach (var pending in waiting)
                 {
-                    pending.Done.SetResult(pending.Records.Count(r => added.Contains(r.Key)));
+                    pending.Done.SetResult(pending.Records.Count(r => uncounted.Remove(r.Key)));
                 }
             }
 #pragma warning disable CA1031 // Whatever the store throws is the answer of every upload that waited on it.
