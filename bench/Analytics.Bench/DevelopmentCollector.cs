@@ -16,13 +16,15 @@ public sealed class DevelopmentCollector : IDisposable
     private readonly Process process;
     private int accepted;
     private int refused;
+    private long stored;
     private bool stopped;
 
-    public DevelopmentCollector(string output, params string[] options)
+    /// <param name="output">The JSONL copy to keep, or null for the database alone.</param>
+    public DevelopmentCollector(string? output, params string[] options)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         var dll = Path.Combine(AppContext.BaseDirectory, "collector.dll");
-        foreach (var arg in new[] { dll, "--port", "0", "--out", output }.Concat(options))
+        foreach (var arg in new[] { dll, "--port", "0" }.Concat(output == null ? Array.Empty<string>() : new[] { "--out", output }).Concat(options))
         {
             start.ArgumentList.Add(arg);
         }
@@ -37,6 +39,9 @@ public sealed class DevelopmentCollector : IDisposable
             else if (line.Data?.Contains("records appended", StringComparison.Ordinal) == true)
             {
                 Interlocked.Increment(ref accepted);
+                // "N records appended, M new, to FILE"
+                var added = line.Data.Split(", ")[1].Split(' ')[0];
+                Interlocked.Add(ref stored, long.Parse(added, System.Globalization.CultureInfo.InvariantCulture));
             }
             else if (line.Data?.Contains("refused", StringComparison.Ordinal) == true)
             {
@@ -58,6 +63,12 @@ public sealed class DevelopmentCollector : IDisposable
     public int Accepted => accepted;
 
     public int Refused => refused;
+
+    /// <summary>Records new to the collector's store, by its lines.</summary>
+    public long Stored => Interlocked.Read(ref stored);
+
+    /// <summary>The collector process's CPU time so far.</summary>
+    public TimeSpan Cpu => process.TotalProcessorTime;
 
     /// <summary>Stops the collector; once it has exited, its last lines are counted.</summary>
     public void Dispose()

@@ -6,9 +6,22 @@ using Tallowin.Analytics.Bench;
 //   dotnet run -c Release --project bench/Analytics.Bench [-- RECORDS...]   drains of these sizes (default 100000 1000000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- limited [RECORDS] a drain behind a body limit and rate limits
 //   dotnet run -c Release --project bench/Analytics.Bench -- load [RECORDS]    the load alone (default 100000)
+//   dotnet run -c Release --project bench/Analytics.Bench -- collector [CLIENTS RECORDS] many clients into the collector's database (default 50 10000)
+//   dotnet run -c Release --project bench/Analytics.Bench -- queries [RECORDS...] the dashboard's queries (default 1000000 10000000)
 if (args is ["limited", .. var limitedArgs])
 {
     LimitedDrain.Run(limitedArgs);
+    return;
+}
+if (args is ["collector", .. var ingestArgs])
+{
+    CollectorIngest.Run(ingestArgs.Length > 0 ? int.Parse(ingestArgs[0], System.Globalization.CultureInfo.InvariantCulture) : 50,
+        ingestArgs.Length > 1 ? int.Parse(ingestArgs[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
+    return;
+}
+if (args is ["queries", .. var queryArgs])
+{
+    DashboardQueries.Run(queryArgs.Length > 0 ? queryArgs.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : DashboardQueries.DefaultSizes);
     return;
 }
 if (args is ["load", .. var loadArgs])

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 
 namespace Chopline.Collector;
 
@@ -8,7 +9,14 @@ public sealed class CollectorOptions
     public const string Usage = """
         usage: dotnet run --project tools/collector -- [options]
           --port N          listen on 127.0.0.1:N (default 5080; 0 for a free port)
-          --out FILE        append one record per line to FILE (default collected-events.jsonl)
+          --db FILE         store each record once in the database FILE (default: beside
+                            --out's file, else collected-events.duckdb in this folder)
+          --store NAME      the database: duckdb (default)
+          --out FILE        also append each newly stored record as one line to FILE
+          --listen ADDRESS  listen on ADDRESS instead of 127.0.0.1 (0.0.0.0 for every
+                            address); needs --dashboard-token
+          --dashboard-token TOKEN
+                            the dashboard asks for TOKEN (uploads do not)
           --fail-rate R     answer a share R (0 to 1) of uploads with status 500 (default 0)
           --delay-ms N      wait N milliseconds before answering (default 0)
           --max-body-bytes N  answer 413 to an upload body above N bytes (default 16777216)
@@ -22,8 +30,21 @@ public sealed class CollectorOptions
           --help            print this text
         """;
 
+    public const string DefaultDatabase = "collected-events.duckdb";
+
     public int Port { get; private set; } = 5080;
-    public string OutputFile { get; private set; } = "collected-events.jsonl";
+
+    /// <summary>The JSONL copy of the records; none unless asked for.</summary>
+    public string? OutputFile { get; private set; }
+
+    public string DatabaseFile => databaseFile
+        ?? (OutputFile is { } output ? Path.ChangeExtension(output, ".duckdb") : DefaultDatabase);
+
+    public string Store { get; private set; } = "duckdb";
+
+    /// <summary>The address to listen on; only loopback unless the dashboard has a token.</summary>
+    public string ListenAddress { get; private set; } = "127.0.0.1";
+    public string? DashboardToken { get; private set; }
     public double FailRate { get; private set; }
     public int DelayMilliseconds { get; private set; }
     public long MaxBodyBytes { get; private set; } = 16 * 1024 * 1024;
@@ -34,6 +55,8 @@ public sealed class CollectorOptions
     public int RateStatus { get; private set; } = 429;
     public bool SendRetryAfter { get; private set; }
     public bool ShowHelp { get; private set; }
+
+    private string? databaseFile;
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
     public static CollectorOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -52,6 +75,27 @@ public sealed class CollectorOptions
                     break;
                 case "--out" when !string.IsNullOrEmpty(value):
                     options.OutputFile = value;
+                    i++;
+                    break;
+                case "--db" when !string.IsNullOrEmpty(value):
+                    options.databaseFile = value;
+                    i++;
+                    break;
+                case "--store" when !string.IsNullOrEmpty(value):
+                    if (value != "duckdb")
+                    {
+                        error = $"unknown store '{value}': the only store is duckdb";
+                        return null;
+                    }
+                    options.Store = value;
+                    i++;
+                    break;
+                case "--listen" when IPAddress.TryParse(value, out _):
+                    options.ListenAddress = value;
+                    i++;
+                    break;
+                case "--dashboard-token" when !string.IsNullOrWhiteSpace(value):
+                    options.DashboardToken = value;
                     i++;
                     break;
                 case "--fail-rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1:
@@ -85,11 +129,17 @@ public sealed class CollectorOptions
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = arg is "--port" or "--out" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
+                    error = arg is "--port" or "--out" or "--db" or "--store" or "--listen" or "--dashboard-token" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
                         ? $"option {arg} needs a valid value, not '{value}'"
                         : $"unknown option '{arg}'";
                     return null;
             }
+        }
+        if (options.DashboardToken == null && !IPAddress.IsLoopback(IPAddress.Parse(options.ListenAddress)))
+        {
+            // The dashboard shows every player's records: off loopback only behind a token.
+            error = $"--listen {options.ListenAddress} needs --dashboard-token: the dashboard shows every player's records";
+            return null;
         }
         return options;
     }

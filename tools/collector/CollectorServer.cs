@@ -1,43 +1,47 @@
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.AspNetCore.Http.Features;
+using System.Net;
+using DuckDB.NET.Data;
 
 namespace Chopline.Collector;
 
 /// <summary>
-/// The development collector's endpoint: takes uploads on 127.0.0.1, checks them and appends each
-/// record as one line to a file. Started by the command line, and in-process by tests and tools on a
-/// free port (port 0), where it says the address it got.
+/// The development collector: takes uploads, checks them strictly, stores each record once in its
+/// database (and, when asked, as a line of a JSONL file), and serves the dashboard. Started by the
+/// command line, and in-process by tests and tools on a free port (port 0), where it says the address
+/// it got. Its files and port are checked before it listens.
 /// </summary>
 public sealed class CollectorServer : IDisposable
 {
     private readonly WebApplication app;
     private readonly CollectorOptions options;
     private readonly TextWriter lines;
-    private readonly string output;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly IEventStore store;
+    private readonly JsonlCopy? copy;
+    private readonly StoreWriter writer;
     private readonly RateLimit? rateLimit;
     private bool stopped;
 
-    private CollectorServer(CollectorOptions options, TextWriter lines)
+    private CollectorServer(CollectorOptions options, TextWriter lines, IEventStore store, JsonlCopy? copy)
     {
         this.options = options;
         this.lines = lines;
-        output = Path.GetFullPath(options.OutputFile);
+        this.store = store;
+        this.copy = copy;
+        writer = new StoreWriter(store, copy);
         var upTime = Stopwatch.StartNew();
         rateLimit = options.RateLimit > 0 ? new RateLimit(options.RateLimit, options.RateStatus, options.SendRetryAfter, () => upTime.Elapsed.TotalSeconds) : null;
         var builder = WebApplication.CreateSlimBuilder();
-        // Loopback only: this server is for development and has no authentication.
-        builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
-        // One limit for the body and the form field, well above what the client sends (about 1 MB a batch).
+        // Loopback unless the dashboard has a token (the options refuse other addresses without one).
+        var host = IPAddress.Parse(options.ListenAddress).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
+            ? $"[{options.ListenAddress}]" : options.ListenAddress;
+        builder.WebHost.UseUrls($"http://{host}:{options.Port}");
+        // One limit for the body, well above what the client sends (about 1 MB a batch).
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
-        builder.Services.Configure<FormOptions>(form =>
-        {
-            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxBodyBytes);
-            form.KeyLengthLimit = 64;
-        });
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.SetMinimumLevel(LogLevel.Critical);
         app = builder.Build();
+        var dashboard = new DashboardPage(store, options.DashboardToken);
+        app.MapGet("/", dashboard.Serve);
         app.MapPost("/{**path}", Take);
     }
 
@@ -47,18 +51,60 @@ public sealed class CollectorServer : IDisposable
     /// <summary>The address to give the client.</summary>
     public string Endpoint => Address + "/eventv";
 
-    public string OutputFile => output;
+    /// <summary>The JSONL copy, if one was asked for.</summary>
+    public string? OutputFile => copy?.Path;
 
-    /// <summary>Raised on a request thread once a batch is in the file: the request's path (without the leading slash) and its records.</summary>
+    public string DatabaseFile { get; private set; } = "";
+
+    /// <summary>The store the records go to, for the queries of tests and tools.</summary>
+    public IEventStore Store => store;
+
+    /// <summary>Raised on a request thread once a batch is stored: the request's path (without the leading slash) and its records.</summary>
     public event Action<string, IReadOnlyList<string>>? Taken;
 
-    /// <summary>Starts listening; <paramref name="lines"/> gets a line for each upload taken or refused.</summary>
+    /// <summary>Checks the files and the port, then listens; <paramref name="lines"/> gets a line for each upload taken or refused.</summary>
+    /// <exception cref="SetupException">A file or the port cannot be used; its message is the line to print.</exception>
     public static CollectorServer Start(CollectorOptions options, TextWriter lines)
     {
-        var server = new CollectorServer(options, lines);
-        server.app.StartAsync().GetAwaiter().GetResult();
-        server.Address = server.app.Urls.First();
-        return server;
+        var problem = (options.OutputFile is { } output ? SetupCheck.Writable("--out", output) : null)
+            ?? SetupCheck.Writable("--db", options.DatabaseFile)
+            ?? SetupCheck.Free(options.ListenAddress, options.Port);
+        if (problem != null)
+        {
+            throw new SetupException(problem);
+        }
+        JsonlCopy? copy = null;
+        DuckDbStore? store = null;
+        CollectorServer? server = null;
+        try
+        {
+            copy = options.OutputFile is { } path ? Open("--out", path, () => new JsonlCopy(path)) : null;
+            store = Open("--db", options.DatabaseFile, () => DuckDbStore.Open(options.DatabaseFile));
+            server = new CollectorServer(options, lines, store, copy) { DatabaseFile = Path.GetFullPath(options.DatabaseFile) };
+            try
+            {
+                server.app.StartAsync().GetAwaiter().GetResult();
+            }
+            catch (IOException e)
+            {
+                throw new SetupException($"cannot listen on {options.ListenAddress}:{options.Port}: {FirstLine(e)}", e);
+            }
+            server.Address = server.app.Urls.First();
+            return server;
+        }
+        catch
+        {
+            if (server != null)
+            {
+                server.Dispose();
+            }
+            else
+            {
+                store?.Dispose();
+                copy?.Dispose();
+            }
+            throw;
+        }
     }
 
     /// <summary>On a free port, with the command line's options after <c>--out</c>.</summary>
@@ -72,7 +118,7 @@ public sealed class CollectorServer : IDisposable
     /// <summary>Until the process is asked to stop (Ctrl+C).</summary>
     public void WaitForShutdown() => app.WaitForShutdown();
 
-    /// <summary>Stops listening once the requests under way are answered.</summary>
+    /// <summary>Stops listening once the requests under way are answered and their records stored.</summary>
     public void Dispose()
     {
         if (stopped)
@@ -82,8 +128,24 @@ public sealed class CollectorServer : IDisposable
         stopped = true;
         app.StopAsync().GetAwaiter().GetResult();
         app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        writeGate.Dispose();
+        writer.Dispose();
+        store.Dispose();
+        copy?.Dispose();
     }
+
+    private static T Open<T>(string option, string path, Func<T> open)
+    {
+        try
+        {
+            return open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DuckDBException)
+        {
+            throw new SetupException($"{option} {path} cannot be opened: {FirstLine(e)}", e);
+        }
+    }
+
+    private static string FirstLine(Exception e) => e.Message.Split('\n', 2)[0].Trim();
 
     private async Task<IResult> Take(HttpContext context, string? path)
     {
@@ -110,45 +172,50 @@ public sealed class CollectorServer : IDisposable
             lines.WriteLine($"{DateTime.Now:HH:mm:ss} failing an upload on purpose");
             return Results.StatusCode(500);
         }
-        if (!context.Request.HasFormContentType)
+        if (context.Request.ContentType?.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) != true)
         {
-            return Results.BadRequest("expected a form");
+            return Results.BadRequest("expected a URL-encoded form");
         }
         if (context.Request.ContentLength > options.MaxBodyBytes)
         {
             return TooLarge($"{context.Request.ContentLength} bytes");
         }
-        IFormCollection form;
+        byte[] body;
         try
         {
-            form = await context.Request.ReadFormAsync(context.RequestAborted);
+            using var buffer = new MemoryStream();
+            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
+            body = buffer.ToArray();
         }
-        catch (Exception e) when (e is BadHttpRequestException { StatusCode: 413 } or InvalidDataException)
+        catch (BadHttpRequestException e) when (e.StatusCode == 413)
         {
             return TooLarge(e.Message);
         }
-        var records = BatchCheck.Records(form["datas"].ToString(), out var problem);
+        var records = UploadForm.Records(body, DateTime.UtcNow, out var problem);
         if (records == null)
         {
             lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload: {problem}");
             return Results.BadRequest(problem);
         }
-        if (options.RejectContaining is { } text && records.FirstOrDefault(r => r.Contains(text, StringComparison.Ordinal)) is { } refused)
+        if (options.RejectContaining is { } text && records.FirstOrDefault(r => r.Json.Contains(text, StringComparison.Ordinal)) is { } refused)
         {
             lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused a batch of {records.Count} records: one contains '{text}'");
-            return Results.BadRequest($"a record contains '{text}': {refused}");
+            return Results.BadRequest($"a record contains '{text}': {refused.Json}");
         }
-        await writeGate.WaitAsync(context.RequestAborted);
+        int added;
         try
         {
-            await File.AppendAllLinesAsync(output, records, context.RequestAborted);
+            added = await writer.Store(records);
         }
-        finally
+#pragma warning disable CA1031 // A store that fails (a full disk) is one line and a 500 the client retries; the records stay with the client.
+        catch (Exception e)
+#pragma warning restore CA1031
         {
-            writeGate.Release();
+            lines.WriteLine($"{DateTime.Now:HH:mm:ss} could not store {records.Count} records: {FirstLine(e)}");
+            return Results.Problem("the records could not be stored; send them again later", statusCode: 500);
         }
-        Taken?.Invoke(path ?? "", records);
-        lines.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {records.Count} records appended to {output}");
+        Taken?.Invoke(path ?? "", records.Select(r => r.Json).ToList());
+        lines.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {records.Count} records appended, {added} new, to {DatabaseFile}");
         return Results.Ok();
     }
 

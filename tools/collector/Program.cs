@@ -13,8 +13,20 @@ if (options.ShowHelp)
     return 0;
 }
 
-using var server = CollectorServer.Start(options, Console.Out);
-Console.WriteLine($"collector: listening on {server.Address}; point the game at {server.Endpoint}");
-Console.WriteLine($"collector: records go to {server.OutputFile}");
-server.WaitForShutdown();
+CollectorServer server;
+try
+{
+    server = CollectorServer.Start(options, Console.Out);
+}
+catch (SetupException e)
+{
+    Console.Error.WriteLine($"collector: {e.Message}");
+    return 2;
+}
+using (server)
+{
+    Console.WriteLine($"collector: listening on {server.Address}; point the game at {server.Endpoint}");
+    Console.WriteLine($"collector: records go to {server.DatabaseFile}{(server.OutputFile is { } copy ? " and " + copy : "")}; the dashboard is at {server.Address}/");
+    server.WaitForShutdown();
+}
 return 0;

@@ -1,0 +1,71 @@
+using System.Net;
+using System.Text;
+using Xunit;
+
+namespace Chopline.Collector.Tests;
+
+/// <summary>With a token the dashboard may listen beyond loopback, and every dashboard request must carry the token; uploads do not.</summary>
+public sealed class DashboardTokenTests : IDisposable
+{
+    private const string Token = "a-long-token-for-the-maker";
+
+    private readonly string folder = Directory.CreateTempSubdirectory("chopline-collector-token-").FullName;
+    private readonly CollectorServer server;
+    private readonly string local;
+
+    public DashboardTokenTests()
+    {
+        server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null, "--listen", "0.0.0.0", "--dashboard-token", Token);
+        local = "http://127.0.0.1:" + new Uri(server.Address).Port;
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(null, null, HttpStatusCode.Unauthorized)]
+    [InlineData("Bearer " + Token, null, HttpStatusCode.OK)]
+    [InlineData("Bearer " + Token + "x", null, HttpStatusCode.Unauthorized)]
+    [InlineData("Bearer a-long-token-for-the-make", null, HttpStatusCode.Unauthorized)]
+    [InlineData(null, "?token=wrong", HttpStatusCode.Unauthorized)]
+    [InlineData(null, "?from=2026-01-01&token=" + Token, HttpStatusCode.Redirect)]
+    public async Task EveryDashboardRequestNeedsTheToken(string? authorization, string? query, HttpStatusCode status)
+    {
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        using var request = new HttpRequestMessage(HttpMethod.Get, local + "/" + query);
+        if (authorization != null)
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        }
+
+        using var answer = await http.SendAsync(request);
+
+        Assert.Equal(status, answer.StatusCode);
+        var body = await answer.Content.ReadAsStringAsync();
+        Assert.Equal(status == HttpStatusCode.OK, body.Contains("Level funnel", StringComparison.Ordinal));
+        if (status == HttpStatusCode.Redirect)
+        {
+            // The token moves into a cookie and off the address.
+            Assert.Equal("/?from=2026-01-01", answer.Headers.Location!.OriginalString);
+            Assert.Contains(answer.Headers.GetValues("Set-Cookie"), c => c.Contains(Token, StringComparison.Ordinal) && c.Contains("httponly", StringComparison.OrdinalIgnoreCase));
+        }
+    }
+
+    [Fact]
+    public async Task TheCookieFromTheTokenOpensThePageAndUploadsNeedNoToken()
+    {
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
+
+        using var page = await http.GetAsync(local + "/?token=" + Token);
+        using var upload = await http.PostAsync(local + "/eventv5", new StringContent("datas=%5B%7B%22type%22%3A%22a%22%7D%5D", Encoding.ASCII, "application/x-www-form-urlencoded"));
+
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Equal("/", page.RequestMessage!.RequestUri!.AbsolutePath);
+        Assert.Contains("Level funnel", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, upload.StatusCode);
+        Assert.Equal(1, server.Store.Count());
+    }
+}

@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Text.Json.Nodes;
+using Xunit;
+
+namespace Chopline.Collector.Tests;
+
+/// <summary>
+/// A small population from the real game and its analytics client: a few seeds, each a player who
+/// launches the built game headless on some days, its records caught by a first collector. The game
+/// has no way yet to move its clock by days nor to be another device, and configures no A/B test,
+/// so each launch's records are moved to its day, given the player's device and one test's group
+/// here, then uploaded to the collector under test (one batch twice, as a client whose answer was
+/// lost). A population tool can take this fixture's place.
+/// </summary>
+public sealed class Population : IDisposable
+{
+    public const string Test = "coach";
+    public static readonly DateOnly FirstDay = new(2026, 3, 2);
+
+    // A player's seed and the days, counted from the first, on which they play.
+    private static readonly (int Seed, int[] Days)[] Players =
+    {
+        (1, new[] { 0, 1 }), (2, new[] { 0, 3 }), (3, new[] { 0, 1, 7 }), (4, new[] { 0 }), (5, new[] { 1, 2 }), (6, new[] { 0, 7 }),
+    };
+
+    private readonly string folder = Directory.CreateTempSubdirectory("chopline-population-").FullName;
+
+    public Population()
+    {
+        var launches = Play();
+        Records = launches.SelectMany(launch => Moved(launch.Key, launch.Value)).ToList();
+        Server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null);
+        Upload(Records);
+    }
+
+    /// <summary>Every record as the collector under test was sent it, each once.</summary>
+    public IReadOnlyList<JsonObject> Records { get; }
+
+    public CollectorServer Server { get; }
+
+    public static DashboardFilter Everything => new(FirstDay, FirstDay.AddDays(10), null);
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>Each launch's records, by "seed-day".</summary>
+    private Dictionary<string, List<string>> Play()
+    {
+        var caught = new ConcurrentDictionary<string, ConcurrentQueue<string>>();
+        using (var capture = CollectorServer.Start(Path.Combine(folder, "caught.jsonl"), TextWriter.Null))
+        {
+            capture.Taken += (path, records) =>
+            {
+                var queue = caught.GetOrAdd(path.Split('/')[0], _ => new ConcurrentQueue<string>());
+                foreach (var record in records)
+                {
+                    queue.Enqueue(record);
+                }
+            };
+            Parallel.ForEach(Players, player =>
+            {
+                foreach (var day in player.Days)
+                {
+                    // At half skill the built-in player fails often, takes some continues and wins now and then.
+                    var (exit, _, errors) = ChildProcess.Run("chopline.dll", new[]
+                    {
+                        "--headless", "--autoplay", "--autoplay-skill", "0.5", "--frames", "24000",
+                        "--seed", (player.Seed * 10 + day).ToString(CultureInfo.InvariantCulture),
+                        "--data-dir", Path.Combine(folder, "player" + player.Seed),
+                        "--analytics-endpoint", $"{capture.Address}/{player.Seed}-{day}/eventv",
+                    }, timeoutSeconds: 120);
+                    Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
+                }
+            });
+        }
+        return caught.ToDictionary(launch => launch.Key, launch => launch.Value.ToList());
+    }
+
+    private static IEnumerable<JsonObject> Moved(string launch, List<string> records)
+    {
+        var parts = launch.Split('-');
+        var seed = int.Parse(parts[0], CultureInfo.InvariantCulture);
+        var day = int.Parse(parts[1], CultureInfo.InvariantCulture);
+        var parsed = records.Select(r => JsonNode.Parse(r)!.AsObject()).ToList();
+        var first = parsed.Min(r => (long)r["time"]!);
+        var dayStart = new DateTimeOffset(FirstDay.AddDays(day).ToDateTime(new TimeOnly(9, 0)), TimeSpan.Zero).ToUnixTimeMilliseconds();
+        foreach (var record in parsed)
+        {
+            var moved = new JsonObject();
+            foreach (var (key, value) in record)
+            {
+                moved[key] = key == "time" ? dayStart + ((long)value! - first) : key == "udid" ? "player-" + seed : value?.DeepClone();
+                if (key == "udid")
+                {
+                    // Where the client puts a test's group: right after the default fields.
+                    moved["ab_" + Test] = seed % 3;
+                }
+            }
+            yield return moved;
+        }
+    }
+
+    private void Upload(IReadOnlyList<JsonObject> records)
+    {
+        using var http = new HttpClient();
+        var batches = records.Chunk(40).ToList();
+        foreach (var batch in batches.Append(batches[0]))
+        {
+            var datas = "[" + string.Join(",", batch.Select(r => r.ToJsonString())) + "]";
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["datas"] = datas });
+            using var answer = http.PostAsync(Server.Endpoint + "5", form).GetAwaiter().GetResult();
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class PopulationCollection : ICollectionFixture<Population>
+{
+    public const string Name = "population";
+}

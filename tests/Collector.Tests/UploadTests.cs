@@ -1,0 +1,177 @@
+using System.Net;
+using System.Text;
+using Xunit;
+
+namespace Chopline.Collector.Tests;
+
+/// <summary>What the collector answers to an upload and what it stores of it.</summary>
+public sealed class UploadTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("chopline-collector-upload-").FullName;
+    private readonly HttpClient http = new();
+    private readonly CollectorServer server;
+
+    public UploadTests() => server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null);
+
+    private string[] Lines => File.ReadAllLines(server.OutputFile!);
+
+    public void Dispose()
+    {
+        server.Dispose();
+        http.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("datas=%5B%7B%22a%22%3A%22%FF%22%7D%5D", HttpStatusCode.BadRequest, "not valid UTF-8")]
+    [InlineData("datas=%5B%7B%22a%22%3A%22%C0%AF%22%7D%5D", HttpStatusCode.BadRequest, "not valid UTF-8")]
+    [InlineData("datas=%5B%7B%22a%22%3A%22%ED%A0%80%22%7D%5D", HttpStatusCode.BadRequest, "not valid UTF-8")]
+    [InlineData("datas=not+json", HttpStatusCode.BadRequest, "not JSON")]
+    [InlineData("datas=%5B%7B%7D%5D+x", HttpStatusCode.BadRequest, "not JSON")]
+    [InlineData("datas=%7B%22type%22%3A%22a%22%7D", HttpStatusCode.BadRequest, "not a JSON array")]
+    [InlineData("datas=%5B%7B%22type%22%3A%22a%22%7D%2C7%5D", HttpStatusCode.BadRequest, "not an object")]
+    [InlineData("other=%5B%7B%7D%5D", HttpStatusCode.BadRequest, "no \\\"datas\\\" field")]
+    [InlineData("datas=", HttpStatusCode.BadRequest, "no \\\"datas\\\" field")]
+    public async Task ABadUploadIsRefusedWithItsReasonAndNothingIsStored(string body, HttpStatusCode status, string reason)
+    {
+        using var answer = await Post(server.Endpoint + "5", body);
+
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Contains(reason, await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(0, server.Store.Count());
+        Assert.Empty(Lines);
+    }
+
+    [Theory]
+    [InlineData("application/json", "/eventv5", HttpStatusCode.BadRequest)]
+    [InlineData("application/x-www-form-urlencoded", "/eventv4", HttpStatusCode.NotFound)]
+    public async Task AnUploadOfAnotherKindOrPathStoresNothing(string contentType, string path, HttpStatusCode status)
+    {
+        using var content = new StringContent("datas=%5B%7B%7D%5D", Encoding.UTF8);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
+        using var answer = await http.PostAsync(server.Address + path, content);
+
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Equal(0, server.Store.Count());
+    }
+
+    [Theory]
+    // White space and line breaks between tokens: one compact line.
+    [InlineData("[ {\n  \"type\" : \"level_start\",\n  \"level_id\" : \"3\"\n} ]", "{\"type\":\"level_start\",\"level_id\":\"3\"}")]
+    // Letters beyond ASCII stay as they are; escapes inside a text stay escapes.
+    [InlineData("[{\"type\":\"crème\",\"note\":\"a\\nb \\\" \\\\\"}]", "{\"type\":\"crème\",\"note\":\"a\\nb \\\" \\\\\"}")]
+    public async Task AnAcceptedRecordIsStoredAsOneCompactLine(string datas, string line)
+    {
+        using var answer = await PostDatas(datas);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(new[] { line }, Lines);
+        Assert.Equal(line, Assert.Single(server.Store.Newest(Everything, 10)).Json);
+    }
+
+    [Fact]
+    public async Task ARecordNestedFarDeeperThanTheClientWritesIsTaken()
+    {
+        // The client writes flat records; this is 200 levels inside one.
+        var nested = string.Concat(Enumerable.Repeat("{\"n\":", 200)) + "1" + new string('}', 200);
+        var datas = $"[{{\"type\":\"deep\",\"x\":{nested}}}]";
+
+        using var answer = await PostDatas(datas);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(1, server.Store.Count());
+    }
+
+    [Fact]
+    public async Task ARecordSentTwiceIsStoredOnce()
+    {
+        const string A = """{"type":"level_start","time":1767225600000,"sid":"s","udid":"d","level_id":"1"}""";
+        const string B = """{"type":"level_failed","time":1767225601000,"sid":"s","udid":"d","score":10,"level_id":"1"}""";
+        const string C = """{"type":"level_start","time":1767225602000,"sid":"s","udid":"d","level_id":"1"}""";
+
+        using (var first = await PostDatas($"[{A},{B}]"))
+        {
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        }
+        // Again after an answer the client did not see, then within one batch, then from many uploads at once.
+        using (var again = await PostDatas($"[{A},{B}]"))
+        {
+            Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        }
+        using (var twice = await PostDatas($"[{C},{C}]"))
+        {
+            Assert.Equal(HttpStatusCode.OK, twice.StatusCode);
+        }
+        var together = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => PostDatas($"[{B},{C},{A}]")));
+        Assert.All(together, answer => Assert.Equal(HttpStatusCode.OK, answer.StatusCode));
+        foreach (var answer in together)
+        {
+            answer.Dispose();
+        }
+
+        Assert.Equal(3, server.Store.Count());
+        Assert.Equal(new[] { A, B, C }, Lines);
+        var funnel = Assert.Single(server.Store.Funnel(Everything));
+        Assert.Equal(new FunnelRow(1, 2, 0, 1, 0, 0), funnel);
+    }
+
+    [Fact]
+    public async Task ARecordSentAgainAfterARestartIsStoredOnce()
+    {
+        const string Record = """{"type":"session_start","time":1767225600000,"sid":"s","udid":"d"}""";
+        using (var first = await PostDatas($"[{Record}]"))
+        {
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        }
+        server.Dispose();
+
+        using var restarted = CollectorServer.Start(server.OutputFile!, TextWriter.Null);
+        using var form = new StringContent("datas=" + Uri.EscapeDataString($"[{Record}]"), Encoding.ASCII, "application/x-www-form-urlencoded");
+        using var again = await http.PostAsync(restarted.Endpoint + "5", form);
+
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.Equal(1, restarted.Store.Count());
+        Assert.Equal(new[] { Record }, File.ReadAllLines(restarted.OutputFile!));
+    }
+
+    [Fact]
+    public async Task OnlyAContinueVideoCountsAsAContinueOffered()
+    {
+        const string Shown = """{"type":"ad_displayed","time":1767225600000,"udid":"d","ad_type":"{0}","ad_source":"{1}","level_id":"2"}""";
+        var batch = new[] { ("REWARDED", "Continue"), ("REWARDED", "Coins"), ("INTERSTITIAL", "Interstitial") }
+            .Select(ad => Shown.Replace("{0}", ad.Item1, StringComparison.Ordinal).Replace("{1}", ad.Item2, StringComparison.Ordinal))
+            .Append("""{"type":"level_resumed","time":1767225601000,"udid":"d","level_id":"2"}""");
+        using (var answer = await PostDatas("[" + string.Join(",", batch) + "]"))
+        {
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        Assert.Equal(new FunnelRow(2, 0, 0, 0, 1, 1), Assert.Single(server.Store.Funnel(Everything)));
+        var ads = server.Store.Ads(Everything);
+        Assert.Equal(new long?[] { null, null, 1 }, ads.Select(ad => ad.WatchedToTheEnd));
+        Assert.Equal(new[] { "Interstitial", "Coins", "Continue" }, ads.Select(ad => ad.AdSource));
+    }
+
+    [Fact]
+    public async Task AFilterValueIsAParameterNotSqlText()
+    {
+        using (var answer = await PostDatas("""[{"type":"level_start","time":1767225600000,"udid":"d","version":"1.0","level_id":"1"}]"""))
+        {
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        Assert.Single(server.Store.Funnel(Everything with { Version = "1.0" }));
+        Assert.Empty(server.Store.Funnel(Everything with { Version = "1.0' OR '1'='1" }));
+        Assert.Empty(server.Store.Funnel(Everything with { Version = "x' OR version IS NOT NULL OR 'a'='a" }));
+    }
+
+    private static DashboardFilter Everything => new(new DateOnly(2000, 1, 1), new DateOnly(2100, 1, 1), null);
+
+    private Task<HttpResponseMessage> PostDatas(string datas) => Post(server.Endpoint + "5", "datas=" + Uri.EscapeDataString(datas));
+
+    private async Task<HttpResponseMessage> Post(string url, string body)
+    {
+        using var content = new StringContent(body, Encoding.ASCII, "application/x-www-form-urlencoded");
+        return await http.PostAsync(url, content);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Data.Common;
+using DuckDB.NET.Data;
+
+namespace Chopline.Collector;
+
+/// <summary>
+/// The records in an embedded DuckDB file, which one process holds at a time. The keys stored are
+/// kept in memory too (about 30 bytes a record), so a batch is told apart from what is stored
+/// without asking the database, and only its new records go in, through the appender, in one
+/// transaction: a record the client sends again is stored once. A key index in the database costs
+/// a third of the insert rate and would guard nothing the set does not. Every filter value reaches
+/// SQL as a parameter.
+/// </summary>
+public sealed class DuckDbStore : IEventStore
+{
+    private const string Columns = """
+        key UUID NOT NULL, received TIMESTAMP NOT NULL, time TIMESTAMP, type VARCHAR, sid VARCHAR, udid VARCHAR,
+        app_id VARCHAR, version VARCHAR, os VARCHAR, os_version INTEGER, level INTEGER, score BIGINT, duration INTEGER,
+        ad_type VARCHAR, ad_source VARCHAR, installer VARCHAR, ab VARCHAR, json VARCHAR NOT NULL
+        """;
+
+    // The filter of every dashboard panel, all three values as parameters.
+    private const string InRange = "time >= $start AND time < $end AND ($every_version OR version = $version)";
+
+    // The newest records include those without a time of their own, by when they arrived.
+    private const string ArrivedInRange = "coalesce(time, received) >= $start AND coalesce(time, received) < $end AND ($every_version OR version = $version)";
+
+    private readonly DuckDBConnection connection;
+    private readonly string connectionString;
+    private readonly HashSet<Guid> keys = new();
+
+    private DuckDbStore(DuckDBConnection connection, string connectionString)
+    {
+        this.connection = connection;
+        this.connectionString = connectionString;
+    }
+
+    /// <summary>Opens or creates the file; throws when it cannot (another process holds it, not a database, no access).</summary>
+    public static DuckDbStore Open(string file)
+    {
+        var connectionString = new DuckDBConnectionStringBuilder { DataSource = file }.ConnectionString;
+        var connection = new DuckDBConnection(connectionString);
+        try
+        {
+            connection.Open();
+            Execute(connection, $"""
+                CREATE TABLE IF NOT EXISTS records ({Columns});
+                """);
+            var store = new DuckDbStore(connection, connectionString);
+            store.keys.UnionWith(store.Rows("SELECT key FROM records", null, r => r.GetGuid(0)));
+            return store;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
+    {
+        lock (connection)
+        {
+            var added = new HashSet<Guid>();
+            var fresh = records.Where(r => !keys.Contains(r.Key) && added.Add(r.Key)).ToList();
+            if (fresh.Count == 0)
+            {
+                return added;
+            }
+            using (var transaction = connection.BeginTransaction())
+            {
+                using (var appender = connection.CreateAppender("records"))
+                {
+                    foreach (var r in fresh)
+                    {
+                        appender.CreateRow()
+                            .AppendValue(r.Key).AppendValue(r.Received).AppendValue(r.Time).AppendValue(r.Type)
+                            .AppendValue(r.Session).AppendValue(r.Device).AppendValue(r.AppId).AppendValue(r.Version)
+                            .AppendValue(r.System).AppendValue(r.SystemVersion).AppendValue(r.Level).AppendValue(r.Score)
+                            .AppendValue(r.Duration).AppendValue(r.AdType).AppendValue(r.AdSource).AppendValue(r.Installer)
+                            .AppendValue(r.AbGroups).AppendValue(r.Json)
+                            .EndRow();
+                    }
+                }
+                transaction.Commit();
+            }
+            // Only once they are in the file: a failed insert leaves them new for the client's next try.
+            keys.UnionWith(added);
+            return added;
+        }
+    }
+
+    public long Count() => Rows("SELECT count(*) FROM records", null, r => r.GetInt64(0))[0];
+
+    public DateOnly? NewestDay() =>
+        Rows("SELECT CAST(max(time) AS DATE) FROM records", null, r => r.IsDBNull(0) ? (DateOnly?)null : DateOnly.FromDateTime(r.GetDateTime(0)))[0];
+
+    public IReadOnlyList<string> Versions() =>
+        Rows("SELECT DISTINCT version FROM records WHERE version IS NOT NULL ORDER BY version", null, r => r.GetString(0));
+
+    public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
+        SELECT CAST(time AS DATE) AS day, count(*) FILTER (WHERE type = 'install'), count(DISTINCT udid), count(DISTINCT sid)
+        FROM records WHERE {InRange} GROUP BY day ORDER BY day
+        """, filter, r => new DailyRow(Day(r, 0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
+
+    public IReadOnlyList<FunnelRow> Funnel(DashboardFilter filter) => Rows($"""
+        SELECT level,
+            count(*) FILTER (WHERE type = 'level_start'),
+            count(*) FILTER (WHERE type = 'level_success'),
+            count(*) FILTER (WHERE type = 'level_failed'),
+            count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'REWARDED' AND ad_source = 'Continue'),
+            count(*) FILTER (WHERE type = 'level_resumed')
+        FROM records
+        WHERE {InRange} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed', 'level_resumed', 'ad_displayed')
+        GROUP BY level ORDER BY level
+        """, filter, r => new FunnelRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5)));
+
+    public IReadOnlyList<FailRow> Fails(DashboardFilter filter) => Rows($"""
+        SELECT level, count(*), count(DISTINCT udid), coalesce(avg(score), 0)
+        FROM records WHERE {InRange} AND type = 'level_failed' AND level IS NOT NULL
+        GROUP BY level ORDER BY level
+        """, filter, r => new FailRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetDouble(3)));
+
+    public IReadOnlyList<AdRow> Ads(DashboardFilter filter) => Rows($"""
+        WITH shown AS (
+            SELECT CAST(time AS DATE) AS day, coalesce(ad_type, '') AS ad_type, coalesce(ad_source, '') AS ad_source, count(*) AS displayed
+            FROM records WHERE {InRange} AND type = 'ad_displayed' GROUP BY ALL),
+        resumed AS (
+            SELECT CAST(time AS DATE) AS day, count(*) AS taken
+            FROM records WHERE {InRange} AND type = 'level_resumed' GROUP BY ALL)
+        SELECT s.day, s.ad_type, s.ad_source, s.displayed,
+            CASE WHEN s.ad_type = 'REWARDED' AND s.ad_source = 'Continue' THEN coalesce(r.taken, 0) END
+        FROM shown s LEFT JOIN resumed r ON r.day = s.day
+        ORDER BY s.day, s.ad_type, s.ad_source
+        """, filter, r => new AdRow(Day(r, 0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
+
+    public IReadOnlyList<VariantRow> Variants(DashboardFilter filter) => Rows($"""
+        WITH devices AS (
+            SELECT udid, any_value(ab) AS ab, bool_or(type = 'level_success') AS converted
+            FROM records WHERE {InRange} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid),
+        pairs AS (SELECT converted, unnest(string_split(ab, chr(31))) AS pair FROM devices)
+        SELECT split_part(pair, '=', 1) AS test, CAST(split_part(pair, '=', 2) AS INTEGER) AS variant,
+            count(*), count(*) FILTER (WHERE converted)
+        FROM pairs GROUP BY ALL ORDER BY test, variant
+        """, filter, r => new VariantRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3)));
+
+    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter) => Rows($"""
+        WITH cohort AS (
+            SELECT udid, min(CAST(time AS DATE)) AS day
+            FROM records WHERE {InRange} AND type = 'install' AND udid IS NOT NULL GROUP BY udid),
+        seen AS (
+            SELECT DISTINCT udid, CAST(time AS DATE) AS day
+            FROM records WHERE time IS NOT NULL AND udid IN (SELECT udid FROM cohort))
+        SELECT c.day, count(DISTINCT c.udid),
+            count(DISTINCT s.udid) FILTER (WHERE s.day = c.day + 1),
+            count(DISTINCT s.udid) FILTER (WHERE s.day = c.day + 3),
+            count(DISTINCT s.udid) FILTER (WHERE s.day = c.day + 7)
+        FROM cohort c LEFT JOIN seen s ON s.udid = c.udid
+        GROUP BY c.day ORDER BY c.day
+        """, filter, r => new RetentionRow(Day(r, 0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)));
+
+    public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
+        SELECT received, time, type, udid, level, json
+        FROM records WHERE {ArrivedInRange} ORDER BY received DESC, time DESC LIMIT {Math.Max(0, count)}
+        """, filter, r => new NewestRow(r.GetDateTime(0), r.IsDBNull(1) ? null : r.GetDateTime(1),
+            r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
+            r.IsDBNull(4) ? null : r.GetInt32(4), r.GetString(5)));
+
+    public void Dispose() => connection.Dispose();
+
+    private static DateOnly Day(DbDataReader reader, int column) => DateOnly.FromDateTime(reader.GetDateTime(column));
+
+    private static void Execute(DuckDBConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Runs a query on a connection of its own, so the dashboard reads while uploads are stored.</summary>
+    private List<T> Rows<T>(string sql, DashboardFilter? filter, Func<DbDataReader, T> row)
+    {
+        // The same file opened again in this process shares the open database.
+        using (var reading = new DuckDBConnection(connectionString))
+        {
+            reading.Open();
+            using var command = reading.CreateCommand();
+            command.CommandText = sql;
+            if (filter != null)
+            {
+                command.Parameters.Add(new DuckDBParameter("start", filter.Start));
+                command.Parameters.Add(new DuckDBParameter("end", filter.End));
+                command.Parameters.Add(new DuckDBParameter("every_version", filter.Version == null));
+                command.Parameters.Add(new DuckDBParameter("version", filter.Version ?? ""));
+            }
+            using var reader = command.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read())
+            {
+                rows.Add(row(reader));
+            }
+            return rows;
+        }
+    }
+}

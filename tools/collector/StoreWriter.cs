@@ -1,0 +1,79 @@
+using System.Threading.Channels;
+
+namespace Chopline.Collector;
+
+/// <summary>
+/// Stores the batches of concurrent uploads together, one insert for all that waited, on a thread of
+/// its own: a request is answered once its records are in the store (or the insert failed), and the
+/// store sees a few large inserts instead of one per upload.
+/// </summary>
+public sealed class StoreWriter : IDisposable
+{
+    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly IEventStore store;
+    private readonly JsonlCopy? copy;
+    private readonly Task loop;
+
+    public StoreWriter(IEventStore store, JsonlCopy? copy)
+    {
+        this.store = store;
+        this.copy = copy;
+        loop = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>Completes with the number of records new to the store once they are stored.</summary>
+    public Task<int> Store(IReadOnlyList<StoredRecord> records)
+    {
+        var pending = new Pending(records, new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!queue.Writer.TryWrite(pending))
+        {
+            pending.Done.SetException(new ObjectDisposedException(nameof(StoreWriter)));
+        }
+        return pending.Done.Task;
+    }
+
+    /// <summary>Stores what is queued, then stops.</summary>
+    public void Dispose()
+    {
+        queue.Writer.TryComplete();
+        loop.GetAwaiter().GetResult();
+    }
+
+    private async Task Run()
+    {
+        var waiting = new List<Pending>();
+        var records = new List<StoredRecord>();
+        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            waiting.Clear();
+            records.Clear();
+            while (queue.Reader.TryRead(out var pending))
+            {
+                waiting.Add(pending);
+                records.AddRange(pending.Records);
+            }
+            try
+            {
+                var added = store.Insert(records);
+                copy?.Append(records, added);
+                // A record new to the store counts for the first upload that carried it.
+                var uncounted = new HashSet<Guid>(added);
+                foreach (var pending in waiting)
+                {
+                    pending.Done.SetResult(pending.Records.Count(r => uncounted.Remove(r.Key)));
+                }
+            }
+#pragma warning disable CA1031 // Whatever the store throws is the answer of every upload that waited on it.
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                foreach (var pending in waiting)
+                {
+                    pending.Done.TrySetException(e);
+                }
+            }
+        }
+    }
+
+    private sealed record Pending(IReadOnlyList<StoredRecord> Records, TaskCompletionSource<int> Done);
+}
