@@ -173,6 +173,11 @@ public sealed class KnifeController : Component
     {
         if (animation.IsPlaying)
         {
+            // Pressed again before a let-go stroke has landed: it chops on instead of stopping at the board.
+            if (animation.CurrentClip?.Name == SliceClip)
+            {
+                animation.WrapMode = WrapMode.Loop;
+            }
             return;
         }
         animation.WrapMode = WrapMode.Loop;
