@@ -13,6 +13,9 @@ public sealed class AnimationPlayer : Component, IFramePass
     private AnimationClip? defaultClip;
     private long startFrame = -1;
     private int playCount;
+    // A clip played always reaches its first event: a stroke let go at once still lands its blow.
+    private bool firstEventDue;
+    private bool stopAfterFirstEvent;
 
     /// <summary>The wrap mode of every clip whose own mode is <see cref="WrapMode.Default"/>.</summary>
     public WrapMode WrapMode { get; set; } = WrapMode.Once;
@@ -65,6 +68,8 @@ public sealed class AnimationPlayer : Component, IFramePass
         current = state;
         startFrame = Time.FrameCount;
         playCount++;
+        firstEventDue = state.Clip.Events.Count > 0;
+        stopAfterFirstEvent = false;
         Sample(state.Clip, 0f);
         return true;
     }
@@ -77,21 +82,35 @@ public sealed class AnimationPlayer : Component, IFramePass
             state.Reset();
         }
         current = null;
+        firstEventDue = false;
         playCount++;
     }
 
     /// <summary>
     /// Puts a clip back at its start. If it is the clip playing, its first pose shows at once;
-    /// under play-once it stops there, under loop it plays on from the start.
+    /// under play-once it stops there, under loop it plays on from the start. Under play-once a clip
+    /// whose first event since it was played has not come yet runs on to that event and stops at its
+    /// first pose right after it, unless the wrap mode is loop again by then.
     /// </summary>
     public void Rewind(string name)
     {
         var state = this[name];
+        if (current == state && firstEventDue && WrapOf(state.Clip) != WrapMode.Loop)
+        {
+            stopAfterFirstEvent = true;
+            return;
+        }
         state.Reset();
         if (current != state)
         {
             return;
         }
+        StopAtStart(state);
+    }
+
+    private void StopAtStart(AnimationState state)
+    {
+        state.Reset();
         Sample(state.Clip, 0f);
         playCount++;
         if (WrapOf(state.Clip) != WrapMode.Loop)
@@ -141,6 +160,15 @@ public sealed class AnimationPlayer : Component, IFramePass
                     if (session != playCount || !IsAlive)
                     {
                         return;
+                    }
+                    if (firstEventDue)
+                    {
+                        firstEventDue = false;
+                        if (stopAfterFirstEvent && WrapOf(clip) != WrapMode.Loop)
+                        {
+                            StopAtStart(state);
+                            return;
+                        }
                     }
                 }
             }

@@ -8,7 +8,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Chopline.Engine;
 
 /// <summary>
-/// A real, resizable desktop window through raylib: mouse and keys in, the scene drawn with a
+/// A real, resizable desktop window through raylib: mouse, keys and gamepads in, the scene drawn with a
 /// small lit shader, the overlay on top.
 /// </summary>
 public sealed unsafe partial class WindowBackend : IBackend
@@ -16,6 +16,11 @@ public sealed unsafe partial class WindowBackend : IBackend
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private static readonly Dictionary<int, Key> KeyCodes = KeyMap.ToDictionary(k => (int)k.Raylib, k => k.Key);
     private static readonly Dictionary<Key, KeyboardKey> RaylibKeys = KeyMap.ToDictionary(k => k.Key, k => k.Raylib);
+    private static readonly (Key Key, GamepadButton Button)[] PadMap =
+    {
+        (Key.PadSouth, GamepadButton.RightFaceDown), (Key.PadRightTrigger, GamepadButton.RightTrigger2), (Key.PadStart, GamepadButton.MiddleRight),
+    };
+    private const int PadCount = 4;
 
     // Meshes no live renderer holds any more are released every so many frames: copies made all through play
     // (a knife changed in the store) would otherwise keep their meshes on the card for as long as the game runs.
@@ -34,6 +39,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     private string? buttonEventsFailure;
     private readonly InputEventQueue keyEvents = new();
     private readonly HashSet<Key> heldKeys = new();
+    private readonly HashSet<Key> heldPadButtons = new();
     private readonly Predicate<Key> reportIfReleased;
 
     /// <summary>Opens the window where <paramref name="place"/> puts it, given the monitors and the one it opens on.</summary>
@@ -159,11 +165,34 @@ public sealed unsafe partial class WindowBackend : IBackend
             }
         }
         heldKeys.RemoveWhere(reportIfReleased);
+        ReadPads();
         keyEvents.ReportFrame(input);
         if (fullscreenKeys.Toggled)
         {
             // Borderless fullscreen on the window's monitor keeps the desktop's mode, so it switches at once.
             Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>
+    /// The gamepads' buttons the game uses, any pad's, as keys: edges against the frame before, since the
+    /// windowing library polls pads once a frame too. A trigger counts as pressed past half its travel.
+    /// </summary>
+    private void ReadPads()
+    {
+        foreach (var (key, button) in PadMap)
+        {
+            var down = false;
+            for (var pad = 0; pad < PadCount && !down; pad++)
+            {
+                down = Raylib.IsGamepadAvailable(pad)
+                    && (Raylib.IsGamepadButtonDown(pad, button)
+                        || (button == GamepadButton.RightTrigger2 && Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0f));
+            }
+            if (down ? heldPadButtons.Add(key) : heldPadButtons.Remove(key))
+            {
+                keyEvents.KeyEvent(key, down);
+            }
         }
     }
 

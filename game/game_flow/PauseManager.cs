@@ -5,7 +5,7 @@ namespace Chopline.Game;
 
 /// <summary>
 /// Owns the game's time scale: a pause while a level is played (the window lost focus or was minimised,
-/// or the pause button), which stops game time and shows the PAUSED panel until a tap, and the brief
+/// or the pause button or a gamepad's start button), which stops game time and shows the PAUSED panel until a tap, and the brief
 /// hit-stop of a metal hit. Game time only slows; every timing the rules give in game time stays exact.
 /// </summary>
 public sealed class PauseManager : Component, IFramePass
@@ -48,6 +48,18 @@ public sealed class PauseManager : Component, IFramePass
 
     public void OnFrame()
     {
+        // A gamepad's start button pauses, and goes on as a tap does.
+        if (Input.KeyDown(Key.PadStart))
+        {
+            if (IsPaused)
+            {
+                BtnResume();
+            }
+            else
+            {
+                BtnPause();
+            }
+        }
         if (hitStopLeft > 0f)
         {
             // Real time: the stop must end although game time hardly moves.

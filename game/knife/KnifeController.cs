@@ -36,6 +36,9 @@ public sealed class KnifeController : Component
     public SceneObject knifeHolder = null!;
     public bool failed;
 
+    /// <summary>Strokes that reached the board so far, for the frame trace.</summary>
+    public int Blows { get; private set; }
+
     protected override void OnCreate()
     {
         knifeTransform = Transform;
@@ -144,6 +147,7 @@ public sealed class KnifeController : Component
     public void KnifeDown()
     {
         var z = knifeTransform.Position.Z;
+        Blows++;
         KnifeReach.Stroke(z);
         OnKnifeDown?.Invoke(z);
         AudioManager.instance?.PlayClip(AudioType.Click);
@@ -173,6 +177,11 @@ public sealed class KnifeController : Component
     {
         if (animation.IsPlaying)
         {
+            // Pressed again before a let-go stroke has landed: it chops on instead of stopping at the board.
+            if (animation.CurrentClip?.Name == SliceClip)
+            {
+                animation.WrapMode = WrapMode.Loop;
+            }
             return;
         }
         animation.WrapMode = WrapMode.Loop;

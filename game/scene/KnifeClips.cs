@@ -17,21 +17,25 @@ public static class KnifeClips
     /// <summary>Height of the blade's edge above the belt at rest; a stroke brings it down to the belt.</summary>
     public const float Lift = 2.8f;
 
+    /// <summary>Seconds into a stroke at speed 1 when the blade reaches the board: two frames at 60 Hz.</summary>
+    public const float LandAt = 0.03f;
+
     public static void AddTo(AnimationPlayer player, Vector3 rest)
     {
         player.DefaultClip = Slice(rest);
         player.AddClip(Dizzy(rest)).AddClip(Success(rest)).AddClip(Fail(rest));
     }
 
-    // A short wind-up, then the blade falls with growing speed, bites, rebounds a little and lifts.
+    // The blade falls at once (a press must be felt within a few frames), bites, rebounds a little and lifts
+    // above its rest: that lift is the wind-up of the next blow while the finger is held.
     private static AnimationClip Slice(Vector3 rest) =>
         new AnimationClip(KnifeController.SliceClip, 0.4f)
-            .Position("", At(rest, 0f, 0f), At(rest, 0.1f, 0.55f, Out), At(rest, 0.18f, -Lift, In), At(rest, 0.22f, 0.18f - Lift, Out), At(rest, 0.25f, 0.1f - Lift), At(rest, 0.4f, 0f))
-            .Rotation("", Turn(0f), Turn(0.1f, x: -6f, z: -5f, ease: Out), Turn(0.18f, x: 5f, z: 2.5f, ease: In), Turn(0.25f, x: 2f, z: 1f), Turn(0.4f))
-            .Scale(Holder, Size(0f, 1f), Size(0.18f, 1f), Size(0.2f, 1.04f, 0.93f, Out), Size(0.26f, 1f), Size(0.4f, 1f))
+            .Position("", At(rest, 0f, 0f), At(rest, LandAt, -Lift, In), At(rest, 0.06f, 0.18f - Lift, Out), At(rest, 0.09f, 0.1f - Lift), At(rest, 0.3f, 0.55f, Out), At(rest, 0.4f, 0f, In))
+            .Rotation("", Turn(0f), Turn(LandAt, x: 5f, z: 2.5f, ease: In), Turn(0.09f, x: 2f, z: 1f), Turn(0.3f, x: -6f, z: -5f, ease: Out), Turn(0.4f, ease: In))
+            .Scale(Holder, Size(0f, 1f), Size(LandAt, 1f), Size(0.05f, 1.04f, 0.93f, Out), Size(0.1f, 1f), Size(0.4f, 1f))
             .WithEvents(
-                AnimationEvent.Call<KnifeController>(0.18f, nameof(KnifeController.KnifeDown), knife => knife.KnifeDown()),
-                AnimationEvent.Call<KnifeController>(0.32f, nameof(KnifeController.KnifeUp), knife => knife.KnifeUp()));
+                AnimationEvent.Call<KnifeController>(LandAt, nameof(KnifeController.KnifeDown), knife => knife.KnifeDown()),
+                AnimationEvent.Call<KnifeController>(0.3f, nameof(KnifeController.KnifeUp), knife => knife.KnifeUp()));
 
     // Knocked back up from the board, the knife reels from side to side and comes to rest; the stars pop in.
     private static AnimationClip Dizzy(Vector3 rest) =>

@@ -4,8 +4,8 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>
-/// Teaches a new player on the first level: a hand pressing over the belt with "HOLD TO CHOP" until the
-/// first chop, then, the first time a metallic obstacle comes near the knife, "LET GO!" until it has passed.
+/// Teaches a new player on the first level: a hand pressing over the belt with what <see cref="HintLesson"/>
+/// says, "HOLD TO CHOP" until the first chop and "LET GO!" while the first metallic obstacle is near.
 /// </summary>
 public sealed class FirstTimeHint : Component, IFramePass
 {
@@ -19,13 +19,17 @@ public sealed class FirstTimeHint : Component, IFramePass
     public UIText text = null!;
 
     private Vector2 handRest;
-    private bool chopped;
-    private bool warned;
-    private ObstacleCollision? warning;
+    private HintLesson lesson = null!;
+    private bool screenshotTaken;
     private float clock;
     private Transform? belt;
 
-    protected override void OnCreate() => handRest = hand.anchoredPosition;
+    protected override void OnCreate()
+    {
+        handRest = hand.anchoredPosition;
+        // A full press of the hand is what seeing the instruction takes.
+        lesson = new HintLesson(pressPeriod);
+    }
 
     protected override void OnFirstFrame() => belt = Scene.FindComponent<LevelGenerator>()?.Transform;
 
@@ -33,41 +37,24 @@ public sealed class FirstTimeHint : Component, IFramePass
     {
         KnifeController.OnKnifeDown += OnKnifeDown;
         // Only on a new player's first level; a later level has already taught it.
-        var firstLevel = (LevelManager.instance?.level ?? 1) == 1;
-        chopped |= !firstLevel;
-        warned |= !firstLevel;
-        Show(chopped ? null : "HOLD TO CHOP");
+        if ((LevelManager.instance?.level ?? 1) != 1)
+        {
+            lesson.Skip();
+        }
+        Show(lesson.Message);
     }
 
-    protected override void OnDeactivate()
-    {
-        KnifeController.OnKnifeDown -= OnKnifeDown;
-        warning = null;
-    }
+    protected override void OnDeactivate() => KnifeController.OnKnifeDown -= OnKnifeDown;
 
     private void OnKnifeDown(float knifeZ)
     {
-        if (!chopped)
-        {
-            chopped = true;
-            Show(null);
-        }
+        lesson.Chopped();
+        ShowIfChanged(lesson.Message);
     }
 
     public void OnFrame()
     {
-        if (!warned && FindNearMetal() is { } metal)
-        {
-            warned = true;
-            warning = metal;
-            Show("LET GO!");
-            LevelStateScreenshots.TakeIn(Scene, "HintLetGo");
-        }
-        if (warning != null && (!warning.IsAlive || warning.Transform.Position.Z < knifeZ - 1f))
-        {
-            warning = null;
-            Show(null);
-        }
+        ShowIfChanged(lesson.Frame(IsMetalNear(), Time.DeltaTime));
         if (!text.SceneObject.ActiveSelf)
         {
             return;
@@ -76,29 +63,38 @@ public sealed class FirstTimeHint : Component, IFramePass
         // Down, a press held with a ripple, and up again.
         var u = clock % pressPeriod / pressPeriod;
         var press = MathF.Sin(MathF.PI * Math.Clamp(u * 1.6f, 0f, 1f));
-        var lifting = warning != null;
+        var lifting = lesson.Message == HintLesson.LetGo;
         hand.anchoredPosition = handRest + new Vector2(0f, lifting ? -60f * press : 40f * press);
         var size = 0.6f + 0.8f * u;
         ripple.Transform.LocalScale = new Vector3(size, size, 1f);
         ripple.SceneObject.SetActive(!lifting && press > 0.5f);
     }
 
-    private ObstacleCollision? FindNearMetal()
+    /// <summary>A metallic obstacle on the belt is coming up to the knife or passing under it.</summary>
+    private bool IsMetalNear()
     {
         if (belt == null)
         {
-            return null;
+            return false;
         }
         foreach (var child in belt.Children)
         {
             var obstacle = child.SceneObject.GetComponent<ObstacleCollision>();
             var ahead = child.Position.Z - knifeZ;
-            if (obstacle != null && obstacle.obstacleType == ObstacleType.Metallic && ahead > 0f && ahead < warnDistance)
+            if (obstacle != null && obstacle.obstacleType == ObstacleType.Metallic && ahead > -1f && ahead < warnDistance)
             {
-                return obstacle;
+                return true;
             }
         }
-        return null;
+        return false;
+    }
+
+    private void ShowIfChanged(string? message)
+    {
+        if (message != (text.SceneObject.ActiveSelf ? text.text : null))
+        {
+            Show(message);
+        }
     }
 
     private void Show(string? message)
@@ -107,10 +103,16 @@ public sealed class FirstTimeHint : Component, IFramePass
         text.SceneObject.SetActive(shown);
         hand.SceneObject.SetActive(shown);
         ripple.SceneObject.SetActive(shown);
-        if (shown)
+        if (!shown)
         {
-            text.text = message!;
-            clock = 0f;
+            return;
+        }
+        text.text = message!;
+        clock = 0f;
+        if (message == HintLesson.LetGo && !screenshotTaken)
+        {
+            screenshotTaken = true;
+            LevelStateScreenshots.TakeIn(Scene, "HintLetGo");
         }
     }
 }

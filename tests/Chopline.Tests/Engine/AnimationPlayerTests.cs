@@ -161,6 +161,33 @@ public sealed class AnimationPlayerTests
         Assert.Equal(playsOn ? 0.1f : 0f, player.Transform.LocalPosition.X, 3);
     }
 
+    // A rewind under play-once before the first event used to stop the clip there: a stroke let go at once never landed.
+    [Theory]
+    [InlineData(3, false, 1, false)] // before the event: it still comes, then the clip stops at its first pose
+    [InlineData(3, true, 3, true)] // before the event, looping again by then: it plays on
+    [InlineData(40, false, 1, false)] // after the event: it stops at once
+    public void RewindingUnderPlayOnceLetsTheClipReachItsFirstEventFirst(int rewindAfterFrames, bool loopAgain, int hits, bool playsOn)
+    {
+        var (game, player, receiver) = Build(Slide(length: 1f).WithEvents(Hit(0.5f)));
+        using var owned = game;
+        player.WrapMode = WrapMode.Loop;
+        player.Play();
+        game.Step(rewindAfterFrames);
+        player.WrapMode = WrapMode.Once;
+        player.Rewind("slide");
+        if (loopAgain)
+        {
+            player.WrapMode = WrapMode.Loop;
+        }
+        game.Step(150);
+        Assert.Equal(hits, receiver.calls.Count);
+        Assert.Equal(playsOn, player.IsPlaying);
+        if (!playsOn)
+        {
+            Assert.Equal(Vector3.Zero, player.Transform.LocalPosition);
+        }
+    }
+
     [Fact]
     public void RewindingAClipThatIsNotPlayingLeavesThePoseOfTheRunningOne()
     {

@@ -33,6 +33,20 @@ public sealed class SessionFileTests
             session.Frames[1].Events.Select(e => e.Kind));
     }
 
+    // A session recorded with a gamepad must replay its chops and pauses.
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.PadSouth)]
+    [InlineData(Key.PadRightTrigger)]
+    [InlineData(Key.PadStart)]
+    public void TheChopAndPauseKeysAndPadButtonsReadBackAsRecorded(Key key)
+    {
+        var text = $"chopline-session 1\noptions\nframe 0.1 0.1 540 960 0\nkey-down {key}\nkey-up {key}\nend 1\n";
+        var events = Session.Parse(new StringReader(text), "s").Frames[0].Events;
+        Assert.Equal(new[] { new InputEvent(InputEventKind.KeyDown, key), new InputEvent(InputEventKind.KeyUp, key) }, events);
+    }
+
     [Theory]
     [InlineData("", "s is empty, not a recorded session")]
     [InlineData("PK\u0003\u0004 garbage\n", "s is not a recorded session (it should begin 'chopline-session 1')")]

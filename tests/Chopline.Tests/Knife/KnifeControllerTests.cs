@@ -88,6 +88,10 @@ public sealed class KnifeControllerTests : IDisposable
         // A rising combo would speed the strokes up; here they keep the authored speed.
         game.Scene.FindComponent<ComboManager>()!.timeIncreaseRate = float.MaxValue;
         StartChopping();
+        // Nor does an obstacle reaching the knife stun it and cut the count short.
+        var obstacles = new List<ObstacleCollision>();
+        game.Scene.FindComponents(obstacles);
+        obstacles.ForEach(o => game.Scene.Destroy(o.SceneObject));
         var clip = Player[KnifeController.SliceClip].Clip;
         var downAt = clip.Events.Single(e => e.FunctionName == nameof(KnifeController.KnifeDown)).Time;
         game.Step(119);
@@ -106,6 +110,8 @@ public sealed class KnifeControllerTests : IDisposable
         StartChopping();
         game.Step(8);
         Assert.NotEqual(knife.knifeBeginPosition, knife.Transform.Position);
+        // The first blow has landed by now; the release must add none.
+        var landed = heard.Count;
         game.Release();
         Assert.False(knife.mouseClicked);
         Assert.Equal(WrapMode.Once, Player.WrapMode);
@@ -113,7 +119,7 @@ public sealed class KnifeControllerTests : IDisposable
         Assert.Equal(0f, Player[KnifeController.SliceClip].Time);
         Assert.Equal(knife.knifeBeginPosition, knife.Transform.Position);
         game.Step(60);
-        Assert.Empty(heard);
+        Assert.Equal(landed, heard.Count);
     }
 
     [Theory]

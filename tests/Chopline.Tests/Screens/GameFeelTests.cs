@@ -171,6 +171,24 @@ public sealed class GameFeelTests : IDisposable
         }
     }
 
+    [Fact]
+    public void MetalNearTheKnifeOnTheFirstLevelWarnsAndTheInstructionComesBackOnceItHasGone()
+    {
+        Start();
+        var hint = game.Find("PlayModePanel/Hint/HintText");
+        var text = hint.GetComponent<UIText>()!;
+        var belt = game.Scene.FindComponent<LevelGenerator>()!.SceneObject;
+        var metal = game.Scene.CreateObject("TestMetal", belt);
+        metal.Transform.Position = new Vector3(0f, 0f, MainScene.KnifeZ + 4f);
+        metal.AddComponent<ObstacleCollision>().obstacleType = ObstacleType.Metallic;
+        game.StepUntil(() => text.text == "LET GO!", maxFrames: 120);
+        Assert.True(hint.ActiveSelf);
+        game.Scene.Destroy(metal);
+        game.Step(2);
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal("HOLD TO CHOP", text.text);
+    }
+
     private SoundSource? MusicSource() => AudioManager.instance!.sources.FirstOrDefault(s => s.Clip == GameSounds.Music && s.IsPlaying);
 
     [Fact]

@@ -27,6 +27,23 @@ public sealed class PauseTests : IDisposable
         game.Scene.FindComponent<LevelGenerator>()!.Transform.Children.Min(c => c.Position.Z);
 
     [Fact]
+    public void AGamepadsStartButtonPausesAndGoesOn()
+    {
+        StartPlaying();
+        game.Backend.PressKey(Key.PadStart);
+        game.Step();
+        Assert.True(PauseManager.instance!.IsPaused);
+        Assert.True(game.Find("PausePanel").ActiveInHierarchy);
+        var time = game.Platform.Time.GameTime;
+        game.Step(30);
+        Assert.Equal(time, game.Platform.Time.GameTime);
+        game.Backend.PressKey(Key.PadStart);
+        game.Step(10);
+        Assert.False(PauseManager.instance.IsPaused);
+        Assert.True(game.Platform.Time.GameTime > time);
+    }
+
+    [Fact]
     public void LosingFocusWhilePlayingHoldsTheGameUntilATap()
     {
         StartPlaying();
