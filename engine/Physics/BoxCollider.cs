@@ -6,10 +6,17 @@ using JitterBody = Jitter2.Dynamics.RigidBody;
 namespace Chopline.Engine;
 
 /// <summary>A box collider of a given size, centred on a point of the object's own space.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : Collider, IReusable
 {
     public Vector3 Size { get; set; } = Vector3.One;
     public Vector3 Center { get; set; }
+
+    public void ResetForReuse()
+    {
+        ResetCollider();
+        Size = Vector3.One;
+        Center = Vector3.Zero;
+    }
 
     public override Bounds LocalBounds => new(Center - Size * 0.5f, Center + Size * 0.5f);
 

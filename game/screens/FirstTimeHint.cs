@@ -21,7 +21,8 @@ public sealed class FirstTimeHint : Component, IFramePass
     private Vector2 handRest;
     private bool chopped;
     private bool warned;
-    private ObstacleCollision? warning;
+    // Held for one life: a passed obstacle may be reused for a new one at the far end of the belt.
+    private SceneRef<ObstacleCollision> warning;
     private float clock;
     private Transform? belt;
 
@@ -42,7 +43,7 @@ public sealed class FirstTimeHint : Component, IFramePass
     protected override void OnDeactivate()
     {
         KnifeController.OnKnifeDown -= OnKnifeDown;
-        warning = null;
+        warning = default;
     }
 
     private void OnKnifeDown(float knifeZ)
@@ -59,13 +60,13 @@ public sealed class FirstTimeHint : Component, IFramePass
         if (!warned && FindNearMetal() is { } metal)
         {
             warned = true;
-            warning = metal;
+            warning = SceneRef.To(metal);
             Show("LET GO!");
             LevelStateScreenshots.TakeIn(Scene, "HintLetGo");
         }
-        if (warning != null && (!warning.IsAlive || warning.Transform.Position.Z < knifeZ - 1f))
+        if (!warning.IsEmpty && (warning.Target is not { } near || near.Transform.Position.Z < knifeZ - 1f))
         {
-            warning = null;
+            warning = default;
             Show(null);
         }
         if (!text.SceneObject.ActiveSelf)
@@ -76,7 +77,7 @@ public sealed class FirstTimeHint : Component, IFramePass
         // Down, a press held with a ripple, and up again.
         var u = clock % pressPeriod / pressPeriod;
         var press = MathF.Sin(MathF.PI * Math.Clamp(u * 1.6f, 0f, 1f));
-        var lifting = warning != null;
+        var lifting = !warning.IsEmpty;
         hand.anchoredPosition = handRest + new Vector2(0f, lifting ? -60f * press : 40f * press);
         var size = 0.6f + 0.8f * u;
         ripple.Transform.LocalScale = new Vector3(size, size, 1f);
