@@ -22,7 +22,15 @@ public sealed class BoxCollider : Collider, IReusable
 
     internal override void AddShapes(JitterBody body, Vector3 scale, bool forStaticBody)
     {
-        var box = new BoxShape((Size * scale).ToJitter());
-        body.AddShape(Center == Vector3.Zero ? box : new TransformedShape(box, (Center * scale).ToJitter()), MassInertiaUpdateMode.Preserve);
+        var size = Size * scale;
+        var center = Center * scale;
+        var shape = forStaticBody ? MakeBox(size, center) : PhysicsWorld.Of(Scene).TakeBox(size, center);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    internal static RigidBodyShape MakeBox(Vector3 size, Vector3 center)
+    {
+        var box = new BoxShape(size.ToJitter());
+        return center == Vector3.Zero ? box : new TransformedShape(box, center.ToJitter());
     }
 }
