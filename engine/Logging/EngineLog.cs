@@ -8,7 +8,8 @@ namespace Chopline.Engine;
 public sealed class EngineLog : IDisposable
 {
     private const int CaptureLimit = 20_000;
-    private readonly List<LogLine> captured = new();
+    // At its full size from the start: growing it would copy the lines in the middle of play.
+    private readonly List<LogLine> captured = new(CaptureLimit);
     private readonly bool toConsole;
     private readonly bool verbose;
     private StreamWriter? file;

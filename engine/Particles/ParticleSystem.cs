@@ -7,16 +7,16 @@ namespace Chopline.Engine;
 /// Puffs of round particles sent out along the object's forward axis within a cone. Particles live in the
 /// object's own space, so they move with it. By default a copy starts emitting as soon as it is active.
 /// </summary>
-public sealed class ParticleSystem : Component, IFramePass
+public sealed class ParticleSystem : Component, IFramePass, IReusable
 {
     private static int seeds;
     // A burst's copy lives about a second; its particle list goes back here for the next copy,
     // rather than every copy growing a list of its own.
     private static readonly ConcurrentQueue<List<Particle>> SpareLists = new();
     private static readonly List<Particle> NoParticles = new();
-    private List<Particle> particles = SpareLists.TryDequeue(out var spare) ? spare : new List<Particle>();
+    private List<Particle> particles = TakeList();
     // A small xorshift generator per system: enough for puffs, and, unlike a seeded Random, nothing to allocate per copy.
-    private uint randomState = (uint)Interlocked.Increment(ref seeds) * 2654435761u | 1u;
+    private uint randomState = NextSeed();
     private float playTime;
     private float emitDebt;
     private bool burstDue;
@@ -60,6 +60,35 @@ public sealed class ParticleSystem : Component, IFramePass
     public bool IsPlaying { get; private set; }
 
     public IReadOnlyList<Particle> Particles => particles;
+
+    public void ResetForReuse()
+    {
+        particles = TakeList();
+        randomState = NextSeed();
+        playTime = 0f;
+        emitDebt = 0f;
+        burstDue = false;
+        StartColor = Rgba.White;
+        ColorVariation = 0.15f;
+        StartLifetime = new(0.5f, 0.8f);
+        StartSpeed = new(2f, 5f);
+        StartSize = new(0.2f, 0.4f);
+        EndSize = 0.3f;
+        ConeAngle = 30f;
+        EmitRadius = 0f;
+        Gravity = new(0f, -9.81f, 0f);
+        Burst = 20;
+        RateOverTime = 0f;
+        Duration = 1f;
+        Looping = false;
+        PlayOnAwake = true;
+        MaxParticles = 500;
+        IsPlaying = false;
+    }
+
+    private static List<Particle> TakeList() => SpareLists.TryDequeue(out var spare) ? spare : new List<Particle>();
+
+    private static uint NextSeed() => (uint)Interlocked.Increment(ref seeds) * 2654435761u | 1u;
 
     public void Play()
     {

@@ -57,6 +57,14 @@ public abstract class Collider : Component
     internal static Vector3 WorldScale(Transform transform) =>
         Matrix4x4.Decompose(transform.LocalToWorld, out var scale, out _, out _) ? scale : Vector3.One;
 
+    /// <summary>For a reused collider: back to no static body, as constructed.</summary>
+    protected void ResetCollider()
+    {
+        staticBody = null;
+        world = null;
+        placedAt = default;
+    }
+
     private void Place()
     {
         placedAt = Transform.LocalToWorld;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -19,6 +21,9 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     // Bodies of pieces that came to rest, kept shapeless and static for the next piece that flies: the package
     // makes a body with several arrays and sets of its own, and every cut would make one.
     private readonly Stack<JitterBody> parked = new();
+    // The box shapes of those bodies, by size and centre, for the next body of the same box: every cut made one.
+    private readonly Dictionary<(Vector3 Size, Vector3 Center), Stack<RigidBodyShape>> spareBoxes = new();
+    private readonly Dictionary<RigidBodyShape, (Vector3 Size, Vector3 Center)> boxes = new(ReferenceEqualityComparer.Instance);
 
     public static PhysicsWorld Of(Scene scene) => scene.GetOrAddSystem(() => new PhysicsWorld());
 
@@ -43,6 +48,18 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
 
     internal JitterBody CreateStaticBody() => world.CreateRigidBody();
 
+    /// <summary>A box shape for a simulated body: one a parked body left, or a new one.</summary>
+    internal RigidBodyShape TakeBox(Vector3 size, Vector3 center)
+    {
+        if (spareBoxes.TryGetValue((size, center), out var spare) && spare.Count > 0)
+        {
+            return spare.Pop();
+        }
+        var made = BoxCollider.MakeBox(size, center);
+        boxes.Add(made, (size, center));
+        return made;
+    }
+
     internal void Add(RigidBody body) => bodies.Add(body);
 
     internal void Add(Collider staticCollider) => statics.Add(staticCollider);
@@ -60,10 +77,30 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
         ref var data = ref body.Data;
         data.DeltaVelocity = JVector.Zero;
         data.DeltaAngularVelocity = JVector.Zero;
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // One at a time: clearing them all at once makes the package build a set of their ids for every body.
+        for (var i = body.Shapes.Count - 1; i >= 0; i--)
+        {
+            var shape = body.Shapes[i];
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            KeepBox(shape);
+        }
         body.Tag = null;
         body.MotionType = MotionType.Static;
         parked.Push(body);
+    }
+
+    private void KeepBox(RigidBodyShape shape)
+    {
+        if (!boxes.TryGetValue(shape, out var key))
+        {
+            return;
+        }
+        if (!spareBoxes.TryGetValue(key, out var spare))
+        {
+            spare = new Stack<RigidBodyShape>();
+            spareBoxes.Add(key, spare);
+        }
+        spare.Push(shape);
     }
 
     internal void Remove(Collider staticCollider, JitterBody simulated)

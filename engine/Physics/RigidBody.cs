@@ -13,7 +13,7 @@ namespace Chopline.Engine;
 /// A kinematic body can be left out of the simulation altogether (<see cref="SimulatedWhileKinematic"/>):
 /// then it only rides with its transform, and nothing collides with it until it turns dynamic.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, IReusable
 {
     private JitterBody? body;
     private PhysicsWorld? world;
@@ -120,6 +120,21 @@ public sealed class RigidBody : Component
             var f = force.ToJitter();
             body.AddForce(f);
         }
+    }
+
+    public void ResetForReuse()
+    {
+        body = null;
+        world = null;
+        isKinematic = false;
+        simulatedWhileKinematic = true;
+        useGravity = true;
+        mass = 1f;
+        drag = 0f;
+        angularDrag = 0.05f;
+        framePosition = followVelocity = followSpin = restPosition = Vector3.Zero;
+        frameRotation = restRotation = Quaternion.Identity;
+        HasFlown = false;
     }
 
     protected override void OnActivate()

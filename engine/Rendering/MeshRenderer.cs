@@ -1,7 +1,7 @@
 namespace Chopline.Engine;
 
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IReusable
 {
     // Made on first use: most renderers are given a shared material at once, and copies of templates are made all through play.
     private Material? material;
@@ -47,6 +47,14 @@ public sealed class MeshRenderer : Component
     }
 
     public bool Visible { get; set; } = true;
+
+    public void ResetForReuse()
+    {
+        material = null;
+        ownsMaterial = true;
+        Mesh = null;
+        Visible = true;
+    }
 
     /// <summary>World-space bounds of the drawn mesh.</summary>
     public Bounds WorldBounds => Mesh == null ? new Bounds(Transform.Position, Transform.Position) : Mesh.Bounds.Transformed(Transform.LocalToWorld);

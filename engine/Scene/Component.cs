@@ -45,6 +45,13 @@ public abstract class Component
 
     internal void Attach(SceneObject sceneObject) => owner = sceneObject;
 
+    /// <summary>Begins the life of a reused component again, in its state as constructed.</summary>
+    internal void Revive()
+    {
+        Stage = ComponentStage.Attached;
+        ((IReusable)this).ResetForReuse();
+    }
+
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnActivate() { }
     protected internal virtual void OnFirstFrame() { }

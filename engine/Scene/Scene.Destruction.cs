@@ -9,7 +9,7 @@ public sealed partial class Scene
     private List<SceneObject> destroying = new();
     private List<Component> pendingComponentDestroy = new();
     private List<Component> destroyingComponents = new();
-    private readonly List<(SceneObject Target, double At)> timedDestroy = new();
+    private readonly List<(SceneRef<SceneObject> Target, double At)> timedDestroy = new();
     private bool anyDestroyed;
 
     /// <summary>Destroys an object and its children at the end of this frame, or after a delay of game time.</summary>
@@ -21,7 +21,7 @@ public sealed partial class Scene
         }
         if (delay > 0f)
         {
-            timedDestroy.Add((target, Platform.Time.GameTimePrecise + delay));
+            timedDestroy.Add((SceneRef.To(target), Platform.Time.GameTimePrecise + delay));
             return;
         }
         target.IsDestroyPending = true;
@@ -47,6 +47,7 @@ public sealed partial class Scene
             }
         }
         RunEndOfFrame();
+        spareCopies.Clear();
         systems.Release();
     }
 
@@ -62,9 +63,13 @@ public sealed partial class Scene
         {
             if (timedDestroy[i].At <= now)
             {
-                var target = timedDestroy[i].Target;
+                // Gone already, or reused since for another copy: then it is not this delay's to destroy.
+                var target = timedDestroy[i].Target.Target;
                 timedDestroy.RemoveAt(i);
-                Destroy(target);
+                if (target != null)
+                {
+                    Destroy(target);
+                }
             }
         }
         // Destruction may start further destruction (OnDestroyed handlers); run until none is left.
@@ -89,6 +94,7 @@ public sealed partial class Scene
             LeavePasses();
             objects.RemoveAll(o => !o.IsAlive);
             anyDestroyed = false;
+            KeepDestroyedCopies();
         }
     }
 
@@ -101,6 +107,11 @@ public sealed partial class Scene
         if (target.ActiveInHierarchy)
         {
             ApplyActivity(target, false);
+        }
+        if (target.Copy is { } copy && copy.Root != target)
+        {
+            // A part destroyed alone leaves the copy short of what its template builds.
+            copy.Reusable = false;
         }
         MarkDestroyed(target);
         target.Transform.DetachFromParent();
@@ -120,6 +131,10 @@ public sealed partial class Scene
             MarkDestroyed(transform.GetChild(i).SceneObject);
         }
         target.IsAlive = false;
+        if (target.Copy is { } copy && copy.Root == target)
+        {
+            destroyedCopies.Add(copy);
+        }
     }
 
     private void DestroyComponentNow(Component component)

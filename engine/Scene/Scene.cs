@@ -40,7 +40,7 @@ public sealed partial class Scene
 
     public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
     {
-        var sceneObject = new SceneObject(this, name, active);
+        var sceneObject = building?.NextMember(this, name, active) ?? new SceneObject(this, name, active);
         objects.Add(sceneObject);
         if (parent != null)
         {
@@ -53,16 +53,22 @@ public sealed partial class Scene
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         deferDepth++;
+        // Copies may nest: a build may copy another template.
+        var outer = building;
         try
         {
+            building = ReusesCopies ? TakeSpareCopy(template) : null;
+            building?.BeginBuild();
             var root = CreateObject(template.Name, parent);
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
             template.BuildInto(root);
+            building?.EndBuild();
             return root;
         }
         finally
         {
+            building = outer;
             EndDefer();
         }
     }

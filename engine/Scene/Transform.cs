@@ -106,6 +106,11 @@ public sealed class Transform
                 throw new InvalidOperationException("a transform cannot become its own descendant");
             }
         }
+        if (SceneObject.Copy is { Open: false } copy && copy.Root != SceneObject)
+        {
+            // Moved out of the shape its template builds.
+            copy.Reusable = false;
+        }
         var position = Position;
         var rotation = Rotation;
         var wasActive = SceneObject.ActiveInHierarchy;
@@ -124,5 +129,16 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+    }
+
+    /// <summary>Back to a new object's place, with no parent and no children. The old parent is not told:
+    /// it was destroyed with this one, and its list is emptied when it is reused in turn.</summary>
+    internal void Revive()
+    {
+        Parent = null;
+        children.Clear();
+        LocalPosition = Vector3.Zero;
+        LocalRotation = Quaternion.Identity;
+        LocalScale = Vector3.One;
     }
 }

@@ -9,7 +9,8 @@ namespace Chopline.Engine;
 public sealed class Tween
 {
     internal TweenKind kind;
-    internal SceneObject target = null!;
+    // Held for one life of the object: a copy reused since is not this tween's.
+    internal SceneRef<SceneObject> target;
     internal Vector3 from;
     internal Vector3 to;
     internal float duration;
@@ -39,7 +40,7 @@ public sealed class Tween
 
     internal void Reset()
     {
-        target = null!;
+        target = default;
         onUpdate = null;
         completed = null;
         rect = null;

@@ -60,7 +60,7 @@ public sealed class TweenSystem : ISceneSystem
         var stopped = 0;
         foreach (var tween in running)
         {
-            if (!tween.finished && tween.target == target)
+            if (!tween.finished && tween.target.Target == target)
             {
                 tween.finished = true;
                 stopped++;
@@ -80,7 +80,7 @@ public sealed class TweenSystem : ISceneSystem
             {
                 continue;
             }
-            if (!tween.target.IsAlive)
+            if (tween.target.Target == null)
             {
                 tween.finished = true;
                 continue;
@@ -99,7 +99,7 @@ public sealed class TweenSystem : ISceneSystem
     {
         var tween = spare.Count > 0 ? spare.Pop() : new Tween();
         tween.kind = kind;
-        tween.target = target;
+        tween.target = SceneRef.To(target);
         tween.from = from;
         tween.to = to;
         tween.duration = duration;

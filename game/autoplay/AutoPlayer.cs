@@ -53,8 +53,9 @@ public sealed class AutoPlayer : Component, IInputSource
     private bool holding;
     private bool clicking;
     private Vector2 clickAt;
-    // Whether each metallic obstacle met in this attempt is missed, decided once when it comes in reach.
-    private readonly Dictionary<ObstacleCollision, bool> misses = new();
+    // Whether each metallic obstacle met in this attempt is missed, decided once when it comes in reach;
+    // held for one life, as a passed obstacle may be reused for a new one.
+    private readonly Dictionary<SceneRef<ObstacleCollision>, bool> misses = new();
     private bool? takesContinue;
     private float? closeVideoAt;
     private float coveredSince = -1f;
@@ -213,10 +214,11 @@ public sealed class AutoPlayer : Component, IInputSource
         {
             return false;
         }
-        if (!misses.TryGetValue(obstacle, out var missed))
+        var key = SceneRef.To(obstacle);
+        if (!misses.TryGetValue(key, out var missed))
         {
             missed = Choices.Value >= skill;
-            misses[obstacle] = missed;
+            misses[key] = missed;
         }
         return missed;
     }

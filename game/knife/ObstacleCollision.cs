@@ -3,7 +3,7 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>Tests every stroke against an obstacle's depth, with a wider reach than a slice's, and reports the first hit.</summary>
-public sealed class ObstacleCollision : Component, IStrokeTarget
+public sealed class ObstacleCollision : Component, IStrokeTarget, IReusable
 {
     public const float HitTolerance = 1f;
 
@@ -15,6 +15,13 @@ public sealed class ObstacleCollision : Component, IStrokeTarget
     public Transform? obstacleTransform;
 
     public bool isHit;
+
+    public void ResetForReuse()
+    {
+        obstacleType = default;
+        obstacleTransform = null;
+        isHit = false;
+    }
 
     protected override void OnActivate()
     {

@@ -7,7 +7,7 @@ namespace Chopline.Game;
 /// One slice of a food item. It rides still on its item until a stroke lands within reach of its depth;
 /// then it scores, flies off under physics with a burst of its colour and comes to rest past the knife.
 /// </summary>
-public sealed class Slice : Component, IStrokeTarget, IPhysicsPass, IFramePass
+public sealed class Slice : Component, IStrokeTarget, IPhysicsPass, IFramePass, IReusable
 {
     public const float CutTolerance = 0.8f;
     public const float RestDepth = 10f;
@@ -31,6 +31,14 @@ public sealed class Slice : Component, IStrokeTarget, IPhysicsPass, IFramePass
     public Transform? sliceTransform;
 
     public bool isSlicing;
+
+    public void ResetForReuse()
+    {
+        particleColor = Rgba.White;
+        rb = null;
+        sliceTransform = null;
+        isSlicing = false;
+    }
 
     protected override void OnCreate()
     {

@@ -13,6 +13,9 @@ public sealed class FloatingScores : Component, IFramePass
     public const float Life = 0.7f;
     public const float Rise = 220f;
 
+    // The "+N" of each gain seen so far, made once: a cut comes every few frames and gains repeat.
+    private static readonly Dictionary<int, string> GainTexts = new();
+
     public UIText[] labels = Array.Empty<UIText>();
     private Camera? view;
     public Vector3 bladePoint;
@@ -61,7 +64,7 @@ public sealed class FloatingScores : Component, IFramePass
         var i = next;
         next = (next + 1) % labels.Length;
         var label = labels[i];
-        label.text = "+" + gained.ToString(CultureInfo.InvariantCulture);
+        label.text = GainText(gained);
         colours[i] = PlayModePanelUI.ColorAt(combo / 5f);
         var where = view == null ? new Vector2(0.5f, 0.5f) : view.WorldToViewport(bladePoint, Scene.Platform.Screen.Width / (float)Scene.Platform.Screen.Height);
         label.Rect.anchorMin = label.Rect.anchorMax = where;
@@ -105,6 +108,19 @@ public sealed class FloatingScores : Component, IFramePass
                 continue;
             }
             Place(i);
+        }
+    }
+
+    private static string GainText(int gained)
+    {
+        lock (GainTexts)
+        {
+            if (!GainTexts.TryGetValue(gained, out var text))
+            {
+                text = "+" + gained.ToString(CultureInfo.InvariantCulture);
+                GainTexts.Add(gained, text);
+            }
+            return text;
         }
     }
 

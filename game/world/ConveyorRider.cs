@@ -30,6 +30,15 @@ public abstract class ConveyorRider : Component
         comboListener = OnComboChanged;
     }
 
+    /// <summary>For a reused rider: back to its state as constructed.</summary>
+    protected void ResetRide()
+    {
+        baseSpeedValue = BaseSpeed;
+        speed = BaseSpeed;
+        objectTransform = null;
+        canMove = true;
+    }
+
     protected override void OnActivate()
     {
         GameManager.OnLevelStateChange += levelStateListener;

@@ -26,7 +26,11 @@ public sealed class LevelGenerator : Component, IFramePass
 
     public Transform? knifeTransform;
 
-    public Transform? lastCreatedObject;
+    // Held for one life: the scene may reuse a destroyed copy for a later one.
+    private SceneRef<Transform> lastCreated;
+
+    /// <summary>The copy placed last, while it is in the scene.</summary>
+    public Transform? LastCreatedObject => lastCreated.Target;
 
     private List<Template> vegetablePrefabs = new();
 
@@ -61,11 +65,11 @@ public sealed class LevelGenerator : Component, IFramePass
 
     public void OnFrame()
     {
-        if (!isLevelStarted || !Present(lastCreatedObject))
+        if (!isLevelStarted || LastCreatedObject == null)
         {
             return;
         }
-        var gap = spawnPoint!.Position.Z - lastCreatedObject!.Position.Z;
+        var gap = spawnPoint!.Position.Z - LastCreatedObject!.Position.Z;
         if (gap <= distance - SpawnSlack)
         {
             return;
@@ -175,7 +179,7 @@ public sealed class LevelGenerator : Component, IFramePass
         }
         spawnedPillow = false;
         objectCountAfterObstacle = 0;
-        lastCreatedObject = null;
+        lastCreated = default;
     }
 
     private Vector3 Slot(int k)
@@ -198,9 +202,7 @@ public sealed class LevelGenerator : Component, IFramePass
     private SceneObject Place(Template template, Vector3 position, Quaternion rotation)
     {
         var copy = Scene.Instantiate(template, position, rotation, SceneObject);
-        lastCreatedObject = copy.Transform;
+        lastCreated = SceneRef.To(copy.Transform);
         return copy;
     }
-
-    private static bool Present(Transform? transform) => transform != null && transform.SceneObject.IsAlive;
 }

@@ -3,9 +3,11 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>Carries a food item or obstacle towards the knife and removes it once it has passed the belt's end.</summary>
-public sealed class ObjectMovement : ConveyorRider, IFramePass
+public sealed class ObjectMovement : ConveyorRider, IFramePass, IReusable
 {
     public const float DestroyDepth = 2f;
+
+    public void ResetForReuse() => ResetRide();
 
     public void OnFrame()
     {

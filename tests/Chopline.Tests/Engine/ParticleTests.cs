@@ -26,12 +26,16 @@ public sealed class ParticleTests
         Assert.All(system.Particles, p => Assert.Equal(new Rgba(200, 30, 40), p.Color));
     }
 
-    [Fact]
-    public void ACopyMadeAfterAnotherIsDestroyedStartsWithNoneOfItsParticles()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACopyMadeAfterAnotherIsDestroyedStartsWithNoneOfItsParticles(bool reusesCopies)
     {
         using var game = new TestGame().With(_ => { });
+        game.Scene.ReusesCopies = reusesCopies;
         var first = game.Scene.Instantiate(Burst, Vector3.Zero, Quaternion.Identity);
         var firstSystem = first.GetComponent<ParticleSystem>()!;
+        var held = SceneRef.To(firstSystem);
         game.Step();
         Assert.Equal(12, firstSystem.Particles.Count);
         game.Scene.Destroy(first);
@@ -41,7 +45,13 @@ public sealed class ParticleTests
         Assert.Empty(second.Particles);
         game.Step();
         Assert.Equal(12, second.Particles.Count);
-        Assert.Empty(firstSystem.Particles);
+        // Reused, the first copy's system is the second's; whoever held the first finds it gone.
+        Assert.Null(held.Target);
+        Assert.Equal(reusesCopies, ReferenceEquals(firstSystem, second));
+        if (!reusesCopies)
+        {
+            Assert.Empty(firstSystem.Particles);
+        }
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class ChoppingLoopTests : IDisposable
         Assert.Equal(15, Items().Count);
         game.Step(240);
         // Four seconds at ten units a second: four or five more items at spacing eight.
-        Assert.True(Generator.lastCreatedObject!.Position.Z > MainScene.SpawnPoint.Z - 8f, "the spawner stopped");
+        Assert.True(Generator.LastCreatedObject!.Position.Z > MainScene.SpawnPoint.Z - 8f, "the spawner stopped");
         Assert.All(Items(), item => Assert.True(item.Transform.Position.Z >= ObjectMovement.DestroyDepth));
     }
 

@@ -126,13 +126,13 @@ public sealed class LevelGeneratorTests : IDisposable
         game.Step();
         instance!.ChangeLevelState(LevelState.ReadyToStart);
         Assert.Equal(14, Items().Count);
-        Assert.Equal(Spawn.Z - 8f * 14, generator.lastCreatedObject!.Position.Z);
+        Assert.Equal(Spawn.Z - 8f * 14, generator.LastCreatedObject!.Position.Z);
         game.Step();
         Assert.Equal(15, Items().Count);
-        Assert.Equal(Spawn.Z, generator.lastCreatedObject!.Position.Z);
+        Assert.Equal(Spawn.Z, generator.LastCreatedObject!.Position.Z);
         for (var i = 0; i < 2; i++)
         {
-            generator.lastCreatedObject!.Position -= new Vector3(0f, 0f, 8f);
+            generator.LastCreatedObject!.Position -= new Vector3(0f, 0f, 8f);
             game.Step();
         }
         Assert.All(placed.TakeLast(3), name => Assert.True(IsFood(name), name));
@@ -145,7 +145,7 @@ public sealed class LevelGeneratorTests : IDisposable
     {
         Start(riding: false);
         game.Step();
-        generator.lastCreatedObject!.Position = new Vector3(0f, 0f, Spawn.Z - gap);
+        generator.LastCreatedObject!.Position = new Vector3(0f, 0f, Spawn.Z - gap);
         game.Step();
         Assert.Equal(items, Items().Count);
     }
