@@ -17,6 +17,7 @@ public static partial class MainScene
         flash.color = Rgba.Clear;
         flash.blocksPointer = false;
         play.SceneObject.AddComponent<ComboFlash>().flash = flash;
+        BuildMetalImpact(scene, play);
 
         var labels = new UIText[FloatingScoreLabels];
         for (var i = 0; i < labels.Length; i++)
@@ -31,6 +32,33 @@ public static partial class MainScene
 
         play.scoreText!.SceneObject.AddComponent<ScorePop>();
         BuildHint(scene, play);
+    }
+
+    /// <summary>Sparks at the blade's edge over the belt and a white flash over the play view, for a metal hit.</summary>
+    private static void BuildMetalImpact(Scene scene, PlayModePanelUI play)
+    {
+        var holder = scene.CreateObject("MetalSparks");
+        holder.Transform.LocalPosition = new Vector3(0f, 0.9f, KnifeZ);
+        holder.Transform.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
+        var sparks = holder.AddComponent<ParticleSystem>();
+        sparks.PlayOnAwake = false;
+        sparks.StartColor = new Rgba(255, 214, 90);
+        sparks.ColorVariation = 0.1f;
+        sparks.Burst = 48;
+        sparks.Duration = 0.05f;
+        sparks.StartSpeed = new FloatRange(6f, 13f);
+        sparks.StartLifetime = new FloatRange(0.25f, 0.55f);
+        sparks.StartSize = new FloatRange(0.12f, 0.24f);
+        sparks.EndSize = 0.04f;
+        sparks.ConeAngle = 75f;
+        sparks.Gravity = new Vector3(0f, -22f, 0f);
+
+        var flash = Stretched(scene, "MetalFlash", play.SceneObject).AddComponent<UIImage>();
+        flash.color = Rgba.Clear;
+        flash.blocksPointer = false;
+        var impact = holder.AddComponent<MetalImpact>();
+        impact.sparks = sparks;
+        impact.flash = flash;
     }
 
     /// <summary>The first-time hint over the belt, below the knife.</summary>
