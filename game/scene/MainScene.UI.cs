@@ -20,6 +20,7 @@ public static partial class MainScene
 
         var start = BuildStartPanel(scene, canvasObject);
         var play = BuildPlayModePanel(scene, canvasObject);
+        play.SceneObject.AddComponent<PlayScreenFade>();
         BuildPause(scene, canvasObject, play);
         BuildJuice(scene, play);
         BuildStartExit(scene, canvasObject);

@@ -109,6 +109,37 @@ public sealed class GameFeelTests : IDisposable
         Assert.Equal(0, impact.flash.color.A);
     }
 
+    [Fact]
+    public void ThePlayScreenFadesOutDuringTheGlideWhileStayingOpenAndFadesBackInAtTheNextStart()
+    {
+        Start();
+        var panel = game.Find("PlayModePanel");
+        var rect = panel.GetComponent<UIRect>()!;
+        var camera = game.Scene.FindComponent<CameraMovement>()!;
+        instance!.ChangeLevelState(LevelState.LevelUping);
+        var alphas = new List<float>();
+        while (camera.Transform.Position != camera.levelSuccesPosition && alphas.Count < 600)
+        {
+            game.Step();
+            Assert.True(panel.ActiveSelf, "the play screen closed during the glide");
+            alphas.Add(rect.alpha);
+        }
+        Assert.True(alphas.Count < 600, "the camera never arrived");
+        Assert.True(alphas.Zip(alphas.Skip(1)).All(p => p.Second <= p.First), "the fade went back up: " + string.Join(" ", alphas));
+        Assert.InRange(alphas[0], 0.5f, 0.99f);
+        // Gone by the middle of the glide, while the pot scene comes into view.
+        Assert.Equal(0f, alphas[alphas.Count / 2]);
+        game.StepUntil(() => instance.levelState == LevelState.Finish);
+        game.Click("FinishPanel/ClaimButton");
+        game.StepUntil(() => instance.levelState == LevelState.ReadyToStart);
+        game.Step();
+        game.Click("StartPanel/StartButton");
+        Assert.Equal(LevelState.Playing, instance.levelState);
+        Assert.InRange(rect.alpha, 0f, 0.5f);
+        game.Step(20);
+        Assert.Equal(1f, rect.alpha);
+    }
+
     /// <summary>
     /// The hit-stop and the slow motion stretch the fail move in real time only: the fail screen still follows
     /// the hit after exactly the fail move's length of game time, and about a fifth of a second later in frames.
