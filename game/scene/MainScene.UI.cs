@@ -31,6 +31,8 @@ public static partial class MainScene
         var foodStore = BuildFoodStore(scene, canvasObject, autoPlayer);
         var knifeStore = BuildKnifeStore(scene, canvasObject, autoPlayer);
         BuildPops(canvasObject);
+        // Over the stores and the finish screen that ask for it.
+        BuildReveal(scene, canvasObject, finish, foodStore, knifeStore);
         start.foodStorePanel = foodStore;
         start.knifeStorePanel = knifeStore;
 
