@@ -38,18 +38,20 @@ public static partial class MainScene
     private static void BuildMetalImpact(Scene scene, PlayModePanelUI play)
     {
         var holder = scene.CreateObject("MetalSparks");
-        holder.Transform.LocalPosition = new Vector3(0f, 0.9f, KnifeZ);
-        holder.Transform.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
+        // On the metal's top edge where the blade strikes it, on the camera's side of the blade, which would hide them.
+        holder.Transform.LocalPosition = new Vector3(0f, ObstacleTemplates.BlockSize.Y + 0.1f, KnifeZ - ObstacleTemplates.BlockSize.Z / 2f - 0.2f);
+        // Up and towards the camera.
+        holder.Transform.LocalRotation = Rotations.Euler(-120f, 0f, 0f);
         var sparks = holder.AddComponent<ParticleSystem>();
         sparks.PlayOnAwake = false;
-        sparks.StartColor = new Rgba(255, 214, 90);
+        sparks.StartColor = new Rgba(255, 200, 60);
         sparks.ColorVariation = 0.1f;
-        sparks.Burst = 48;
+        sparks.Burst = 64;
         sparks.Duration = 0.05f;
-        sparks.StartSpeed = new FloatRange(6f, 13f);
+        sparks.StartSpeed = new FloatRange(4f, 9f);
         sparks.StartLifetime = new FloatRange(0.25f, 0.55f);
-        sparks.StartSize = new FloatRange(0.12f, 0.24f);
-        sparks.EndSize = 0.04f;
+        sparks.StartSize = new FloatRange(0.25f, 0.45f);
+        sparks.EndSize = 0.1f;
         sparks.ConeAngle = 75f;
         sparks.Gravity = new Vector3(0f, -22f, 0f);
 

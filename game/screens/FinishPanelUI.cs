@@ -132,6 +132,10 @@ public sealed class FinishPanelUI : BaseUIPanel
     {
         coinsLanded = Math.Min(coinsLanded + 1, coinEffectObjects.Length);
         ShowCoins(coinsBefore + (coinsAfter - coinsBefore) * coinsLanded / coinEffectObjects.Length);
+        if (coinsLanded == coinEffectObjects.Length / 2)
+        {
+            LevelStateScreenshots.TakeIn(Scene, "CoinTick");
+        }
         AudioManager.instance?.PlayClipWithCustomPitch(AudioType.Coin, 1f);
     }
 

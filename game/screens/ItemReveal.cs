@@ -15,7 +15,8 @@ public sealed class ItemReveal : Component, IFramePass
     private const float BurstSeconds = 0.7f;
     private const float FadeSeconds = 0.3f;
     private const float TurnsPerSecond = 0.75f;
-    private const float PictureSeconds = 0.4f;
+    // Half a turn: grown and facing the player again.
+    private const float PictureSeconds = 0.5f / TurnsPerSecond;
 
     public UIImage picture = null!;
     public UIImage burst = null!;
@@ -64,7 +65,7 @@ public sealed class ItemReveal : Component, IFramePass
             return;
         }
         Pose();
-        // Once grown and a little turned: the picture a player remembers.
+        // Once grown and facing out again: the picture a player remembers.
         if (!pictured && elapsed >= PictureSeconds)
         {
             pictured = true;
@@ -82,6 +83,10 @@ public sealed class ItemReveal : Component, IFramePass
         IsShowing = true;
         elapsed = 0f;
         picture.sprite = next.Sprite;
+        // Knife pictures are square, food pictures wide: the longer side fills the space.
+        var side = Math.Max(picture.Rect.size.X, picture.Rect.size.Y);
+        var (w, h) = next.Sprite == null ? (1, 1) : (next.Sprite.Texture.Width, next.Sprite.Texture.Height);
+        picture.Rect.size = w >= h ? new Vector2(side, side * h / w) : new Vector2(side * w / h, side);
         caption.text = next.Caption;
         Pose();
         AudioManager.instance?.PlayClip(AudioType.Success);
@@ -100,8 +105,9 @@ public sealed class ItemReveal : Component, IFramePass
         // Grows past its size and settles.
         var p = Math.Min(1f, elapsed / PopSeconds);
         var pop = MathF.Sin(p * MathF.PI / 2f) + 0.2f * MathF.Sin(p * MathF.PI);
-        // Turning about the upright axis: the width follows the cosine, so the picture shows its edge twice a turn.
-        var turn = MathF.Cos(elapsed * TurnsPerSecond * MathF.Tau);
+        // Turning about the upright axis: the width follows the cosine, so the picture shows its edge twice a turn
+        // (never mirrored: a thin sliver stays, so the turn reads as a turn).
+        var turn = Math.Max(0.06f, MathF.Abs(MathF.Cos(elapsed * TurnsPerSecond * MathF.Tau)));
         picture.Transform.LocalScale = new Vector3(pop * turn, pop, 1f);
         caption.Transform.LocalScale = new Vector3(pop, pop, 1f);
         var spread = Math.Min(1f, elapsed / BurstSeconds);

@@ -4,18 +4,23 @@ namespace Chopline.Game;
 
 /// <summary>
 /// What a metal hit looks like besides the shake: sparks where the blade meets the metal and a short white
-/// flash over the play view. The flash runs on real time, so it fades through the hit-stop and the slow motion.
+/// flash over the play view. The flash runs on real time, so it fades through the hit-stop and the slow motion,
+/// and lasts a few drawn frames at the least.
 /// </summary>
 public sealed class MetalImpact : Component, IFramePass
 {
     /// <summary>The flash's opacity at the blow, 0 to 255: the belt stays readable through it.</summary>
-    public const byte FlashPeak = 170;
+    public const byte FlashPeak = 220;
 
     public ParticleSystem sparks = null!;
     public UIImage flash = null!;
     public float flashSeconds = 0.2f;
 
+    /// <summary>Frames the flash is drawn at the least, so a slow frame cannot swallow it.</summary>
+    public int flashFrames = 6;
+
     private float flashLeft;
+    private int flashFramesLeft;
     private int framesSinceHit = -1;
 
     protected override void OnActivate() => ObstacleCollision.OnHitObstacle += OnHitObstacle;
@@ -24,19 +29,21 @@ public sealed class MetalImpact : Component, IFramePass
     {
         ObstacleCollision.OnHitObstacle -= OnHitObstacle;
         flashLeft = 0f;
+        flashFramesLeft = 0;
         ShowFlash();
     }
 
     public void OnFrame()
     {
-        if (flashLeft <= 0f)
+        if (flashLeft <= 0f && flashFramesLeft <= 0)
         {
             return;
         }
         flashLeft = Math.Max(0f, flashLeft - Time.UnscaledDeltaTime);
+        flashFramesLeft = Math.Max(0, flashFramesLeft - 1);
         ShowFlash();
-        // The sparks leave the blade in the frame after the hit, so the picture waits one more.
-        if (++framesSinceHit == 2)
+        // The sparks leave the blade in the frame after the hit; the picture waits until they have spread a little.
+        if (++framesSinceHit == 3)
         {
             LevelStateScreenshots.TakeIn(Scene, "FailFlash");
         }
@@ -50,9 +57,14 @@ public sealed class MetalImpact : Component, IFramePass
         }
         sparks.Play();
         flashLeft = flashSeconds;
+        flashFramesLeft = flashFrames;
         framesSinceHit = 0;
         ShowFlash();
     }
 
-    private void ShowFlash() => flash.color = Rgba.White.WithAlpha((byte)(FlashPeak * (flashSeconds > 0f ? flashLeft / flashSeconds : 0f)));
+    private void ShowFlash()
+    {
+        var left = Math.Max(flashSeconds > 0f ? flashLeft / flashSeconds : 0f, flashFrames > 0 ? (float)flashFramesLeft / flashFrames : 0f);
+        flash.color = Rgba.White.WithAlpha((byte)(FlashPeak * left));
+    }
 }

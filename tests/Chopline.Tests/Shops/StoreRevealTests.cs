@@ -95,5 +95,8 @@ public sealed class StoreRevealTests : IDisposable
         var store = Screen.Find("FoodStorePanel").GetComponent<FoodPanelUI>()!;
         Assert.Equal(opened.Select(i => store.foodImages[i].foodSprite), PicturesRevealed());
         Assert.Equal(Enumerable.Repeat("reveal: NEW FOOD!", opened.Length), Captions());
+        // Shown at its own shape, not squeezed into the knives' square.
+        var texture = store.foodImages[opened[^1]].foodSprite!.Texture;
+        Assert.Equal((float)texture.Width / texture.Height, Reveal.picture.Rect.size.X / Reveal.picture.Rect.size.Y, 3);
     }
 }
