@@ -127,7 +127,6 @@ public sealed class FinishPanelUI : BaseUIPanel
         }
     }
 
-    // A fixed pitch: a random one would draw from the game's one random sequence.
     private void CoinLanded()
     {
         coinsLanded = Math.Min(coinsLanded + 1, coinEffectObjects.Length);
@@ -136,6 +135,7 @@ public sealed class FinishPanelUI : BaseUIPanel
         {
             LevelStateScreenshots.TakeIn(Scene, "CoinTick");
         }
+        // A fixed pitch: a random one would draw from the game's one random sequence.
         AudioManager.instance?.PlayClipWithCustomPitch(AudioType.Coin, 1f);
     }
 

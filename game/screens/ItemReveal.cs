@@ -14,6 +14,7 @@ public sealed class ItemReveal : Component, IFramePass
     private const float PopSeconds = 0.3f;
     private const float BurstSeconds = 0.7f;
     private const float FadeSeconds = 0.3f;
+    private const float FadeInSeconds = 0.15f;
     private const float TurnsPerSecond = 0.75f;
     // Half a turn: grown and facing the player again.
     private const float PictureSeconds = 0.5f / TurnsPerSecond;
@@ -113,6 +114,6 @@ public sealed class ItemReveal : Component, IFramePass
         var spread = Math.Min(1f, elapsed / BurstSeconds);
         burst.Transform.LocalScale = new Vector3(0.4f + 2.2f * spread);
         burst.color = burst.color.WithAlpha((byte)(230f * (1f - spread)));
-        root.alpha = Math.Clamp((Seconds - elapsed) / FadeSeconds, 0f, 1f);
+        root.alpha = Math.Clamp(Math.Min(elapsed / FadeInSeconds, (Seconds - elapsed) / FadeSeconds), 0f, 1f);
     }
 }

@@ -3,9 +3,13 @@ using Xunit;
 namespace Chopline.Tests.Screens;
 
 /// <summary>The reward and fail moments as a player sees them: the real window on a virtual screen.</summary>
+[Collection(WonLevelRun.Name)]
 public sealed class RewardWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-reward-").FullName;
+    private readonly WonLevelRun won;
+
+    public RewardWindowTests(WonLevelRun won) => this.won = won;
 
     private static bool CaptionYellow(int r, int g, int b) => r > 230 && g is > 190 and < 240 && b < 110;
 
@@ -28,17 +32,13 @@ public sealed class RewardWindowTests : IDisposable
     }
 
     /// <summary>
-    /// With coins for both knives and a food one win short of opening, the built-in player buys both knives
-    /// and wins level 1: three reveals (two knives, then the food over the finish screen) and the counter mid-count.
+    /// The built-in player buys both knives and wins level 1, which opens a food: three reveals (two knives,
+    /// then the food over the finish screen) and the counter mid-count.
     /// </summary>
     [SkippableFact]
     public void EveryNewKnifeAndFoodIsRevealedAndTheCounterCountsUpAsTheCoinsLand()
     {
-        var xvfb = GameProcess.VirtualScreen();
-        File.WriteAllText(Path.Combine(folder, "settings.json"), """{ "ints": { "coins": 2000, "foodLevel": 39 }, "floats": {} }""");
-        var shots = Path.Combine(folder, "shots");
-        var pictures = GameProcess.RunUntilPictures(xvfb, new[] { "--autoplay", "--seed", "1", "--data-dir", folder }, shots,
-            new[] { ("*-Reveal.png", 3), ("*-Finish.png", 1), ("*-CoinTick.png", 1) });
+        var pictures = won.Pictures();
         var reveals = pictures["*-Reveal.png"];
         foreach (var reveal in reveals)
         {

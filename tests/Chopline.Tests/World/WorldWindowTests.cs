@@ -4,9 +4,13 @@ using Xunit;
 namespace Chopline.Tests.World;
 
 /// <summary>The conveyor as a player sees it: the real window on a virtual screen.</summary>
+[Collection(WonLevelRun.Name)]
 public sealed class WorldWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-world-").FullName;
+    private readonly WonLevelRun won;
+
+    public WorldWindowTests(WonLevelRun won) => this.won = won;
 
     private static int Count(string picture, Func<int, int, int, bool> match) => PngColours.CountMatching(picture, match);
 
@@ -57,9 +61,7 @@ public sealed class WorldWindowTests : IDisposable
     [SkippableFact]
     public void AWonLevelGlidesToThePotSceneAndShowsTheFinishScreenOverIt()
     {
-        var xvfb = GameProcess.VirtualScreen();
-        var shots = Path.Combine(folder, "shots");
-        var pictures = GameProcess.RunUntilPictures(xvfb, new[] { "--autoplay", "--seed", "1", "--data-dir", folder }, shots, new[] { ("*-Playing.png", 1), ("*-Pot.png", 1), ("*-Finish.png", 1) });
+        var pictures = won.Pictures();
         var pot = pictures["*-Pot.png"][0];
         // The kitchen wall behind, the red pot and the wooden block with the pieces on it.
         Assert.True(Count(pot, WallTeal) > 30000, "the tiled wall of the pot scene is not in view");
@@ -71,7 +73,7 @@ public sealed class WorldWindowTests : IDisposable
 
         // Every view of the glide is kitchen: at most a sliver of background, the belt's far end in the fog.
         // A loaded machine's long frames may step over some of the five moments, never over most.
-        var glide = Directory.GetFiles(shots, "*-Glide.png").Order(StringComparer.Ordinal).ToArray();
+        var glide = Directory.GetFiles(won.Shots, "*-Glide.png").Order(StringComparer.Ordinal).ToArray();
         Assert.InRange(glide.Length, 2, CameraMovement.GlidePictures);
         foreach (var view in glide)
         {
