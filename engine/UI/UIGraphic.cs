@@ -11,12 +11,12 @@ public abstract class UIGraphic : Component
     /// <summary>A button's hover or pressed look, multiplied into the colour.</summary>
     internal Rgba tint = Rgba.White;
 
-    /// <summary>The colour as drawn this frame: the colour times a button's current look.</summary>
+    /// <summary>The colour as drawn this frame: the colour times a button's current look and its rectangles' opacity.</summary>
     public Rgba DrawColor => new(
         (byte)(color.R * tint.R / 255),
         (byte)(color.G * tint.G / 255),
         (byte)(color.B * tint.B / 255),
-        (byte)(color.A * tint.A / 255));
+        (byte)(color.A * tint.A / 255 * Rect.GroupAlpha));
 
     /// <summary>The rectangle of this graphic's object; every graphic needs one.</summary>
     public UIRect Rect => GetComponent<UIRect>() ?? throw new InvalidOperationException($"'{SceneObject.Name}' has a graphic but no UIRect");

@@ -21,6 +21,9 @@ public sealed class UIRect : Component
     /// <summary>The size beyond the anchors' span; with equal anchors, the size itself.</summary>
     public Vector2 size = new(100f, 100f);
 
+    /// <summary>Opacity of this rectangle and everything under it, 0 to 1; it multiplies the parents' own.</summary>
+    public float alpha = 1f;
+
     /// <summary>Extra scale from a button's pressed look; it multiplies the local scale.</summary>
     internal float lookScale = 1f;
 
@@ -70,6 +73,20 @@ public sealed class UIRect : Component
                 }
             }
             return null;
+        }
+    }
+
+    /// <summary>The opacity it is drawn with: its own alpha times every parent rectangle's.</summary>
+    public float GroupAlpha
+    {
+        get
+        {
+            var product = 1f;
+            for (var node = Transform; node != null; node = node.Parent)
+            {
+                product *= node.SceneObject.GetComponent<UIRect>()?.alpha ?? 1f;
+            }
+            return Math.Clamp(product, 0f, 1f);
         }
     }
 

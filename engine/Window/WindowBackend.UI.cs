@@ -175,7 +175,8 @@ public sealed unsafe partial class WindowBackend
         if (label.shadowOffset != 0f && label.shadowColor.A > 0)
         {
             var offset = label.shadowOffset * scale;
-            DrawTextLine(label.text, new Rectangle(bounds.X, bounds.Y + offset, bounds.Width, bounds.Height), size, ToRaylib(label.shadowColor), label.align);
+            var shadowColor = ToRaylib(label.shadowColor with { A = (byte)(label.shadowColor.A * color.A / 255) });
+            DrawTextLine(label.text, new Rectangle(bounds.X, bounds.Y + offset, bounds.Width, bounds.Height), size, shadowColor, label.align);
         }
         if (label.outlineWidth > 0f && label.outlineColor.A > 0)
         {

@@ -2,10 +2,11 @@ using Chopline.Engine;
 
 namespace Chopline.Game;
 
-/// <summary>A metal hit holds the game nearly still for a blink, so the blow lands before the fail move.</summary>
+/// <summary>A metal hit holds the game nearly still for a blink, so the blow lands, then plays the fail move's start in slow motion.</summary>
 public sealed class HitStop : Component
 {
     public float seconds = 0.09f;
+    public float slowMotionSeconds = 0.5f;
 
     protected override void OnActivate() => ObstacleCollision.OnHitObstacle += OnHitObstacle;
 
@@ -15,7 +16,7 @@ public sealed class HitStop : Component
     {
         if (type == ObstacleType.Metallic)
         {
-            PauseManager.instance?.HitStop(seconds);
+            PauseManager.instance?.HitStop(seconds, slowMotionSeconds);
         }
     }
 }

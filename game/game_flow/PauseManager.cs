@@ -6,12 +6,15 @@ namespace Chopline.Game;
 /// <summary>
 /// Owns the game's time scale: a pause while a level is played (the window lost focus or was minimised,
 /// or the pause button or a gamepad's start button), which stops game time and shows the PAUSED panel until a tap, and the brief
-/// hit-stop of a metal hit. Game time only slows; every timing the rules give in game time stays exact.
+/// hit-stop and slow motion of a metal hit. Game time only slows; every timing the rules give in game time stays exact.
 /// </summary>
 public sealed class PauseManager : Component, IFramePass
 {
     /// <summary>The time scale during a hit-stop: nearly still, so the blow reads as heavy.</summary>
     public const float HitStopScale = 0.05f;
+
+    /// <summary>The time scale right after a hit-stop; it eases back to 1 over the slow motion's real seconds.</summary>
+    public const float SlowMotionScale = 0.3f;
 
     public static PauseManager? instance;
 
@@ -19,6 +22,8 @@ public sealed class PauseManager : Component, IFramePass
     public SceneObject? pauseButton;
 
     private float hitStopLeft;
+    private float slowMotionLeft;
+    private float slowMotionSeconds;
 
     public bool IsPaused { get; private set; }
 
@@ -60,10 +65,15 @@ public sealed class PauseManager : Component, IFramePass
                 BtnPause();
             }
         }
+        // Real time: the stop and the slow motion must end although game time hardly moves.
         if (hitStopLeft > 0f)
         {
-            // Real time: the stop must end although game time hardly moves.
             hitStopLeft -= Time.UnscaledDeltaTime;
+            ApplyTimeScale();
+        }
+        else if (slowMotionLeft > 0f)
+        {
+            slowMotionLeft -= Time.UnscaledDeltaTime;
             ApplyTimeScale();
         }
     }
@@ -96,10 +106,15 @@ public sealed class PauseManager : Component, IFramePass
         ApplyTimeScale();
     }
 
-    /// <summary>Holds game time nearly still for the given real seconds.</summary>
-    public void HitStop(float seconds)
+    /// <summary>Holds game time nearly still for the given real seconds, then runs it slow for the slow motion's real seconds.</summary>
+    public void HitStop(float seconds, float slowSeconds = 0f)
     {
         hitStopLeft = Math.Max(hitStopLeft, seconds);
+        if (slowSeconds > 0f)
+        {
+            slowMotionSeconds = slowSeconds;
+            slowMotionLeft = slowSeconds;
+        }
         ApplyTimeScale();
     }
 
@@ -112,5 +127,16 @@ public sealed class PauseManager : Component, IFramePass
         }
     }
 
-    private void ApplyTimeScale() => Time.TimeScale = IsPaused ? 0f : hitStopLeft > 0f ? HitStopScale : 1f;
+    private void ApplyTimeScale() => Time.TimeScale = IsPaused ? 0f : hitStopLeft > 0f ? HitStopScale : SlowMotion();
+
+    // From the slow scale back to 1, faster at the end, so the fail move speeds up into its fall.
+    private float SlowMotion()
+    {
+        if (slowMotionLeft <= 0f)
+        {
+            return 1f;
+        }
+        var rest = slowMotionLeft / slowMotionSeconds;
+        return SlowMotionScale + (1f - SlowMotionScale) * (1f - rest * rest);
+    }
 }

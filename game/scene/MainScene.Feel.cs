@@ -17,6 +17,7 @@ public static partial class MainScene
         flash.color = Rgba.Clear;
         flash.blocksPointer = false;
         play.SceneObject.AddComponent<ComboFlash>().flash = flash;
+        BuildMetalImpact(scene, play);
 
         var labels = new UIText[FloatingScoreLabels];
         for (var i = 0; i < labels.Length; i++)
@@ -31,6 +32,35 @@ public static partial class MainScene
 
         play.scoreText!.SceneObject.AddComponent<ScorePop>();
         BuildHint(scene, play);
+    }
+
+    /// <summary>Sparks at the blade's edge over the belt and a white flash over the play view, for a metal hit.</summary>
+    private static void BuildMetalImpact(Scene scene, PlayModePanelUI play)
+    {
+        var holder = scene.CreateObject("MetalSparks");
+        // On the metal's top edge where the blade strikes it, on the camera's side of the blade, which would hide them.
+        holder.Transform.LocalPosition = new Vector3(0f, ObstacleTemplates.BlockSize.Y + 0.1f, KnifeZ - ObstacleTemplates.BlockSize.Z / 2f - 0.2f);
+        // Up and towards the camera.
+        holder.Transform.LocalRotation = Rotations.Euler(-120f, 0f, 0f);
+        var sparks = holder.AddComponent<ParticleSystem>();
+        sparks.PlayOnAwake = false;
+        sparks.StartColor = new Rgba(255, 200, 60);
+        sparks.ColorVariation = 0.1f;
+        sparks.Burst = 64;
+        sparks.Duration = 0.05f;
+        sparks.StartSpeed = new FloatRange(4f, 9f);
+        sparks.StartLifetime = new FloatRange(0.25f, 0.55f);
+        sparks.StartSize = new FloatRange(0.25f, 0.45f);
+        sparks.EndSize = 0.1f;
+        sparks.ConeAngle = 75f;
+        sparks.Gravity = new Vector3(0f, -22f, 0f);
+
+        var flash = Stretched(scene, "MetalFlash", play.SceneObject).AddComponent<UIImage>();
+        flash.color = Rgba.Clear;
+        flash.blocksPointer = false;
+        var impact = holder.AddComponent<MetalImpact>();
+        impact.sparks = sparks;
+        impact.flash = flash;
     }
 
     /// <summary>The first-time hint over the belt, below the knife.</summary>

@@ -22,6 +22,8 @@ public static partial class MainScene
         panel.scoreText = Text(scene, "ScoreText", panelObject, Top, new Vector2(0f, 420f), new Vector2(1000f, 170f), "0", 150f);
         panel.highScoreText = Text(scene, "HighScoreText", panelObject, Top, new Vector2(0f, 590f), new Vector2(1000f, 80f), HighScore.Prefix + "0", 60f, TitleYellow);
 
+        BuildFoodProgress(scene, panelObject, panel);
+
         var pill = Image(scene, "Coins", panelObject, TopRight, new Vector2(-36f, 36f), new Vector2(300f, 96f), SceneSprites.Bar, new Rgba(40, 24, 14, 150));
         pill.blocksPointer = false;
         var icon = Image(scene, "CoinIcon", pill.SceneObject, Left, new Vector2(-8f, 0f), new Vector2(112f, 112f), SceneSprites.CoinIcon, Rgba.White);
@@ -44,14 +46,38 @@ public static partial class MainScene
         // The coins burst out of the claim button and fly to the counter; at rest they hide in the button's middle.
         var start = Node(scene, "CoinEffectStart", panelObject, Bottom, new Vector2(0f, -275f), new Vector2(10f, 10f)).GetComponent<UIRect>()!;
         panel.coineffectStartObject = start;
-        panel.coinEffectObjects = new UIRect[FlyingCoins];
-        for (var i = 0; i < FlyingCoins; i++)
+        panel.coinEffectObjects = FlyingCoinPictures(scene, start, FlyingCoins, 96f);
+        return panel;
+    }
+
+    /// <summary>Coin pictures at rest: hidden in the middle of the rectangle they burst out of.</summary>
+    private static UIRect[] FlyingCoinPictures(Scene scene, UIRect start, int count, float size)
+    {
+        var coins = new UIRect[count];
+        for (var i = 0; i < count; i++)
         {
-            var coin = Image(scene, "FlyingCoin", start.SceneObject, Centre, Vector2.Zero, new Vector2(96f, 96f), SceneSprites.CoinIcon, Rgba.White);
+            var coin = Image(scene, "FlyingCoin", start.SceneObject, Centre, Vector2.Zero, new Vector2(size), SceneSprites.CoinIcon, Rgba.White);
             coin.blocksPointer = false;
             coin.SceneObject.SetActive(false);
-            panel.coinEffectObjects[i] = coin.Rect;
+            coins[i] = coin.Rect;
         }
-        return panel;
+        return coins;
+    }
+
+    /// <summary>Under the best score: the next food's picture, a bar of the levels won towards it and their count out of ten.</summary>
+    private static void BuildFoodProgress(Scene scene, SceneObject panelObject, FinishPanelUI panel)
+    {
+        var row = Node(scene, "FoodProgress", panelObject, Top, new Vector2(0f, 690f), new Vector2(760f, 110f));
+        panel.nextFoodImage = Image(scene, "NextFood", row, Left, new Vector2(0f, 0f), new Vector2(170f, 106f), null, Rgba.White);
+        var track = Image(scene, "Track", row, Left, new Vector2(200f, 0f), new Vector2(560f, 56f), SceneSprites.Bar, new Rgba(40, 24, 14, 170));
+        var fill = Image(scene, "Fill", track.SceneObject, Left, new Vector2(0f, 0f), new Vector2(560f, 56f), SceneSprites.Bar, PlayGreen);
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        panel.foodProgressBar = fill;
+        panel.foodProgressText = Text(scene, "Count", track.SceneObject, Centre, Vector2.Zero, new Vector2(560f, 56f), "0/10", 48f);
+        foreach (var graphic in new UIGraphic[] { panel.nextFoodImage, track, fill, panel.foodProgressText })
+        {
+            graphic.blocksPointer = false;
+        }
     }
 }

@@ -9,8 +9,14 @@ namespace Chopline.Game;
 /// </summary>
 public static partial class MainScene
 {
-    /// <summary>The pot scene's origin: on a counter of its own, well outside the play view.</summary>
-    public static readonly Vector3 PotSceneOrigin = new(40f, 0f, 10f);
+    /// <summary>Height of the kitchen's worktop, which the belt runs on and the pot scene stands on.</summary>
+    public const float WorktopTop = -1.3f;
+
+    /// <summary>The pot scene's origin: on a slab of its own, a hair above the worktop, well outside the play view.</summary>
+    public static readonly Vector3 PotSceneOrigin = new(40f, WorktopTop + 0.03f, 10f);
+
+    /// <summary>The tiled wall behind the pot; it runs on towards the belt, just outside the play view.</summary>
+    private const float WallZ = 21f;
 
     /// <summary>Height of the butcher block's top above the counter; the pot's rim sits a little lower.</summary>
     public const float PotBlockHeight = 1.9f;
@@ -67,6 +73,20 @@ public static partial class MainScene
         manager.colors = SceneColors.Backgrounds;
     }
 
+    /// <summary>
+    /// One worktop under the belt and the pot scene, and one wall behind the pot reaching to the play view's edge,
+    /// so the glide from the belt to the pot always looks at kitchen; far off, both fade into the background.
+    /// </summary>
+    private static void BuildKitchen(Scene scene)
+    {
+        var kitchen = scene.CreateObject("Kitchen");
+        AddBox(scene, "Worktop", kitchen, new Vector3(240f, 0.6f, 240f), new Vector3(30f, WorktopTop - 0.3f, 70f), new Material(SceneColors.Table));
+        const float WallStart = 10f;
+        const float WallLength = 150f;
+        AddBox(scene, "Wall", kitchen, new Vector3(WallLength, 16f, 0.5f), new Vector3(WallStart + WallLength / 2f, WorktopTop + 8f, WallZ + 0.25f),
+            new Material(Rgba.White, SceneTextures.Tiles()), 0.5f);
+    }
+
     private static void BuildPotScene(Scene scene)
     {
         var root = scene.CreateObject("PotScene");
@@ -74,7 +94,6 @@ public static partial class MainScene
         var counterSize = new Vector3(30f, 1f, 22f);
         var counter = AddBox(scene, "Counter", root, counterSize, new Vector3(0f, -0.5f, 0f), new Material(Rgba.White, SceneTextures.Worktop()), 0.2f);
         counter.AddComponent<BoxCollider>().Size = counterSize;
-        AddBox(scene, "Wall", root, new Vector3(30f, 16f, 0.5f), new Vector3(0f, 8f, counterSize.Z / 2f), new Material(Rgba.White, SceneTextures.Tiles()), 0.5f);
 
         var board = BuildBlock(scene, root);
         var pieces = BuildPieces(scene, root);

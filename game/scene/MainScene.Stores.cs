@@ -14,6 +14,8 @@ public static partial class MainScene
     private const float KnifeGap = 20f;
     private static readonly Vector2 FoodSlot = new(280f, 180f);
 
+    private const int StoreFlyingCoins = 8;
+
     private static readonly Rgba Cream = new(255, 248, 236);
     private static readonly Rgba Ink = new(90, 60, 40);
     private static readonly Rgba NormalFrame = new(96, 130, 176);
@@ -92,7 +94,7 @@ public static partial class MainScene
         Button(scene, "CloseButton", card, TopRight, new Vector2(34f, -34f), new Vector2(140f, 140f), CloseRed, "X", 84f, close);
 
         var pill = Image(scene, "Coins", card, Top, new Vector2(-200f, 216f), new Vector2(330f, 92f), SceneSprites.Bar, new Rgba(70, 44, 26, 200));
-        Image(scene, "CoinIcon", pill.SceneObject, Left, new Vector2(-14f, 0f), new Vector2(108f, 108f), SceneSprites.CoinIcon, Rgba.White);
+        var icon = Image(scene, "CoinIcon", pill.SceneObject, Left, new Vector2(-14f, 0f), new Vector2(108f, 108f), SceneSprites.CoinIcon, Rgba.White);
         coins = Text(scene, "CoinText", pill.SceneObject, Centre, new Vector2(36f, 0f), new Vector2(220f, 92f), "0", 64f);
 
         var video = Button(scene, "VideoButton", card, Top, new Vector2(200f, 204f), new Vector2(360f, 116f), VideoPurple, string.Empty, 0f, watchVideo);
@@ -102,7 +104,18 @@ public static partial class MainScene
         reward.shadowOffset = 0f;
         reward.outlineColor = VideoPurple.Scaled(0.45f).WithAlpha(220);
         Image(scene, "CoinIcon", face, Left, new Vector2(262f, 0f), new Vector2(76f, 76f), SceneSprites.CoinIcon, Rgba.White).blocksPointer = false;
+        BuildCoinBurst(scene, panelObject, card, icon.Rect);
         return card;
+    }
+
+    /// <summary>The video's coins, at rest hidden in the middle of the video button, flying to the coin icon.</summary>
+    private static void BuildCoinBurst(Scene scene, SceneObject panelObject, SceneObject card, UIRect icon)
+    {
+        var start = Node(scene, "CoinBurstStart", card, Top, new Vector2(200f, 262f), new Vector2(10f, 10f)).GetComponent<UIRect>()!;
+        var burst = panelObject.AddComponent<StoreCoinBurst>();
+        burst.start = start;
+        burst.target = icon;
+        burst.coins = FlyingCoinPictures(scene, start, StoreFlyingCoins, 90f);
     }
 
     private static void SectionLabel(Scene scene, SceneObject card, string name, float top, string text)
@@ -130,7 +143,8 @@ public static partial class MainScene
             {
                 Inset(scene, picture, "Glow", -10f, StoreSprites.Glow, new Rgba(255, 200, 255, 120));
             }
-            Inset(scene, picture, "Picture", 6f, StorePictures.Of(scene, knives[i], StorePictures.Knife), Rgba.White);
+            var sprite = StorePictures.Of(scene, knives[i], StorePictures.Knife);
+            Inset(scene, picture, "Picture", 6f, sprite, Rgba.White);
 
             var unknown = Stretched(scene, "QuestionMark", inside.SceneObject);
             Inset(scene, unknown, "Locked", 0f, SceneSprites.Panel, epic ? EpicInside.Scaled(0.7f) : LockedInside);
@@ -139,6 +153,7 @@ public static partial class MainScene
             var border = Inset(scene, frame.SceneObject, "BlueBorder", -14f, StoreSprites.Outline, InUseBlue);
             slots[i] = frame.SceneObject.AddComponent<KnifeBuyButton>();
             slots[i].knifeImage = picture;
+            slots[i].knifeSprite = sprite;
             slots[i].questionMarkImage = unknown;
             slots[i].blueBorder = border.SceneObject;
         }

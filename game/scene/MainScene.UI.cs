@@ -20,6 +20,7 @@ public static partial class MainScene
 
         var start = BuildStartPanel(scene, canvasObject);
         var play = BuildPlayModePanel(scene, canvasObject);
+        play.SceneObject.AddComponent<PlayScreenFade>();
         BuildPause(scene, canvasObject, play);
         BuildJuice(scene, play);
         BuildStartExit(scene, canvasObject);
@@ -30,6 +31,8 @@ public static partial class MainScene
         var foodStore = BuildFoodStore(scene, canvasObject, autoPlayer);
         var knifeStore = BuildKnifeStore(scene, canvasObject, autoPlayer);
         BuildPops(canvasObject);
+        // Over the stores and the finish screen that ask for it.
+        BuildReveal(scene, canvasObject, finish, foodStore, knifeStore);
         start.foodStorePanel = foodStore;
         start.knifeStorePanel = knifeStore;
 

@@ -38,6 +38,7 @@ public static partial class MainScene
         BuildAudio(scene, managers);
 
         BuildCamera(scene);
+        BuildKitchen(scene);
         BuildConveyor(scene);
         BuildKnife(scene);
         BuildLevelWorld(scene, generator);
@@ -56,7 +57,6 @@ public static partial class MainScene
     {
         var conveyor = scene.CreateObject("Conveyor");
         conveyor.Transform.LocalPosition = new Vector3(0f, 0f, BeltLength / 2f - 6f);
-        AddBox(scene, "Table", conveyor, new Vector3(BeltWidth + 14f, 0.6f, BeltLength + 20f), new Vector3(0f, -1.6f, 0f), new Material(SceneColors.Table));
         BuildBelt(scene, conveyor);
         foreach (var side in new[] { -1f, 1f })
         {

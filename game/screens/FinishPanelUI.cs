@@ -7,8 +7,10 @@ using static Chopline.Game.GameManager;
 namespace Chopline.Game;
 
 /// <summary>
-/// The finish screen over the pot scene: the level's score, the best score, the coins and one claim
-/// button, whose coins burst out and fly to the coin counter before the game goes back to the start.
+/// The finish screen over the pot scene: the level's score, the best score, the coins, the progress towards
+/// the next food and one claim button, whose coins burst out and fly to the coin counter before the game goes
+/// back to the start. The coins are stored at the tap; the counter counts up as they land, each its share.
+/// A food the win opened is revealed when the screen opens.
 /// It listens to its two channels while closed too: it arms the claim at every Playing and must see
 /// the final score raised in the same change that opens it.
 /// </summary>
@@ -17,14 +19,26 @@ public sealed class FinishPanelUI : BaseUIPanel
     public const int ClaimedCoins = 30;
     public const float SecondsToClaim = 1.5f;
 
+    /// <summary>Seconds between two coins' landings: ten coins land from 0.9 s to 1.35 s, before the claim's end.</summary>
+    public const float LandingStagger = 0.05f;
+
     public UIText scoreText = null!;
     public UIText highScoreText = null!;
     public UIText coinsText = null!;
     public UIRect[] coinEffectObjects = Array.Empty<UIRect>();
     public UIRect coinEffectTargetObject = null!;
     public UIRect coineffectStartObject = null!;
+    public UIImage? foodProgressBar;
+    public UIText? foodProgressText;
+    public UIImage? nextFoodImage;
+    public ItemReveal? reveal;
+    public Sprite?[] foodPictures = Array.Empty<Sprite?>();
 
     private bool canClaimCoins;
+    private int openFoodsAtPlay = -1;
+    private int coinsBefore;
+    private int coinsAfter;
+    private int coinsLanded;
     // One subscription each, from the first close until the panel is destroyed: the panel manager closes this
     // panel at every switch, and joining at each of them would grow the channels level after level.
     private bool listening;
@@ -58,7 +72,11 @@ public sealed class FinishPanelUI : BaseUIPanel
         {
             return;
         }
-        CoinManager.instance!.AddCoins(ClaimedCoins);
+        var wallet = CoinManager.instance!;
+        coinsBefore = wallet.GetCoins();
+        wallet.AddCoins(ClaimedCoins);
+        coinsAfter = wallet.GetCoins();
+        coinsLanded = 0;
         StartRoutine(ClaimCoinAnimation());
         canClaimCoins = false;
     }
@@ -68,43 +86,77 @@ public sealed class FinishPanelUI : BaseUIPanel
         if (state == LevelState.Finish)
         {
             UpdateCoinText();
+            ShowFoodProgress();
         }
         else if (state == LevelState.Playing)
         {
             canClaimCoins = true;
+            openFoodsAtPlay = FoodManager.instance!.GetFoodLevel() / 10;
         }
     }
 
     private void UpdateScoreValueses(int score) => HighScore.Show(Settings, score, scoreText, highScoreText);
 
-    private void UpdateCoinText() => coinsText.text = CoinManager.instance!.GetCoins().ToString(CultureInfo.InvariantCulture);
+    private void UpdateCoinText() => ShowCoins(CoinManager.instance!.GetCoins());
 
-    // A fixed pitch: a random one would draw from the game's one random sequence.
-    private static void CoinLanded() => AudioManager.instance?.PlayClipWithCustomPitch(AudioType.Coin, 1f);
+    private void ShowCoins(int coins) => coinsText.text = coins.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The units of the food level out of ten towards the next food, with its picture; a full bar once every food is open.</summary>
+    private void ShowFoodProgress()
+    {
+        var level = FoodManager.instance!.GetFoodLevel();
+        var open = level / 10;
+        if (openFoodsAtPlay >= 0)
+        {
+            reveal?.ShowFoods(openFoodsAtPlay, open, foodPictures);
+        }
+        openFoodsAtPlay = open;
+        var allOpen = level >= FoodManager.MaxFoodLevel;
+        if (foodProgressBar != null)
+        {
+            foodProgressBar.fillAmount = allOpen ? 1f : level % 10 / 10f;
+        }
+        if (foodProgressText != null)
+        {
+            foodProgressText.text = allOpen ? "ALL FOODS OPEN" : string.Create(CultureInfo.InvariantCulture, $"{level % 10}/10");
+        }
+        if (nextFoodImage != null)
+        {
+            nextFoodImage.sprite = open < foodPictures.Length ? foodPictures[open] : null;
+            nextFoodImage.SceneObject.SetActive(!allOpen);
+        }
+    }
+
+    private void CoinLanded()
+    {
+        coinsLanded = Math.Min(coinsLanded + 1, coinEffectObjects.Length);
+        ShowCoins(coinsBefore + (coinsAfter - coinsBefore) * coinsLanded / coinEffectObjects.Length);
+        if (coinsLanded == coinEffectObjects.Length / 2)
+        {
+            LevelStateScreenshots.TakeIn(Scene, "CoinTick");
+        }
+        // A fixed pitch: a random one would draw from the game's one random sequence.
+        AudioManager.instance?.PlayClipWithCustomPitch(AudioType.Coin, 1f);
+    }
 
     private IEnumerator ClaimCoinAnimation()
     {
         var tweens = TweenSystem.Of(Scene);
-        foreach (var coin in coinEffectObjects)
+        for (var i = 0; i < coinEffectObjects.Length; i++)
         {
-            coin.SceneObject.SetActive(true);
             var a = Random.Range(50, 150);
             var s = Random.Range(0, 2);
             var b = Random.Range(50, 150);
             var u = Random.Range(0, 2);
             var burst = new Vector2(a * (2 * s - 1), b * (2 * u - 1));
-            tweens.AnchoredPosition(coin, burst, 0.5f).SetEase(Ease.InSine).OnComplete(() =>
-            {
-                coin.SetParentKeepingPlace(coinEffectTargetObject);
-                tweens.AnchoredPosition(coin, Vector2.Zero, 0.4f).SetEase(Ease.OutSine).OnComplete(CoinLanded);
-            });
+            // Each coin flies home a little slower than the one before, so they land one by one and the counter ticks.
+            CoinFlight.Launch(tweens, coinEffectObjects[i], burst, 0.5f, coinEffectTargetObject, 0.4f + i * LandingStagger, CoinLanded);
         }
         yield return new WaitForSeconds(SecondsToClaim);
+        ShowCoins(coinsAfter);
         foreach (var coin in coinEffectObjects)
         {
-            coin.SceneObject.SetActive(false);
-            coin.SetParentKeepingPlace(coineffectStartObject);
-            coin.anchoredPosition = Vector2.Zero;
+            CoinFlight.PutAway(coin, coineffectStartObject);
         }
         GameManager.instance!.ChangeLevelState(LevelState.ReadyToStart);
     }

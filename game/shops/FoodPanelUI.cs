@@ -16,6 +16,7 @@ public sealed class FoodPanelUI : BaseUIPanel
     public UIImage? btnBuyFruitWithCoin;
     public Sprite? greyButton;
     public Sprite? greenButton;
+    public ItemReveal? reveal;
 
     public override void OpenPanel()
     {
@@ -41,7 +42,10 @@ public sealed class FoodPanelUI : BaseUIPanel
             return;
         }
         wallet.UseCoins(FoodPrice);
-        FoodManager.instance!.OpenNextFood();
+        var foods = FoodManager.instance!;
+        var openBefore = foods.GetFoodLevel() / 10;
+        foods.OpenNextFood();
+        reveal?.ShowFoods(openBefore, foods.GetFoodLevel() / 10, foodImages.Select(f => f.foodSprite).ToArray());
         ShowFruits();
         UpdateCoinText();
         CheckIfCanBuyButton();
@@ -55,6 +59,7 @@ public sealed class FoodPanelUI : BaseUIPanel
         {
             CoinManager.instance!.AddCoins(RewardedCoins.Reward);
             UpdateCoinText();
+            GetComponent<StoreCoinBurst>()?.Play();
         }
     }
 

@@ -6,6 +6,9 @@ namespace Chopline.Game;
 public sealed class KnifeBuyButton : Component
 {
     public SceneObject? knifeImage;
+
+    /// <summary>The knife's store picture, also shown large when the knife is revealed.</summary>
+    public Sprite? knifeSprite;
     public SceneObject? questionMarkImage;
     public SceneObject? blueBorder;
 

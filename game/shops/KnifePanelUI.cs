@@ -19,6 +19,7 @@ public sealed class KnifePanelUI : BaseUIPanel
     public KnifeBuyButton[] knifeButtons = Array.Empty<KnifeBuyButton>();
     public KnifeBuyButton[] epicKnifeButtons = Array.Empty<KnifeBuyButton>();
     public UIText? txtCoin;
+    public ItemReveal? reveal;
     public UIImage? btnBuyKnifeWithCoin;
     public UIImage? btnBuyEpicKnifeWithCoin;
     public Sprite? greyButton;
@@ -157,6 +158,7 @@ public sealed class KnifePanelUI : BaseUIPanel
         pickType = -1;
         pickIndex = -1;
         KnifeManager.instance!.PutBoughtInUse(index, knifeType);
+        reveal?.Show(Slot(knifeType, index)?.knifeSprite, knifeType == KnifeManager.EpicType ? "NEW EPIC KNIFE!" : "NEW KNIFE!");
         UpdateNormalKnifeButton();
         UpdateNormalEpicKnifeButton();
         OpenUsedKnifeBlueBorder();
@@ -221,6 +223,7 @@ public sealed class KnifePanelUI : BaseUIPanel
         {
             CoinManager.instance!.AddCoins(RewardedCoins.Reward);
             UpdateCoinText();
+            GetComponent<StoreCoinBurst>()?.Play();
         }
     }
 

@@ -18,6 +18,11 @@ public sealed class CameraMovement : Component
     public Vector3 levelSuccesPosition;
     public float secondsToMoveCam = 1f;
 
+    /// <summary>Pictures of the first glide, at evenly spaced moments, so every view along the way can be looked at.</summary>
+    public const int GlidePictures = 5;
+
+    private bool glidePictured;
+
     protected override void OnActivate() => OnLevelStateChange += OnLevelStateChanged;
 
     protected override void OnDeactivate() => OnLevelStateChange -= OnLevelStateChanged;
@@ -42,9 +47,17 @@ public sealed class CameraMovement : Component
     {
         var elapsedTime = 0f;
         var startingPos = playPosition;
+        var picture = glidePictured ? GlidePictures : 0;
+        glidePictured = true;
         while (elapsedTime < secondsToMoveCam)
         {
-            Transform.Position = Vector3.Lerp(startingPos, levelSuccesPosition, Math.Clamp(elapsedTime / secondsToMoveCam, 0f, 1f));
+            var t = Math.Clamp(elapsedTime / secondsToMoveCam, 0f, 1f);
+            Transform.Position = Vector3.Lerp(startingPos, levelSuccesPosition, t);
+            if (picture < GlidePictures && t >= (picture + 0.5f) / GlidePictures)
+            {
+                picture++;
+                LevelStateScreenshots.TakeIn(Scene, "Glide");
+            }
             elapsedTime += Time.DeltaTime;
             yield return WaitForEndOfFrame.Instance;
         }

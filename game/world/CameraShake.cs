@@ -10,13 +10,15 @@ namespace Chopline.Game;
 public sealed class CameraShake : Component, IFramePass
 {
     public float woodStrength = 0.12f;
-    public float metalStrength = 0.32f;
+    public float metalStrength = 0.6f;
     public float topComboStrength = 0.04f;
     public float duration = 0.3f;
+    public float metalDuration = 0.55f;
 
     private Camera view = null!;
     private float strength;
     private float left;
+    private float length = 1f;
     private float phase;
     private int lastComboValue = ComboManager.MinValue;
     private bool shotPending;
@@ -36,12 +38,16 @@ public sealed class CameraShake : Component, IFramePass
         view.Offset = Vector3.Zero;
     }
 
-    public void Shake(float amount)
+    public void Shake(float amount) => Shake(amount, duration);
+
+    /// <summary>Starts a shake unless a stronger one is still playing.</summary>
+    public void Shake(float amount, float seconds)
     {
-        if (amount >= strength * (left / duration))
+        if (amount >= strength * (left / length))
         {
             strength = amount;
-            left = duration;
+            left = seconds;
+            length = seconds;
         }
     }
 
@@ -54,7 +60,7 @@ public sealed class CameraShake : Component, IFramePass
         // Real time, so the shake plays through a hit-stop; no random draws, so runs stay replayable.
         left = Math.Max(0f, left - Time.UnscaledDeltaTime);
         phase += Time.UnscaledDeltaTime;
-        var fall = left / duration;
+        var fall = left / length;
         var size = strength * fall * fall;
         view.Offset = size * new Vector3(MathF.Sin(phase * 97f), MathF.Sin(phase * 131f + 1.3f) * 0.7f, 0f);
         if (shotPending)
@@ -66,7 +72,14 @@ public sealed class CameraShake : Component, IFramePass
 
     private void OnHitObstacle(ObstacleType type)
     {
-        Shake(type == ObstacleType.Metallic ? metalStrength : woodStrength);
+        if (type == ObstacleType.Metallic)
+        {
+            Shake(metalStrength, metalDuration);
+        }
+        else
+        {
+            Shake(woodStrength);
+        }
         shotPending = type == ObstacleType.Metallic;
     }
 

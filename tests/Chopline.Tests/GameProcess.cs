@@ -22,6 +22,65 @@ public static class GameProcess
     }
 
     /// <summary>
+    /// Runs the game with --screenshots until it has saved, complete, as many pictures matching each pattern
+    /// ("*-Finish.png") as asked, then stops it: a test waits for what it looks at, not for a number of frames
+    /// that a loaded machine may not reach in time. Fails if they are not all there within the bound or the
+    /// game ends first. Returns the complete pictures of each pattern, in frame order.
+    /// </summary>
+    public static Dictionary<string, string[]> RunUntilPictures(string? wrapper, IEnumerable<string> args, string shots, (string Pattern, int Count)[] wanted, int timeoutSeconds = 240)
+    {
+        using var process = Start(wrapper, args.Concat(new[] { "--screenshots", shots }), null);
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var found = new Dictionary<string, string[]>();
+        string Missing() => string.Join(", ", wanted.Where(w => found[w.Pattern].Length < w.Count).Select(w => $"{w.Count} × {w.Pattern}"));
+        bool Complete()
+        {
+            foreach (var (pattern, _) in wanted)
+            {
+                found[pattern] = Directory.Exists(shots) ? Directory.GetFiles(shots, pattern).Order(StringComparer.Ordinal).Where(IsComplete).ToArray() : Array.Empty<string>();
+            }
+            return wanted.All(w => found[w.Pattern].Length >= w.Count);
+        }
+        var waited = Stopwatch.StartNew();
+        try
+        {
+            // Waiting on the process wakes at once if it ends, and otherwise bounds each look at the folder.
+            while (!Complete() && waited.Elapsed < TimeSpan.FromSeconds(timeoutSeconds))
+            {
+                if (process.WaitForExit(250) && !Complete())
+                {
+                    throw new Xunit.Sdk.XunitException($"the game ended with {process.ExitCode} before {Missing()}: {errors.Result}");
+                }
+            }
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+            process.WaitForExit();
+        }
+        Assert.True(Complete(), $"no {Missing()} within {timeoutSeconds} s: {output.Result}");
+        return found;
+    }
+
+    /// <summary>A PNG written to its end: the last chunk is IEND (the game writes its pictures in place).</summary>
+    private static bool IsComplete(string png)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(png);
+            return bytes.Length > 20 && System.Text.Encoding.ASCII.GetString(bytes, bytes.Length - 8, 4) == "IEND";
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Runs the game headless with --hold-after-frame, waits until it says it holds and kills it (SIGKILL),
     /// as a phone kills an app: nothing of the game runs after the frame it holds at. Returns what it printed.
     /// </summary>

@@ -27,6 +27,23 @@ public sealed class UILayoutTests : IDisposable
         return canvas;
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 200)]
+    [InlineData(0.5f, 1f, 100)]
+    [InlineData(0.5f, 0.5f, 50)]
+    [InlineData(0f, 1f, 0)]
+    public void AGraphicIsDrawnWithItsOwnAlphaTimesEveryParentRectanglesAlpha(float panelAlpha, float ownAlpha, int drawnAlpha)
+    {
+        var canvas = Canvas(540, 960);
+        var panel = Under(canvas, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var button = Under(panel.SceneObject, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var label = button.SceneObject.AddComponent<UIImage>();
+        label.color = new Rgba(10, 20, 30, 200);
+        panel.alpha = panelAlpha;
+        button.alpha = ownAlpha;
+        Assert.Equal(new Rgba(10, 20, 30, (byte)drawnAlpha), label.DrawColor);
+    }
+
     // On the default 540×960 window one reference unit (of 1080×1920) is half a pixel.
     [Theory]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 200f, 100f, 220f, 455f, 100f, 50f)]

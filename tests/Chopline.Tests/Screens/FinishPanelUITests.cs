@@ -68,6 +68,94 @@ public sealed class FinishPanelUITests : IDisposable
         });
     }
 
+    private int CoinsLanded() =>
+        Panel.coinEffectObjects.Count(c => c.Transform.Parent == Panel.coinEffectTargetObject.Transform && c.anchoredPosition == Vector2.Zero);
+
+    [Fact]
+    public void TheCounterCountsUpItsShareAsEachCoinLandsAndEndsAtTheStoredCoins()
+    {
+        FinishWithScore(120);
+        Panel.BtnClaimCoins();
+        var shown = new List<string> { Panel.coinsText.text };
+        for (var frame = 0; frame < 200 && instance!.levelState == LevelState.Finish; frame++)
+        {
+            game.Step();
+            if (instance.levelState == LevelState.Finish)
+            {
+                // A coin eased home sits on the counter a frame before its tween is done with it.
+                var landed = CoinsLanded();
+                var counted = (int.Parse(Panel.coinsText.text, CultureInfo.InvariantCulture) - 100) / 3;
+                Assert.InRange(counted, landed - 1, landed);
+            }
+            if (shown[^1] != Panel.coinsText.text)
+            {
+                shown.Add(Panel.coinsText.text);
+            }
+        }
+        Assert.Equal(LevelState.ReadyToStart, instance!.levelState);
+        // One step per coin, none skipped: the coins land one by one.
+        Assert.Equal(Enumerable.Range(0, 11).Select(k => (100 + 3 * k).ToString(CultureInfo.InvariantCulture)), shown);
+        Assert.Equal(130, CoinManager.instance!.GetCoins());
+        Assert.Equal(130, game.Platform.Settings.GetInt("coins"));
+    }
+
+    [Fact]
+    public void LeavingTheScreenMidwayLosesNoCoinsAndTheNextFinishShowsThemAll()
+    {
+        FinishWithScore(120);
+        Panel.BtnClaimCoins();
+        game.Step(60);
+        Assert.InRange(CoinsLanded(), 2, Panel.coinEffectObjects.Length - 1);
+        Assert.NotEqual("100", Panel.coinsText.text);
+        Assert.NotEqual("130", Panel.coinsText.text);
+        instance!.ChangeLevelState(LevelState.ReadyToStart);
+        game.Step(120);
+        Assert.Equal(130, CoinManager.instance!.GetCoins());
+        Assert.Equal(130, game.Platform.Settings.GetInt("coins"));
+        FinishWithScore(10);
+        Assert.Equal("130", Panel.coinsText.text);
+    }
+
+    private void RaiseFoodLevelTo(int level)
+    {
+        var foods = FoodManager.instance!;
+        while (foods.GetFoodLevel() < level)
+        {
+            foods.IncreaseFoodLevelByOne();
+        }
+        Assert.Equal(level, foods.GetFoodLevel());
+    }
+
+    private string[] RevealsShown()
+    {
+        var reveal = game.Scene.FindComponent<ItemReveal>()!;
+        game.StepUntil(() => !reveal.IsShowing, 1200);
+        return game.Messages.Where(m => m.StartsWith("reveal: ", StringComparison.Ordinal)).ToArray();
+    }
+
+    /// <summary>A won level's food progress after the win (the food level grew at Succeed), and a reveal for each food it opened.</summary>
+    [Theory]
+    [InlineData(34, "5/10", 0, 3)]
+    [InlineData(39, "0/10", 1, 4)]
+    [InlineData(89, "0/10", 4, 12)]
+    [InlineData(179, "ALL FOODS OPEN", 1, -1)]
+    public void TheScreenShowsTheProgressToTheNextFoodAndRevealsEveryFoodTheWinOpened(int before, string progress, int reveals, int nextFood)
+    {
+        RaiseFoodLevelTo(before);
+        instance!.ChangeLevelState(LevelState.Playing);
+        FoodManager.instance!.IncreaseFoodLevelByOne();
+        instance.ChangeLevelState(LevelState.Finish);
+        Assert.Equal(progress, Panel.foodProgressText!.text);
+        var level = FoodManager.instance.GetFoodLevel();
+        Assert.Equal(level >= FoodManager.MaxFoodLevel ? 1f : level % 10 / 10f, Panel.foodProgressBar!.fillAmount);
+        Assert.Equal(nextFood >= 0, Panel.nextFoodImage!.SceneObject.ActiveSelf);
+        if (nextFood >= 0)
+        {
+            Assert.Same(Panel.foodPictures[nextFood], Panel.nextFoodImage.sprite);
+        }
+        Assert.Equal(Enumerable.Repeat("reveal: NEW FOOD!", reveals), RevealsShown());
+    }
+
     [Fact]
     public void WithoutAPlayingSinceTheLastClaimTheButtonDoesNothing()
     {

@@ -74,14 +74,96 @@ public sealed class GameFeelTests : IDisposable
     }
 
     [Fact]
-    public void AMetalHitHoldsTimeForABlinkAndThenRunsOn()
+    public void AMetalHitHoldsTimeForABlinkThenRunsItSlowAndThenRunsOn()
     {
         Start();
         Hit(ObstacleType.Metallic);
         Assert.Equal(PauseManager.HitStopScale, game.Platform.Time.TimeScale);
         game.Step(10);
+        var slow = game.Platform.Time.TimeScale;
+        Assert.InRange(slow, PauseManager.HitStopScale + 0.01f, 0.9f);
+        game.Step(5);
+        Assert.InRange(game.Platform.Time.TimeScale, slow, 0.99f);
+        game.Step(30);
         Assert.Equal(1f, game.Platform.Time.TimeScale);
         Assert.Equal(LevelState.Failing, instance!.levelState);
+    }
+
+    [Fact]
+    public void AMetalHitSendsSparksFromTheBladeAndFlashesWhiteForAMomentAndWoodDoesNeither()
+    {
+        Start();
+        var impact = game.Scene.FindComponent<MetalImpact>()!;
+        Hit(ObstacleType.Wooden);
+        game.Step(2);
+        Assert.Empty(impact.sparks.Particles);
+        Assert.Equal(0, impact.flash.color.A);
+        Hit(ObstacleType.Metallic);
+        Assert.Equal(MetalImpact.FlashPeak, impact.flash.color.A);
+        game.Step(2);
+        Assert.True(impact.sparks.Particles.Count >= 20, $"{impact.sparks.Particles.Count} sparks");
+        var fading = impact.flash.color.A;
+        Assert.InRange(fading, 1, MetalImpact.FlashPeak - 1);
+        // Real seconds: the flash is gone on time although the hit-stop holds game time nearly still.
+        game.Step((int)(impact.flashSeconds * 60f) - 1);
+        Assert.Equal(0, impact.flash.color.A);
+    }
+
+    [Fact]
+    public void ThePlayScreenFadesOutDuringTheGlideWhileStayingOpenAndFadesBackInAtTheNextStart()
+    {
+        Start();
+        var panel = game.Find("PlayModePanel");
+        var rect = panel.GetComponent<UIRect>()!;
+        var camera = game.Scene.FindComponent<CameraMovement>()!;
+        instance!.ChangeLevelState(LevelState.LevelUping);
+        var alphas = new List<float>();
+        while (camera.Transform.Position != camera.levelSuccesPosition && alphas.Count < 600)
+        {
+            game.Step();
+            Assert.True(panel.ActiveSelf, "the play screen closed during the glide");
+            alphas.Add(rect.alpha);
+        }
+        Assert.True(alphas.Count < 600, "the camera never arrived");
+        Assert.True(alphas.Zip(alphas.Skip(1)).All(p => p.Second <= p.First), "the fade went back up: " + string.Join(" ", alphas));
+        Assert.InRange(alphas[0], 0.5f, 0.99f);
+        // Gone by the middle of the glide, while the pot scene comes into view.
+        Assert.Equal(0f, alphas[alphas.Count / 2]);
+        game.StepUntil(() => instance.levelState == LevelState.Finish);
+        game.Click("FinishPanel/ClaimButton");
+        game.StepUntil(() => instance.levelState == LevelState.ReadyToStart);
+        game.Step();
+        game.Click("StartPanel/StartButton");
+        Assert.Equal(LevelState.Playing, instance.levelState);
+        Assert.InRange(rect.alpha, 0f, 0.5f);
+        game.Step(20);
+        Assert.Equal(1f, rect.alpha);
+    }
+
+    /// <summary>
+    /// The hit-stop and the slow motion stretch the fail move in real time only: the fail screen still follows
+    /// the hit after exactly the fail move's length of game time, and about a fifth of a second later in frames.
+    /// </summary>
+    [Fact]
+    public void TheSlowMotionKeepsTheFailMovesLengthInGameTime()
+    {
+        Start();
+        var failMove = game.Scene.FindComponent<KnifeController>()!.animation["FailAnim"].Clip.Length;
+        Hit(ObstacleType.Metallic);
+        var start = game.Platform.Time.GameTimePrecise;
+        var frames = 0;
+        while (instance!.levelState != LevelState.Failed && frames < 600)
+        {
+            game.Step();
+            frames++;
+        }
+        Assert.Equal(LevelState.Failed, instance.levelState);
+        var gameSeconds = game.Platform.Time.GameTimePrecise - start;
+        // The routine wakes in the first frame past the length: at most one frame of game time over it.
+        Assert.InRange(gameSeconds, failMove, failMove + 1.0 / 60.0);
+        // Lost to the stop: 0.09 s × 0.95; to the slow motion: 0.7 × 0.5 s / 3 (the scale's shortfall falls as a square).
+        var stretch = frames / 60.0 - gameSeconds;
+        Assert.InRange(stretch, 0.2 - 2.0 / 60.0, 0.2 + 2.0 / 60.0);
     }
 
     [Fact]

@@ -58,6 +58,64 @@ public sealed class StoreVideoTests : IDisposable
         }
     }
 
+    /// <summary>Opens the store, watches its coin video to its end and steps until the reward's coins take off.</summary>
+    private void WatchVideoIn(string store)
+    {
+        var game = screen!.Game;
+        screen.Click($"StartPanel/{store}Button");
+        game.Step(120);
+        screen.Click($"{store}Panel/Card/VideoButton");
+        var burst = screen.Find($"{store}Panel").GetComponent<StoreCoinBurst>()!;
+        game.StepUntil(() => burst.Flying > 0, 600);
+    }
+
+    [Theory]
+    [InlineData("KnifeStore")]
+    [InlineData("FoodStore")]
+    public void TheVideosCoinsFlyToTheCounterOneByOneAndAreAllPutAwayAfter(string store)
+    {
+        screen = new StoreScreen(stored: ("coins", 100));
+        WatchVideoIn(store);
+        var burst = screen.Find($"{store}Panel").GetComponent<StoreCoinBurst>()!;
+        Assert.Equal(burst.coins.Length, burst.Flying);
+        Assert.All(burst.coins, coin => Assert.True(coin.SceneObject.ActiveSelf));
+        var counts = new List<int> { burst.Flying };
+        screen.Game.StepUntil(() =>
+        {
+            if (counts[^1] != burst.Flying)
+            {
+                counts.Add(burst.Flying);
+            }
+            return burst.Flying == 0;
+        }, 180);
+        // One landing at a time: every count from all of them down to none.
+        Assert.Equal(Enumerable.Range(0, burst.coins.Length + 1).Reverse(), counts);
+        Assert.All(burst.coins, coin =>
+        {
+            Assert.False(coin.SceneObject.ActiveSelf);
+            Assert.Same(burst.start.Transform, coin.Transform.Parent);
+            Assert.Equal(Vector2.Zero, coin.anchoredPosition);
+        });
+        Assert.Equal(250, CoinManager.instance!.GetCoins());
+    }
+
+    [Fact]
+    public void ClosingTheStoreWhileTheCoinsFlyPutsThemAwayAndKeepsTheReward()
+    {
+        screen = new StoreScreen(stored: ("coins", 100));
+        WatchVideoIn("KnifeStore");
+        screen.Game.Step(20);
+        screen.Click("KnifeStorePanel/Card/CloseButton");
+        var burst = screen.Find("KnifeStorePanel").GetComponent<StoreCoinBurst>()!;
+        Assert.Equal(0, burst.Flying);
+        Assert.All(burst.coins, coin => Assert.Same(burst.start.Transform, coin.Transform.Parent));
+        screen.Game.Step(120);
+        Assert.All(burst.coins, coin => Assert.Equal(Vector2.Zero, coin.anchoredPosition));
+        Assert.Equal(250, screen.Game.Platform.Settings.GetInt("coins"));
+        screen.Click("StartPanel/KnifeStoreButton");
+        Assert.Equal("250", screen.Text("KnifeStorePanel/Card/Coins/CoinText"));
+    }
+
     [Fact]
     public void TheVideosCoinsTurnTheFoodButtonGreen()
     {

@@ -1,11 +1,16 @@
+using Chopline.Game;
 using Xunit;
 
 namespace Chopline.Tests.World;
 
 /// <summary>The conveyor as a player sees it: the real window on a virtual screen.</summary>
+[Collection(WonLevelRun.Name)]
 public sealed class WorldWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-world-").FullName;
+    private readonly WonLevelRun won;
+
+    public WorldWindowTests(WonLevelRun won) => this.won = won;
 
     private static int Count(string picture, Func<int, int, int, bool> match) => PngColours.CountMatching(picture, match);
 
@@ -39,22 +44,46 @@ public sealed class WorldWindowTests : IDisposable
 
     private static bool ClaimGreen(int r, int g, int b) => r < 120 && g > 170 && b < 110;
 
+    /// <summary>
+    /// A level's own background, where no scenery stands between the camera and it. The first colour is left
+    /// out: it is the lit worktop's own tone, so it cannot be told from scenery (the first level here has another).
+    /// </summary>
+    private static bool Background(int r, int g, int b) =>
+        SceneColors.Backgrounds.Skip(1).Any(c => Math.Abs(r - c.R) < 16 && Math.Abs(g - c.G) < 16 && Math.Abs(b - c.B) < 16);
+
+    private static bool PauseBlue(int r, int g, int b) => r is > 40 and < 90 && g is > 140 and < 190 && b > 210;
+
+    /// <summary>
+    /// Regression: this waited for a fixed number of frames and once failed on a loaded machine, which
+    /// reached the pot too late; it now waits for the pictures it looks at. The glide used to look past
+    /// the table's end at the bare background for a third of a second, under the play screen.
+    /// </summary>
     [SkippableFact]
     public void AWonLevelGlidesToThePotSceneAndShowsTheFinishScreenOverIt()
     {
-        var xvfb = GameProcess.VirtualScreen();
-        var shots = Path.Combine(folder, "shots");
-        var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--autoplay", "--seed", "1", "--frames", "3700", "--data-dir", folder, "--screenshots", shots }, timeoutSeconds: 180);
-        Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
-        var pot = Directory.GetFiles(shots, "*-Pot.png").FirstOrDefault();
-        Assert.True(pot != null, "no picture of the pot scene: the level was not won in time");
+        var pictures = won.Pictures();
+        var pot = pictures["*-Pot.png"][0];
         // The kitchen wall behind, the red pot and the wooden block with the pieces on it.
         Assert.True(Count(pot, WallTeal) > 30000, "the tiled wall of the pot scene is not in view");
         Assert.True(Count(pot, TomatoRed) > 8000, "no red pot (or tomato pieces) in view");
         Assert.True(Count(pot, BlockWood) > 8000, "the chopping block is not in view");
-        var finish = Assert.Single(Directory.GetFiles(shots, "*-Finish.png"));
+        var finish = pictures["*-Finish.png"][0];
         Assert.True(Count(finish, ClaimGreen) > 20000, "no claim button on the finish screen");
         Assert.True(Count(finish, TomatoRed) > 5000, "the pot is not visible under the finish screen");
+
+        // Every view of the glide is kitchen: at most a sliver of background, the belt's far end in the fog.
+        // A loaded machine's long frames may step over some of the five moments, never over most.
+        var glide = Directory.GetFiles(won.Shots, "*-Glide.png").Order(StringComparer.Ordinal).ToArray();
+        Assert.InRange(glide.Length, 2, CameraMovement.GlidePictures);
+        foreach (var view in glide)
+        {
+            var bare = Count(view, Background);
+            Assert.True(bare < 540 * 960 / 20, $"{Path.GetFileName(view)} shows {bare} pixels of bare background");
+        }
+        // The play screen's pause button: there in play, faded by the glide's end and gone over the pot scene.
+        Assert.True(PngColours.CountMatching(pictures["*-Playing.png"][0], PauseBlue, 0, 0, 120, 120) > 1000, "no pause button in play");
+        Assert.True(PngColours.CountMatching(glide[^1], PauseBlue, 0, 0, 120, 120) < 50, $"the play screen still shows in {Path.GetFileName(glide[^1])}");
+        Assert.True(PngColours.CountMatching(pot, PauseBlue, 0, 0, 120, 120) < 50, "the play screen still shows over the pot scene");
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

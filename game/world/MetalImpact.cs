@@ -1,0 +1,70 @@
+using Chopline.Engine;
+
+namespace Chopline.Game;
+
+/// <summary>
+/// What a metal hit looks like besides the shake: sparks where the blade meets the metal and a short white
+/// flash over the play view. The flash runs on real time, so it fades through the hit-stop and the slow motion,
+/// and lasts a few drawn frames at the least.
+/// </summary>
+public sealed class MetalImpact : Component, IFramePass
+{
+    /// <summary>The flash's opacity at the blow, 0 to 255: the belt stays readable through it.</summary>
+    public const byte FlashPeak = 220;
+
+    public ParticleSystem sparks = null!;
+    public UIImage flash = null!;
+    public float flashSeconds = 0.2f;
+
+    /// <summary>Frames the flash is drawn at the least, so a slow frame cannot swallow it.</summary>
+    public int flashFrames = 6;
+
+    private float flashLeft;
+    private int flashFramesLeft;
+    private int framesSinceHit = -1;
+
+    protected override void OnActivate() => ObstacleCollision.OnHitObstacle += OnHitObstacle;
+
+    protected override void OnDeactivate()
+    {
+        ObstacleCollision.OnHitObstacle -= OnHitObstacle;
+        flashLeft = 0f;
+        flashFramesLeft = 0;
+        ShowFlash();
+    }
+
+    public void OnFrame()
+    {
+        if (flashLeft <= 0f && flashFramesLeft <= 0)
+        {
+            return;
+        }
+        flashLeft = Math.Max(0f, flashLeft - Time.UnscaledDeltaTime);
+        flashFramesLeft = Math.Max(0, flashFramesLeft - 1);
+        ShowFlash();
+        // The sparks leave the blade in the frame after the hit; the picture waits until they have spread a little.
+        if (++framesSinceHit == 3)
+        {
+            LevelStateScreenshots.TakeIn(Scene, "FailFlash");
+        }
+    }
+
+    private void OnHitObstacle(ObstacleType type)
+    {
+        if (type != ObstacleType.Metallic)
+        {
+            return;
+        }
+        sparks.Play();
+        flashLeft = flashSeconds;
+        flashFramesLeft = flashFrames;
+        framesSinceHit = 0;
+        ShowFlash();
+    }
+
+    private void ShowFlash()
+    {
+        var left = Math.Max(flashSeconds > 0f ? flashLeft / flashSeconds : 0f, flashFrames > 0 ? (float)flashFramesLeft / flashFrames : 0f);
+        flash.color = Rgba.White.WithAlpha((byte)(FlashPeak * left));
+    }
+}
