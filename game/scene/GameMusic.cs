@@ -11,6 +11,8 @@ public static class GameMusic
     public const float Beat = 60f / 112f;
     public const float Bar = 4f * Beat;
     private const float Eighth = Beat / 2f;
+    // Half the effects' rate: the music's highest partials lie far below its limit.
+    private const int Rate = 22050;
 
     // The chords of each bar: the bass's root, then the chord's three notes.
     private static readonly float[][] Chords =
@@ -48,63 +50,91 @@ public static class GameMusic
 
     public static Chopline.Engine.SoundClip Make()
     {
-        var noise = new GameSounds.Noise(3);
-        var highPass = 0f;
-        return GameSounds.Render("music", Bars * Bar, t =>
+        var perBar = (int)(Bar * Rate);
+        var samples = new float[Bars * perBar];
+        // The bars are made side by side, so the music is ready while the window opens.
+        Parallel.For(0, Bars, barIndex =>
         {
-            var barIndex = Math.Min((int)(t / Bar), Bars - 1);
-            var bar = Chords[barIndex];
-            var inBar = t - barIndex * Bar;
-            var inBeat = t % Beat;
-            var beatIndex = (int)(inBar / Beat);
-            // Bass on beats 1 and 3, an octave hop on the off-beat of 4.
-            var bassAt = inBar % (2f * Beat);
-            var bassHz = beatIndex == 3 && inBeat >= Eighth ? bar[0] * 2f : bar[0];
-            var bass = MathF.Sin(MathF.Tau * bassHz * bassAt) * GameSounds.Envelope(bassAt, 0.004f, 0.25f);
-            // Chords on the off-beats, arpeggiated a little.
-            var chord = 0f;
-            var off = inBeat - Eighth;
-            if (off >= 0f)
+            var noise = new GameSounds.Noise(3u + (uint)barIndex);
+            var highPass = 0f;
+            var tune = new TuneVoice();
+            for (var i = 0; i < perBar; i++)
             {
-                for (var n = 1; n < 4; n++)
+                var inBar = (float)i / Rate;
+                samples[barIndex * perBar + i] = Sample(barIndex, inBar, noise, ref highPass) + 0.55f * tune.At(barIndex * Bar + inBar);
+            }
+        });
+        return GameSounds.Finish("music", samples, Rate);
+    }
+
+    // Everything but the tune at a moment of a bar.
+    private static float Sample(int barIndex, float inBar, GameSounds.Noise noise, ref float highPass)
+    {
+        var bar = Chords[barIndex];
+        var inBeat = inBar % Beat;
+        var beatIndex = (int)(inBar / Beat);
+        // Bass on beats 1 and 3, an octave hop on the off-beat of 4.
+        var bassAt = inBar % (2f * Beat);
+        var bassHz = beatIndex == 3 && inBeat >= Eighth ? bar[0] * 2f : bar[0];
+        var bass = MathF.Sin(MathF.Tau * bassHz * bassAt) * GameSounds.Envelope(bassAt, 0.004f, 0.25f);
+        // Chords on the off-beats, arpeggiated a little.
+        var chord = 0f;
+        var off = inBeat - Eighth;
+        if (off >= 0f)
+        {
+            for (var n = 1; n < 4; n++)
+            {
+                var local = off - (n - 1) * 0.012f;
+                if (local > 0f)
                 {
-                    var local = off - (n - 1) * 0.012f;
-                    if (local > 0f)
-                    {
-                        chord += (MathF.Sin(MathF.Tau * bar[n] * local) + 0.2f * MathF.Sin(MathF.Tau * bar[n] * 4f * local)) * GameSounds.Envelope(local, 0.002f, 0.09f);
-                    }
+                    chord += (MathF.Sin(MathF.Tau * bar[n] * local) + 0.2f * MathF.Sin(MathF.Tau * bar[n] * 4f * local)) * GameSounds.Envelope(local, 0.002f, 0.09f);
                 }
             }
-            var n0 = noise.Next();
-            highPass += 0.5f * (n0 - highPass);
-            var shaker = (n0 - highPass) * GameSounds.Envelope(t % Eighth, 0.003f, 0.02f);
-            // A note of the previous bar may still be fading.
-            var melody = Melody(barIndex, inBar) + (barIndex > 0 ? Melody(barIndex - 1, inBar + Bar) : 0f);
-            return 0.8f * bass + 0.3f * chord + 0.35f * shaker + 0.55f * melody;
-        });
+        }
+        var n0 = noise.Next();
+        highPass += 0.5f * (n0 - highPass);
+        var shaker = (n0 - highPass) * GameSounds.Envelope(inBar % Eighth, 0.003f, 0.02f);
+        return 0.8f * bass + 0.3f * chord + 0.35f * shaker;
     }
 
     private static float[] Chord(int bass, int low, int middle, int high) => new[] { Hz(bass), Hz(low), Hz(middle), Hz(high) };
 
-    // A soft whistle: a sine with a touch of its octave and twelfth, a vibrato that grows in, and a short release.
-    private static float Melody(int barIndex, float inBar)
+    /// <summary>
+    /// The tune as a soft whistle: a sine with a touch of its octave and twelfth, a vibrato that grows in,
+    /// and a short release. Asked for at rising times, it keeps to the few notes that can sound.
+    /// </summary>
+    private sealed class TuneVoice
     {
-        var sum = 0f;
-        foreach (var (at, length, note) in Tune[barIndex])
+        private const float Release = 0.12f;
+        private readonly (float Start, float Held, float Hz)[] notes;
+        private int first;
+
+        public TuneVoice() => notes = Tune
+            .SelectMany((bar, index) => bar.Select(n => (index * Bar + n.At * Eighth, n.Length * Eighth - 0.03f, Hz(n.Note))))
+            .ToArray();
+
+        public float At(float t)
         {
-            var local = inBar - at * Eighth;
-            var held = length * Eighth - 0.03f;
-            if (local < 0f || local > held + 0.12f)
+            while (first < notes.Length && t > notes[first].Start + notes[first].Held + Release)
             {
-                continue;
+                first++;
             }
-            var hz = Hz(note);
-            var vibrato = 0.005f * hz / 5.5f * MathF.Min(local / 0.3f, 1f) * MathF.Sin(MathF.Tau * 5.5f * local);
-            var phase = MathF.Tau * hz * local + vibrato;
-            var tone = MathF.Sin(phase) + 0.25f * MathF.Sin(2f * phase) + 0.08f * MathF.Sin(3f * phase);
-            var level = MathF.Min(local / 0.02f, 1f) * MathF.Exp(-local / 1.5f) * (local > held ? MathF.Exp(-(local - held) / 0.03f) : 1f);
-            sum += tone * level;
+            var sum = 0f;
+            for (var i = first; i < notes.Length && notes[i].Start <= t; i++)
+            {
+                var (start, held, hz) = notes[i];
+                var local = t - start;
+                if (local > held + Release)
+                {
+                    continue;
+                }
+                var vibrato = 0.005f * hz / 5.5f * MathF.Min(local / 0.3f, 1f) * MathF.Sin(MathF.Tau * 5.5f * local);
+                var phase = MathF.Tau * hz * local + vibrato;
+                var tone = MathF.Sin(phase) + 0.25f * MathF.Sin(2f * phase) + 0.08f * MathF.Sin(3f * phase);
+                var level = MathF.Min(local / 0.02f, 1f) * MathF.Exp(-local / 1.5f) * (local > held ? MathF.Exp(-(local - held) / 0.03f) : 1f);
+                sum += tone * level;
+            }
+            return sum;
         }
-        return sum;
     }
 }

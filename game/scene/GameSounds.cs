@@ -34,7 +34,7 @@ public static class GameSounds
     public static SoundClip Music => MusicClip.Value;
 
     /// <summary>
-    /// Starts making every sound on a worker, so the 50 ms of synthesis overlap the window's opening;
+    /// Starts making every sound on a worker, so the synthesis (the music's most of it) overlaps the window's opening;
     /// a sound asked for before it is done waits for the worker's copy rather than making its own.
     /// </summary>
     public static void SynthesiseInBackground() => Task.Run(() =>
@@ -198,23 +198,31 @@ public static class GameSounds
         });
     }
 
-    internal static SoundClip Render(string name, float seconds, Func<float, float> sample)
+    private static SoundClip Render(string name, float seconds, Func<float, float> sample)
     {
         var samples = new float[(int)(seconds * Rate)];
-        var peak = 1e-6f;
         for (var i = 0; i < samples.Length; i++)
         {
             samples[i] = sample((float)i / Rate);
-            peak = MathF.Max(peak, MathF.Abs(samples[i]));
         }
-        // Loud but never clipped, with a short fade so the end makes no click.
-        var fade = Rate / 200;
+        return Finish(name, samples, Rate);
+    }
+
+    /// <summary>Makes a clip of rendered samples: loud but never clipped, with a short fade so the end makes no click.</summary>
+    internal static SoundClip Finish(string name, float[] samples, int rate)
+    {
+        var peak = 1e-6f;
+        foreach (var sample in samples)
+        {
+            peak = MathF.Max(peak, MathF.Abs(sample));
+        }
+        var fade = rate / 200;
         for (var i = 0; i < samples.Length; i++)
         {
             var tail = Math.Min(1f, (float)(samples.Length - 1 - i) / fade);
             samples[i] = samples[i] / peak * 0.9f * tail;
         }
-        return new SoundClip(name, samples, Rate);
+        return new SoundClip(name, samples, rate);
     }
 
     internal static float Envelope(float t, float attack, float decay) =>
