@@ -1,11 +1,20 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlSound = Raylib_cs.Sound;
 
 namespace Chopline.Engine;
 
-/// <summary>Sound through raylib's audio device: one sound per clip, one alias of it per voice.</summary>
+/// <summary>
+/// Sound through raylib's audio device: one sound per clip, one alias of it per voice, and a limiter on
+/// the final mix, so sounds that start together never pass −2.5 dBFS (about −1.7 between the samples).
+/// </summary>
 public sealed unsafe partial class WindowBackend
 {
+    // Stereo at the device's rate (44.1 or 48 kHz): about 0.1 s to recover.
+    private const int MixChannels = 2;
+    private static readonly PeakLimiter MixLimiter = new(-2.5f, 4800);
+
     private RaylibSound? sound;
 
     public ISoundOutput OpenSound(Platform platform)
@@ -21,8 +30,14 @@ public sealed unsafe partial class WindowBackend
             return new SilentSoundOutput(platform.Time);
         }
         sound = new RaylibSound();
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
         return sound;
     }
+
+    // Called on the device's thread with the mixed frames, 32-bit float, interleaved.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void LimitMix(void* buffer, uint frames) =>
+        MixLimiter.Process(new Span<float>(buffer, (int)frames * MixChannels), MixChannels);
 
     private void UpdateSound() => sound?.KeepLooping();
 
@@ -32,6 +47,7 @@ public sealed unsafe partial class WindowBackend
         {
             return;
         }
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         sound.Dispose();
         sound = null;
         Raylib.CloseAudioDevice();

@@ -4,8 +4,9 @@ using static Chopline.Game.GameManager;
 namespace Chopline.Game;
 
 /// <summary>
-/// Keeps the music loop going through the audio manager's music operation while the music setting is on,
-/// follows the general volume, and ducks the music under the success and fail sounds.
+/// Keeps the music going on its own source while the music setting is on and the sound is not muted,
+/// follows the general volume, and ducks the music under the success and fail sounds. It starts once
+/// per launch, unmute or music on, and runs on from there: nothing else plays on its source.
 /// </summary>
 public sealed class MusicPlayer : Component, IFramePass
 {
@@ -24,28 +25,18 @@ public sealed class MusicPlayer : Component, IFramePass
 
     public void OnFrame()
     {
-        if (AudioManager.instance is not { } audio || MusicEntry(audio) is not { clip: { } clip } entry)
+        if (AudioManager.instance is not { musicSource: { } source } audio || MusicEntry(audio) is not { clip: not null } entry)
         {
             return;
         }
         duckLeft = Math.Max(0f, duckLeft - Time.UnscaledDeltaTime);
-        SoundSource? source = null;
-        foreach (var candidate in audio.sources)
+        if (!IsOn(Settings) || audio.generalVolume <= 0f)
         {
-            if (candidate.Clip == clip && candidate.IsPlaying)
-            {
-                source = candidate;
-                break;
-            }
-        }
-        if (!IsOn(Settings))
-        {
-            source?.Stop();
+            source.Stop();
             return;
         }
-        if (source == null)
+        if (!source.IsPlaying)
         {
-            // Started, or started again after a busy moment took its source.
             audio.PlayMusic(AudioType.Music);
             return;
         }

@@ -3,7 +3,7 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>
-/// The game's five sounds, synthesised at start-up so no sound files are needed. Each is made
+/// The game's sounds, synthesised at start-up so no sound files are needed. Each is made
 /// once per process and shared, since a clip never changes.
 /// </summary>
 public static class GameSounds
@@ -11,7 +11,7 @@ public static class GameSounds
     // C major, the chord of a won level.
     private static readonly float[] MajorChord = { 523.25f, 659.25f, 783.99f };
 
-    private const int Rate = 44100;
+    internal const int Rate = 44100;
 
     private static readonly Lazy<SoundClip> ChopClip = new(MakeChop);
     private static readonly Lazy<SoundClip> SuccessClip = new(MakeSuccessJingle);
@@ -21,7 +21,7 @@ public static class GameSounds
     private static readonly Lazy<SoundClip> ComboClip = new(MakeComboStep);
     private static readonly Lazy<SoundClip> CoinClip = new(MakeCoin);
     private static readonly Lazy<SoundClip> ButtonClip = new(MakeButton);
-    private static readonly Lazy<SoundClip> MusicClip = new(MakeMusic);
+    private static readonly Lazy<SoundClip> MusicClip = new(GameMusic.Make);
 
     public static SoundClip Chop => ChopClip.Value;
     public static SoundClip SuccessJingle => SuccessClip.Value;
@@ -34,7 +34,7 @@ public static class GameSounds
     public static SoundClip Music => MusicClip.Value;
 
     /// <summary>
-    /// Starts making every sound on a worker, so the 50 ms of synthesis overlap the window's opening;
+    /// Starts making every sound on a worker, so the synthesis (the music's most of it) overlaps the window's opening;
     /// a sound asked for before it is done waits for the worker's copy rather than making its own.
     /// </summary>
     public static void SynthesiseInBackground() => Task.Run(() =>
@@ -71,53 +71,6 @@ public static class GameSounds
             lowPass += 0.3f * (noise.Next() - lowPass);
             var tone = MathF.Sin(MathF.Tau * 1400f * t) * Envelope(t, 0.0008f, 0.012f);
             return 0.7f * tone + lowPass * Envelope(t, 0.0005f, 0.006f);
-        });
-    }
-
-    /// <summary>
-    /// A light kitchen loop: four bars at 120 beats a minute of a plucked bass, soft marimba chords and a
-    /// shaker, every note ending inside the loop so the seam is clean.
-    /// </summary>
-    private static SoundClip MakeMusic()
-    {
-        const float Beat = 0.5f;
-        // Chords of the four bars (root of the bass, then the chord's three notes): C, A minor, F, G.
-        float[][] bars =
-        {
-            new[] { 130.81f, 523.25f, 659.25f, 783.99f },
-            new[] { 110f, 440f, 523.25f, 659.25f },
-            new[] { 87.31f, 349.23f, 440f, 523.25f },
-            new[] { 98f, 392f, 493.88f, 587.33f },
-        };
-        var noise = new Noise(3);
-        var highPass = 0f;
-        return Render("music", 16f * Beat, t =>
-        {
-            var bar = bars[Math.Min((int)(t / (4f * Beat)), 3)];
-            var inBeat = t % Beat;
-            var beatIndex = (int)(t / Beat) % 4;
-            // Bass on beats 1 and 3, an octave hop on the off-Beat of 4.
-            var bassAt = t % (2f * Beat);
-            var bassHz = beatIndex == 3 && inBeat >= Beat / 2f ? bar[0] * 2f : bar[0];
-            var bass = MathF.Sin(MathF.Tau * bassHz * bassAt) * Envelope(bassAt, 0.004f, 0.25f);
-            // Chords on the off-beats, arpeggiated a little.
-            var chord = 0f;
-            var off = inBeat - Beat / 2f;
-            if (off >= 0f)
-            {
-                for (var n = 1; n < 4; n++)
-                {
-                    var local = off - (n - 1) * 0.012f;
-                    if (local > 0f)
-                    {
-                        chord += (MathF.Sin(MathF.Tau * bar[n] * local) + 0.2f * MathF.Sin(MathF.Tau * bar[n] * 4f * local)) * Envelope(local, 0.002f, 0.09f);
-                    }
-                }
-            }
-            var n0 = noise.Next();
-            highPass += 0.5f * (n0 - highPass);
-            var shaker = (n0 - highPass) * Envelope(t % (Beat / 2f), 0.003f, 0.02f);
-            return 0.8f * bass + 0.3f * chord + 0.35f * shaker;
         });
     }
 
@@ -248,23 +201,31 @@ public static class GameSounds
     private static SoundClip Render(string name, float seconds, Func<float, float> sample)
     {
         var samples = new float[(int)(seconds * Rate)];
-        var peak = 1e-6f;
         for (var i = 0; i < samples.Length; i++)
         {
             samples[i] = sample((float)i / Rate);
-            peak = MathF.Max(peak, MathF.Abs(samples[i]));
         }
-        // Loud but never clipped, with a short fade so the end makes no click.
-        var fade = Rate / 200;
+        return Finish(name, samples, Rate);
+    }
+
+    /// <summary>Makes a clip of rendered samples: loud but never clipped, with a short fade so the end makes no click.</summary>
+    internal static SoundClip Finish(string name, float[] samples, int rate)
+    {
+        var peak = 1e-6f;
+        foreach (var sample in samples)
+        {
+            peak = MathF.Max(peak, MathF.Abs(sample));
+        }
+        var fade = rate / 200;
         for (var i = 0; i < samples.Length; i++)
         {
             var tail = Math.Min(1f, (float)(samples.Length - 1 - i) / fade);
             samples[i] = samples[i] / peak * 0.9f * tail;
         }
-        return new SoundClip(name, samples, Rate);
+        return new SoundClip(name, samples, rate);
     }
 
-    private static float Envelope(float t, float attack, float decay) =>
+    internal static float Envelope(float t, float attack, float decay) =>
         t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
 
     // Phase of a sine whose pitch falls from low + extra to low with the given time constant.
@@ -277,7 +238,7 @@ public static class GameSounds
         return 4f * MathF.Abs(f - 0.5f) - 1f;
     }
 
-    private sealed class Noise
+    internal sealed class Noise
     {
         private uint state;
 

@@ -109,7 +109,8 @@ public static class GameProcess
         }
     }
 
-    private static Process Start(string? wrapper, IEnumerable<string> args, Dictionary<string, string>? environment)
+    /// <summary>Starts the game, in the wrapper (xvfb-run) when one is given, with its output redirected.</summary>
+    public static Process Start(string? wrapper, IEnumerable<string> args, Dictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo(wrapper ?? "dotnet")
         {

@@ -28,8 +28,8 @@ public sealed class AudioManagerTests : IDisposable
         game.Step();
     }
 
-    private static AudioData Entry(AudioType type, SoundClip? clip, float volume = 1f, bool loop = false) =>
-        new() { type = type, clip = clip, volume = volume, isLooping = loop };
+    private static AudioData Entry(AudioType type, SoundClip? clip, float volume = 1f, bool loop = false, int maxVoices = 0) =>
+        new() { type = type, clip = clip, volume = volume, isLooping = loop, maxVoices = maxVoices };
 
     private int[] PlaysPerSource => audio.sources.Select(s => s.PlayCount).ToArray();
 
@@ -179,5 +179,42 @@ public sealed class AudioManagerTests : IDisposable
         audio.PlayClip(AudioType.Click);
         game.Step();
         Assert.Equal("the Click sound cannot play: there is no sound source", game.Log.Lines[^1].Message);
+    }
+
+    // The claim's ten coins took every source and stacked far above the mix.
+    [Theory]
+    // voice limit (0: none) -> starts per source after ten coins in a row, the source a chop then takes
+    [InlineData(0, new[] { 5, 1, 1, 1, 1, 1 }, 0)]
+    [InlineData(2, new[] { 5, 5, 0, 0, 0, 0 }, 2)]
+    [InlineData(3, new[] { 4, 3, 3, 0, 0, 0 }, 3)]
+    public void ASoundWithAVoiceLimitTakesOverItsOwnOldestVoice(int limit, int[] expected, int chopSource)
+    {
+        Build(6, Entry(AudioType.Coin, Long, maxVoices: limit), Entry(AudioType.Click, Short));
+        for (var i = 0; i < 10; i++)
+        {
+            audio.PlayClipWithCustomPitch(AudioType.Coin, 1f);
+        }
+        Assert.Equal(expected, PlaysPerSource);
+        // Other kinds still find the idle sources.
+        audio.PlayClip(AudioType.Click);
+        Assert.Equal(Short, audio.sources[chopSource].Plays[^1].Clip);
+    }
+
+    // The music restarted after every claim when the coins took the source it played on.
+    [Fact]
+    public void TheMusicPlaysOnItsOwnSourceWhichNoOtherSoundTakes()
+    {
+        Build(2, Entry(AudioType.Music, Long, 0.5f, loop: true), Entry(AudioType.Click, Long));
+        var music = game.Scene.CreateObject("music").AddComponent<SoundSource>();
+        audio.musicSource = music;
+        audio.PlayMusic(AudioType.Music);
+        for (var i = 0; i < 10; i++)
+        {
+            audio.PlayClip(AudioType.Click);
+        }
+        Assert.Equal(new SoundPlay(Long, true, 0.5f, 1f), music.Plays.Single());
+        Assert.True(music.IsPlaying);
+        Assert.Equal(10, PlaysPerSource.Sum());
+        Assert.Equal(new[] { "long" }, game.Log.Lines.Select(l => l.Message).Distinct());
     }
 }

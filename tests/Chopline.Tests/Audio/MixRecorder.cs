@@ -9,6 +9,12 @@ namespace Chopline.Tests.Audio;
 /// </summary>
 public sealed class MixRecorder : ISoundOutput
 {
+    /// <summary>
+    /// raylib's mixer plays a centred mono sound at 0.6875 of its volume on each channel (its pan law,
+    /// 3.25 dB down); with it this render and a recording from a real server agree within a few tenths of a dB.
+    /// </summary>
+    public const float CentreGain = 0.6875f;
+
     private readonly GameClock clock;
     private readonly List<Voice> voices = new();
 
@@ -21,7 +27,8 @@ public sealed class MixRecorder : ISoundOutput
         return voice;
     }
 
-    public float[] Render(float seconds, int rate)
+    /// <summary>The mix of the first seconds, or of the plays of one clip only when one is given.</summary>
+    public float[] Render(float seconds, int rate, SoundClip? only = null)
     {
         var mix = new float[(int)(seconds * rate)];
         foreach (var voice in voices)
@@ -29,6 +36,10 @@ public sealed class MixRecorder : ISoundOutput
             foreach (var segment in voice.Segments(seconds))
             {
                 var clip = segment.Play.Clip;
+                if (only != null && clip != only)
+                {
+                    continue;
+                }
                 var step = segment.Play.Pitch * clip.SampleRate / rate;
                 var first = (int)(segment.From * rate);
                 var last = Math.Min(mix.Length, (int)(segment.To * rate));
@@ -47,7 +58,7 @@ public sealed class MixRecorder : ISoundOutput
                     var next = (index + 1) % clip.Samples.Length;
                     var fraction = (float)(position - Math.Floor(position));
                     var sample = clip.Samples[index] + (clip.Samples[next] - clip.Samples[index]) * fraction;
-                    mix[i] += sample * Math.Clamp(segment.Volume, 0f, 1f);
+                    mix[i] += sample * Math.Clamp(segment.Volume, 0f, 1f) * CentreGain;
                 }
             }
         }

@@ -50,6 +50,39 @@ public sealed class SoundMixTests
     [Fact]
     public void TwentySecondsOfAutoplayAreNearMinusSixteenLufsWithoutClipping()
     {
+        var (recorder, log) = Autoplay((host, _) => host.Step(20 * 60));
+        var mix = recorder.Render(20f, Rate);
+        var integrated = Loudness.Integrated(mix, Rate);
+        var clipped = mix.Count(s => Math.Abs(s) > 1f);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"integrated {integrated:0.0} LUFS, peak {Loudness.PeakDb(mix):0.0} dBFS, {clipped} samples above full scale, {log.Count("chop")} chops"));
+        Assert.Equal(0, clipped);
+        Assert.InRange(integrated, -17.0, -15.0);
+    }
+
+    // The claim's ten coins stacked to about 13 dB over a chop, the loudest thing in the game.
+    [Fact]
+    public void AClaimsCoinsNeverStackAboveTheChops()
+    {
+        var seconds = 0f;
+        var (recorder, log) = Autoplay((host, played) =>
+        {
+            for (var frame = 0; frame < 60 * 60 * 3 && played.Count("coin") < 10; frame++)
+            {
+                host.Step(1);
+                seconds += 1f / 60f;
+            }
+        });
+        Assert.True(log.Count("coin") >= 10, "no claim in three minutes of play");
+        var coins = Loudness.MomentaryMax(recorder.Render(seconds + 1f, Rate, GameSounds.Coin), Rate);
+        var chops = Loudness.MomentaryMax(recorder.Render(seconds + 1f, Rate, GameSounds.Chop), Rate);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"coins {coins:0.0} LUFS, chops {chops:0.0} LUFS momentary max"));
+        Assert.True(coins < chops, $"the coins reach {coins:0.0} LUFS, over the chops' {chops:0.0}");
+        var claim = recorder.Render(seconds + 1f, Rate)[^(5 * Rate)..];
+        Assert.True(Loudness.TruePeakDb(claim) <= -1.0, $"the claim peaks at {Loudness.TruePeakDb(claim):0.0} dBFS");
+    }
+
+    private static (MixRecorder Recorder, EngineLog Log) Autoplay(Action<GameHost, EngineLog> play)
+    {
         Analytics.ResetClassState();
         var log = new EngineLog(toConsole: false);
         var folder = Directory.CreateTempSubdirectory("chopline-mix-").FullName;
@@ -60,14 +93,9 @@ public sealed class SoundMixTests
             using (var host = new GameHost(backend, new Platform(new Application(folder, "test", "0.0.0"), new SettingsStore(log), log, new RandomSource(7))))
             {
                 host.LoadScene(scene => MainScene.Build(scene, GameOptions.Parse(new[] { "--autoplay", "--ads", "off" }, out _)!));
-                host.Step(20 * 60);
+                play(host, log);
             }
-            var mix = recorder!.Render(20f, Rate);
-            var integrated = Loudness.Integrated(mix, Rate);
-            var clipped = mix.Count(s => Math.Abs(s) > 1f);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"integrated {integrated:0.0} LUFS, peak {Loudness.PeakDb(mix):0.0} dBFS, {clipped} samples above full scale, {log.Count("chop")} chops"));
-            Assert.Equal(0, clipped);
-            Assert.InRange(integrated, -18.0, -14.0);
+            return (recorder!, log);
         }
         finally
         {

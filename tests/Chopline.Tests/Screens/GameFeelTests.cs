@@ -271,7 +271,7 @@ public sealed class GameFeelTests : IDisposable
         Assert.Equal("HOLD TO CHOP", text.text);
     }
 
-    private SoundSource? MusicSource() => AudioManager.instance!.sources.FirstOrDefault(s => s.Clip == GameSounds.Music && s.IsPlaying);
+    private SoundSource? MusicSource() => AudioManager.instance!.musicSource is { IsPlaying: true } music && music.Clip == GameSounds.Music ? music : null;
 
     [Fact]
     public void TheMusicLoopsTurnsOffWithNAndDucksUnderTheFailSound()

@@ -1,0 +1,33 @@
+using Chopline.Engine;
+using Chopline.Game;
+using Xunit;
+
+namespace Chopline.Tests.Audio;
+
+[Collection(SceneCollection.Name)]
+public sealed class MusicPlayerTests : IDisposable
+{
+    private readonly TestGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    // The music restarted from its start after every coin claim; the log names every start.
+    [Fact]
+    public void TheMusicStartsOncePerLaunchAndOncePerUnmuteThroughALongRun()
+    {
+        game.WithMainScene("--autoplay", "--ads", "off");
+        game.StepUntil(() => game.Log.Count("coin") >= 20 && game.Log.Count("Playing") >= 3, maxFrames: 60 * 60 * 5);
+        Assert.True(game.Log.Count("coin") >= 20, "no claim was heard in five minutes");
+        Assert.Equal(1, game.Log.Count("music"));
+        var music = AudioManager.instance!.musicSource!;
+        Assert.True(music.IsPlaying);
+
+        game.Backend.PressKey(Key.M);
+        game.Step(2);
+        Assert.False(music.IsPlaying);
+        game.Backend.PressKey(Key.M);
+        game.Step(60);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(2, game.Log.Count("music"));
+    }
+}
