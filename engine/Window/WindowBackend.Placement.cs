@@ -53,6 +53,9 @@ public sealed partial class WindowBackend
         {
             Raylib.ToggleBorderlessWindowed();
         }
+        // One empty frame takes in the new size and the mapping, so the first picture drawn is the one shown.
+        Raylib.BeginDrawing();
+        Raylib.EndDrawing();
     }
 
     private static bool IsAltDown() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
