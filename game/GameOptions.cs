@@ -20,6 +20,7 @@ public sealed class GameOptions
                               obstacle with probability 1 - P
           --ads MODE          the house advertisements: on (default) fills every request, off fills none,
                               fail fills about half at random
+          --ad-interval S     least seconds between two interstitials, counted from launch too (default 180)
           --msaa on|off       smooth edges with 4x multisampling (default: on, off on a software renderer)
           --verbose           echo every log line to the terminal (by default: level states, warnings, errors)
           --fps               show the frame time and frame rate at the top (F3 toggles it)
@@ -59,12 +60,13 @@ public sealed class GameOptions
     public long HoldAfterFrame { get; private set; }
     public float AutoPlaySkill { get; private set; } = 1f;
     public HouseAdFill AdFill { get; private set; } = HouseAdFill.Every;
+    public float AdInterval { get; private set; } = MainScene.InterstitialInterval;
     public Multisampling Multisampling { get; private set; } = Multisampling.Auto;
     public string? RecordFile { get; private set; }
     public string? ReplayFile { get; private set; }
 
     /// <summary>The options that shape a run beyond its input: a recorded session carries them.</summary>
-    private static readonly string[] SessionOptionNames = { "--seed", "--ads", "--scene", "--fps", "--autoplay", "--autoplay-skill" };
+    private static readonly string[] SessionOptionNames = { "--seed", "--ads", "--scene", "--fps", "--autoplay", "--autoplay-skill", "--ad-interval" };
 
     public const string MainSceneName = "main";
     public const string AnalyticsDemoSceneName = "analytics-demo";
@@ -127,6 +129,12 @@ public sealed class GameOptions
                             "fail" => HouseAdFill.Half,
                             _ => throw new FormatException($"option --ads needs on, off or fail, not '{ads}'"),
                         };
+                        break;
+                    case "--ad-interval":
+                        var interval = Value();
+                        options.AdInterval = float.TryParse(interval, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0f and < float.PositiveInfinity
+                            ? seconds
+                            : throw new FormatException($"option --ad-interval needs a number of seconds, 0 or more, not '{interval}'");
                         break;
                     case "--msaa":
                         var msaa = Value();
@@ -201,6 +209,7 @@ public sealed class GameOptions
             "--ads", AdFill switch { HouseAdFill.None => "off", HouseAdFill.Half => "fail", _ => "on" },
             "--scene", Scene,
             "--autoplay-skill", AutoPlaySkill.ToString(CultureInfo.InvariantCulture),
+            "--ad-interval", AdInterval.ToString(CultureInfo.InvariantCulture),
         };
         if (AutoPlay)
         {
@@ -214,7 +223,7 @@ public sealed class GameOptions
     }
 
     /// <summary>
-    /// These options with a recorded session's: its seed, ads, scene and overlay. The built-in player stays out,
+    /// These options with a recorded session's: its seed, ads and their interval, scene and overlay. The built-in player stays out,
     /// since its presses are in the recording.
     /// </summary>
     public GameOptions ReplayedWith(GameOptions recorded)
@@ -224,6 +233,7 @@ public sealed class GameOptions
         Scene = recorded.Scene;
         ShowFps = recorded.ShowFps;
         AutoPlaySkill = recorded.AutoPlaySkill;
+        AdInterval = recorded.AdInterval;
         AutoPlay = false;
         return this;
     }
