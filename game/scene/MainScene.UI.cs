@@ -30,6 +30,8 @@ public static partial class MainScene
         var foodStore = BuildFoodStore(scene, canvasObject, autoPlayer);
         var knifeStore = BuildKnifeStore(scene, canvasObject, autoPlayer);
         BuildPops(canvasObject);
+        // After every screen: it keeps the banner's strip free on each of them.
+        canvasObject.AddComponent<BannerSpace>();
         start.foodStorePanel = foodStore;
         start.knifeStorePanel = knifeStore;
 
