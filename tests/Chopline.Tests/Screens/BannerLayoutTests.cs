@@ -51,53 +51,14 @@ public sealed class BannerLayoutTests : IDisposable
     private static bool Overlap(PixelRect a, PixelRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
-    private void Open(string screen)
-    {
-        switch (screen)
-        {
-            case "KnifeStorePanel":
-                game.Click("StartPanel/KnifeStoreButton");
-                break;
-            case "FoodStorePanel":
-                game.Click("StartPanel/FoodStoreButton");
-                break;
-            case "PlayModePanel":
-                instance!.ChangeLevelState(LevelState.Playing);
-                break;
-            case "PausePanel":
-                instance!.ChangeLevelState(LevelState.Playing);
-                PauseManager.instance!.BtnPause();
-                break;
-            case "FailPanel":
-            case "FailPanel/restart":
-                instance!.canContinue = screen == "FailPanel";
-                instance.ChangeLevelState(LevelState.Playing);
-                instance.ChangeLevelState(LevelState.Failed);
-                break;
-            case "FinishPanel":
-                instance!.ChangeLevelState(LevelState.Playing);
-                instance.ChangeLevelState(LevelState.Finish);
-                break;
-        }
-        // Past the screens' entrances, which scale them for a moment.
-        game.Step(30);
-    }
-
     [Theory]
-    [InlineData("StartPanel")]
-    [InlineData("KnifeStorePanel")]
-    [InlineData("FoodStorePanel")]
-    [InlineData("PlayModePanel")]
-    [InlineData("PausePanel")]
-    [InlineData("FailPanel")]
-    [InlineData("FailPanel/restart")]
-    [InlineData("FinishPanel")]
+    [MemberData(nameof(ScreenVisits.All), MemberType = typeof(ScreenVisits))]
     public void WithTheBannerShownNoLabelOrButtonOfAnyScreenIsUnderItAndTheScreenEndsAtItsTop(string screen)
     {
         game.Platform.Settings.SetInt("coins", 5000);
         game.WithMainScene("--ads", "on");
         game.StepUntil(() => Space.Reserved > 0f && AdManager.instance!.isInterstitialLoaded());
-        Open(screen);
+        ScreenVisits.Open(game, screen);
         var banner = Banner;
         var panel = Screen(screen.Split('/')[0]);
         Assert.True(panel.ActiveInHierarchy, $"{screen} did not open");
