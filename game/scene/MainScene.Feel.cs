@@ -88,11 +88,19 @@ public static partial class MainScene
     /// <summary>Sound and music on and off, in the start screen's free top-left corner (the keys M and N do the same).</summary>
     private static void BuildSoundButtons(Scene scene, SceneObject startPanel)
     {
-        var sound = Button(scene, "SoundButton", startPanel, TopLeft, new Vector2(36f, 36f), new Vector2(200f, 96f), StoreBlue, "SOUND", 44f, () => scene.FindComponent<VolumeKeys>()?.ToggleMute());
-        var music = Button(scene, "MusicButton", startPanel, TopLeft, new Vector2(256f, 36f), new Vector2(200f, 96f), StoreBlue, "MUSIC", 44f, () => scene.FindComponent<VolumeKeys>()?.ToggleMusic());
+        var sound = IconButton(scene, startPanel, "SoundButton", new Vector2(36f, 36f), SceneSprites.SpeakerIcon, () => scene.FindComponent<VolumeKeys>()?.ToggleMute());
+        var music = IconButton(scene, startPanel, "MusicButton", new Vector2(176f, 36f), SceneSprites.NoteIcon, () => scene.FindComponent<VolumeKeys>()?.ToggleMusic());
         var look = startPanel.AddComponent<SoundButtonLook>();
         look.soundFace = FaceOf(sound).GetComponent<UIImage>()!;
         look.musicFace = FaceOf(music).GetComponent<UIImage>()!;
         look.onColour = StoreBlue;
+    }
+
+    /// <summary>A square button the size of the pause button, with a white picture on its face.</summary>
+    private static UIButton IconButton(Scene scene, SceneObject parent, string name, Vector2 position, Sprite icon, Action onClick)
+    {
+        var button = Button(scene, name, parent, TopLeft, position, new Vector2(120f, 120f), StoreBlue, string.Empty, 0f, onClick);
+        Image(scene, "Icon", FaceOf(button), Centre, Vector2.Zero, new Vector2(84f, 84f), icon, Rgba.White).blocksPointer = false;
+        return button;
     }
 }
