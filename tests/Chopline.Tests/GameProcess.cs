@@ -22,6 +22,37 @@ public static class GameProcess
     }
 
     /// <summary>
+    /// Runs the game until what it made holds (a set of screenshots, say), then ends it; fails if that
+    /// has not come within the bound or the game ended first. Returns what it printed on its error stream.
+    /// </summary>
+    public static string RunUntil(string? wrapper, IEnumerable<string> args, Func<bool> done, int timeoutSeconds = 150)
+    {
+        using var process = Start(wrapper, args, null);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        try
+        {
+            // Each look waits at most a fifth of a second, less when the game ends meanwhile.
+            while (!done())
+            {
+                if (process.WaitForExit(200))
+                {
+                    Assert.Fail($"the game ended with {process.ExitCode} before it was done: {errors.Result}");
+                }
+                Assert.True(DateTime.UtcNow < deadline, $"not done within {timeoutSeconds} s");
+            }
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        _ = output.Result;
+        return errors.Result;
+    }
+
+    /// <summary>
     /// Runs the game headless with --hold-after-frame, waits until it says it holds and kills it (SIGKILL),
     /// as a phone kills an app: nothing of the game runs after the frame it holds at. Returns what it printed.
     /// </summary>
