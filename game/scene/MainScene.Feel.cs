@@ -50,18 +50,25 @@ public static partial class MainScene
         hint.knifeZ = KnifeZ;
     }
 
-    /// <summary>The fail screen's card, the finish screen and the PAUSED title arrive with a bounce.</summary>
+    /// <summary>The fail screen's card, the finish screen and the PAUSED title arrive with a bounce (the stores' cards slide in).</summary>
     private static void BuildPops(SceneObject canvas)
     {
         canvas.Transform.Find("FailPanel")!.Find("Card")!.SceneObject.AddComponent<UIPop>().screenshotLabel = "FailArriving";
-        canvas.Transform.Find("FinishPanel")!.SceneObject.AddComponent<UIPop>().screenshotLabel = "FinishArriving";
+        // A larger swell than the fail card's: the finish screen is the game's reward.
+        var finish = canvas.Transform.Find("FinishPanel")!.SceneObject.AddComponent<UIPop>();
+        finish.screenshotLabel = "FinishArriving";
+        finish.amount = 0.14f;
+        finish.seconds = 0.36f;
         var paused = canvas.Transform.Find("PausePanel")!.Find("PausedText")!.SceneObject.AddComponent<UIPop>();
         paused.unscaled = true;
         paused.amount = 0.15f;
     }
 
-    /// <summary>A stand-in of the start screen's title and PLAY button that leaves over the play screen.</summary>
-    private static void BuildStartExit(Scene scene, SceneObject canvas)
+    /// <summary>
+    /// A stand-in of the start screen's title and PLAY button that leaves as the play screen opens; the play
+    /// screen's top elements, which the title crosses, drop into place once it has gone.
+    /// </summary>
+    private static void BuildStartExit(Scene scene, SceneObject canvas, PlayModePanelUI play)
     {
         var root = Stretched(scene, "StartExit", canvas);
         var exit = root.AddComponent<StartExit>();
@@ -83,6 +90,15 @@ public static partial class MainScene
         exit.burst = burst.Rect;
         exit.texts = texts.ToArray();
         exit.images = images;
+        foreach (var name in new[] { "LevelText", "LevelProgressTrack", "ScoreText" })
+        {
+            var drop = play.SceneObject.Transform.Find(name)!.SceneObject.AddComponent<UISlideIn>();
+            drop.distance = -480f;
+            drop.startScale = 1f;
+            drop.seconds = 0.2f;
+            drop.holdWhile = () => exit.IsLeaving;
+            drop.screenshotLabel = name == "ScoreText" ? "PlayShown" : null;
+        }
     }
 
     /// <summary>Sound and music on and off, in the start screen's free top-left corner (the keys M and N do the same).</summary>

@@ -22,7 +22,7 @@ public static partial class MainScene
         var play = BuildPlayModePanel(scene, canvasObject);
         BuildPause(scene, canvasObject, play);
         BuildJuice(scene, play);
-        BuildStartExit(scene, canvasObject);
+        BuildStartExit(scene, canvasObject, play);
         BuildSoundButtons(scene, start.SceneObject);
         var fail = BuildFailPanel(scene, canvasObject, autoPlayer);
         var finish = BuildFinishPanel(scene, canvasObject);

@@ -22,7 +22,6 @@ public sealed class FoodPanelUI : BaseUIPanel
         CheckIfCanBuyButton();
         ShowFruits();
         UpdateCoinText();
-        LevelStateScreenshots.TakeIn(Scene, "FoodStore");
     }
 
     public override void ClosePanel() { }
