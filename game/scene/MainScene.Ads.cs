@@ -103,7 +103,7 @@ public static partial class MainScene
         card.closeButton.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -150f);
         card.designs.Add(new HouseCard("EPIC KNIVES", "NOW IN THE KNIFE STORE", StoreBlue, SceneSprites.KnifeIcon, "SHARPER. SHINIER. FASTER.", "CHOP IN STYLE"));
         card.designs.Add(new HouseCard("TASTY FOODS", "18 TO OPEN, ONE BY ONE", StoreOrange, SceneSprites.FoodIcon, "UNLOCK THEM AS YOU PLAY", "SEE THE FOODS"));
-        card.designs.Add(new HouseCard("TAP FASTER!", "BUILD YOUR COMBO", new Rgba(150, 80, 200), SceneSprites.HandIcon, "STEADY CHOPS, BIG COMBOS", "PLAY AGAIN"));
+        card.designs.Add(new HouseCard("TAP FASTER!", "BUILD YOUR COMBO", new Rgba(150, 80, 200), SceneSprites.HandIcon, "KEEP CHOPPING, COMBO UP", "PLAY AGAIN"));
         card.designs.Add(new HouseCard("COINS GALORE", "EVERY LEVEL PAYS", new Rgba(230, 160, 30), SceneSprites.CoinIcon, "SAVE UP FOR NEW KNIVES", "COLLECT"));
         card.view = view;
         view.SetActive(false);
