@@ -22,6 +22,7 @@ public sealed class GameOptions
                               fail fills about half at random
           --window-size WxH   window only: open a window of W by H pixels (default: where the last run left it,
                               or at first about 80 % of the screen's height); its place is then not kept
+          --ad-interval S     least seconds between two interstitials, counted from launch too (default 180)
           --msaa on|off       smooth edges with 4x multisampling (default: on, off on a software renderer)
           --verbose           echo every log line to the terminal (by default: level states, warnings, errors)
           --fps               show the frame time and frame rate at the top (F3 toggles it)
@@ -61,13 +62,14 @@ public sealed class GameOptions
     public long HoldAfterFrame { get; private set; }
     public float AutoPlaySkill { get; private set; } = 1f;
     public HouseAdFill AdFill { get; private set; } = HouseAdFill.Every;
+    public float AdInterval { get; private set; } = MainScene.InterstitialInterval;
     public Multisampling Multisampling { get; private set; } = Multisampling.Auto;
     public (int Width, int Height)? WindowSize { get; private set; }
     public string? RecordFile { get; private set; }
     public string? ReplayFile { get; private set; }
 
     /// <summary>The options that shape a run beyond its input: a recorded session carries them.</summary>
-    private static readonly string[] SessionOptionNames = { "--seed", "--ads", "--scene", "--fps", "--autoplay", "--autoplay-skill" };
+    private static readonly string[] SessionOptionNames = { "--seed", "--ads", "--scene", "--fps", "--autoplay", "--autoplay-skill", "--ad-interval" };
 
     public const string MainSceneName = "main";
     public const string AnalyticsDemoSceneName = "analytics-demo";
@@ -130,6 +132,12 @@ public sealed class GameOptions
                             "fail" => HouseAdFill.Half,
                             _ => throw new FormatException($"option --ads needs on, off or fail, not '{ads}'"),
                         };
+                        break;
+                    case "--ad-interval":
+                        var interval = Value();
+                        options.AdInterval = float.TryParse(interval, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0f and < float.PositiveInfinity
+                            ? seconds
+                            : throw new FormatException($"option --ad-interval needs a number of seconds, 0 or more, not '{interval}'");
                         break;
                     case "--msaa":
                         var msaa = Value();
@@ -207,6 +215,7 @@ public sealed class GameOptions
             "--ads", AdFill switch { HouseAdFill.None => "off", HouseAdFill.Half => "fail", _ => "on" },
             "--scene", Scene,
             "--autoplay-skill", AutoPlaySkill.ToString(CultureInfo.InvariantCulture),
+            "--ad-interval", AdInterval.ToString(CultureInfo.InvariantCulture),
         };
         if (AutoPlay)
         {
@@ -220,7 +229,7 @@ public sealed class GameOptions
     }
 
     /// <summary>
-    /// These options with a recorded session's: its seed, ads, scene and overlay. The built-in player stays out,
+    /// These options with a recorded session's: its seed, ads and their interval, scene and overlay. The built-in player stays out,
     /// since its presses are in the recording.
     /// </summary>
     public GameOptions ReplayedWith(GameOptions recorded)
@@ -230,6 +239,7 @@ public sealed class GameOptions
         Scene = recorded.Scene;
         ShowFps = recorded.ShowFps;
         AutoPlaySkill = recorded.AutoPlaySkill;
+        AdInterval = recorded.AdInterval;
         AutoPlay = false;
         return this;
     }

@@ -15,8 +15,9 @@ public sealed class Overlay
 
     public IReadOnlyList<OverlayItem> Items => items;
 
-    public void Label(PixelRect rect, string text, int fontSize, Rgba color, TextAlign align = TextAlign.Left) =>
-        items.Add(new OverlayItem(OverlayItemKind.Label, rect, text, fontSize, color, align));
+    /// <summary>A label; with a rim colour it is drawn as the interface's type is, rimmed and shadowed.</summary>
+    public void Label(PixelRect rect, string text, int fontSize, Rgba color, TextAlign align = TextAlign.Left, Rgba rim = default) =>
+        items.Add(new OverlayItem(OverlayItemKind.Label, rect, text, fontSize, color, align, rim));
 
     public void Box(PixelRect rect, Rgba color) =>
         items.Add(new OverlayItem(OverlayItemKind.Box, rect, string.Empty, 0, color, TextAlign.Left));
@@ -53,7 +54,8 @@ public enum TextAlign
     Right,
 }
 
-public readonly record struct OverlayItem(OverlayItemKind Kind, PixelRect Rect, string Text, int FontSize, Rgba Color, TextAlign Align);
+/// <summary>What an overlay pass drew; a label's rim colour is clear for plain type.</summary>
+public readonly record struct OverlayItem(OverlayItemKind Kind, PixelRect Rect, string Text, int FontSize, Rgba Color, TextAlign Align, Rgba Rim = default);
 
 /// <summary>A rectangle in window pixels, origin at the top left.</summary>
 public readonly record struct PixelRect(float X, float Y, float Width, float Height)

@@ -5,14 +5,17 @@ namespace Chopline.Engine;
 /// <summary>The first picture while the scene loads, and the scene's meshes and textures sent before its first frame.</summary>
 public sealed partial class WindowBackend
 {
-    /// <summary>Shows a title on a plain colour at once, so the window is never black while the game loads.</summary>
-    public void ShowTitle(string title, Rgba background, Rgba color)
+    /// <summary>
+    /// Shows a title on a plain colour at once, so the window is never black while the game loads; rimmed and
+    /// shadowed as the interface's type is.
+    /// </summary>
+    public void ShowTitle(string title, Rgba background, Rgba color, Rgba rim)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(background));
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        DrawTextLine(title, new Rectangle(0, 0, width, height), width / 6f, ToRaylib(color), TextAlign.Center);
+        DrawRimmedLine(title, new Rectangle(0, 0, width, height), width / 6f, color, TextAlign.Center, rim);
         Raylib.EndDrawing();
     }
 

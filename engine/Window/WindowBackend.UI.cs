@@ -172,23 +172,32 @@ public sealed unsafe partial class WindowBackend
             return;
         }
         var bounds = new Rectangle(area.X, area.Y, area.Width, area.Height);
-        if (label.shadowOffset != 0f && label.shadowColor.A > 0)
+        // The rim and the shadow fade with their text.
+        var rimColor = label.outlineColor with { A = (byte)(label.outlineColor.A * color.A / 255) };
+        var shadowColor = label.shadowColor with { A = (byte)(label.shadowColor.A * color.A / 255) };
+        DrawRimmedLine(label.text, bounds, size, color, label.align, rimColor, label.outlineWidth * scale, shadowColor, label.shadowOffset * scale);
+    }
+
+    /// <summary>The interface's type at window sizes in pixels: a shadow below, a rim around, the letters on top.</summary>
+    private void DrawRimmedLine(string text, Rectangle bounds, float size, Rgba color, TextAlign align, Rgba rimColor, float rim, Rgba shadowColor, float shadow)
+    {
+        if (shadow != 0f && shadowColor.A > 0)
         {
-            var offset = label.shadowOffset * scale;
-            var shadowColor = ToRaylib(label.shadowColor with { A = (byte)(label.shadowColor.A * color.A / 255) });
-            DrawTextLine(label.text, new Rectangle(bounds.X, bounds.Y + offset, bounds.Width, bounds.Height), size, shadowColor, label.align);
+            DrawTextLine(text, new Rectangle(bounds.X, bounds.Y + shadow, bounds.Width, bounds.Height), size, ToRaylib(shadowColor), align);
         }
-        if (label.outlineWidth > 0f && label.outlineColor.A > 0)
+        if (rim > 0f && rimColor.A > 0)
         {
-            var rim = label.outlineWidth * scale;
-            var rimColor = ToRaylib(label.outlineColor with { A = (byte)(label.outlineColor.A * color.A / 255) });
             foreach (var direction in OutlineDirections)
             {
-                DrawTextLine(label.text, new Rectangle(bounds.X + direction.X * rim, bounds.Y + direction.Y * rim, bounds.Width, bounds.Height), size, rimColor, label.align);
+                DrawTextLine(text, new Rectangle(bounds.X + direction.X * rim, bounds.Y + direction.Y * rim, bounds.Width, bounds.Height), size, ToRaylib(rimColor), align);
             }
         }
-        DrawTextLine(label.text, bounds, size, ToRaylib(color), label.align);
+        DrawTextLine(text, bounds, size, ToRaylib(color), align);
     }
+
+    /// <summary>A label in the interface's style, its rim and shadow in proportion to its size as the game's own labels have them.</summary>
+    private void DrawRimmedLine(string text, Rectangle bounds, float size, Rgba color, TextAlign align, Rgba rimColor) =>
+        DrawRimmedLine(text, bounds, size, color, align, rimColor, MathF.Max(1.5f, size / 16f), new Rgba(0, 0, 0, 90), MathF.Max(2f, size / 12f));
 
     /// <summary>One line of text, aligned across the rectangle and centred down it.</summary>
     private void DrawTextLine(string text, Rectangle rect, float size, RlColor color, TextAlign align)

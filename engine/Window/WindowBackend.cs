@@ -317,6 +317,9 @@ public sealed unsafe partial class WindowBackend : IBackend
                 case OverlayItemKind.Button:
                     DrawOverlayButton(item, rect);
                     break;
+                case OverlayItemKind.Label when item.Rim.A > 0:
+                    DrawRimmedLine(item.Text, rect, item.FontSize, item.Color, item.Align, item.Rim);
+                    break;
                 default:
                     DrawText(item.Text, rect, item.FontSize, ToRaylib(item.Color), item.Align);
                     break;

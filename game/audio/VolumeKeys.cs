@@ -81,7 +81,7 @@ public sealed class VolumeKeys : Component, IFramePass, IOverlayPass
         // Over the middle of the belt: no button of any screen sits there.
         var box = new PixelRect(width * 0.25f, Scene.Platform.Screen.Height * 0.4f, width * 0.5f, size * 1.8f);
         overlay.Box(box, new Rgba(20, 20, 30, 170));
-        overlay.Label(box, shown, size, Rgba.White, TextAlign.Center);
+        overlay.Label(box, shown, size, Rgba.White, TextAlign.Center, SceneUI.TextOutline);
     }
 
     private void Set(AudioManager audio, float volume)

@@ -44,14 +44,15 @@ public sealed class StoreVisits
         {
             return false;
         }
+        // A store's card is read once it has arrived, as a person waits for it.
         if (knifeStore.SceneObject.ActiveSelf)
         {
-            button = InKnifeStore(random);
+            button = Arriving(knifeStore) ? null : InKnifeStore(random);
             return true;
         }
         if (foodStore.SceneObject.ActiveSelf)
         {
-            button = (boughtFood ? null : Affordable(foodStore.btnBuyFruitWithCoin, foodStore.greenButton)) ?? Close(foodStore.SceneObject);
+            button = Arriving(foodStore) ? null : (boughtFood ? null : Affordable(foodStore.btnBuyFruitWithCoin, foodStore.greenButton)) ?? Close(foodStore.SceneObject);
             return true;
         }
         var coins = wallet.GetCoins();
@@ -67,6 +68,8 @@ public sealed class StoreVisits
         }
         return false;
     }
+
+    private static bool Arriving(Component store) => store.SceneObject.GetComponentInChildren<UISlideIn>() is { IsArriving: true };
 
     /// <summary>The player has clicked the button <see cref="TakesTurn"/> gave.</summary>
     public void Clicked(UIButton? button)

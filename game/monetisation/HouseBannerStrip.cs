@@ -23,7 +23,6 @@ public sealed class HouseBannerStrip : Component, IFramePass
     public float promotionTime = 4f;
 
     private HouseBannerView? shown;
-    private bool photographed;
     private int promotion = -1;
 
     /// <summary>Window pixels per point of an ad size, as the canvas is scaled now.</summary>
@@ -35,11 +34,6 @@ public sealed class HouseBannerStrip : Component, IFramePass
     {
         shown = banner;
         view!.SetActive(true);
-        if (!photographed)
-        {
-            photographed = true;
-            LevelStateScreenshots.TakeIn(Scene, "Banner");
-        }
     }
 
     internal void Hide(HouseBannerView banner)

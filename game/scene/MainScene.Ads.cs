@@ -7,8 +7,12 @@ namespace Chopline.Game;
 /// <summary>The advertisements and the game's telemetry: the house ad network with its views, the ad manager, the telemetry facade.</summary>
 public static partial class MainScene
 {
-    /// <summary>Real seconds after an ad was shown before an interstitial may be shown.</summary>
-    public const float InterstitialInterval = 30f;
+    /// <summary>
+    /// Real seconds after an ad was shown, and after launch, before an interstitial may be shown. A level
+    /// takes one to one and a half minutes, so this is one card for every two or three level ends and none
+    /// in a session's first three minutes; a short run of quick fails never meets one after each.
+    /// </summary>
+    public const float InterstitialInterval = 180f;
 
     public static readonly Rgba AdTagYellow = new(255, 206, 40);
     public static readonly Rgba VideoBackground = new(34, 22, 58);
@@ -23,8 +27,15 @@ public static partial class MainScene
         network.fill = options.AdFill;
         var ads = scene.CreateObject("AdManager", managers).AddComponent<AdManager>();
         ads.network = network;
-        ads.interstitialInterval = InterstitialInterval;
+        PaceInterstitials(ads, options.AdInterval);
         return network;
+    }
+
+    /// <summary>The launch counts as an ad just shown, so a new player meets no card before a full interval.</summary>
+    public static void PaceInterstitials(AdManager ads, float interval)
+    {
+        ads.interstitialInterval = interval;
+        ads.lastAdShowTime = 0f;
     }
 
     /// <summary>The ads are drawn over every screen of the game, as a phone draws an SDK's views over the app.</summary>
@@ -73,22 +84,27 @@ public static partial class MainScene
         var card = Stretched(scene, "Interstitial", canvas).AddComponent<HouseInterstitialCard>();
         var view = FullScreenView(scene, card.SceneObject, new Rgba(12, 8, 20, 215));
         var panel = Image(scene, "Card", view, Centre, Vector2.Zero, new Vector2(900f, 1400f), SceneSprites.Panel, new Rgba(255, 248, 236));
-        Image(scene, "Header", panel.SceneObject, Top, Vector2.Zero, new Vector2(900f, 300f), SceneSprites.Panel, StoreBlue);
-        Text(scene, "Title", panel.SceneObject, Top, new Vector2(0f, 50f), new Vector2(860f, 130f), "EPIC KNIVES", 118f);
-        Text(scene, "Subtitle", panel.SceneObject, Top, new Vector2(0f, 180f), new Vector2(860f, 70f), "NOW IN THE KNIFE STORE", 52f, TitleYellow);
+        card.header = Image(scene, "Header", panel.SceneObject, Top, Vector2.Zero, new Vector2(900f, 300f), SceneSprites.Panel, StoreBlue);
+        card.title = Text(scene, "Title", panel.SceneObject, Top, new Vector2(0f, 50f), new Vector2(860f, 130f), string.Empty, 118f);
+        card.subtitle = Text(scene, "Subtitle", panel.SceneObject, Top, new Vector2(0f, 180f), new Vector2(860f, 70f), string.Empty, 52f, TitleYellow);
         var glow = Image(scene, "Glow", panel.SceneObject, Centre, new Vector2(0f, -40f), new Vector2(600f, 600f), SceneSprites.Disc, new Rgba(255, 222, 120, 120));
         glow.blocksPointer = false;
-        Image(scene, "Picture", panel.SceneObject, Centre, new Vector2(0f, -40f), new Vector2(520f, 520f), SceneSprites.KnifeIcon, Rgba.White).blocksPointer = false;
-        var line = Text(scene, "Line", panel.SceneObject, Centre, new Vector2(0f, 330f), new Vector2(860f, 80f), "SHARPER. SHINIER. FASTER.", 60f, new Rgba(70, 50, 40));
-        line.outlineWidth = 0f;
-        line.shadowOffset = 0f;
-        var call = Image(scene, "CallToAction", panel.SceneObject, Bottom, new Vector2(0f, -70f), new Vector2(620f, 170f), SceneSprites.Button, PlayGreen);
-        call.blocksPointer = false;
-        Text(scene, "CallLabel", call.SceneObject, Centre, Vector2.Zero, new Vector2(620f, 170f), "CHOP IN STYLE", 72f);
+        card.picture = Image(scene, "Picture", panel.SceneObject, Centre, new Vector2(0f, -40f), new Vector2(520f, 520f), SceneSprites.KnifeIcon, Rgba.White);
+        card.picture.blocksPointer = false;
+        card.line = Text(scene, "Line", panel.SceneObject, Centre, new Vector2(0f, 330f), new Vector2(860f, 80f), string.Empty, 60f, new Rgba(70, 50, 40));
+        card.line.outlineWidth = 0f;
+        card.line.shadowOffset = 0f;
+        var callToAction = Image(scene, "CallToAction", panel.SceneObject, Bottom, new Vector2(0f, -70f), new Vector2(620f, 170f), SceneSprites.Button, PlayGreen);
+        callToAction.blocksPointer = false;
+        card.call = Text(scene, "CallLabel", callToAction.SceneObject, Centre, Vector2.Zero, new Vector2(620f, 170f), string.Empty, 72f);
         AdTag(scene, panel.SceneObject, new Vector2(24f, 24f));
         card.closeButton = CloseButton(scene, panel.SceneObject, card.BtnClose);
         // Above the card's corner, clear of its title.
         card.closeButton.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -150f);
+        card.designs.Add(new HouseCard("EPIC KNIVES", "NOW IN THE KNIFE STORE", StoreBlue, SceneSprites.KnifeIcon, "SHARPER. SHINIER. FASTER.", "CHOP IN STYLE"));
+        card.designs.Add(new HouseCard("TASTY FOODS", "18 TO OPEN, ONE BY ONE", StoreOrange, SceneSprites.FoodIcon, "UNLOCK THEM AS YOU PLAY", "SEE THE FOODS"));
+        card.designs.Add(new HouseCard("TAP FASTER!", "BUILD YOUR COMBO", new Rgba(150, 80, 200), SceneSprites.HandIcon, "KEEP CHOPPING, COMBO UP", "PLAY AGAIN"));
+        card.designs.Add(new HouseCard("COINS GALORE", "EVERY LEVEL PAYS", new Rgba(230, 160, 30), SceneSprites.CoinIcon, "SAVE UP FOR NEW KNIVES", "COLLECT"));
         card.view = view;
         view.SetActive(false);
         return card;

@@ -80,18 +80,25 @@ public static partial class MainScene
         hint.knifeZ = KnifeZ;
     }
 
-    /// <summary>The fail screen's card, the finish screen and the PAUSED title arrive with a bounce.</summary>
+    /// <summary>The fail screen's card, the finish screen and the PAUSED title arrive with a bounce (the stores' cards slide in).</summary>
     private static void BuildPops(SceneObject canvas)
     {
         canvas.Transform.Find("FailPanel")!.Find("Card")!.SceneObject.AddComponent<UIPop>().screenshotLabel = "FailArriving";
-        canvas.Transform.Find("FinishPanel")!.SceneObject.AddComponent<UIPop>().screenshotLabel = "FinishArriving";
+        // A larger swell than the fail card's: the finish screen is the game's reward.
+        var finish = canvas.Transform.Find("FinishPanel")!.SceneObject.AddComponent<UIPop>();
+        finish.screenshotLabel = "FinishArriving";
+        finish.amount = 0.14f;
+        finish.seconds = 0.36f;
         var paused = canvas.Transform.Find("PausePanel")!.Find("PausedText")!.SceneObject.AddComponent<UIPop>();
         paused.unscaled = true;
         paused.amount = 0.15f;
     }
 
-    /// <summary>A stand-in of the start screen's title and PLAY button that leaves over the play screen.</summary>
-    private static void BuildStartExit(Scene scene, SceneObject canvas)
+    /// <summary>
+    /// A stand-in of the start screen's title and PLAY button that leaves as the play screen opens; the play
+    /// screen's top elements, which the title crosses, drop into place once it has gone.
+    /// </summary>
+    private static void BuildStartExit(Scene scene, SceneObject canvas, PlayModePanelUI play)
     {
         var root = Stretched(scene, "StartExit", canvas);
         var exit = root.AddComponent<StartExit>();
@@ -113,16 +120,33 @@ public static partial class MainScene
         exit.burst = burst.Rect;
         exit.texts = texts.ToArray();
         exit.images = images;
+        foreach (var name in new[] { "LevelText", "LevelProgressTrack", "ScoreText" })
+        {
+            var drop = play.SceneObject.Transform.Find(name)!.SceneObject.AddComponent<UISlideIn>();
+            drop.distance = -480f;
+            drop.startScale = 1f;
+            drop.seconds = 0.2f;
+            drop.holdWhile = () => exit.IsLeaving;
+            drop.screenshotLabel = name == "ScoreText" ? "PlayShown" : null;
+        }
     }
 
     /// <summary>Sound and music on and off, in the start screen's free top-left corner (the keys M and N do the same).</summary>
     private static void BuildSoundButtons(Scene scene, SceneObject startPanel)
     {
-        var sound = Button(scene, "SoundButton", startPanel, TopLeft, new Vector2(36f, 36f), new Vector2(200f, 96f), StoreBlue, "SOUND", 44f, () => scene.FindComponent<VolumeKeys>()?.ToggleMute());
-        var music = Button(scene, "MusicButton", startPanel, TopLeft, new Vector2(256f, 36f), new Vector2(200f, 96f), StoreBlue, "MUSIC", 44f, () => scene.FindComponent<VolumeKeys>()?.ToggleMusic());
+        var sound = IconButton(scene, startPanel, "SoundButton", new Vector2(36f, 36f), SceneSprites.SpeakerIcon, () => scene.FindComponent<VolumeKeys>()?.ToggleMute());
+        var music = IconButton(scene, startPanel, "MusicButton", new Vector2(176f, 36f), SceneSprites.NoteIcon, () => scene.FindComponent<VolumeKeys>()?.ToggleMusic());
         var look = startPanel.AddComponent<SoundButtonLook>();
         look.soundFace = FaceOf(sound).GetComponent<UIImage>()!;
         look.musicFace = FaceOf(music).GetComponent<UIImage>()!;
         look.onColour = StoreBlue;
+    }
+
+    /// <summary>A square button the size of the pause button, with a white picture on its face.</summary>
+    private static UIButton IconButton(Scene scene, SceneObject parent, string name, Vector2 position, Sprite icon, Action onClick)
+    {
+        var button = Button(scene, name, parent, TopLeft, position, new Vector2(120f, 120f), StoreBlue, string.Empty, 0f, onClick);
+        Image(scene, "Icon", FaceOf(button), Centre, Vector2.Zero, new Vector2(84f, 84f), icon, Rgba.White).blocksPointer = false;
+        return button;
     }
 }

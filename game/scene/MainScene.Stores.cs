@@ -33,7 +33,7 @@ public static partial class MainScene
     {
         var panelObject = Stretched(scene, "KnifeStorePanel", canvas);
         var panel = panelObject.AddComponent<KnifePanelUI>();
-        var card = StoreCard(scene, panelObject, "KNIFE STORE", StoreBlue, panel.BtnCloseKnifeStorePanel, panel.BtnWatchRewardedAdForCoins, out var coins);
+        var card = StoreCard(scene, panelObject, "KNIFE STORE", "KnifeStore", StoreBlue, panel.BtnCloseKnifeStorePanel, panel.BtnWatchRewardedAdForCoins, out var coins);
         panel.txtCoin = coins;
         panel.greyButton = StoreSprites.GreyButton;
         panel.blueButton = StoreSprites.BlueButton;
@@ -57,7 +57,7 @@ public static partial class MainScene
     {
         var panelObject = Stretched(scene, "FoodStorePanel", canvas);
         var panel = panelObject.AddComponent<FoodPanelUI>();
-        var card = StoreCard(scene, panelObject, "FOOD STORE", StoreOrange, panel.BtnCloseFoodStore, panel.BtnGetCoinWithRewardedAd, out var coins);
+        var card = StoreCard(scene, panelObject, "FOOD STORE", "FoodStore", StoreOrange, panel.BtnCloseFoodStore, panel.BtnGetCoinWithRewardedAd, out var coins);
         panel.coinsText = coins;
         panel.greyButton = StoreSprites.GreyButton;
         panel.greenButton = StoreSprites.GreenButton;
@@ -82,13 +82,17 @@ public static partial class MainScene
     private static UIButton StartScreenButton(SceneObject canvas, string name) =>
         canvas.Transform.Find("StartPanel")!.Find(name)!.SceneObject.GetComponent<UIButton>()!;
 
-    /// <summary>The dimmed backdrop, the card with its coloured header, title and close button, the coin count and the coin video.</summary>
-    private static SceneObject StoreCard(Scene scene, SceneObject panelObject, string title, Rgba colour, Action close, Action watchVideo, out UIText coins)
+    /// <summary>
+    /// The dimmed backdrop, the card with its coloured header, title and close button, the coin count and the coin video.
+    /// The card slides in; the store's screenshot is taken once it is in place.
+    /// </summary>
+    private static SceneObject StoreCard(Scene scene, SceneObject panelObject, string title, string screenshot, Rgba colour, Action close, Action watchVideo, out UIText coins)
     {
         // The backdrop takes every press that misses the card, so nothing beneath is pressed.
         Stretched(scene, "Backdrop", panelObject).AddComponent<UIImage>().color = Dim;
         // Pinned near the top: the banner advertisement takes the bottom of the window.
         var card = Image(scene, "Card", panelObject, Top, new Vector2(0f, 28f), new Vector2(CardWidth, CardHeight), SceneSprites.Panel, Cream).SceneObject;
+        card.AddComponent<UISlideIn>().screenshotLabel = screenshot;
         Image(scene, "Header", card, Top, Vector2.Zero, new Vector2(CardWidth, 190f), SceneSprites.Panel, colour);
         Text(scene, "Title", card, Top, new Vector2(0f, 24f), new Vector2(760f, 140f), title, 96f);
         Button(scene, "CloseButton", card, TopRight, new Vector2(34f, -34f), new Vector2(140f, 140f), CloseRed, "X", 84f, close);

@@ -23,7 +23,7 @@ public static partial class MainScene
         play.SceneObject.AddComponent<PlayScreenFade>();
         BuildPause(scene, canvasObject, play);
         BuildJuice(scene, play);
-        BuildStartExit(scene, canvasObject);
+        BuildStartExit(scene, canvasObject, play);
         BuildSoundButtons(scene, start.SceneObject);
         var fail = BuildFailPanel(scene, canvasObject, autoPlayer);
         var finish = BuildFinishPanel(scene, canvasObject);
@@ -33,6 +33,8 @@ public static partial class MainScene
         BuildPops(canvasObject);
         // Over the stores and the finish screen that ask for it.
         BuildReveal(scene, canvasObject, finish, foodStore, knifeStore);
+        // After every screen: it keeps the banner's strip free on each of them.
+        canvasObject.AddComponent<BannerSpace>();
         start.foodStorePanel = foodStore;
         start.knifeStorePanel = knifeStore;
 

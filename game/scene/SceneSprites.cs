@@ -33,6 +33,38 @@ public static class SceneSprites
     public static Sprite CoinIcon { get; } = new(Coin());
     public static Sprite HandIcon { get; } = new(Hand());
 
+    /// <summary>A loudspeaker with two sound waves, white, for the sound button.</summary>
+    public static Sprite SpeakerIcon { get; } = new(Speaker());
+
+    /// <summary>Two beamed notes, white, for the music button.</summary>
+    public static Sprite NoteIcon { get; } = new(Notes());
+
+    private static Texture Speaker()
+    {
+        var painter = new SpritePainter(128, 128);
+        painter.Paint(p => SpritePainter.RoundedBox(p, new Vector2(30, 64), new Vector2(14, 18), 4f), Rgba.White);
+        Vector2[] cone = { new(38, 46), new(66, 20), new(66, 108), new(38, 82) };
+        painter.Paint(p => SpritePainter.Convex(p, cone) - 2f, Rgba.White);
+        // Arcs: rings about the cone's mouth, cut to the side facing away from it.
+        foreach (var radius in new[] { 22f, 42f })
+        {
+            painter.Paint(p => MathF.Max(MathF.Abs(SpritePainter.Circle(p, new Vector2(66, 64), radius)) - 5f, 76f - p.X), Rgba.White);
+        }
+        return painter.ToTexture();
+    }
+
+    private static Texture Notes()
+    {
+        var painter = new SpritePainter(128, 128);
+        painter.Paint(p => SpritePainter.Circle(p, new Vector2(38, 98), 16), Rgba.White);
+        painter.Paint(p => SpritePainter.Circle(p, new Vector2(94, 86), 16), Rgba.White);
+        painter.Paint(p => SpritePainter.RoundedBox(p, new Vector2(51, 62), new Vector2(4, 36), 2f), Rgba.White);
+        painter.Paint(p => SpritePainter.RoundedBox(p, new Vector2(107, 50), new Vector2(4, 36), 2f), Rgba.White);
+        Vector2[] beam = { new(47, 26), new(111, 14), new(111, 32), new(47, 44) };
+        painter.Paint(p => SpritePainter.Convex(p, beam), Rgba.White);
+        return painter.ToTexture();
+    }
+
     /// <summary>A pointing hand, finger up, for the first-time hint: white with a dark rim.</summary>
     private static Texture Hand()
     {

@@ -6,7 +6,8 @@ namespace Chopline.Game;
 
 /// <summary>
 /// When PLAY is tapped the start screen is gone at once, as the rules have it; this stand-in of its title
-/// then leaves over the play screen, flying up and fading, while a ring bursts from where PLAY was.
+/// then leaves, flying up and fading, while a ring bursts from where PLAY was. The play screen's top
+/// elements wait for it to have gone.
 /// </summary>
 public sealed class StartExit : Component, IFramePass
 {
@@ -25,6 +26,9 @@ public sealed class StartExit : Component, IFramePass
     private LevelState lastState = LevelState.ReadyToStart;
     private float elapsed;
     private bool shotTaken;
+
+    /// <summary>True while the title is on its way out.</summary>
+    public bool IsLeaving => elapsed < seconds;
 
     protected override void OnCreate()
     {

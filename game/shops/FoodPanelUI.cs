@@ -23,7 +23,6 @@ public sealed class FoodPanelUI : BaseUIPanel
         CheckIfCanBuyButton();
         ShowFruits();
         UpdateCoinText();
-        LevelStateScreenshots.TakeIn(Scene, "FoodStore");
     }
 
     public override void ClosePanel() { }

@@ -58,7 +58,6 @@ public sealed class KnifePanelUI : BaseUIPanel
         UpdateNormalEpicKnifeButton();
         UpdateCoinText();
         OpenUsedKnifeBlueBorder();
-        LevelStateScreenshots.TakeIn(Scene, "KnifeStore");
     }
 
     public override void ClosePanel() { }

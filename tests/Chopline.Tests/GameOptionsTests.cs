@@ -59,6 +59,14 @@ public sealed class GameOptionsTests
         var options = GameOptions.Parse(Array.Empty<string>(), out _)!;
         Assert.Equal(HouseAdFill.Every, options.AdFill);
         Assert.Equal(1f, options.AutoPlaySkill);
+        Assert.Equal(MainScene.InterstitialInterval, options.AdInterval);
+    }
+
+    [Fact]
+    public void ARecordedSessionCarriesTheAdIntervalToItsReplay()
+    {
+        var recorded = GameOptions.Parse(GameOptions.Parse(new[] { "--ad-interval", "12.5" }, out _)!.SessionOptions(), out _)!;
+        Assert.Equal(12.5f, GameOptions.Parse(new[] { "--replay", "s.txt" }, out _)!.ReplayedWith(recorded).AdInterval);
     }
 
     [Theory]
@@ -68,6 +76,9 @@ public sealed class GameOptionsTests
     [InlineData("option --autoplay-skill needs a number from 0 to 1, not '-0.1'", "--autoplay-skill", "-0.1")]
     [InlineData("option --autoplay-skill needs a number from 0 to 1, not 'NaN'", "--autoplay-skill", "NaN")]
     [InlineData("option --autoplay-skill needs a number from 0 to 1, not 'half'", "--autoplay-skill", "half")]
+    [InlineData("option --ad-interval needs a number of seconds, 0 or more, not '-1'", "--ad-interval", "-1")]
+    [InlineData("option --ad-interval needs a number of seconds, 0 or more, not 'NaN'", "--ad-interval", "NaN")]
+    [InlineData("option --ad-interval comes from the recorded session and cannot be given with --replay", "--replay", "s.txt", "--ad-interval", "0")]
     [InlineData("unknown option '--bogus'", "--bogus")]
     [InlineData("option --autoplay comes from the recorded session and cannot be given with --replay", "--replay", "s.txt", "--autoplay")]
     [InlineData("option --seed comes from the recorded session and cannot be given with --replay", "--seed", "4", "--replay", "s.txt")]

@@ -22,18 +22,44 @@ public static class GameProcess
     }
 
     /// <summary>
+    /// Runs the game until what it made holds (a set of screenshots, say), then ends it; fails if that
+    /// has not come within the bound or the game ended first. Returns what it printed on its error stream.
+    /// </summary>
+    public static string RunUntil(string? wrapper, IEnumerable<string> args, Func<bool> done, int timeoutSeconds = 150)
+    {
+        using var process = Start(wrapper, args, null);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        try
+        {
+            // Each look waits at most a fifth of a second, less when the game ends meanwhile.
+            while (!done())
+            {
+                if (process.WaitForExit(200))
+                {
+                    Assert.Fail($"the game ended with {process.ExitCode} before it was done: {errors.Result}");
+                }
+                Assert.True(DateTime.UtcNow < deadline, $"not done within {timeoutSeconds} s");
+            }
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        _ = output.Result;
+        return errors.Result;
+    }
+
+    /// <summary>
     /// Runs the game with --screenshots until it has saved, complete, as many pictures matching each pattern
     /// ("*-Finish.png") as asked, then stops it: a test waits for what it looks at, not for a number of frames
-    /// that a loaded machine may not reach in time. Fails if they are not all there within the bound or the
-    /// game ends first. Returns the complete pictures of each pattern, in frame order.
+    /// that a loaded machine may not reach in time. Returns the complete pictures of each pattern, in frame order.
     /// </summary>
     public static Dictionary<string, string[]> RunUntilPictures(string? wrapper, IEnumerable<string> args, string shots, (string Pattern, int Count)[] wanted, int timeoutSeconds = 240)
     {
-        using var process = Start(wrapper, args.Concat(new[] { "--screenshots", shots }), null);
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEndAsync();
         var found = new Dictionary<string, string[]>();
-        string Missing() => string.Join(", ", wanted.Where(w => found[w.Pattern].Length < w.Count).Select(w => $"{w.Count} × {w.Pattern}"));
         bool Complete()
         {
             foreach (var (pattern, _) in wanted)
@@ -42,27 +68,7 @@ public static class GameProcess
             }
             return wanted.All(w => found[w.Pattern].Length >= w.Count);
         }
-        var waited = Stopwatch.StartNew();
-        try
-        {
-            // Waiting on the process wakes at once if it ends, and otherwise bounds each look at the folder.
-            while (!Complete() && waited.Elapsed < TimeSpan.FromSeconds(timeoutSeconds))
-            {
-                if (process.WaitForExit(250) && !Complete())
-                {
-                    throw new Xunit.Sdk.XunitException($"the game ended with {process.ExitCode} before {Missing()}: {errors.Result}");
-                }
-            }
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-            process.WaitForExit();
-        }
-        Assert.True(Complete(), $"no {Missing()} within {timeoutSeconds} s: {output.Result}");
+        RunUntil(wrapper, args.Concat(new[] { "--screenshots", shots }), Complete, timeoutSeconds);
         return found;
     }
 

@@ -31,7 +31,8 @@ public sealed class VolumeKeysTests
             game.Step();
         }
         Assert.Equal(expected, AudioManager.instance!.generalVolume, 5);
-        Assert.Contains(game.Backend.LastOverlay, item => item.Text == shown);
+        // In the interface's type, rimmed as every label of the game is.
+        Assert.Contains(game.Backend.LastOverlay, item => item.Text == shown && item.Rim == SceneUI.TextOutline);
         game.Step(120);
         Assert.DoesNotContain(game.Backend.LastOverlay, item => item.Text == shown);
     }

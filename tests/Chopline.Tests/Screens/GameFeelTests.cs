@@ -312,6 +312,63 @@ public sealed class GameFeelTests : IDisposable
         Assert.False(title.ActiveSelf);
     }
 
+    // The stores used to appear whole in one frame.
+    [Theory]
+    [InlineData("KnifeStore")]
+    [InlineData("FoodStore")]
+    public void AStoresCardRisesIntoPlaceWithinAQuarterSecondAndAgainAtEveryOpening(string store)
+    {
+        game.Platform.Settings.SetInt("coins", 5000);
+        game.WithMainScene("--ads", "off");
+        game.Step();
+        var card = game.Find(store + "Panel/Card");
+        var rect = card.GetComponent<UIRect>()!;
+        var rest = rect.ScreenRect;
+        for (var opening = 0; opening < 2; opening++)
+        {
+            game.Click("StartPanel/" + store + "Button");
+            var tops = new List<float>();
+            // The click's release frame is the card's first; 15 more frames make a quarter second.
+            for (var i = 0; i < 15; i++)
+            {
+                tops.Add(rect.ScreenRect.Y);
+                game.Step();
+            }
+            Assert.True(tops[0] > rest.Y + 20f, $"the card opened at {tops[0]}, its place is {rest.Y}");
+            Assert.True(card.Transform.LocalScale.X == 1f && tops.Zip(tops.Skip(1)).All(p => p.Second <= p.First), "the card did not rise steadily");
+            Assert.Equal(rest, rect.ScreenRect);
+            game.Click(store + "Panel/Card/CloseButton");
+            Assert.False(card.ActiveInHierarchy);
+        }
+    }
+
+    // The leaving title used to fade out over the play screen's level, progress bar and score.
+    [Fact]
+    public void ThePlayScreensTopElementsEnterOnlyOnceTheTitleHasGoneAndSettleInPlace()
+    {
+        game.WithMainScene("--ads", "off");
+        game.Step();
+        var names = new[] { "LevelText", "LevelProgressTrack", "ScoreText" };
+        var rects = names.Select(n => game.Find("PlayModePanel/" + n).GetComponent<UIRect>()!).ToArray();
+        var rest = rects.Select(r => r.ScreenRect).ToArray();
+        var title = game.Find("StartExit/TitleGroup");
+        game.Click("StartPanel/StartButton");
+        Assert.Equal(LevelState.Playing, instance!.levelState);
+        var titleFrames = 0;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            if (title.ActiveSelf)
+            {
+                titleFrames++;
+                Assert.All(rects, r => Assert.True(r.ScreenRect.Y + r.ScreenRect.Height <= 0f, $"{r.SceneObject.Name} shows while the title leaves"));
+            }
+            game.Step();
+        }
+        Assert.True(titleFrames >= 10, $"the title left in {titleFrames} frames");
+        Assert.False(title.ActiveSelf);
+        Assert.Equal(rest, rects.Select(r => r.ScreenRect).ToArray());
+    }
+
     [Fact]
     public void TheFailCardOpensAtItsOwnSizeThenBouncesAndSettles()
     {

@@ -41,14 +41,16 @@ public sealed class ScreensWindowTests : IDisposable
         Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
         var start = Assert.Single(Directory.GetFiles(shots, "*-ReadyToStart.png"));
         var play = Assert.Single(Directory.GetFiles(shots, "*-Playing.png"));
+        // The play screen's top elements drop in once the start title has gone.
+        var shown = Directory.GetFiles(shots, "*-PlayShown.png").Order().First();
 
         // The start screen: the green PLAY button in the lower middle, the white title at the top.
         Assert.True(CountPixels(start, 120, 580, 420, 660, Green) > 10000, "no green start button on the start screen");
         Assert.True(CountPixels(start, 90, 90, 450, 200, White) > 5000, "no white title on the start screen");
         // The play screen: no button any more, the white level text and score at the top.
         Assert.True(LongestRun(play, 120, 580, 420, 660, Green) < 150, "the start button is still shown while playing");
-        Assert.True(CountPixels(play, 180, 25, 360, 65, White) > 600, "no level text on the play screen");
-        Assert.True(CountPixels(play, 230, 130, 310, 200, White) > 500, "no score on the play screen");
+        Assert.True(CountPixels(shown, 180, 25, 360, 65, White) > 600, "no level text on the play screen");
+        Assert.True(CountPixels(shown, 230, 130, 310, 200, White) > 500, "no score on the play screen");
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

@@ -21,13 +21,13 @@ public sealed class ShowFpsTests : IDisposable
     }
 
     [Fact]
-    public void TheLineIsTwoHundredthsOfTheScreenHighAcrossTheTop()
+    public void TheLineIsTwoHundredthsOfTheScreenHighAcrossTheTopCentred()
     {
         game.Platform.Screen.Resize(1080, 1920);
         game.Step();
         Assert.Equal(new PixelRect(0, 0, 1080, 38), Line.Rect);
         Assert.Equal(38, Line.FontSize);
-        Assert.Equal(TextAlign.Left, Line.Align);
+        Assert.Equal(TextAlign.Center, Line.Align);
         Assert.Equal(new Rgba(0, 0, 128), Line.Color);
     }
 
