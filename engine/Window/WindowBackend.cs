@@ -49,6 +49,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         var expected = SoftwareRendererGuess.IsExpected(Environment.GetEnvironmentVariable, SoftwareRendererGuess.HasRenderNode(),
             SoftwareRendererGuess.IsVirtualScreen(Environment.GetEnvironmentVariable("DISPLAY")));
         IsMultisampled = SoftwareRendererGuess.Multisamples(multisampling, expected);
+        RasteriserThreads.Apply(expected);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(IsMultisampled ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(width, height, title);
