@@ -206,7 +206,7 @@ public sealed unsafe partial class WindowBackend
 
     private RlTexture UploadSprite(Texture texture)
     {
-        var uploaded = Upload(texture);
+        var uploaded = Upload(texture, mipmaps: false);
         if (spriteTextures.Add(texture))
         {
             // Interface pictures must not bleed in from the opposite edge.

@@ -308,7 +308,11 @@ public sealed unsafe partial class WindowBackend : IBackend
         return target;
     }
 
-    private RlTexture Upload(Texture texture)
+    /// <summary>
+    /// The texture on the card, sent on first use: a surface texture gets mipmaps, as the scene shows it
+    /// shrunk into the distance; an interface picture is drawn near its own size and gets none.
+    /// </summary>
+    private RlTexture Upload(Texture texture, bool mipmaps = true)
     {
         if (textures.TryGetValue(texture, out var uploaded))
         {
@@ -326,8 +330,11 @@ public sealed unsafe partial class WindowBackend : IBackend
             };
             uploaded = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref uploaded);
-        Raylib.SetTextureFilter(uploaded, TextureFilter.Trilinear);
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref uploaded);
+        }
+        Raylib.SetTextureFilter(uploaded, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(uploaded, TextureWrap.Repeat);
         textures[texture] = uploaded;
         return uploaded;
