@@ -22,7 +22,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     private const int MeshSweepFrames = 60;
     private readonly MeshUploads<RlMesh> meshes = new(UploadMesh, Raylib.UnloadMesh);
     private int framesSinceMeshSweep;
-    private readonly Dictionary<Texture, RlTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, (RlTexture Uploaded, int Revision)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> renderers = new();
     private readonly Shader shader;
     private readonly RlMaterial material;
@@ -201,7 +201,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     public void Dispose()
     {
         meshes.ReleaseAll();
-        foreach (var texture in textures.Values)
+        foreach (var (texture, _) in textures.Values)
         {
             Raylib.UnloadTexture(texture);
         }
@@ -314,10 +314,11 @@ public sealed unsafe partial class WindowBackend : IBackend
     /// </summary>
     private RlTexture Upload(Texture texture, bool mipmaps = true)
     {
-        if (textures.TryGetValue(texture, out var uploaded))
+        if (textures.TryGetValue(texture, out var known))
         {
-            return uploaded;
+            return known.Revision == texture.Revision ? known.Uploaded : Refresh(texture, known.Uploaded);
         }
+        RlTexture uploaded;
         fixed (Rgba* pixels = texture.Pixels)
         {
             var image = new Image
@@ -336,7 +337,22 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         Raylib.SetTextureFilter(uploaded, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(uploaded, TextureWrap.Repeat);
-        textures[texture] = uploaded;
+        textures[texture] = (uploaded, texture.Revision);
+        return uploaded;
+    }
+
+    /// <summary>Sends a texture's new pixels into its copy on the card, mipmaps made again where it has them.</summary>
+    private RlTexture Refresh(Texture texture, RlTexture uploaded)
+    {
+        fixed (Rgba* pixels = texture.Pixels)
+        {
+            Raylib.UpdateTexture(uploaded, pixels);
+        }
+        if (uploaded.Mipmaps > 1)
+        {
+            Raylib.GenTextureMipmaps(ref uploaded);
+        }
+        textures[texture] = (uploaded, texture.Revision);
         return uploaded;
     }
 

@@ -27,8 +27,9 @@ public static partial class MainScene
         var fail = BuildFailPanel(scene, canvasObject, autoPlayer);
         var finish = BuildFinishPanel(scene, canvasObject);
         // Built last, so the stores are drawn over the start screen that opens them.
-        var foodStore = BuildFoodStore(scene, canvasObject, autoPlayer);
-        var knifeStore = BuildKnifeStore(scene, canvasObject, autoPlayer);
+        var pictures = scene.CreateObject("StorePictures").AddComponent<PictureQueue>();
+        var foodStore = BuildFoodStore(scene, canvasObject, pictures, autoPlayer);
+        var knifeStore = BuildKnifeStore(scene, canvasObject, pictures, autoPlayer);
         BuildPops(canvasObject);
         start.foodStorePanel = foodStore;
         start.knifeStorePanel = knifeStore;
