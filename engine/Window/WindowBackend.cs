@@ -44,6 +44,7 @@ public sealed unsafe partial class WindowBackend : IBackend
             throw new NoDisplayException("no display is available (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless or under xvfb-run");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fontLoad = new FontLoad();
         // Multisampling is chosen before the window exists, so the renderer is guessed first and asked after.
         // A wrong guess is only logged: closing the window to reopen it can leave a virtual screen resetting.
         var expected = SoftwareRendererGuess.IsExpected(Environment.GetEnvironmentVariable, SoftwareRendererGuess.HasRenderNode(),
@@ -71,7 +72,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        (font, ownFont) = LoadFont();
+        (font, ownFont) = fontLoad.Finish();
     }
 
     /// <summary>The GL renderer's name, or null where it could not be read.</summary>
@@ -309,14 +310,20 @@ public sealed unsafe partial class WindowBackend : IBackend
     }
 
     /// <summary>
-    /// The texture on the card, sent on first use: a surface texture gets mipmaps, as the scene shows it
-    /// shrunk into the distance; an interface picture is drawn near its own size and gets none.
+    /// The texture on the card, sent on first use and again when its pixels change: a surface texture gets
+    /// mipmaps, as the scene shows it shrunk into the distance; an interface picture is drawn near its own
+    /// size and gets none.
     /// </summary>
     private RlTexture Upload(Texture texture, bool mipmaps = true)
     {
         if (textures.TryGetValue(texture, out var known))
         {
-            return known.Revision == texture.Revision ? known.Uploaded : Refresh(texture, known.Uploaded);
+            if (known.Revision == texture.Revision)
+            {
+                return known.Uploaded;
+            }
+            Raylib.UnloadTexture(known.Uploaded);
+            mipmaps = known.Uploaded.Mipmaps > 1;
         }
         RlTexture uploaded;
         fixed (Rgba* pixels = texture.Pixels)
@@ -329,30 +336,23 @@ public sealed unsafe partial class WindowBackend : IBackend
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            uploaded = Raylib.LoadTextureFromImage(image);
-        }
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref uploaded);
+            uploaded = mipmaps ? LoadWithMipmaps(Raylib.ImageCopy(image)) : Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(uploaded, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(uploaded, TextureWrap.Repeat);
+        Raylib.SetTextureWrap(uploaded, spriteTextures.Contains(texture) ? TextureWrap.Clamp : TextureWrap.Repeat);
         textures[texture] = (uploaded, texture.Revision);
         return uploaded;
     }
 
-    /// <summary>Sends a texture's new pixels into its copy on the card, mipmaps made again where it has them.</summary>
-    private RlTexture Refresh(Texture texture, RlTexture uploaded)
+    /// <summary>
+    /// Sends the picture with mipmaps made from it on the CPU and frees it: a software renderer making them
+    /// itself first compiles a shader for that, some 100 ms, once for every pixel format.
+    /// </summary>
+    private static RlTexture LoadWithMipmaps(Image owned)
     {
-        fixed (Rgba* pixels = texture.Pixels)
-        {
-            Raylib.UpdateTexture(uploaded, pixels);
-        }
-        if (uploaded.Mipmaps > 1)
-        {
-            Raylib.GenTextureMipmaps(ref uploaded);
-        }
-        textures[texture] = (uploaded, texture.Revision);
+        Raylib.ImageMipmaps(&owned);
+        var uploaded = Raylib.LoadTextureFromImage(owned);
+        Raylib.UnloadImage(owned);
         return uploaded;
     }
 
@@ -361,30 +361,6 @@ public sealed unsafe partial class WindowBackend : IBackend
     private static Vector3 ToVector(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
     private static RlColor ToRaylib(Rgba c) => new(c.R, c.G, c.B, c.A);
-
-    private static (Font Font, bool Owned) LoadFont()
-    {
-        foreach (var candidate in new[]
-        {
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-            "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-        })
-        {
-            if (File.Exists(candidate))
-            {
-                var loaded = Raylib.LoadFontEx(candidate, 144, null, 0);
-                if (loaded.Texture.Id != 0)
-                {
-                    Raylib.GenTextureMipmaps(ref loaded.Texture);
-                    Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                    return (loaded, true);
-                }
-            }
-        }
-        return (Raylib.GetFontDefault(), false);
-    }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
