@@ -1,12 +1,28 @@
 namespace Chopline.Engine;
 
 /// <summary>
-/// Pictures of templates made one a frame once the scene has drawn its first frame, rather than all while it
-/// loads: each is handed out at once as a clear texture of its final size and filled in when its turn comes.
+/// Pictures of templates made once the scene has drawn its first frame, rather than all while it loads: each is
+/// handed out at once as a clear texture of its final size and filled in one a frame, or at once when it is
+/// about to be drawn (a store opened before its pictures' turn came).
 /// </summary>
-public sealed class PictureQueue : Component, IFramePass
+public sealed class PictureQueue : ISceneSystem
 {
-    private readonly Queue<(Template Template, PictureView View, Texture Into)> waiting = new();
+    private readonly Scene scene;
+    private readonly List<(Template Template, PictureView View, Texture Into)> waiting = new();
+    private readonly List<UICanvas> canvases = new();
+    private readonly List<UIGraphic> shown = new();
+
+    private PictureQueue(Scene scene) => this.scene = scene;
+
+    /// <summary>
+    /// The scene's queue, added on first use after the pointer's router, so that what a press opens this
+    /// frame is seen before it is drawn.
+    /// </summary>
+    public static PictureQueue Of(Scene scene)
+    {
+        UIPointer.Of(scene);
+        return scene.GetOrAddSystem(() => new PictureQueue(scene));
+    }
 
     /// <summary>Pictures not made yet.</summary>
     public int Waiting => waiting.Count;
@@ -15,16 +31,36 @@ public sealed class PictureQueue : Component, IFramePass
     public Texture Add(Template template, PictureView view)
     {
         var texture = new Texture(view.Width, view.Height, new Rgba[view.Width * view.Height]);
-        waiting.Enqueue((template, view, texture));
+        waiting.Add((template, view, texture));
         return texture;
     }
 
-    public void OnFrame()
+    public void Frame(float deltaTime)
     {
-        // The first frame is the one start-up waits for; a picture costs a few milliseconds of drawing.
-        if (Time.FrameCount > 1 && waiting.TryDequeue(out var next))
+        if (waiting.Count == 0)
         {
-            next.Into.Replace(TemplatePictures.Render(Scene.Platform, next.Template, next.View));
+            return;
         }
+        shown.Clear();
+        UIPointer.CollectGraphics(scene, canvases, shown);
+        foreach (var graphic in shown)
+        {
+            if (graphic is UIImage { sprite: { } sprite } && waiting.FindIndex(w => w.Into == sprite.Texture) is >= 0 and var index)
+            {
+                Make(index);
+            }
+        }
+        // The first frame is the one start-up waits for; a picture costs a few milliseconds of drawing.
+        if (scene.Platform.Time.FrameCount > 1 && waiting.Count > 0)
+        {
+            Make(0);
+        }
+    }
+
+    private void Make(int index)
+    {
+        var (template, view, into) = waiting[index];
+        waiting.RemoveAt(index);
+        into.Replace(TemplatePictures.Render(scene.Platform, template, view));
     }
 }

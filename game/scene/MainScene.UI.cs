@@ -27,7 +27,7 @@ public static partial class MainScene
         var fail = BuildFailPanel(scene, canvasObject, autoPlayer);
         var finish = BuildFinishPanel(scene, canvasObject);
         // Built last, so the stores are drawn over the start screen that opens them.
-        var pictures = scene.CreateObject("StorePictures").AddComponent<PictureQueue>();
+        var pictures = PictureQueue.Of(scene);
         var foodStore = BuildFoodStore(scene, canvasObject, pictures, autoPlayer);
         var knifeStore = BuildKnifeStore(scene, canvasObject, pictures, autoPlayer);
         BuildPops(canvasObject);

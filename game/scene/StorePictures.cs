@@ -15,6 +15,6 @@ public static class StorePictures
         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 28f * MathF.PI / 180f)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 90f * MathF.PI / 180f));
 
-    /// <summary>A sprite that stays clear until the queue has made its picture.</summary>
+    /// <summary>A sprite that stays clear until the queue has made its picture, by the time it is first shown.</summary>
     public static Sprite Of(PictureQueue queue, Template template, PictureView view) => new(queue.Add(template, view));
 }

@@ -17,7 +17,7 @@ public sealed class PictureQueueTests
     public void PicturesAreClearUntilTheFirstFrameIsDrawnThenMadeOneAFrameInOrder()
     {
         PictureQueue? queue = null;
-        using var game = new TestGame().With(scene => queue = scene.CreateObject("Pictures").AddComponent<PictureQueue>());
+        using var game = new TestGame().With(scene => queue = PictureQueue.Of(scene));
         var first = queue!.Add(Box, new PictureView(8, 6, Quaternion.Identity));
         var second = queue.Add(Box, new PictureView(4, 4, Quaternion.Identity));
         Assert.Equal((8, 6), (first.Width, first.Height));
@@ -31,6 +31,31 @@ public sealed class PictureQueueTests
         game.Step();
         Assert.True(Made(second));
         Assert.Equal(0, queue.Waiting);
+    }
+
+    [Fact]
+    public void APictureAboutToBeShownIsMadeInThatFrameBeforeItsTurn()
+    {
+        PictureQueue? queue = null;
+        SceneObject? holder = null;
+        Texture? later = null;
+        using var game = new TestGame().With(scene =>
+        {
+            queue = PictureQueue.Of(scene);
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<UICanvas>();
+            holder = scene.CreateObject("Picture", canvas, active: false);
+            queue.Add(Box, new PictureView(4, 4, Quaternion.Identity));
+            queue.Add(Box, new PictureView(4, 4, Quaternion.Identity));
+            later = queue.Add(Box, new PictureView(4, 4, Quaternion.Identity));
+            holder.AddComponent<UIImage>().sprite = new Sprite(later);
+        });
+        game.Step();
+        Assert.True(Clear(later!), "a hidden picture was made at once");
+        holder!.SetActive(true);
+        game.Step();
+        Assert.True(Made(later!), "the picture shown was not made before it was drawn");
+        Assert.Equal(1, queue!.Waiting);
     }
 
     [Fact]
