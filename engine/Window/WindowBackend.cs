@@ -218,15 +218,7 @@ public sealed unsafe partial class WindowBackend : IBackend
 
     private void DrawScene(Scene scene, Camera camera)
     {
-        var eye = camera.Eye;
-        var view = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
-        var lighting = scene.Lighting;
-        SetVector(lightDirLoc, Vector3.Normalize(lighting.Direction));
-        SetVector(lightColorLoc, ToVector(lighting.LightColor));
-        SetVector(ambientLoc, ToVector(lighting.Ambient));
-        SetVector(viewPosLoc, eye);
-        SetFog(lighting);
-        Raylib.BeginMode3D(view);
+        var view = BeginScene(scene, camera);
         renderers.Clear();
         scene.FindComponents(renderers);
         foreach (var renderer in renderers)
@@ -238,6 +230,21 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         DrawParticles(scene, view);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Sets the scene's light and fog and begins 3D drawing through the camera.</summary>
+    private Camera3D BeginScene(Scene scene, Camera camera)
+    {
+        var eye = camera.Eye;
+        var view = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
+        var lighting = scene.Lighting;
+        SetVector(lightDirLoc, Vector3.Normalize(lighting.Direction));
+        SetVector(lightColorLoc, ToVector(lighting.LightColor));
+        SetVector(ambientLoc, ToVector(lighting.Ambient));
+        SetVector(viewPosLoc, eye);
+        SetFog(lighting);
+        Raylib.BeginMode3D(view);
+        return view;
     }
 
     /// <summary>The scene's distance fog; none for a scene without fog and for pictures.</summary>
