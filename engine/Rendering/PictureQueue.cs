@@ -2,11 +2,15 @@ namespace Chopline.Engine;
 
 /// <summary>
 /// Pictures of templates made once the scene has drawn its first frame, rather than all while it loads: each is
-/// handed out at once as a clear texture of its final size and filled in one a frame, or at once when it is
-/// about to be drawn (a store opened before its pictures' turn came).
+/// handed out at once as a clear texture of its final size and filled in one a frame while frames leave time
+/// for it, or at once when it is about to be drawn (a store opened before its pictures' turn came).
 /// </summary>
 public sealed class PictureQueue : ISceneSystem
 {
+    // A picture costs a few milliseconds on a software renderer: after a frame longer than this one it would
+    // take the next one over 33 ms.
+    public const float RoomyFrame = 0.025f;
+
     private readonly Scene scene;
     private readonly List<(Template Template, PictureView View, Texture Into)> waiting = new();
     private readonly List<UICanvas> canvases = new();
@@ -50,8 +54,9 @@ public sealed class PictureQueue : ISceneSystem
                 Make(index);
             }
         }
-        // The first frame is the one start-up waits for; a picture costs a few milliseconds of drawing.
-        if (scene.Platform.Time.FrameCount > 1 && waiting.Count > 0)
+        // The first frame is the one start-up waits for.
+        var time = scene.Platform.Time;
+        if (time.FrameCount > 1 && time.UnscaledDeltaTime <= RoomyFrame && waiting.Count > 0)
         {
             Make(0);
         }

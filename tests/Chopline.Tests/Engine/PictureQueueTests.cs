@@ -59,6 +59,20 @@ public sealed class PictureQueueTests
     }
 
     [Fact]
+    public void FramesWithoutRoomForAPictureMakeNone()
+    {
+        PictureQueue? queue = null;
+        using var game = new TestGame().With(scene => queue = PictureQueue.Of(scene));
+        var picture = queue!.Add(Box, new PictureView(4, 4, Quaternion.Identity));
+        game.Backend.FrameTime = PictureQueue.RoomyFrame + 0.005f;
+        game.Step(3);
+        Assert.True(Clear(picture), "a picture was made after a frame with no room left");
+        game.Backend.FrameTime = PictureQueue.RoomyFrame;
+        game.Step();
+        Assert.True(Made(picture));
+    }
+
+    [Fact]
     public void APictureOfAnotherSizeCannotReplaceATexture()
     {
         var texture = new Texture(2, 2, new Rgba[4]);
