@@ -3,9 +3,8 @@ using Raylib_cs;
 namespace Chopline.Engine;
 
 /// <summary>
-/// The interface font, loaded as raylib loads a font file but with its glyphs rasterised on a worker
-/// while the window opens: only the atlas's upload needs the window's context, and the title waits on the font.
-/// Its mipmaps are made here too.
+/// The interface font, loaded as raylib loads a font file but with its glyphs and the atlas's mipmaps made
+/// on a worker while the window opens: only the upload needs the window's context, and the title waits on it.
 /// </summary>
 internal sealed unsafe class FontLoad
 {
@@ -53,11 +52,10 @@ internal sealed unsafe class FontLoad
     {
         foreach (var candidate in Candidates)
         {
-            if (!File.Exists(candidate))
+            if (ReadOrNull(candidate) is not { } data)
             {
                 continue;
             }
-            var data = File.ReadAllBytes(candidate);
             GlyphInfo* info;
             fixed (byte* bytes = data)
             {
@@ -81,6 +79,19 @@ internal sealed unsafe class FontLoad
             return new Glyphs(info, recs, atlas);
         }
         return null;
+    }
+
+    private static byte[]? ReadOrNull(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable: the next candidate, or raylib's own font.
+            return null;
+        }
     }
 
     private sealed class Glyphs(GlyphInfo* info, Rectangle* recs, Image atlas)
