@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using Chopline.Engine;
 
 namespace Chopline.Bench;
 
@@ -6,10 +8,15 @@ namespace Chopline.Bench;
 /// Start-up as a player sees it: from starting the process to its first saved picture, for the game
 /// (its title, then the first frame of the scene) next to a bare raylib program opening the same window,
 /// shader and font, each as the normal build and as the native (ahead-of-time) build. All four are run in
-/// turns, so a busy moment of the machine falls on each alike.
+/// turns, so a busy moment of the machine falls on each alike. Each game build also plays a stretch with the
+/// built-in player, recorded, for the frames over 33 ms once play has started.
 /// </summary>
 public static class StartBenchmark
 {
+    // Past the first level's start and the moment, some 200 frames in, where a first use once stalled a frame.
+    private const int PlayFrames = 420;
+    private const double FrameBudget = 1000.0 / 30.0;
+
     public static void Run(int runs)
     {
         var folder = Directory.CreateTempSubdirectory("chopline-start-").FullName;
@@ -24,6 +31,8 @@ public static class StartBenchmark
             var gameNative = NativePublish.Publish("game/Chopline.Game.csproj", "chopline", Path.Combine(folder, "game-native"));
             var normal = new Figures();
             var native = new Figures();
+            var normalPlay = new List<double>();
+            var nativePlay = new List<double>();
             for (var run = 0; run < runs + 1; run++)
             {
                 var bareTimes = Time(bareNormal, Path.Combine(folder, "bare.png"));
@@ -35,6 +44,8 @@ public static class StartBenchmark
                 {
                     normal.Add(bareTimes, gameTimes);
                     native.Add(bareNativeTimes, gameNativeTimes);
+                    normalPlay.AddRange(PlayIntervals(gameNormal, folder, $"normal{run}"));
+                    nativePlay.AddRange(PlayIntervals(gameNative, folder, $"native{run}"));
                 }
             }
             var bare = normal.Bare;
@@ -46,6 +57,9 @@ public static class StartBenchmark
             Console.WriteLine($"  native bare raylib program        {bareAot:0} ms");
             Console.WriteLine($"  native game, its title            {native.Title:0} ms  ({native.Title / bareAot:0.00}x the native bare program, goal at most 1.00x: {Verdict(native.Title / bareAot, 1.0)}; {native.Title / bare:0.00}x the bare program)");
             Console.WriteLine($"  native game, first frame of play  {native.Scene:0} ms  ({native.Scene / bareAot:0.00}x the native bare program, goal at most 1.50x: {Verdict(native.Scene / bareAot, 1.5)}; {native.Scene / bare:0.00}x the bare program)");
+            Console.WriteLine($"frames over 33 ms once play has started, {runs} runs of {PlayFrames} frames with the built-in player:");
+            Console.WriteLine($"  game                              {SlowFrames(normalPlay)}");
+            Console.WriteLine($"  native game                       {SlowFrames(nativePlay)}");
         }
         finally
         {
@@ -54,6 +68,43 @@ public static class StartBenchmark
     }
 
     private static string Verdict(double ratio, double goal) => ratio <= goal ? "met" : "not met";
+
+    private static string SlowFrames(List<double> intervals)
+    {
+        var slow = intervals.Count(i => i > FrameBudget);
+        return $"{slow} of {intervals.Count} (goal none: {(slow == 0 ? "met" : "not met")}), worst {intervals.Max():0.0} ms";
+    }
+
+    /// <summary>
+    /// The length of every frame of a recorded stretch of autoplay, from the first frame of play on: the time
+    /// between the starts of two frames, as the session's real-time stamps give it (the last frame has none).
+    /// </summary>
+    private static List<double> PlayIntervals(string program, string folder, string name)
+    {
+        var record = Path.Combine(folder, $"play-{name}.session");
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--autoplay", "--seed", "7", "--frames", PlayFrames.ToString(CultureInfo.InvariantCulture), "--record", record, "--data-dir", Path.Combine(folder, $"data-play-{name}") })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using (var process = Process.Start(start)!)
+        {
+            var errors = process.StandardError.ReadToEndAsync();
+            process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            if (process.ExitCode != 0)
+            {
+                throw new InvalidOperationException($"{program} failed to play (exit {process.ExitCode}): {errors.Result}");
+            }
+        }
+        var frames = Session.Read(record).Frames;
+        var intervals = new List<double>();
+        for (var i = 1; i < frames.Count; i++)
+        {
+            intervals.Add((frames[i].RealTimeSinceStartup - frames[i - 1].RealTimeSinceStartup) * 1000.0);
+        }
+        return intervals;
+    }
 
     // The screenshot lines reach the terminal only with --verbose.
     private static string[] GameArgs(string folder, string name) =>

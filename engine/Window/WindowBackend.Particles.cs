@@ -18,9 +18,7 @@ public sealed partial class WindowBackend
             return;
         }
         var puff = Upload(Puff);
-        // Puffs blend over each other and do not hide one another.
-        Rlgl.DisableDepthMask();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
+        BeginPuffs();
         foreach (var system in particleSystems)
         {
             var toWorld = system.Transform.LocalToWorld;
@@ -32,6 +30,18 @@ public sealed partial class WindowBackend
                 Raylib.DrawBillboard(view, puff, Vector3.Transform(particle.Position, toWorld), size, ToRaylib(fade));
             }
         }
+        EndPuffs();
+    }
+
+    /// <summary>Puffs blend over each other and do not hide one another.</summary>
+    private static void BeginPuffs()
+    {
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+    }
+
+    private static void EndPuffs()
+    {
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }

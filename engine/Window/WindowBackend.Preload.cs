@@ -1,8 +1,12 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Chopline.Engine;
 
-/// <summary>The first picture while the scene loads, and the scene's meshes and textures sent before its first frame.</summary>
+/// <summary>
+/// The first picture while the scene loads, and the scene's meshes and textures sent, and drawn once, before its
+/// first frame.
+/// </summary>
 public sealed partial class WindowBackend
 {
     /// <summary>
@@ -20,30 +24,61 @@ public sealed partial class WindowBackend
     }
 
     /// <summary>
-    /// Uploads the meshes and textures of every object, active or not, so none is sent in the middle of play:
-    /// a first draw that uploads stalls its frame by tens of milliseconds.
+    /// Uploads the meshes and textures of every object, active or not, and draws each once, so nothing is sent or
+    /// first drawn in the middle of play: either stalls its frame by tens of milliseconds.
     /// </summary>
     public void Prepare(Scene scene)
     {
-        Upload(Puff);
+        var meshes = new List<MeshRenderer>();
+        var images = new List<UIImage>();
         foreach (var sceneObject in scene.Objects)
         {
             foreach (var component in sceneObject.Components)
             {
                 switch (component)
                 {
-                    case MeshRenderer { Mesh: { } mesh } renderer:
-                        Upload(mesh);
-                        if (renderer.SharedMaterial.MainTex is { } texture)
-                        {
-                            Upload(texture);
-                        }
+                    case MeshRenderer { Mesh: not null } renderer:
+                        meshes.Add(renderer);
                         break;
-                    case UIImage { sprite: { } sprite }:
-                        UploadSprite(sprite.Texture);
+                    case UIImage image:
+                        images.Add(image);
                         break;
                 }
             }
         }
+        Warm(scene.FindComponent<Camera>() is { } camera ? BeginScene(scene, camera) : null, meshes, images);
+        // The same draws into a picture: its target is another kind of surface, with code of its own.
+        Render(meshes, new PictureView(1, 1, Quaternion.Identity));
+    }
+
+    /// <summary>
+    /// Draws every mesh, a particle puff and every interface picture clipped to one pixel, which nobody sees:
+    /// a software renderer compiles code for each mix of shader, texture and drawing state at its first draw.
+    /// The title's text has drawn the font already.
+    /// </summary>
+    private void Warm(Camera3D? view, List<MeshRenderer> meshes, List<UIImage> images)
+    {
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        if (view is { } camera)
+        {
+            foreach (var renderer in meshes)
+            {
+                DrawRenderer(renderer);
+            }
+            BeginPuffs();
+            Raylib.DrawBillboard(camera, Upload(Puff), camera.Target, 1f, Raylib_cs.Color.White);
+            EndPuffs();
+            Raylib.EndMode3D();
+        }
+        var pixel = new PixelRect(0, 0, 1, 1);
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 1, 1), Raylib_cs.Color.White);
+        foreach (var image in images)
+        {
+            if (image.sprite is { } sprite)
+            {
+                DrawSprite(sprite, pixel, Vector2.One, Raylib_cs.Color.White);
+            }
+        }
+        Raylib.EndScissorMode();
     }
 }

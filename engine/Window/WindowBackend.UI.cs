@@ -216,8 +216,9 @@ public sealed unsafe partial class WindowBackend
 
     private RlTexture UploadSprite(Texture texture)
     {
-        var uploaded = Upload(texture);
-        if (spriteTextures.Add(texture))
+        var first = spriteTextures.Add(texture);
+        var uploaded = Upload(texture, mipmaps: false);
+        if (first)
         {
             // Interface pictures must not bleed in from the opposite edge.
             Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);

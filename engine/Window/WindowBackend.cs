@@ -27,7 +27,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     private const int MeshSweepFrames = 60;
     private readonly MeshUploads<RlMesh> meshes = new(UploadMesh, Raylib.UnloadMesh);
     private int framesSinceMeshSweep;
-    private readonly Dictionary<Texture, RlTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, (RlTexture Uploaded, int Revision)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> renderers = new();
     private readonly Shader shader;
     private readonly RlMaterial material;
@@ -51,11 +51,13 @@ public sealed unsafe partial class WindowBackend : IBackend
             throw new NoDisplayException("no display is available (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless or under xvfb-run");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fontLoad = new FontLoad();
         // Multisampling is chosen before the window exists, so the renderer is guessed first and asked after.
         // A wrong guess is only logged: closing the window to reopen it can leave a virtual screen resetting.
         var expected = SoftwareRendererGuess.IsExpected(Environment.GetEnvironmentVariable, SoftwareRendererGuess.HasRenderNode(),
             SoftwareRendererGuess.IsVirtualScreen(Environment.GetEnvironmentVariable("DISPLAY")));
         IsMultisampled = SoftwareRendererGuess.Multisamples(multisampling, expected);
+        RasteriserThreads.Apply(expected);
         // Hidden until placed: its size depends on the monitor, known only once the window library runs.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(IsMultisampled ? flags | ConfigFlags.Msaa4xHint : flags);
@@ -79,7 +81,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        (font, ownFont) = LoadFont();
+        (font, ownFont) = fontLoad.Finish();
     }
 
     /// <summary>The GL renderer's name, or null where it could not be read.</summary>
@@ -242,7 +244,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     public void Dispose()
     {
         meshes.ReleaseAll();
-        foreach (var texture in textures.Values)
+        foreach (var (texture, _) in textures.Values)
         {
             Raylib.UnloadTexture(texture);
         }
@@ -258,15 +260,7 @@ public sealed unsafe partial class WindowBackend : IBackend
 
     private void DrawScene(Scene scene, Camera camera)
     {
-        var eye = camera.Eye;
-        var view = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
-        var lighting = scene.Lighting;
-        SetVector(lightDirLoc, Vector3.Normalize(lighting.Direction));
-        SetVector(lightColorLoc, ToVector(lighting.LightColor));
-        SetVector(ambientLoc, ToVector(lighting.Ambient));
-        SetVector(viewPosLoc, eye);
-        SetFog(lighting);
-        Raylib.BeginMode3D(view);
+        var view = BeginScene(scene, camera);
         renderers.Clear();
         scene.FindComponents(renderers);
         foreach (var renderer in renderers)
@@ -278,6 +272,21 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         DrawParticles(scene, view);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Sets the scene's light and fog and begins 3D drawing through the camera.</summary>
+    private Camera3D BeginScene(Scene scene, Camera camera)
+    {
+        var eye = camera.Eye;
+        var view = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
+        var lighting = scene.Lighting;
+        SetVector(lightDirLoc, Vector3.Normalize(lighting.Direction));
+        SetVector(lightColorLoc, ToVector(lighting.LightColor));
+        SetVector(ambientLoc, ToVector(lighting.Ambient));
+        SetVector(viewPosLoc, eye);
+        SetFog(lighting);
+        Raylib.BeginMode3D(view);
+        return view;
     }
 
     /// <summary>The scene's distance fog; none for a scene without fog and for pictures.</summary>
@@ -352,12 +361,23 @@ public sealed unsafe partial class WindowBackend : IBackend
         return target;
     }
 
-    private RlTexture Upload(Texture texture)
+    /// <summary>
+    /// The texture on the card, sent on first use and again when its pixels change: a surface texture gets
+    /// mipmaps, as the scene shows it shrunk into the distance; an interface picture is drawn near its own
+    /// size and gets none.
+    /// </summary>
+    private RlTexture Upload(Texture texture, bool mipmaps = true)
     {
-        if (textures.TryGetValue(texture, out var uploaded))
+        if (textures.TryGetValue(texture, out var known))
         {
-            return uploaded;
+            if (known.Revision == texture.Revision)
+            {
+                return known.Uploaded;
+            }
+            Raylib.UnloadTexture(known.Uploaded);
+            mipmaps = known.Uploaded.Mipmaps > 1;
         }
+        RlTexture uploaded;
         fixed (Rgba* pixels = texture.Pixels)
         {
             var image = new Image
@@ -368,12 +388,23 @@ public sealed unsafe partial class WindowBackend : IBackend
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            uploaded = Raylib.LoadTextureFromImage(image);
+            uploaded = mipmaps ? LoadWithMipmaps(Raylib.ImageCopy(image)) : Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref uploaded);
-        Raylib.SetTextureFilter(uploaded, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(uploaded, TextureWrap.Repeat);
-        textures[texture] = uploaded;
+        Raylib.SetTextureFilter(uploaded, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(uploaded, spriteTextures.Contains(texture) ? TextureWrap.Clamp : TextureWrap.Repeat);
+        textures[texture] = (uploaded, texture.Revision);
+        return uploaded;
+    }
+
+    /// <summary>
+    /// Sends the picture with mipmaps made from it on the CPU and frees it: a software renderer making them
+    /// itself first compiles a shader for that, some 100 ms, once for every pixel format.
+    /// </summary>
+    private static RlTexture LoadWithMipmaps(Image owned)
+    {
+        Raylib.ImageMipmaps(&owned);
+        var uploaded = Raylib.LoadTextureFromImage(owned);
+        Raylib.UnloadImage(owned);
         return uploaded;
     }
 
@@ -382,30 +413,6 @@ public sealed unsafe partial class WindowBackend : IBackend
     private static Vector3 ToVector(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
     private static RlColor ToRaylib(Rgba c) => new(c.R, c.G, c.B, c.A);
-
-    private static (Font Font, bool Owned) LoadFont()
-    {
-        foreach (var candidate in new[]
-        {
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-            "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-        })
-        {
-            if (File.Exists(candidate))
-            {
-                var loaded = Raylib.LoadFontEx(candidate, 144, null, 0);
-                if (loaded.Texture.Id != 0)
-                {
-                    Raylib.GenTextureMipmaps(ref loaded.Texture);
-                    Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                    return (loaded, true);
-                }
-            }
-        }
-        return (Raylib.GetFontDefault(), false);
-    }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

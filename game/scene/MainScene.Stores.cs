@@ -29,7 +29,7 @@ public static partial class MainScene
     private static readonly Rgba InUseBlue = new(30, 140, 255);
     private static readonly Rgba VideoPurple = new(170, 90, 230);
 
-    private static KnifePanelUI BuildKnifeStore(Scene scene, SceneObject canvas, AutoPlayer? autoPlayer)
+    private static KnifePanelUI BuildKnifeStore(Scene scene, SceneObject canvas, PictureQueue pictures, AutoPlayer? autoPlayer)
     {
         var panelObject = Stretched(scene, "KnifeStorePanel", canvas);
         var panel = panelObject.AddComponent<KnifePanelUI>();
@@ -40,10 +40,10 @@ public static partial class MainScene
 
         var collection = scene.Objects.Select(o => o.GetComponent<KnifeManager>()).First(c => c != null)!;
         SectionLabel(scene, card, "NormalLabel", 316f, "KNIVES");
-        panel.knifeButtons = KnifeSlots(scene, card, collection.knifesPrefabs, 384f, epic: false, panel.BtnChangeKnife);
+        panel.knifeButtons = KnifeSlots(scene, card, pictures, collection.knifesPrefabs, 384f, epic: false, panel.BtnChangeKnife);
         panel.btnBuyKnifeWithCoin = PriceButton(scene, card, "BuyKnifeButton", 850f, "RANDOM", KnifePanelUI.KnifePrice, panel.BtnBuyRandomKnifeWithCoins);
         SectionLabel(scene, card, "EpicLabel", 1014f, "EPIC KNIVES");
-        panel.epicKnifeButtons = KnifeSlots(scene, card, collection.epicKnifesPrefabs, 1084f, epic: true, panel.BtnChangeEpicKnife);
+        panel.epicKnifeButtons = KnifeSlots(scene, card, pictures, collection.epicKnifesPrefabs, 1084f, epic: true, panel.BtnChangeEpicKnife);
         panel.btnBuyEpicKnifeWithCoin = PriceButton(scene, card, "BuyEpicKnifeButton", 1550f, "RANDOM", KnifePanelUI.EpicKnifePrice, panel.BtnBuyRandomEpicKnifeWithCoins);
         if (autoPlayer != null)
         {
@@ -53,7 +53,7 @@ public static partial class MainScene
         return panel;
     }
 
-    private static FoodPanelUI BuildFoodStore(Scene scene, SceneObject canvas, AutoPlayer? autoPlayer)
+    private static FoodPanelUI BuildFoodStore(Scene scene, SceneObject canvas, PictureQueue pictures, AutoPlayer? autoPlayer)
     {
         var panelObject = Stretched(scene, "FoodStorePanel", canvas);
         var panel = panelObject.AddComponent<FoodPanelUI>();
@@ -68,7 +68,7 @@ public static partial class MainScene
         for (var i = 0; i < foods.Length; i++)
         {
             var position = new Vector2((i % Columns - 1) * (FoodSlot.X + 24f), 318f + i / Columns * (FoodSlot.Y + 16f));
-            panel.foodImages[i] = FoodSlotOf(scene, card, i, StorePictures.Of(scene, foods[i].Food, StorePictures.Food), position);
+            panel.foodImages[i] = FoodSlotOf(scene, card, i, StorePictures.Of(pictures, foods[i].Food, StorePictures.Food), position);
         }
         panel.btnBuyFruitWithCoin = PriceButton(scene, card, "BuyFoodButton", 1520f, "NEXT FOOD", FoodPanelUI.FoodPrice, panel.BtnBuyFruitWithCoin);
         if (autoPlayer != null)
@@ -130,7 +130,7 @@ public static partial class MainScene
     }
 
     /// <summary>A three-column grid of knife slots, each bound to choosing its knife.</summary>
-    private static KnifeBuyButton[] KnifeSlots(Scene scene, SceneObject card, Template[] knives, float top, bool epic, Action<int> choose)
+    private static KnifeBuyButton[] KnifeSlots(Scene scene, SceneObject card, PictureQueue pictures, Template[] knives, float top, bool epic, Action<int> choose)
     {
         const int Columns = 3;
         var slots = new KnifeBuyButton[knives.Length];
@@ -147,7 +147,7 @@ public static partial class MainScene
             {
                 Inset(scene, picture, "Glow", -10f, StoreSprites.Glow, new Rgba(255, 200, 255, 120));
             }
-            var sprite = StorePictures.Of(scene, knives[i], StorePictures.Knife);
+            var sprite = StorePictures.Of(pictures, knives[i], StorePictures.Knife);
             Inset(scene, picture, "Picture", 6f, sprite, Rgba.White);
 
             var unknown = Stretched(scene, "QuestionMark", inside.SceneObject);

@@ -28,8 +28,9 @@ public static partial class MainScene
         var fail = BuildFailPanel(scene, canvasObject, autoPlayer);
         var finish = BuildFinishPanel(scene, canvasObject);
         // Built last, so the stores are drawn over the start screen that opens them.
-        var foodStore = BuildFoodStore(scene, canvasObject, autoPlayer);
-        var knifeStore = BuildKnifeStore(scene, canvasObject, autoPlayer);
+        var pictures = PictureQueue.Of(scene);
+        var foodStore = BuildFoodStore(scene, canvasObject, pictures, autoPlayer);
+        var knifeStore = BuildKnifeStore(scene, canvasObject, pictures, autoPlayer);
         BuildPops(canvasObject);
         // Over the stores and the finish screen that ask for it.
         BuildReveal(scene, canvasObject, finish, foodStore, knifeStore);

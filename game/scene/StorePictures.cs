@@ -3,7 +3,7 @@ using Chopline.Engine;
 
 namespace Chopline.Game;
 
-/// <summary>The store's pictures of knives and foods, photographed from their templates at start-up.</summary>
+/// <summary>The store's pictures of knives and foods, photographed from their templates once play has started.</summary>
 public static class StorePictures
 {
     /// <summary>A knife lies flat, turned so its tip points to the upper left and its handle to the lower right.</summary>
@@ -15,6 +15,6 @@ public static class StorePictures
         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 28f * MathF.PI / 180f)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 90f * MathF.PI / 180f));
 
-    public static Sprite Of(Scene scene, Template template, PictureView view) =>
-        new(TemplatePictures.Render(scene.Platform, template, view));
+    /// <summary>A sprite that stays clear until the queue has made its picture, by the time it is first shown.</summary>
+    public static Sprite Of(PictureQueue queue, Template template, PictureView view) => new(queue.Add(template, view));
 }
