@@ -24,7 +24,7 @@ public sealed class WonLevelRun : IDisposable
         {
             File.WriteAllText(Path.Combine(folder, "settings.json"), """{ "ints": { "coins": 2000, "foodLevel": 39 }, "floats": {} }""");
             pictures = GameProcess.RunUntilPictures(xvfb, new[] { "--autoplay", "--seed", "1", "--data-dir", folder }, Shots,
-                new[] { ("*-Playing.png", 1), ("*-Pot.png", 1), ("*-Finish.png", 1), ("*-Reveal.png", 3), ("*-CoinTick.png", 1) }, timeoutSeconds: 360);
+                new[] { ("*-Playing.png", 1), ("*-PlayShown.png", 1), ("*-Pot.png", 1), ("*-Finish.png", 1), ("*-Reveal.png", 3), ("*-CoinTick.png", 1) }, timeoutSeconds: 360);
         }
         return pictures;
     }

@@ -80,8 +80,8 @@ public sealed class WorldWindowTests : IDisposable
             var bare = Count(view, Background);
             Assert.True(bare < 540 * 960 / 20, $"{Path.GetFileName(view)} shows {bare} pixels of bare background");
         }
-        // The play screen's pause button: there in play, faded by the glide's end and gone over the pot scene.
-        Assert.True(PngColours.CountMatching(pictures["*-Playing.png"][0], PauseBlue, 0, 0, 120, 120) > 1000, "no pause button in play");
+        // The play screen's pause button: there once the screen's top has dropped in, faded by the glide's end and gone over the pot scene.
+        Assert.True(PngColours.CountMatching(pictures["*-PlayShown.png"][0], PauseBlue, 0, 0, 120, 120) > 1000, "no pause button in play");
         Assert.True(PngColours.CountMatching(glide[^1], PauseBlue, 0, 0, 120, 120) < 50, $"the play screen still shows in {Path.GetFileName(glide[^1])}");
         Assert.True(PngColours.CountMatching(pot, PauseBlue, 0, 0, 120, 120) < 50, "the play screen still shows over the pot scene");
     }
