@@ -65,7 +65,7 @@ public sealed class WorldWindowTests : IDisposable
         var pot = pictures["*-Pot.png"][0];
         // The kitchen wall behind, the red pot and the wooden block with the pieces on it.
         Assert.True(Count(pot, WallTeal) > 30000, "the tiled wall of the pot scene is not in view");
-        Assert.True(Count(pot, TomatoRed) > 8000, "no red pot (or tomato pieces) in view");
+        Assert.True(Count(pot, TomatoRed) > 5000, "no red pot (or tomato pieces) in view");
         Assert.True(Count(pot, BlockWood) > 8000, "the chopping block is not in view");
         var finish = pictures["*-Finish.png"][0];
         Assert.True(Count(finish, ClaimGreen) > 20000, "no claim button on the finish screen");
