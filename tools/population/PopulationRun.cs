@@ -7,8 +7,10 @@ namespace Chopline.Population;
 public static class PopulationRun
 {
     /// <summary>Returns the exit status: 0 when every launch ended well, 1 when some failed, 2 for a bad set-up.</summary>
-    public static async Task<int> Run(PopulationOptions options, TextWriter lines, CancellationToken cancel = default)
+    public static async Task<int> Run(PopulationOptions options, TextWriter output, CancellationToken cancel = default)
     {
+        // Players finish on several threads at once.
+        var lines = TextWriter.Synchronized(output);
         var problem = MissingGame(options) ?? await Unreachable(options.Endpoint, cancel);
         if (problem == null && options.Folder is { } given && Directory.Exists(given) && Directory.EnumerateFileSystemEntries(given).Any())
         {
@@ -29,25 +31,26 @@ public static class PopulationRun
         var done = 0;
         var launched = 0;
         var failed = 0;
-        var step = Math.Max(1, players.Count / 20);
+        var step = Math.Max(1, launches / 20);
         await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = options.Parallel, CancellationToken = cancel }, async (player, token) =>
         {
             var dataFolder = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"player-{player.Index:D5}"));
-            foreach (var launch in player.Launches)
+            for (var i = 0; i < player.Launches.Count; i++)
             {
+                var launch = player.Launches[i];
                 var failure = await GameLaunch.Run(options, player, launch, dataFolder, firstDay, token);
-                Interlocked.Increment(ref launched);
                 if (failure != null)
                 {
                     Interlocked.Increment(ref failed);
                     lines.WriteLine($"population: player {player.Index}, day {launch.Day}: the game {failure}");
                 }
-            }
-            var finished = Interlocked.Increment(ref done);
-            if (finished % step == 0 || finished == players.Count)
-            {
-                lines.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"population: {finished}/{players.Count} players, {Volatile.Read(ref launched)}/{launches} launches, {clock.Elapsed.TotalSeconds:F0} s"));
+                var finished = i == player.Launches.Count - 1 ? Interlocked.Increment(ref done) : Volatile.Read(ref done);
+                var count = Interlocked.Increment(ref launched);
+                if (count % step == 0 && count < launches)
+                {
+                    lines.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"population: {count}/{launches} launches, {finished}/{players.Count} players done, {clock.Elapsed.TotalSeconds:F0} s"));
+                }
             }
         });
         lines.WriteLine(string.Create(CultureInfo.InvariantCulture,

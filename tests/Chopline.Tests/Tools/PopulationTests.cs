@@ -119,7 +119,7 @@ public sealed class PopulationTests : IDisposable
             var exit = await PopulationRun.Run(Options(collector.Endpoint, "--folder", Path.Combine(folder, run)), lines);
             Assert.True(exit == 0, $"the population ended with {exit}: {lines}");
         }
-        Assert.Contains($"population: {Players}/{Players} players", lines.ToString(), StringComparison.Ordinal);
+        Assert.Contains($"launches of {Players} players in", lines.ToString(), StringComparison.Ordinal);
         // The client sends at least once: a batch in flight when a launch quits may come again with the next launch.
         return File.ReadAllLines(file).Distinct().Select(Arrived.Parse).ToList();
     }
