@@ -127,7 +127,7 @@ public sealed class GameOptions
                     case "--clock-start":
                         var start = Value();
                         options.ClockStart = DateTimeOffset.TryParse(start, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t)
-                            ? t.ToUniversalTime()
+                            ? t
                             : throw new FormatException($"option --clock-start needs a date and time such as 2026-03-01T09:30:00Z, not '{start}'");
                         break;
                     case "--device-id":
