@@ -1,11 +1,12 @@
 -- The collector's records on the two-shard cluster: a MergeTree table on each server and a Distributed
 -- table over both. Run on every server; the columns are kept in this one file so the store can follow them.
+-- Typed at arrival: 18.16 reads JSON only with the visitParam functions (no JSONExtract).
 CREATE DATABASE IF NOT EXISTS chopline;
 
 CREATE TABLE IF NOT EXISTS chopline.records_local
 (
     received DateTime,            -- when the collector took the batch
-    time UInt64,                  -- the record's own time, milliseconds since 1970 (UTC)
+    time UInt64,                  -- the record's own time, milliseconds since 1970 (UTC): 18.16 has no DateTime64
     type String,
     sid String,
     udid String,
