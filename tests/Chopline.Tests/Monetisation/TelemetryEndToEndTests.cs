@@ -15,11 +15,11 @@ public sealed class TelemetryEndToEndTests : IDisposable
         var records = Path.Combine(folder, "events.jsonl");
         using (var collector = CollectorServer.Start(records, TextWriter.Null))
         {
-            // Over sixteen minutes of play at 60 Hz: at half skill it fails often and wins a level now and then, by the luck
-            // of where the strokes fall as a missed metal passes (3 wins for seed 1, 1 for 4, 2 for 5, none for 2 or 3).
+            // Over eight minutes of play at 60 Hz: at 0.8 skill it both fails and wins levels (seed 1: 3 wins, 13 fails);
+            // at half skill a win came down to where the strokes fell as a missed metal passed, and changed with any timing.
             var (exit, _, errors) = GameProcess.Run(null, new[]
             {
-                "--headless", "--autoplay", "--autoplay-skill", "0.5", "--frames", "60000", "--seed", "1",
+                "--headless", "--autoplay", "--autoplay-skill", "0.8", "--frames", "30000", "--seed", "1",
                 "--data-dir", Path.Combine(folder, "data"), "--analytics-endpoint", collector.Endpoint,
             }, timeoutSeconds: 90);
             Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
