@@ -12,13 +12,24 @@ internal sealed unsafe class FontLoad
     private const int GlyphCount = 95;
     private const int Padding = 4;
 
+    // A bold sans where each system keeps one: Linux distributions, then Windows and macOS.
     private static readonly string[] Candidates =
-    {
+    [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
         "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-    };
+        .. InSystemFonts("segoeuib.ttf", "arialbd.ttf"),
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+    ];
+
+    /// <summary>Files in the system's font folder, where it has one (Windows); none elsewhere.</summary>
+    private static IEnumerable<string> InSystemFonts(params string[] names)
+    {
+        var folder = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        return folder.Length == 0 ? [] : names.Select(name => Path.Combine(folder, name));
+    }
 
     private readonly Task<Glyphs?> work = Task.Run(Rasterise);
 
