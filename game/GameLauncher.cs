@@ -54,7 +54,8 @@ public static class GameLauncher
             new Application(folders.Data, Identifier, Version),
             new SettingsStore(folders.SettingsFile, log),
             log,
-            new RandomSource(options.Seed));
+            new RandomSource(options.Seed),
+            options.ClockStart is { } start ? new StartedClock(start, TimeProvider.System) : null);
         IBackend backend;
         WindowBackend? window = null;
         StoredWindowPlacement? placement = null;
@@ -82,6 +83,7 @@ public static class GameLauncher
         }
         // Whoever builds the analytics client in the scene starts from these builder settings.
         Analytics.Builder.SetApiEndpoint(options.AnalyticsEndpoint ?? Environment.GetEnvironmentVariable(AnalyticsEndpointVariable));
+        Analytics.Builder.settings.DeviceIdentifier = options.DeviceIdentifier;
         host.LoadScene(options.Scene == GameOptions.AnalyticsDemoSceneName
             ? AnalyticsDemoScene.Build
             : scene => MainScene.Build(scene, options));

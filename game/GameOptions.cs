@@ -18,6 +18,10 @@ public sealed class GameOptions
           --autoplay          a built-in player presses start, chops, lets obstacles pass and starts again
           --autoplay-skill P  how well the built-in player plays, 0 to 1 (default 1): it misses a metallic
                               obstacle with probability 1 - P
+          --clock-start TIME  date the run as if it began at TIME (UTC, e.g. 2026-03-01T09:30:00Z): the clock the
+                              analytics records read starts there and runs on at the real pace
+          --device-id ID      the device identifier the analytics records carry, in place of the one made from
+                              the machine (letters, digits, '-' and '_', at most 64), to stand for another device
           --ads MODE          the house advertisements: on (default) fills every request, off fills none,
                               fail fills about half at random
           --window-size WxH   window only: open a window of W by H pixels (default: where the last run left it,
@@ -65,6 +69,8 @@ public sealed class GameOptions
     public (int Width, int Height)? WindowSize { get; private set; }
     public string? RecordFile { get; private set; }
     public string? ReplayFile { get; private set; }
+    public DateTimeOffset? ClockStart { get; private set; }
+    public string? DeviceIdentifier { get; private set; }
 
     /// <summary>The options that shape a run beyond its input: a recorded session carries them.</summary>
     private static readonly string[] SessionOptionNames = { "--seed", "--ads", "--scene", "--fps", "--autoplay", "--autoplay-skill" };
@@ -120,6 +126,18 @@ public sealed class GameOptions
                         options.AutoPlaySkill = float.TryParse(skill, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p is >= 0f and <= 1f
                             ? p
                             : throw new FormatException($"option --autoplay-skill needs a number from 0 to 1, not '{skill}'");
+                        break;
+                    case "--clock-start":
+                        var start = Value();
+                        options.ClockStart = DateTimeOffset.TryParse(start, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t)
+                            ? t
+                            : throw new FormatException($"option --clock-start needs a date and time such as 2026-03-01T09:30:00Z, not '{start}'");
+                        break;
+                    case "--device-id":
+                        var device = Value();
+                        options.DeviceIdentifier = device.Length <= 64 && device.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+                            ? device
+                            : throw new FormatException($"option --device-id needs at most 64 letters, digits, '-' or '_', not '{device}'");
                         break;
                     case "--ads":
                         var ads = Value();

@@ -40,6 +40,22 @@ public sealed class GameOptionsTests
         Assert.Equal(skill, GameOptions.Parse(new[] { "--autoplay-skill", text }, out _)!.AutoPlaySkill);
 
     [Theory]
+    [InlineData("2026-03-01T09:30:00Z", "2026-03-01T09:30:00Z")]
+    [InlineData("2026-03-01T10:30:00+01:00", "2026-03-01T09:30:00Z")]
+    [InlineData("2026-03-01", "2026-03-01T00:00:00Z")]
+    public void TheClockStartIsReadAsUniversalTime(string text, string expected) =>
+        Assert.Equal(DateTimeOffset.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), GameOptions.Parse(new[] { "--clock-start", text }, out _)!.ClockStart);
+
+    [Fact]
+    public void ADeviceIdentifierOfSixtyFourCharactersIsTakenAndALongerOneIsNot()
+    {
+        var longest = new string('a', 63) + "_";
+        Assert.Equal(longest, GameOptions.Parse(new[] { "--device-id", longest }, out _)!.DeviceIdentifier);
+        Assert.Null(GameOptions.Parse(new[] { "--device-id", longest + "b" }, out _));
+        Assert.Null(GameOptions.Parse(Array.Empty<string>(), out _)!.DeviceIdentifier);
+    }
+
+    [Theory]
     [InlineData(Multisampling.Auto)]
     [InlineData(Multisampling.On, "--msaa", "on")]
     [InlineData(Multisampling.Off, "--msaa", "off")]
@@ -69,6 +85,10 @@ public sealed class GameOptionsTests
     [InlineData("option --autoplay-skill needs a number from 0 to 1, not 'NaN'", "--autoplay-skill", "NaN")]
     [InlineData("option --autoplay-skill needs a number from 0 to 1, not 'half'", "--autoplay-skill", "half")]
     [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("option --clock-start needs a date and time such as 2026-03-01T09:30:00Z, not 'monday'", "--clock-start", "monday")]
+    [InlineData("option --clock-start needs a date and time such as 2026-03-01T09:30:00Z, not '2026-02-30'", "--clock-start", "2026-02-30")]
+    [InlineData("option --device-id needs at most 64 letters, digits, '-' or '_', not 'a\"b'", "--device-id", "a\"b")]
+    [InlineData("option --device-id needs a value", "--device-id")]
     [InlineData("option --autoplay comes from the recorded session and cannot be given with --replay", "--replay", "s.txt", "--autoplay")]
     [InlineData("option --seed comes from the recorded session and cannot be given with --replay", "--seed", "4", "--replay", "s.txt")]
     [InlineData("option --msaa needs on or off, not '4'", "--msaa", "4")]
