@@ -21,7 +21,11 @@ public sealed class SetupTests : IDisposable
     [InlineData("--db {folder}/not-a-database.duckdb", "--db {folder}/not-a-database.duckdb cannot be opened:")]
     [InlineData("--db {folder}/held.duckdb", "--db {folder}/held.duckdb cannot be opened:")]
     [InlineData("--port {busy}", "cannot listen on 127.0.0.1:{busy}:")]
-    [InlineData("--store elsewhere", "unknown store 'elsewhere': the only store is duckdb")]
+    [InlineData("--store elsewhere", "unknown store 'elsewhere': the stores are duckdb and clickhouse")]
+    [InlineData("--clickhouse http://127.0.0.1:18121/", "--clickhouse and --clickhouse-user need --store clickhouse")]
+    [InlineData("--store clickhouse --clickhouse ftp://127.0.0.1:18121/", "option --clickhouse needs a valid value, not 'ftp://127.0.0.1:18121/'")]
+    [InlineData("--store clickhouse --clickhouse http://127.0.0.1:18121/?query=DROP", "option --clickhouse needs a valid value")]
+    [InlineData("--store clickhouse --db {folder}/events.duckdb", "--db is the embedded store's file: the clickhouse store has none")]
     [InlineData("--listen 0.0.0.0", "--listen 0.0.0.0 needs --dashboard-token")]
     [InlineData("--listen nowhere", "option --listen needs a valid value, not 'nowhere'")]
     public void ABadSetUpIsOneLineAndExit2BeforeListening(string arguments, string line)
@@ -43,7 +47,7 @@ public sealed class SetupTests : IDisposable
         string Fill(string text) => text.Replace("{folder}", folder, StringComparison.Ordinal).Replace("{busy}", port, StringComparison.Ordinal);
         var args = Fill(arguments).Split(' ').ToList();
         // Anything not under test goes to the test's own folder.
-        if (!args.Contains("--db"))
+        if (!args.Contains("--db") && !args.Contains("--store"))
         {
             args.AddRange(new[] { "--db", Path.Combine(folder, "events.duckdb") });
         }

@@ -1,0 +1,110 @@
+using System.Net;
+using System.Text;
+using Xunit;
+
+namespace Chopline.Collector.Tests;
+
+/// <summary>The collector over the two-shard cluster: a row the table holds twice, and the cluster going away.</summary>
+public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster>
+{
+    private const string A = """{"type":"level_start","time":1767225600000,"sid":"s","udid":"d","level_id":"1"}""";
+    private const string B = """{"type":"level_failed","time":1767225601000,"sid":"s","udid":"d","score":10,"level_id":"1"}""";
+
+    private readonly string folder = Directory.CreateTempSubdirectory("chopline-collector-cluster-").FullName;
+    private readonly HttpClient http = new();
+    private readonly SharedCluster shared;
+    private CollectorServer? server;
+
+    public ClusterStoreTests(SharedCluster shared) => this.shared = shared;
+
+    public void Dispose()
+    {
+        server?.Dispose();
+        http.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public async Task ARecordTheTableHoldsTwiceIsCountedOnce()
+    {
+        var (cluster, collector) = Start();
+        Assert.Equal(HttpStatusCode.OK, await Post(collector, A, B));
+        // As two collectors that took the same record at once would leave it: a second row of each key,
+        // kept apart while merges wait.
+        foreach (var shard in cluster.Servers)
+        {
+            cluster.Query(shard, "SYSTEM STOP MERGES");
+        }
+        try
+        {
+            foreach (var shard in cluster.Servers)
+            {
+                cluster.Query(shard, "INSERT INTO chopline.records_local SELECT * FROM chopline.records_local");
+            }
+            Assert.Equal("4", cluster.Query(cluster.Servers[0], "SELECT count() FROM chopline.records"));
+
+            Assert.Equal(2, collector.Store.Count());
+            Assert.Equal(new FunnelRow(1, 1, 0, 1, 0, 0), Assert.Single(collector.Store.Funnel(Everything)));
+            Assert.Equal(new DailyRow(new DateOnly(2026, 1, 1), 0, 1, 1), Assert.Single(collector.Store.Daily(Everything)));
+            Assert.Equal(new FailRow(1, 1, 1, 10), Assert.Single(collector.Store.Fails(Everything)));
+            Assert.Equal(2, collector.Store.Newest(Everything, 10).Count);
+        }
+        finally
+        {
+            foreach (var shard in cluster.Servers)
+            {
+                cluster.Query(shard, "SYSTEM START MERGES");
+            }
+        }
+    }
+
+    [SkippableFact]
+    public async Task WhileTheClusterIsDownAnUploadIs503AndStoresNothingUntilItIsSentAgain()
+    {
+        var (cluster, collector) = Start();
+        Assert.Equal(HttpStatusCode.OK, await Post(collector, A));
+
+        cluster.Stop();
+        try
+        {
+            using var content = Form(B);
+            using var refused = await http.PostAsync(collector.Endpoint + "5", content);
+            var said = await refused.Content.ReadAsStringAsync();
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+            Assert.Contains("send them again later", said, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", said, StringComparison.Ordinal);
+            using var page = await http.GetAsync(new Uri(collector.Address + "/"));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, page.StatusCode);
+            Assert.StartsWith("the store cannot answer now:", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            cluster.Restart();
+        }
+
+        // The client sends the refused batch again, and the one taken before its answer was lost.
+        Assert.Equal(HttpStatusCode.OK, await Post(collector, A, B));
+        Assert.Equal(2, collector.Store.Count());
+        Assert.Equal(new[] { A, B }, File.ReadAllLines(collector.OutputFile!));
+    }
+
+    private static DashboardFilter Everything => new(new DateOnly(2000, 1, 1), new DateOnly(2100, 1, 1), null);
+
+    private (Cluster Cluster, CollectorServer Collector) Start()
+    {
+        var cluster = shared.Started;
+        cluster.Empty();
+        server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null, cluster.CollectorOptions());
+        return (cluster, server);
+    }
+
+    private static StringContent Form(params string[] records) =>
+        new("datas=" + Uri.EscapeDataString("[" + string.Join(",", records) + "]"), Encoding.ASCII, "application/x-www-form-urlencoded");
+
+    private async Task<HttpStatusCode> Post(CollectorServer collector, params string[] records)
+    {
+        using var content = Form(records);
+        using var answer = await http.PostAsync(collector.Endpoint + "5", content);
+        return answer.StatusCode;
+    }
+}
