@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Chopline.Collector.Tests;
 
-/// <summary>The collector over the two-shard cluster: a row the table holds twice, and the cluster going away.</summary>
+/// <summary>The collector over the two-shard cluster: a row the table holds twice, the cluster going away, and two collectors behind a load balancer.</summary>
 public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster>
 {
     private const string A = """{"type":"level_start","time":1767225600000,"sid":"s","udid":"d","level_id":"1"}""";
@@ -86,6 +86,36 @@ public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster
         Assert.Equal(HttpStatusCode.OK, await Post(collector, A, B));
         Assert.Equal(2, collector.Store.Count());
         Assert.Equal(new[] { A, B }, File.ReadAllLines(collector.OutputFile!));
+    }
+
+    [SkippableFact]
+    public async Task TwoCollectorsBehindALoadBalancerStoreEachRecordOnce()
+    {
+        var (cluster, first) = Start();
+        using var second = CollectorServer.Start(Path.Combine(folder, "second.jsonl"), TextWriter.Null, cluster.CollectorOptions());
+        var taken = new int[2];
+        first.Taken += (_, _) => Interlocked.Increment(ref taken[0]);
+        second.Taken += (_, _) => Interlocked.Increment(ref taken[1]);
+        using var balancer = new LoadBalancer(new[] { first.Address, second.Address });
+        var records = Enumerable.Range(0, 210)
+            .Select(i => $$"""{"type":"level_start","time":{{1767225600000 + i}},"sid":"s","udid":"d{{i % 7}}","level_id":"{{1 + i % 3}}"}""").ToList();
+        var batches = records.Chunk(10).ToList();
+
+        // Every batch twice, as clients whose answers were lost; with an odd number of batches taken
+        // in turn, each second copy goes to the other collector.
+        foreach (var batch in batches.Concat(batches))
+        {
+            using var content = Form(batch);
+            using var answer = await http.PostAsync(balancer.Address + "/eventv5", content);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        Assert.All(taken, uploads => Assert.InRange(uploads, 1, batches.Count * 2 - 1));
+        Assert.Equal(records.Count, first.Store.Count());
+        Assert.Equal(records.Count, second.Store.Count());
+        Assert.Equal(new[] { 70L, 70, 70 }, first.Store.Funnel(Everything).Select(row => row.Starts));
+        // Each collector wrote down only what was new to the cluster: together, every record once.
+        Assert.Equal(records.Order(StringComparer.Ordinal), File.ReadAllLines(first.OutputFile!).Concat(File.ReadAllLines(second.OutputFile!)).Order(StringComparer.Ordinal));
     }
 
     private static DashboardFilter Everything => new(new DateOnly(2000, 1, 1), new DateOnly(2100, 1, 1), null);
