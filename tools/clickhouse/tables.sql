@@ -25,11 +25,13 @@ CREATE TABLE IF NOT EXISTS chopline.records_local
     ab Nullable(String),          -- the A/B groups, "name=group" pairs apart by the character 0x1F
     json String                   -- the record as it came, one compact line
 )
--- Rows of one key are folded into one when parts merge, and at read with FINAL: MergeTree keeps no
--- unique key, and a record two collectors took at once may be written twice. One partition, so that
--- a record sent again in another month still meets its first copy.
+-- Rows of one sorting key are folded into one when parts merge, and at read with FINAL: MergeTree keeps
+-- no unique key, and a record two collectors took at once may be written twice. The key carries the
+-- time, so that a range of days reads only its own rows; a record's time is part of its text, so one
+-- record has one sorting key. One partition, so that a record sent again in another month still meets
+-- its first copy.
 ENGINE = ReplacingMergeTree()
-ORDER BY key;
+ORDER BY (ifNull(time, 0), key);
 
 -- A player's records go to one shard, so per-player questions (retention, funnels) stay on one server,
 -- and both copies of a record sent twice meet on the same shard.

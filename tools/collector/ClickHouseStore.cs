@@ -21,6 +21,9 @@ public sealed class ClickHouseStore : IEventStore
     // Whole days of the record's time, which is milliseconds since 1970.
     private const string Day = "toDate(toDateTime(intDiv(time, 1000), 'UTC'))";
 
+    // The time as the table is sorted by it: a range of it reads only the rows of its days.
+    private const string SortedTime = "ifNull(time, 0)";
+
     private static readonly JsonWriterOptions RowWriting = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly IReadOnlyList<Uri> servers;
@@ -79,8 +82,9 @@ public sealed class ClickHouseStore : IEventStore
         {
             return added;
         }
-        var keys = string.Join(",", fresh.Select(r => "'" + r.Key.ToString("D") + "'"));
-        var stored = Rows($"SELECT DISTINCT key FROM chopline.records WHERE key IN ({keys})", r => r.Key(0));
+        // By the whole sorting key, so that the lookup reads only the rows near each record's time.
+        var keys = string.Join(",", fresh.Select(r => $"({Milliseconds(r.Time) ?? 0}, '{r.Key:D}')"));
+        var stored = Rows($"SELECT DISTINCT key FROM chopline.records WHERE ({SortedTime}, key) IN ({keys})", r => r.Key(0));
         added.ExceptWith(stored);
         fresh.RemoveAll(r => !added.Contains(r.Key));
         if (fresh.Count > 0)
@@ -171,11 +175,11 @@ public sealed class ClickHouseStore : IEventStore
     private static string Distinct(string column) => $"ifNull(uniqExact({column}), 0)";
 
     /// <summary>The filter of every panel: the range as whole milliseconds, the version quoted.</summary>
-    private static string InRange(DashboardFilter filter, string time = "time")
+    private static string InRange(DashboardFilter filter, string time = SortedTime)
     {
         var start = new DateTimeOffset(filter.Start).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var end = new DateTimeOffset(filter.End).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
-        var range = $"{time} >= {start} AND {time} < {end}";
+        var range = time == SortedTime ? $"time IS NOT NULL AND {time} >= {start} AND {time} < {end}" : $"{time} >= {start} AND {time} < {end}";
         return filter.Version is { } version ? $"{range} AND version = {Quote(version)}" : range;
     }
 
@@ -189,7 +193,7 @@ public sealed class ClickHouseStore : IEventStore
                 row.WriteStartObject();
                 row.WriteString("key", r.Key.ToString("D"));
                 row.WriteNumber("received", new DateTimeOffset(r.Received).ToUnixTimeSeconds());
-                Number(row, "time", r.Time is { } time ? new DateTimeOffset(time, TimeSpan.Zero).ToUnixTimeMilliseconds() : null);
+                Number(row, "time", Milliseconds(r.Time));
                 Text(row, "type", r.Type);
                 Text(row, "sid", r.Session);
                 Text(row, "udid", r.Device);
@@ -211,6 +215,8 @@ public sealed class ClickHouseStore : IEventStore
         }
         return buffer.ToArray();
     }
+
+    private static long? Milliseconds(DateTime? time) => time is { } t ? new DateTimeOffset(t, TimeSpan.Zero).ToUnixTimeMilliseconds() : null;
 
     private static void Text(Utf8JsonWriter row, string name, string? value)
     {
