@@ -10,13 +10,17 @@ namespace Chopline.Collector;
 /// that any number of collectors can share it. A record is stored once twice over: a batch's keys are
 /// looked up before its new records go in (so the collector can say which were new), and, since two
 /// collectors may take the same record at once and MergeTree enforces no key, the table folds rows of
-/// one key together and every query reads it with FINAL. An insert is answered once both shards hold
+/// one key together and every query that counts rows reads it with FINAL. An insert is answered once both shards hold
 /// their rows. The only text from outside that reaches SQL is the app version, through
 /// <see cref="Quote"/>; days are formatted numbers and keys are formatted GUIDs.
 /// </summary>
 public sealed class ClickHouseStore : IEventStore
 {
-    private const string Table = "chopline.records FINAL";
+    private const string Folded = "chopline.records FINAL";
+
+    // Without FINAL, for questions a second row of a record cannot change: a minimum, a maximum, what is
+    // distinct. Folding at read is most of such a query's time.
+    private const string Unfolded = "chopline.records";
 
     // Whole days of the record's time, which is milliseconds since 1970.
     private const string Day = "toDate(toDateTime(intDiv(time, 1000), 'UTC'))";
@@ -84,7 +88,7 @@ public sealed class ClickHouseStore : IEventStore
         }
         // By the whole sorting key, so that the lookup reads only the rows near each record's time.
         var keys = string.Join(",", fresh.Select(r => $"({Milliseconds(r.Time) ?? 0}, '{r.Key:D}')"));
-        var stored = Rows($"SELECT DISTINCT key FROM chopline.records WHERE ({SortedTime}, key) IN ({keys})", r => r.Key(0));
+        var stored = Rows($"SELECT DISTINCT key FROM {Unfolded} WHERE ({SortedTime}, key) IN ({keys})", r => r.Key(0));
         added.ExceptWith(stored);
         fresh.RemoveAll(r => !added.Contains(r.Key));
         if (fresh.Count > 0)
@@ -94,17 +98,17 @@ public sealed class ClickHouseStore : IEventStore
         return added;
     }
 
-    public long Count() => Rows($"SELECT count() FROM {Table}", r => r.Whole(0))[0];
+    public long Count() => Rows($"SELECT count() FROM {Folded}", r => r.Whole(0))[0];
 
     public DateOnly? NewestDay() =>
-        Rows($"SELECT {Day.Replace("time", "max(time)", StringComparison.Ordinal)} FROM {Table}", r => r.IsNull(0) ? (DateOnly?)null : r.Day(0))[0];
+        Rows($"SELECT {Day.Replace("time", "max(time)", StringComparison.Ordinal)} FROM {Unfolded}", r => r.IsNull(0) ? (DateOnly?)null : r.Day(0))[0];
 
     public IReadOnlyList<string> Versions() =>
-        Rows($"SELECT DISTINCT version FROM {Table} WHERE version IS NOT NULL ORDER BY version", r => r.Text(0)!);
+        Rows($"SELECT DISTINCT version FROM {Unfolded} WHERE version IS NOT NULL ORDER BY version", r => r.Text(0)!);
 
     public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
         SELECT {Day} AS day, {CountIf("type = 'install'")}, {Distinct("udid")}, {Distinct("sid")}
-        FROM {Table} WHERE {InRange(filter)} GROUP BY day ORDER BY day
+        FROM {Folded} WHERE {InRange(filter)} GROUP BY day ORDER BY day
         """, r => new DailyRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3)));
 
     public IReadOnlyList<FunnelRow> Funnel(DashboardFilter filter) => Rows($"""
@@ -114,14 +118,14 @@ public sealed class ClickHouseStore : IEventStore
             {CountIf("type = 'level_failed'")},
             {CountIf("type = 'ad_displayed' AND ad_type = 'REWARDED' AND ad_source = 'Continue'")},
             {CountIf("type = 'level_resumed'")}
-        FROM {Table}
+        FROM {Folded}
         WHERE {InRange(filter)} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed', 'level_resumed', 'ad_displayed')
         GROUP BY level ORDER BY level
         """, r => new FunnelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4), r.Whole(5)));
 
     public IReadOnlyList<FailRow> Fails(DashboardFilter filter) => Rows($"""
         SELECT level, count(), {Distinct("udid")}, ifNull(avg(score), 0)
-        FROM {Table} WHERE {InRange(filter)} AND type = 'level_failed' AND level IS NOT NULL
+        FROM {Folded} WHERE {InRange(filter)} AND type = 'level_failed' AND level IS NOT NULL
         GROUP BY level ORDER BY level
         """, r => new FailRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Real(3)));
 
@@ -129,10 +133,10 @@ public sealed class ClickHouseStore : IEventStore
         SELECT day, kind, place, displayed, if(kind = 'REWARDED' AND place = 'Continue', taken, NULL)
         FROM (
             SELECT {Day} AS day, ifNull(ad_type, '') AS kind, ifNull(ad_source, '') AS place, count() AS displayed
-            FROM {Table} WHERE {InRange(filter)} AND type = 'ad_displayed' GROUP BY day, kind, place)
+            FROM {Folded} WHERE {InRange(filter)} AND type = 'ad_displayed' GROUP BY day, kind, place)
         ANY LEFT JOIN (
             SELECT {Day} AS day, count() AS taken
-            FROM {Table} WHERE {InRange(filter)} AND type = 'level_resumed' GROUP BY day) USING day
+            FROM {Folded} WHERE {InRange(filter)} AND type = 'level_resumed' GROUP BY day) USING day
         ORDER BY day, kind, place
         """, r => new AdRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.IsNull(4) ? null : r.Whole(4)));
 
@@ -140,7 +144,7 @@ public sealed class ClickHouseStore : IEventStore
         SELECT splitByChar('=', pair)[1] AS test, toInt32(splitByChar('=', pair)[2]) AS variant, count(), countIf(converted = 1)
         FROM (
             SELECT udid, any(assumeNotNull(ab)) AS groups, max(ifNull(type, '') = 'level_success') AS converted
-            FROM {Table} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
+            FROM {Unfolded} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
         ARRAY JOIN splitByChar('\x1F', groups) AS pair
         GROUP BY test, variant ORDER BY test, variant
         """, r => new VariantRow(r.Text(0)!, r.Whole32(1), r.Whole(2), r.Whole(3)));
@@ -153,16 +157,16 @@ public sealed class ClickHouseStore : IEventStore
             uniqExactIf(udid, seen = installed + 7)
         FROM (
             SELECT assumeNotNull(udid) AS udid, assumeNotNull(min({Day})) AS installed
-            FROM {Table} WHERE {InRange(filter)} AND type = 'install' AND udid IS NOT NULL GROUP BY udid)
+            FROM {Unfolded} WHERE {InRange(filter)} AND type = 'install' AND udid IS NOT NULL GROUP BY udid)
         ALL LEFT JOIN (
             SELECT DISTINCT assumeNotNull(udid) AS udid, assumeNotNull({Day}) AS seen
-            FROM {Table} WHERE time IS NOT NULL AND udid IS NOT NULL) USING udid
+            FROM {Unfolded} WHERE time IS NOT NULL AND udid IS NOT NULL) USING udid
         GROUP BY installed ORDER BY installed
         """, r => new RetentionRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4)));
 
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
         SELECT received, time, type, udid, level, json
-        FROM {Table} WHERE {InRange(filter, "ifNull(time, toUInt64(received) * 1000)")}
+        FROM {Folded} WHERE {InRange(filter, "ifNull(time, toUInt64(received) * 1000)")}
         ORDER BY received DESC, time DESC LIMIT {Math.Max(0, count).ToString(CultureInfo.InvariantCulture)}
         """, r => new NewestRow(r.Time(0), r.IsNull(1) ? null : DateTime.UnixEpoch.AddMilliseconds(r.Whole(1)),
             r.Text(2), r.Text(3), r.IsNull(4) ? null : r.Whole32(4), r.Text(5)!));
