@@ -118,6 +118,34 @@ public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster
         Assert.Equal(records.Order(StringComparer.Ordinal), File.ReadAllLines(first.OutputFile!).Concat(File.ReadAllLines(second.OutputFile!)).Order(StringComparer.Ordinal));
     }
 
+    [SkippableFact]
+    public void AClusterThatRefusesTheCollectorStopsItsStartWithTheReason()
+    {
+        var cluster = shared.Started;
+        var events = Path.Combine(folder, "events.jsonl");
+        var unknown = Assert.Throws<SetupException>(() => CollectorServer.Start(events, TextWriter.Null, cluster.CollectorOptions().Concat(new[] { "--clickhouse-user", "nobody" }).ToArray()));
+        Assert.Contains("Unknown user nobody", unknown.Message, StringComparison.Ordinal);
+
+        Rename("chopline.records", "chopline.records_away");
+        try
+        {
+            var missing = Assert.Throws<SetupException>(() => CollectorServer.Start(events, TextWriter.Null, cluster.CollectorOptions()));
+            Assert.Contains("has no table chopline.records", missing.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Rename("chopline.records_away", "chopline.records");
+        }
+
+        void Rename(string from, string to)
+        {
+            foreach (var server in cluster.Servers)
+            {
+                cluster.Query(server, $"RENAME TABLE {from} TO {to}");
+            }
+        }
+    }
+
     private static DashboardFilter Everything => new(new DateOnly(2000, 1, 1), new DateOnly(2100, 1, 1), null);
 
     private (Cluster Cluster, CollectorServer Collector) Start()

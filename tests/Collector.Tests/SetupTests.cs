@@ -25,6 +25,7 @@ public sealed class SetupTests : IDisposable
     [InlineData("--clickhouse http://127.0.0.1:18121/", "--clickhouse and --clickhouse-user need --store clickhouse")]
     [InlineData("--store clickhouse --clickhouse ftp://127.0.0.1:18121/", "option --clickhouse needs a valid value, not 'ftp://127.0.0.1:18121/'")]
     [InlineData("--store clickhouse --clickhouse http://127.0.0.1:18121/?query=DROP", "option --clickhouse needs a valid value")]
+    [InlineData("--store clickhouse --clickhouse http://me:secret@127.0.0.1:18121/", "--clickhouse takes no user or password in the address: use --clickhouse-user and CHOPLINE_CLICKHOUSE_PASSWORD")]
     [InlineData("--store clickhouse --db {folder}/events.duckdb", "--db is the embedded store's file: the clickhouse store has none")]
     [InlineData("--listen 0.0.0.0", "--listen 0.0.0.0 needs --dashboard-token")]
     [InlineData("--listen nowhere", "option --listen needs a valid value, not 'nowhere'")]
@@ -65,6 +66,7 @@ public sealed class SetupTests : IDisposable
         Assert.StartsWith("collector: ", first, StringComparison.Ordinal);
         Assert.Contains(Fill(line), first, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret", errors, StringComparison.Ordinal);
         Assert.Equal(before, Directory.GetFileSystemEntries(folder).Order().ToList());
     }
 }

@@ -52,19 +52,24 @@ public sealed class ClickHouseStore : IEventStore
     public string Name => "ClickHouse at " + string.Join(", ", servers.Select(s => s.GetLeftPart(UriPartial.Authority)));
 
     /// <summary>
-    /// Null when the records table is there; the reason when a server answers without it. A cluster
-    /// not answering yet is no reason not to start: uploads get 503 until it does.
+    /// Null when the records table is there; the reason when a server answers without it, or refuses
+    /// the collector (a user it does not know). A cluster not answering yet is no reason not to start:
+    /// uploads get 503 until it does.
     /// </summary>
-    public string? MissingTable()
+    public string? Unusable()
     {
         try
         {
             var found = Rows("SELECT count() FROM system.tables WHERE database = 'chopline' AND name = 'records'", r => r.Whole(0));
             return found[0] == 1 ? null : $"{Name} has no table chopline.records: start the cluster with tools/clickhouse/cluster start";
         }
-        catch (StoreUnavailableException)
+        catch (StoreUnavailableException e) when (!e.Refused)
         {
             return null;
+        }
+        catch (StoreUnavailableException e)
+        {
+            return e.Message;
         }
     }
 
@@ -285,7 +290,7 @@ public sealed class ClickHouseStore : IEventStore
                 {
                     // An answer is ClickHouse's own: another server of the cluster would say the same.
                     var reason = Encoding.UTF8.GetString(body).Split('\n', 2)[0].Trim();
-                    throw new StoreUnavailableException($"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} answered {(int)answer.StatusCode}: {reason}");
+                    throw new StoreUnavailableException($"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} answered {(int)answer.StatusCode}: {reason}") { Refused = true };
                 }
                 return body;
             }

@@ -108,6 +108,10 @@ public sealed class CollectorOptions
                     options.Store = value;
                     i++;
                     break;
+                case "--clickhouse" when Uri.TryCreate(value, UriKind.Absolute, out var withSecret) && withSecret.UserInfo.Length > 0:
+                    // Not echoed: the address carries a secret that would go to the terminal and the logs.
+                    error = $"--clickhouse takes no user or password in the address: use --clickhouse-user and {PasswordVariable}";
+                    return null;
                 case "--clickhouse" when Uri.TryCreate(value, UriKind.Absolute, out var server) && server.Scheme is "http" or "https"
                     && server.PathAndQuery == "/":
                     options.clickHouseServers.Add(server);

@@ -87,7 +87,7 @@ public sealed class CollectorServer : IDisposable
                 var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseUser, options.ClickHousePassword, TimeSpan.FromSeconds(30));
                 store = cluster;
                 storedIn = cluster.Name;
-                if (cluster.MissingTable() is { } missing)
+                if (cluster.Unusable() is { } missing)
                 {
                     throw new SetupException(missing);
                 }

@@ -18,4 +18,7 @@ public sealed class StoreUnavailableException : DbException
         : base(message, inner)
     {
     }
+
+    /// <summary>The store answered, and said no (a bad user, a missing table), rather than not answering.</summary>
+    public bool Refused { get; init; }
 }
