@@ -169,13 +169,10 @@ public sealed class ClickHouseStore : IEventStore
         GROUP BY installed ORDER BY installed
         """, r => new RetentionRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4)));
 
-    // The newest are found on the small columns first, then only their records' text is read.
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
         SELECT received, time, type, udid, level, json
-        FROM {Folded} WHERE ({SortedTime}, key) GLOBAL IN (
-            SELECT {SortedTime}, key FROM {Folded} WHERE {InRange(filter, "ifNull(time, toUInt64(received) * 1000)")}
-            ORDER BY received DESC, time DESC LIMIT {Math.Max(0, count).ToString(CultureInfo.InvariantCulture)})
-        ORDER BY received DESC, time DESC
+        FROM {Folded} WHERE {InRange(filter, "ifNull(time, toUInt64(received) * 1000)")}
+        ORDER BY received DESC, time DESC LIMIT {Math.Max(0, count).ToString(CultureInfo.InvariantCulture)}
         """, r => new NewestRow(r.Time(0), r.IsNull(1) ? null : DateTime.UnixEpoch.AddMilliseconds(r.Whole(1)),
             r.Text(2), r.Text(3), r.IsNull(4) ? null : r.Whole32(4), r.Text(5)!));
 
