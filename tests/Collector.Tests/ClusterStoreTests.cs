@@ -28,7 +28,9 @@ public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster
     public async Task ARecordTheTableHoldsTwiceIsCountedOnce()
     {
         var (cluster, collector) = Start();
-        Assert.Equal(HttpStatusCode.OK, await Post(collector, A, B));
+        // The last has no time of its own: the newest records show it by its arrival.
+        const string Untimed = """{"type":"session_start","sid":"s","udid":"d"}""";
+        Assert.Equal(HttpStatusCode.OK, await Post(collector, A, B, Untimed));
         // As two collectors that took the same record at once would leave it: a second row of each key,
         // kept apart while merges wait.
         foreach (var shard in cluster.Servers)
@@ -41,13 +43,13 @@ public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster
             {
                 cluster.Query(shard, "INSERT INTO chopline.records_local SELECT * FROM chopline.records_local");
             }
-            Assert.Equal("4", cluster.Query(cluster.Servers[0], "SELECT count() FROM chopline.records"));
+            Assert.Equal("6", cluster.Query(cluster.Servers[0], "SELECT count() FROM chopline.records"));
 
-            Assert.Equal(2, collector.Store.Count());
+            Assert.Equal(3, collector.Store.Count());
             Assert.Equal(new FunnelRow(1, 1, 0, 1, 0, 0), Assert.Single(collector.Store.Funnel(Everything)));
             Assert.Equal(new DailyRow(new DateOnly(2026, 1, 1), 0, 1, 1), Assert.Single(collector.Store.Daily(Everything)));
             Assert.Equal(new FailRow(1, 1, 1, 10), Assert.Single(collector.Store.Fails(Everything)));
-            Assert.Equal(2, collector.Store.Newest(Everything, 10).Count);
+            Assert.Equal(new[] { Untimed, A, B }.Order(StringComparer.Ordinal), collector.Store.Newest(Everything, 10).Select(r => r.Json).Order(StringComparer.Ordinal));
         }
         finally
         {

@@ -169,9 +169,12 @@ public sealed class ClickHouseStore : IEventStore
         GROUP BY installed ORDER BY installed
         """, r => new RetentionRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4)));
 
+    // Records with a time are found through the sorting key; the few without one, by their arrival.
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
-        SELECT received, time, type, udid, level, json
-        FROM {Folded} WHERE {InRange(filter, "ifNull(time, toUInt64(received) * 1000)")}
+        SELECT * FROM (
+            SELECT received, time, type, udid, level, json FROM {Folded} WHERE {InRange(filter)}
+            UNION ALL
+            SELECT received, time, type, udid, level, json FROM {Folded} WHERE time IS NULL AND {InRange(filter, "toUInt64(received) * 1000")})
         ORDER BY received DESC, time DESC LIMIT {Math.Max(0, count).ToString(CultureInfo.InvariantCulture)}
         """, r => new NewestRow(r.Time(0), r.IsNull(1) ? null : DateTime.UnixEpoch.AddMilliseconds(r.Whole(1)),
             r.Text(2), r.Text(3), r.IsNull(4) ? null : r.Whole32(4), r.Text(5)!));
