@@ -121,6 +121,20 @@ public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster
     }
 
     [SkippableFact]
+    public async Task ALargeBatchIsLookedUpAndStoredWhole()
+    {
+        var (_, collector) = Start();
+        // Many uploads that waited together are one lookup of their keys: far more than the client's 500 a batch.
+        var records = Enumerable.Range(0, 30_000)
+            .Select(i => $$"""{"type":"level_start","time":{{1767225600000 + i * 1000L}},"sid":"s","udid":"d{{i % 50}}","level_id":"1"}""").ToArray();
+
+        Assert.Equal(HttpStatusCode.OK, await Post(collector, records));
+        Assert.Equal(HttpStatusCode.OK, await Post(collector, records));
+        Assert.Equal(records.Length, collector.Store.Count());
+        Assert.Equal(records.Length, File.ReadAllLines(collector.OutputFile!).Length);
+    }
+
+    [SkippableFact]
     public void AClusterThatRefusesTheCollectorStopsItsStartWithTheReason()
     {
         var cluster = shared.Started;

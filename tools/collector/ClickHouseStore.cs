@@ -91,9 +91,12 @@ public sealed class ClickHouseStore : IEventStore
         {
             return added;
         }
-        // By the whole sorting key, so that the lookup reads only the rows near each record's time.
-        var keys = string.Join(",", fresh.Select(r => $"({Milliseconds(r.Time) ?? 0}, '{r.Key:D}')"));
-        var stored = Rows($"SELECT DISTINCT key FROM {Unfolded} WHERE ({SortedTime}, key) IN ({keys})", r => r.Key(0));
+        // Within the batch's span of times, which the sorting key finds without reading the rest. A list
+        // of (time, key) pairs would be exact, but the tens of thousands of a busy moment's uploads pass
+        // the server's limit on a query's parts.
+        var keys = string.Join(",", fresh.Select(r => $"'{r.Key:D}'"));
+        var times = fresh.Select(r => Milliseconds(r.Time) ?? 0).ToList();
+        var stored = Rows($"SELECT DISTINCT key FROM {Unfolded} WHERE {SortedTime} BETWEEN {times.Min()} AND {times.Max()} AND key IN ({keys})", r => r.Key(0));
         added.ExceptWith(stored);
         fresh.RemoveAll(r => !added.Contains(r.Key));
         if (fresh.Count > 0)
