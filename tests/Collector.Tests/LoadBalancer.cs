@@ -57,11 +57,9 @@ public sealed class LoadBalancer : IDisposable
 
     public void Dispose()
     {
-        if (!process.HasExited)
-        {
-            process.Kill();
-            process.WaitForExit();
-        }
+        // Its worker too: a worker whose master is killed alone keeps running.
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
         process.Dispose();
         Directory.Delete(folder, recursive: true);
     }
