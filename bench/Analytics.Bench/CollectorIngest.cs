@@ -5,7 +5,8 @@ using System.Text;
 namespace Tallowin.Analytics.Bench;
 
 /// <summary>
-/// Many clients draining their backlogs into the collector's embedded database at once: each posts
+/// Many clients draining their backlogs into the collector's store at once (the embedded database, or
+/// a two-shard cluster started for the run): each posts
 /// batches of 500 records as the client does, the next as soon as the last is answered. Prints
 /// records a second and the collector's CPU per record; checks that every record was stored once.
 /// </summary>
@@ -13,12 +14,13 @@ public static class CollectorIngest
 {
     private const int Batch = 500;
 
-    public static void Run(int clients, int recordsEach)
+    public static void Run(int clients, int recordsEach, bool onCluster)
     {
         var folder = Directory.CreateTempSubdirectory("chopline-bench-ingest-").FullName;
+        using var cluster = onCluster ? new ClusterRun() : null;
         try
         {
-            using var collector = new DevelopmentCollector(null, "--db", Path.Combine(folder, "events.duckdb"));
+            using var collector = new DevelopmentCollector(null, cluster?.CollectorOptions ?? new[] { "--db", Path.Combine(folder, "events.duckdb") });
             var bodies = Enumerable.Range(0, clients).Select(c => Bodies(c, recordsEach)).ToList();
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
             var cpuBefore = collector.Cpu;
@@ -36,7 +38,7 @@ public static class CollectorIngest
             var seconds = clock.Elapsed.TotalSeconds;
             var cpu = (collector.Cpu - cpuBefore).TotalSeconds;
             var total = (long)clients * recordsEach;
-            Console.WriteLine($"collector ingest: {clients} clients x {recordsEach} records into DuckDB in {seconds:F2} s: " +
+            Console.WriteLine($"collector ingest: {clients} clients x {recordsEach} records into {(onCluster ? "the two-shard cluster" : "DuckDB")} in {seconds:F2} s: " +
                 $"{total / seconds:N0} records/s, collector CPU {cpu / total * 1e6:F2} µs per record ({cpu:F1} s)");
             SpinWait.SpinUntil(() => collector.Stored >= total, TimeSpan.FromSeconds(10));
             Console.WriteLine($"stored once: {collector.Stored} of {total} records{(collector.Stored == total ? "" : " (MISSING RECORDS)")}");

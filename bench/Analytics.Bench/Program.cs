@@ -8,20 +8,24 @@ using Tallowin.Analytics.Bench;
 //   dotnet run -c Release --project bench/Analytics.Bench -- load [RECORDS]    the load alone (default 100000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- collector [CLIENTS RECORDS] many clients into the collector's database (default 50 10000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- queries [RECORDS...] the dashboard's queries (default 1000000 10000000)
+//   dotnet run -c Release --project bench/Analytics.Bench -- cluster-collector [CLIENTS RECORDS]  the same, on a two-shard cluster
+//   dotnet run -c Release --project bench/Analytics.Bench -- cluster-queries [RECORDS...]          started for the run
 if (args is ["limited", .. var limitedArgs])
 {
     LimitedDrain.Run(limitedArgs);
     return;
 }
-if (args is ["collector", .. var ingestArgs])
+if (args is [("collector" or "cluster-collector") and var ingestMode, .. var ingestArgs])
 {
     CollectorIngest.Run(ingestArgs.Length > 0 ? int.Parse(ingestArgs[0], System.Globalization.CultureInfo.InvariantCulture) : 50,
-        ingestArgs.Length > 1 ? int.Parse(ingestArgs[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
+        ingestArgs.Length > 1 ? int.Parse(ingestArgs[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000,
+        onCluster: ingestMode == "cluster-collector");
     return;
 }
-if (args is ["queries", .. var queryArgs])
+if (args is [("queries" or "cluster-queries") and var queryMode, .. var queryArgs])
 {
-    DashboardQueries.Run(queryArgs.Length > 0 ? queryArgs.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : DashboardQueries.DefaultSizes);
+    DashboardQueries.Run(queryArgs.Length > 0 ? queryArgs.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : DashboardQueries.DefaultSizes,
+        onCluster: queryMode == "cluster-queries");
     return;
 }
 if (args is ["load", .. var loadArgs])

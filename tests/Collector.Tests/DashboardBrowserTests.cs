@@ -16,14 +16,17 @@ public sealed class DashboardBrowserTests : IDisposable
 
     public void Dispose() => Directory.Delete(profile, recursive: true);
 
-    [SkippableFact]
-    public void ThePageShowsTheFunnelTheAbTableAndRetentionOfTheRecords()
+    [SkippableTheory]
+    [InlineData("duckdb")]
+    [InlineData("clickhouse")]
+    public void ThePageShowsTheFunnelTheAbTableAndRetentionOfTheRecords(string store)
     {
+        var server = population.On(store);
         using var driver = Browser.Start(profile);
         var range = Population.Everything;
-        driver.Navigate().GoToUrl($"{population.Server.Address}/?from={range.From:yyyy-MM-dd}&to={range.To:yyyy-MM-dd}");
+        driver.Navigate().GoToUrl($"{server.Address}/?from={range.From:yyyy-MM-dd}&to={range.To:yyyy-MM-dd}");
         new WebDriverWait(driver, TimeSpan.FromSeconds(30)).Until(d => d.FindElements(By.CssSelector("#newest tr")).Count > 1);
-        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "dashboard.png");
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", $"dashboard-{store}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         driver.GetScreenshot().SaveAsFile(shot);
 

@@ -12,7 +12,8 @@ namespace Chopline.Collector.Tests;
 /// has no way yet to move its clock by days nor to be another device, and configures no A/B test,
 /// so each launch's records are moved to its day, given the player's device and one test's group
 /// here, then uploaded to the collector under test (one batch twice, as a client whose answer was
-/// lost). A population tool can take this fixture's place.
+/// lost). A population tool can take this fixture's place. The same records go to a collector over
+/// the two-shard cluster when a test first asks for that store.
 /// </summary>
 public sealed class Population : IDisposable
 {
@@ -26,13 +27,21 @@ public sealed class Population : IDisposable
     };
 
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-population-").FullName;
+    private readonly Lazy<(Cluster Cluster, CollectorServer Server)> onCluster;
 
     public Population()
     {
         var launches = Play();
         Records = launches.SelectMany(launch => Moved(launch.Key, launch.Value)).ToList();
         Server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null);
-        Upload(Records);
+        Upload(Server, Records);
+        onCluster = new Lazy<(Cluster, CollectorServer)>(() =>
+        {
+            var cluster = Cluster.Start();
+            var server = CollectorServer.Start(Path.Combine(folder, "cluster.jsonl"), TextWriter.Null, cluster.CollectorOptions());
+            Upload(server, Records);
+            return (cluster, server);
+        });
     }
 
     /// <summary>Every record as the collector under test was sent it, each once.</summary>
@@ -42,8 +51,24 @@ public sealed class Population : IDisposable
 
     public static DashboardFilter Everything => new(FirstDay, FirstDay.AddDays(10), null);
 
+    /// <summary>The collector that took the records into that store: duckdb or clickhouse (skipped without the cluster's server).</summary>
+    public CollectorServer On(string store)
+    {
+        if (store == "duckdb")
+        {
+            return Server;
+        }
+        Cluster.SkipUnlessInstalled();
+        return onCluster.Value.Server;
+    }
+
     public void Dispose()
     {
+        if (onCluster.IsValueCreated)
+        {
+            onCluster.Value.Server.Dispose();
+            onCluster.Value.Cluster.Dispose();
+        }
         Server.Dispose();
         Directory.Delete(folder, recursive: true);
     }
@@ -105,7 +130,7 @@ public sealed class Population : IDisposable
         }
     }
 
-    private void Upload(IReadOnlyList<JsonObject> records)
+    private static void Upload(CollectorServer server, IReadOnlyList<JsonObject> records)
     {
         using var http = new HttpClient();
         var batches = records.Chunk(40).ToList();
@@ -113,7 +138,7 @@ public sealed class Population : IDisposable
         {
             var datas = "[" + string.Join(",", batch.Select(r => r.ToJsonString())) + "]";
             using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["datas"] = datas });
-            using var answer = http.PostAsync(Server.Endpoint + "5", form).GetAwaiter().GetResult();
+            using var answer = http.PostAsync(server.Endpoint + "5", form).GetAwaiter().GetResult();
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
     }

@@ -21,7 +21,12 @@ public sealed class SetupTests : IDisposable
     [InlineData("--db {folder}/not-a-database.duckdb", "--db {folder}/not-a-database.duckdb cannot be opened:")]
     [InlineData("--db {folder}/held.duckdb", "--db {folder}/held.duckdb cannot be opened:")]
     [InlineData("--port {busy}", "cannot listen on 127.0.0.1:{busy}:")]
-    [InlineData("--store elsewhere", "unknown store 'elsewhere': the only store is duckdb")]
+    [InlineData("--store elsewhere", "unknown store 'elsewhere': the stores are duckdb and clickhouse")]
+    [InlineData("--clickhouse http://127.0.0.1:18121/", "--clickhouse and --clickhouse-user need --store clickhouse")]
+    [InlineData("--store clickhouse --clickhouse ftp://127.0.0.1:18121/", "option --clickhouse needs a valid value, not 'ftp://127.0.0.1:18121/'")]
+    [InlineData("--store clickhouse --clickhouse http://127.0.0.1:18121/?query=DROP", "option --clickhouse needs a valid value")]
+    [InlineData("--store clickhouse --clickhouse http://me:secret@127.0.0.1:18121/", "--clickhouse takes no user or password in the address: use --clickhouse-user and CHOPLINE_CLICKHOUSE_PASSWORD")]
+    [InlineData("--store clickhouse --db {folder}/events.duckdb", "--db is the embedded store's file: the clickhouse store has none")]
     [InlineData("--listen 0.0.0.0", "--listen 0.0.0.0 needs --dashboard-token")]
     [InlineData("--listen nowhere", "option --listen needs a valid value, not 'nowhere'")]
     public void ABadSetUpIsOneLineAndExit2BeforeListening(string arguments, string line)
@@ -43,7 +48,7 @@ public sealed class SetupTests : IDisposable
         string Fill(string text) => text.Replace("{folder}", folder, StringComparison.Ordinal).Replace("{busy}", port, StringComparison.Ordinal);
         var args = Fill(arguments).Split(' ').ToList();
         // Anything not under test goes to the test's own folder.
-        if (!args.Contains("--db"))
+        if (!args.Contains("--db") && !args.Contains("--store"))
         {
             args.AddRange(new[] { "--db", Path.Combine(folder, "events.duckdb") });
         }
@@ -61,6 +66,7 @@ public sealed class SetupTests : IDisposable
         Assert.StartsWith("collector: ", first, StringComparison.Ordinal);
         Assert.Contains(Fill(line), first, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret", errors, StringComparison.Ordinal);
         Assert.Equal(before, Directory.GetFileSystemEntries(folder).Order().ToList());
     }
 }

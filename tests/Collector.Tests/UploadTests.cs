@@ -4,23 +4,44 @@ using Xunit;
 
 namespace Chopline.Collector.Tests;
 
-/// <summary>What the collector answers to an upload and what it stores of it.</summary>
-public sealed class UploadTests : IDisposable
+/// <summary>What the collector answers to an upload and what it stores of it, in the embedded store and, where the test says, in the cluster.</summary>
+public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
 {
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-collector-upload-").FullName;
     private readonly HttpClient http = new();
+    private readonly SharedCluster cluster;
     private readonly CollectorServer server;
+    private CollectorServer? onCluster;
 
-    public UploadTests() => server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null);
+    public UploadTests(SharedCluster cluster)
+    {
+        this.cluster = cluster;
+        server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null);
+    }
 
-    private string[] Lines => File.ReadAllLines(server.OutputFile!);
+    private string[] Lines => LinesOf(server);
 
     public void Dispose()
     {
+        onCluster?.Dispose();
         server.Dispose();
         http.Dispose();
         Directory.Delete(folder, recursive: true);
     }
+
+    /// <summary>The collector over that store, duckdb or clickhouse; the cluster's records table is emptied first.</summary>
+    private CollectorServer On(string store)
+    {
+        if (store == "duckdb")
+        {
+            return server;
+        }
+        var started = cluster.Started;
+        started.Empty();
+        return onCluster = CollectorServer.Start(Path.Combine(folder, "cluster.jsonl"), TextWriter.Null, started.CollectorOptions());
+    }
+
+    private static string[] LinesOf(CollectorServer collector) => File.ReadAllLines(collector.OutputFile!);
 
     [Theory]
     [InlineData("datas=%5B%7B%22a%22%3A%22%FF%22%7D%5D", HttpStatusCode.BadRequest, "not valid UTF-8")]
@@ -82,36 +103,39 @@ public sealed class UploadTests : IDisposable
         Assert.Equal(1, server.Store.Count());
     }
 
-    [Fact]
-    public async Task ARecordSentTwiceIsStoredOnce()
+    [SkippableTheory]
+    [InlineData("duckdb")]
+    [InlineData("clickhouse")]
+    public async Task ARecordSentTwiceIsStoredOnce(string store)
     {
+        var collector = On(store);
         const string A = """{"type":"level_start","time":1767225600000,"sid":"s","udid":"d","level_id":"1"}""";
         const string B = """{"type":"level_failed","time":1767225601000,"sid":"s","udid":"d","score":10,"level_id":"1"}""";
         const string C = """{"type":"level_start","time":1767225602000,"sid":"s","udid":"d","level_id":"1"}""";
 
-        using (var first = await PostDatas($"[{A},{B}]"))
+        using (var first = await PostDatas(collector, $"[{A},{B}]"))
         {
             Assert.Equal(HttpStatusCode.OK, first.StatusCode);
         }
         // Again after an answer the client did not see, then within one batch, then from many uploads at once.
-        using (var again = await PostDatas($"[{A},{B}]"))
+        using (var again = await PostDatas(collector, $"[{A},{B}]"))
         {
             Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         }
-        using (var twice = await PostDatas($"[{C},{C}]"))
+        using (var twice = await PostDatas(collector, $"[{C},{C}]"))
         {
             Assert.Equal(HttpStatusCode.OK, twice.StatusCode);
         }
-        var together = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => PostDatas($"[{B},{C},{A}]")));
+        var together = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => PostDatas(collector, $"[{B},{C},{A}]")));
         Assert.All(together, answer => Assert.Equal(HttpStatusCode.OK, answer.StatusCode));
         foreach (var answer in together)
         {
             answer.Dispose();
         }
 
-        Assert.Equal(3, server.Store.Count());
-        Assert.Equal(new[] { A, B, C }, Lines);
-        var funnel = Assert.Single(server.Store.Funnel(Everything));
+        Assert.Equal(3, collector.Store.Count());
+        Assert.Equal(new[] { A, B, C }, LinesOf(collector));
+        var funnel = Assert.Single(collector.Store.Funnel(Everything));
         Assert.Equal(new FunnelRow(1, 2, 0, 1, 0, 0), funnel);
     }
 
@@ -134,40 +158,64 @@ public sealed class UploadTests : IDisposable
         Assert.Equal(new[] { Record }, File.ReadAllLines(restarted.OutputFile!));
     }
 
-    [Fact]
-    public async Task OnlyAContinueVideoCountsAsAContinueOffered()
+    [SkippableTheory]
+    [InlineData("duckdb")]
+    [InlineData("clickhouse")]
+    public async Task OnlyAContinueVideoCountsAsAContinueOffered(string store)
     {
+        var collector = On(store);
         const string Shown = """{"type":"ad_displayed","time":1767225600000,"udid":"d","ad_type":"{0}","ad_source":"{1}","level_id":"2"}""";
         var batch = new[] { ("REWARDED", "Continue"), ("REWARDED", "Coins"), ("INTERSTITIAL", "Interstitial") }
             .Select(ad => Shown.Replace("{0}", ad.Item1, StringComparison.Ordinal).Replace("{1}", ad.Item2, StringComparison.Ordinal))
             .Append("""{"type":"level_resumed","time":1767225601000,"udid":"d","level_id":"2"}""");
-        using (var answer = await PostDatas("[" + string.Join(",", batch) + "]"))
+        using (var answer = await PostDatas(collector, "[" + string.Join(",", batch) + "]"))
         {
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
 
-        Assert.Equal(new FunnelRow(2, 0, 0, 0, 1, 1), Assert.Single(server.Store.Funnel(Everything)));
-        var ads = server.Store.Ads(Everything);
+        Assert.Equal(new FunnelRow(2, 0, 0, 0, 1, 1), Assert.Single(collector.Store.Funnel(Everything)));
+        var ads = collector.Store.Ads(Everything);
         Assert.Equal(new long?[] { null, null, 1 }, ads.Select(ad => ad.WatchedToTheEnd));
         Assert.Equal(new[] { "Interstitial", "Coins", "Continue" }, ads.Select(ad => ad.AdSource));
     }
 
-    [Fact]
-    public async Task AFilterValueIsAParameterNotSqlText()
+    [SkippableTheory]
+    [InlineData("duckdb")]
+    [InlineData("clickhouse")]
+    public async Task AFilterValueIsAParameterNotSqlText(string store)
     {
-        using (var answer = await PostDatas("""[{"type":"level_start","time":1767225600000,"udid":"d","version":"1.0","level_id":"1"}]"""))
+        var collector = On(store);
+        // Versions that would end a quoted text, or turn an escape into another, if they reached the SQL as written.
+        var hostile = new[] { "1.0", "it's", @"back\slash\", @"\'", "line\nbreak", "'; DROP TABLE records; --", "crème ✓" };
+        if (store == "clickhouse")
+        {
+            // DuckDB's appender ends a text at a NUL character, so only the cluster is asked about one.
+            hostile = hostile.Append("1.0\0").ToArray();
+        }
+        var datas = "[" + string.Join(",", hostile.Select((version, i) =>
+            $$"""{"type":"level_start","time":1767225600000,"udid":"d","version":{{System.Text.Json.JsonSerializer.Serialize(version)}},"level_id":"{{i + 1}}"}""")) + "]";
+        using (var answer = await PostDatas(collector, datas))
         {
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
 
-        Assert.Single(server.Store.Funnel(Everything with { Version = "1.0" }));
-        Assert.Empty(server.Store.Funnel(Everything with { Version = "1.0' OR '1'='1" }));
-        Assert.Empty(server.Store.Funnel(Everything with { Version = "x' OR version IS NOT NULL OR 'a'='a" }));
+        Assert.Equal(hostile.Order(StringComparer.Ordinal), collector.Store.Versions());
+        for (var i = 0; i < hostile.Length; i++)
+        {
+            // Each version finds its own record and no other.
+            Assert.Equal(i + 1, Assert.Single(collector.Store.Funnel(Everything with { Version = hostile[i] })).Level);
+        }
+        Assert.Empty(collector.Store.Funnel(Everything with { Version = "1.0' OR '1'='1" }));
+        Assert.Empty(collector.Store.Funnel(Everything with { Version = "x' OR version IS NOT NULL OR 'a'='a" }));
+        Assert.Empty(collector.Store.Funnel(Everything with { Version = @"x\' OR 1 = 1 OR version = '" }));
+        Assert.Equal(hostile.Length, collector.Store.Count());
     }
 
     private static DashboardFilter Everything => new(new DateOnly(2000, 1, 1), new DateOnly(2100, 1, 1), null);
 
-    private Task<HttpResponseMessage> PostDatas(string datas) => Post(server.Endpoint + "5", "datas=" + Uri.EscapeDataString(datas));
+    private Task<HttpResponseMessage> PostDatas(string datas) => PostDatas(server, datas);
+
+    private Task<HttpResponseMessage> PostDatas(CollectorServer collector, string datas) => Post(collector.Endpoint + "5", "datas=" + Uri.EscapeDataString(datas));
 
     private async Task<HttpResponseMessage> Post(string url, string body)
     {

@@ -11,7 +11,12 @@ public sealed class CollectorOptions
           --port N          listen on 127.0.0.1:N (default 5080; 0 for a free port)
           --db FILE         store each record once in the database FILE (default: beside
                             --out's file, else collected-events.duckdb in this folder)
-          --store NAME      the database: duckdb (default)
+          --store NAME      the database: duckdb (default) or clickhouse
+          --clickhouse URL  with --store clickhouse, a server of the cluster (repeat for
+                            each; default http://127.0.0.1:18121/ and :18122/)
+          --clickhouse-user NAME
+                            the ClickHouse user (default: the server's default user);
+                            its password is read from CHOPLINE_CLICKHOUSE_PASSWORD
           --out FILE        also append each newly stored record as one line to FILE
           --listen ADDRESS  listen on ADDRESS instead of 127.0.0.1 (0.0.0.0 for every
                             address); needs --dashboard-token
@@ -41,6 +46,19 @@ public sealed class CollectorOptions
         ?? (OutputFile is { } output ? Path.ChangeExtension(output, ".duckdb") : DefaultDatabase);
 
     public string Store { get; private set; } = "duckdb";
+
+    /// <summary>The cluster's servers, for the ClickHouse store.</summary>
+    public IReadOnlyList<Uri> ClickHouseServers => clickHouseServers.Count > 0 ? clickHouseServers : DefaultClickHouseServers;
+
+    public string? ClickHouseUser { get; private set; }
+
+    /// <summary>From the environment, so that it shows in no process list; never printed.</summary>
+    public string? ClickHousePassword { get; private set; }
+
+    public const string PasswordVariable = "CHOPLINE_CLICKHOUSE_PASSWORD";
+
+    private static readonly Uri[] DefaultClickHouseServers = { new("http://127.0.0.1:18121/"), new("http://127.0.0.1:18122/") };
+    private readonly List<Uri> clickHouseServers = new();
 
     /// <summary>The address to listen on; only loopback unless the dashboard has a token.</summary>
     public string ListenAddress { get; private set; } = "127.0.0.1";
@@ -82,12 +100,25 @@ public sealed class CollectorOptions
                     i++;
                     break;
                 case "--store" when !string.IsNullOrEmpty(value):
-                    if (value != "duckdb")
+                    if (value is not ("duckdb" or "clickhouse"))
                     {
-                        error = $"unknown store '{value}': the only store is duckdb";
+                        error = $"unknown store '{value}': the stores are duckdb and clickhouse";
                         return null;
                     }
                     options.Store = value;
+                    i++;
+                    break;
+                case "--clickhouse" when Uri.TryCreate(value, UriKind.Absolute, out var withSecret) && withSecret.UserInfo.Length > 0:
+                    // Not echoed: the address carries a secret that would go to the terminal and the logs.
+                    error = $"--clickhouse takes no user or password in the address: use --clickhouse-user and {PasswordVariable}";
+                    return null;
+                case "--clickhouse" when Uri.TryCreate(value, UriKind.Absolute, out var server) && server.Scheme is "http" or "https"
+                    && server.PathAndQuery == "/":
+                    options.clickHouseServers.Add(server);
+                    i++;
+                    break;
+                case "--clickhouse-user" when !string.IsNullOrEmpty(value):
+                    options.ClickHouseUser = value;
                     i++;
                     break;
                 case "--listen" when IPAddress.TryParse(value, out _):
@@ -129,12 +160,23 @@ public sealed class CollectorOptions
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = arg is "--port" or "--out" or "--db" or "--store" or "--listen" or "--dashboard-token" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
+                    error = arg is "--port" or "--out" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--listen" or "--dashboard-token" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
                         ? $"option {arg} needs a valid value, not '{value}'"
                         : $"unknown option '{arg}'";
                     return null;
             }
         }
+        if (options.Store != "clickhouse" && (options.clickHouseServers.Count > 0 || options.ClickHouseUser != null))
+        {
+            error = "--clickhouse and --clickhouse-user need --store clickhouse";
+            return null;
+        }
+        if (options.Store == "clickhouse" && options.databaseFile != null)
+        {
+            error = "--db is the embedded store's file: the clickhouse store has none";
+            return null;
+        }
+        options.ClickHousePassword = Environment.GetEnvironmentVariable(PasswordVariable);
         if (options.DashboardToken == null && !IPAddress.IsLoopback(IPAddress.Parse(options.ListenAddress)))
         {
             // The dashboard shows every player's records: off loopback only behind a token.

@@ -54,7 +54,8 @@ public sealed class CollectorServer : IDisposable
     /// <summary>The JSONL copy, if one was asked for.</summary>
     public string? OutputFile => copy?.Path;
 
-    public string DatabaseFile { get; private set; } = "";
+    /// <summary>The database file, or the cluster, the records go to.</summary>
+    public string StoredIn { get; private set; } = "";
 
     /// <summary>The store the records go to, for the queries of tests and tools.</summary>
     public IEventStore Store => store;
@@ -66,21 +67,37 @@ public sealed class CollectorServer : IDisposable
     /// <exception cref="SetupException">A file or the port cannot be used; its message is the line to print.</exception>
     public static CollectorServer Start(CollectorOptions options, TextWriter lines)
     {
+        var clickHouse = options.Store == "clickhouse";
         var problem = (options.OutputFile is { } output ? SetupCheck.Writable("--out", output) : null)
-            ?? SetupCheck.Writable("--db", options.DatabaseFile)
+            ?? (clickHouse ? null : SetupCheck.Writable("--db", options.DatabaseFile))
             ?? SetupCheck.Free(options.ListenAddress, options.Port);
         if (problem != null)
         {
             throw new SetupException(problem);
         }
         JsonlCopy? copy = null;
-        DuckDbStore? store = null;
+        IEventStore? store = null;
         CollectorServer? server = null;
         try
         {
             copy = options.OutputFile is { } path ? Open("--out", path, () => new JsonlCopy(path)) : null;
-            store = Open("--db", options.DatabaseFile, () => DuckDbStore.Open(options.DatabaseFile));
-            server = new CollectorServer(options, lines, store, copy) { DatabaseFile = Path.GetFullPath(options.DatabaseFile) };
+            string storedIn;
+            if (clickHouse)
+            {
+                var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseUser, options.ClickHousePassword, TimeSpan.FromSeconds(30));
+                store = cluster;
+                storedIn = cluster.Name;
+                if (cluster.Unusable() is { } missing)
+                {
+                    throw new SetupException(missing);
+                }
+            }
+            else
+            {
+                store = Open("--db", options.DatabaseFile, () => DuckDbStore.Open(options.DatabaseFile));
+                storedIn = Path.GetFullPath(options.DatabaseFile);
+            }
+            server = new CollectorServer(options, lines, store, copy) { StoredIn = storedIn };
             try
             {
                 server.app.StartAsync().GetAwaiter().GetResult();
@@ -208,6 +225,12 @@ public sealed class CollectorServer : IDisposable
             added = await writer.Store(records);
         }
 #pragma warning disable CA1031 // A store that fails (a full disk) is one line and a 500 the client retries; the records stay with the client.
+        catch (StoreUnavailableException e)
+        {
+            // The cluster is down or refused the batch: nothing of it is counted stored, and the client sends it again.
+            lines.WriteLine($"{DateTime.Now:HH:mm:ss} could not store {records.Count} records: {e.Message}");
+            return Results.Problem("the store cannot take records now; send them again later", statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
         catch (Exception e)
 #pragma warning restore CA1031
         {
@@ -215,7 +238,7 @@ public sealed class CollectorServer : IDisposable
             return Results.Problem("the records could not be stored; send them again later", statusCode: 500);
         }
         Taken?.Invoke(path ?? "", records.Select(r => r.Json).ToList());
-        lines.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {records.Count} records appended, {added} new, to {DatabaseFile}");
+        lines.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {records.Count} records appended, {added} new, to {StoredIn}");
         return Results.Ok();
     }
 

@@ -44,13 +44,18 @@ public sealed class DashboardPage
                 return Results.Text("This dashboard needs its token: open /?token=TOKEN once, or send Authorization: Bearer TOKEN.\n", "text/plain", statusCode: 401);
             }
         }
-        if (!TryFilter(context.Request.Query, out var filter, out var problem))
-        {
-            return Results.Text(problem + "\n", "text/plain", statusCode: 400);
-        }
         try
         {
+            // The default range asks the store too.
+            if (!TryFilter(context.Request.Query, out var filter, out var problem))
+            {
+                return Results.Text(problem + "\n", "text/plain", statusCode: 400);
+            }
             return Results.Content(Render(filter), "text/html; charset=utf-8");
+        }
+        catch (StoreUnavailableException e)
+        {
+            return Results.Text("the store cannot answer now: " + e.Message + "\n", "text/plain", statusCode: 503);
         }
         catch (DbException e)
         {

@@ -26,7 +26,7 @@ catch (SetupException e)
 using (server)
 {
     Console.WriteLine($"collector: listening on {server.Address}; point the game at {server.Endpoint}");
-    Console.WriteLine($"collector: records go to {server.DatabaseFile}{(server.OutputFile is { } copy ? " and " + copy : "")}; the dashboard is at {server.Address}/");
+    Console.WriteLine($"collector: records go to {server.StoredIn}{(server.OutputFile is { } copy ? " and " + copy : "")}; the dashboard is at {server.Address}/");
     server.WaitForShutdown();
 }
 return 0;

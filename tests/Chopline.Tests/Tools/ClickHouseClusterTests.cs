@@ -31,7 +31,7 @@ public sealed class ClickHouseClusterTests : IDisposable
             for (var record = 0; record < RecordsPerDevice; record++)
             {
                 rows.Append(CultureInfo.InvariantCulture, $$"""
-                    {"received":"2026-03-01 09:30:0{{record}}","time":{{1772357400000 + record}},"type":"level_failed","sid":"s{{device}}","udid":"device-{{device}}","app_id":"com.chopline.game","version":"1.0.0","os":"linux","os_version":6,"level":{{record + 1}},"score":{{10 * record}},"ad_type":null,"ad_source":null,"ab_tests":["colour"],"ab_groups":[{{device % 2}}],"json":"{\"type\":\"level_failed\"}"}
+                    {"key":"00000000-0000-0000-{{device:D4}}-{{record:D12}}","received":"2026-03-01 09:30:0{{record}}","time":{{1772357400000 + record}},"type":"level_failed","sid":"s{{device}}","udid":"device-{{device}}","app_id":"com.chopline.game","version":"1.0.0","os":"linux","os_version":6,"level":{{record + 1}},"score":{{10 * record}},"ad_type":null,"ad_source":null,"ab":"colour={{device % 2}}","json":"{\"type\":\"level_failed\"}"}
                     """).Append('\n');
             }
         }

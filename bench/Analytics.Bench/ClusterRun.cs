@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tallowin.Analytics.Bench;
+
+/// <summary>
+/// A two-shard cluster of the benchmark's own, started by the repository's script in a temporary
+/// folder (ports from CHOPLINE_CLICKHOUSE_PORT_BASE, else 18220 on), and stopped with its data gone.
+/// </summary>
+public sealed class ClusterRun : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("chopline-bench-cluster-").FullName;
+    private readonly int portBase = int.TryParse(Environment.GetEnvironmentVariable("CHOPLINE_CLICKHOUSE_PORT_BASE"), NumberStyles.None, CultureInfo.InvariantCulture, out var port) ? port : 18220;
+    private readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    public ClusterRun() => Script("start");
+
+    public IReadOnlyList<Uri> Servers => Enumerable.Range(1, 2).Select(n => new Uri($"http://127.0.0.1:{portBase + n}/")).ToList();
+
+    /// <summary>The collector's options for this cluster.</summary>
+    public string[] CollectorOptions => Servers.Aggregate(new List<string> { "--store", "clickhouse" }, (options, s) => { options.Add("--clickhouse"); options.Add(s.ToString()); return options; }).ToArray();
+
+    /// <summary>Empties each shard's records table (the Distributed one holds nothing itself).</summary>
+    public void Empty()
+    {
+        foreach (var server in Servers)
+        {
+            Query("TRUNCATE TABLE chopline.records_local", server);
+        }
+    }
+
+    /// <summary>Runs a statement, on the first server unless told, its inserts answered once both shards hold the rows.</summary>
+    public string Query(string sql, Uri? server = null)
+    {
+        using var content = new StringContent(sql);
+        using var answer = http.PostAsync(new Uri(server ?? Servers[0], "?insert_distributed_sync=1"), content).GetAwaiter().GetResult();
+        var text = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        return answer.IsSuccessStatusCode ? text.Trim() : throw new InvalidOperationException($"the cluster answered {(int)answer.StatusCode}: {text}");
+    }
+
+    public void Dispose()
+    {
+        Script("stop");
+        http.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private void Script(string action)
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Chopline.sln")))
+        {
+            root = root.Parent;
+        }
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(root?.FullName ?? throw new InvalidOperationException("run the benchmark from the source tree"), "tools", "clickhouse", "cluster"));
+        start.ArgumentList.Add(action);
+        start.ArgumentList.Add(folder);
+        start.Environment["CHOPLINE_CLICKHOUSE_PORT_BASE"] = portBase.ToString(CultureInfo.InvariantCulture);
+        using var process = Process.Start(start)!;
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"tools/clickhouse/cluster {action} exited with {process.ExitCode}");
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Xunit;
+
+namespace Chopline.Collector.Tests;
+
+/// <summary>
+/// The repository's two-shard ClickHouse cluster, started by its own script in a folder of its own on
+/// free ports, and stopped with the owner. Without Debian's clickhouse-server the test is skipped.
+/// </summary>
+public sealed class Cluster : IDisposable
+{
+    private static readonly string Script = Path.Combine(SourceRoot(), "tools", "clickhouse", "cluster");
+    private readonly string folder = Directory.CreateTempSubdirectory("chopline-cluster-").FullName;
+    private readonly int portBase = FreePortBase();
+    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    private Cluster()
+    {
+    }
+
+    /// <summary>Both servers' HTTP addresses, as the collector's --clickhouse options.</summary>
+    public IReadOnlyList<string> Servers => new[] { 1, 2 }.Select(n => $"http://127.0.0.1:{portBase + n}/").ToList();
+
+    public static bool Installed => OnPath("clickhouse-server") && OnPath("clickhouse-client");
+
+    public static void SkipUnlessInstalled() =>
+        Skip.IfNot(Installed, "clickhouse-server is not installed, so no cluster can be started (apt-get install clickhouse-server clickhouse-client)");
+
+    /// <summary>A started cluster with its tables.</summary>
+    public static Cluster Start()
+    {
+        SkipUnlessInstalled();
+        var cluster = new Cluster();
+        cluster.Run("start");
+        return cluster;
+    }
+
+    /// <summary>The collector's options for this cluster.</summary>
+    public string[] CollectorOptions() => new[] { "--store", "clickhouse" }.Concat(Servers.SelectMany(s => new[] { "--clickhouse", s })).ToArray();
+
+    /// <summary>Stops both servers; their data stays for <see cref="Restart"/>.</summary>
+    public void Stop() => Run("stop");
+
+    public void Restart() => Run("start");
+
+    /// <summary>Empties the records table on both shards.</summary>
+    public void Empty()
+    {
+        foreach (var server in Servers)
+        {
+            Query(server, "TRUNCATE TABLE chopline.records_local");
+        }
+    }
+
+    /// <summary>Runs a statement on one server and returns its answer.</summary>
+    public string Query(string server, string sql, string settings = "")
+    {
+        using var content = new StringContent(sql);
+        using var answer = http.PostAsync(new Uri(server + "?" + settings), content).GetAwaiter().GetResult();
+        var text = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        Assert.True(answer.IsSuccessStatusCode, $"{server} answered {(int)answer.StatusCode} to {sql}: {text}");
+        return text.Trim();
+    }
+
+    public void Dispose()
+    {
+        if (File.Exists(Path.Combine(folder, "ports")))
+        {
+            Run("stop");
+        }
+        http.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private void Run(string action)
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Script);
+        start.ArgumentList.Add(action);
+        start.ArgumentList.Add(folder);
+        start.Environment["CHOPLINE_CLICKHOUSE_PORT_BASE"] = portBase.ToString(CultureInfo.InvariantCulture);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(120_000), $"cluster {action} did not end within 120 s");
+        Assert.True(process.ExitCode == 0, $"cluster {action} exited with {process.ExitCode}: {output}{errors.Result}");
+    }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/sbin").Any(dir => File.Exists(Path.Combine(dir, program)));
+
+    private static string SourceRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Chopline.sln")))
+        {
+            dir = dir.Parent;
+        }
+        return dir?.FullName ?? throw new InvalidOperationException("the tests run outside the source tree");
+    }
+
+    /// <summary>A base whose four ports (HTTP and native, two shards) nothing listens on.</summary>
+    private static int FreePortBase()
+    {
+        for (var tries = 0; ; tries++)
+        {
+            var candidate = Random.Shared.Next(20000, 60000);
+            if (new[] { 1, 2, 11, 12 }.All(offset => IsFree(candidate + offset)) || tries > 50)
+            {
+                return candidate;
+            }
+        }
+    }
+
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>One cluster for a test class, started when a test first needs it (skipped where it cannot be).</summary>
+public sealed class SharedCluster : IDisposable
+{
+    private readonly Lazy<Cluster> cluster = new(Cluster.Start);
+
+    public Cluster Started
+    {
+        get
+        {
+            Cluster.SkipUnlessInstalled();
+            return cluster.Value;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (cluster.IsValueCreated)
+        {
+            cluster.Value.Dispose();
+        }
+    }
+}

@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Chopline.Collector;
+
+/// <summary>
+/// The records in the two-shard ClickHouse cluster's Distributed table, through its HTTP interface, so
+/// that any number of collectors can share it. A record is stored once twice over: a batch's keys are
+/// looked up before its new records go in (so the collector can say which were new), and, since two
+/// collectors may take the same record at once and MergeTree enforces no key, the table folds rows of
+/// one key together and every query that counts rows reads it with FINAL. An insert is answered once both shards hold
+/// their rows. The only text from outside that reaches SQL is the app version, through
+/// <see cref="Quote"/>; days are formatted numbers and keys are formatted GUIDs.
+/// </summary>
+public sealed class ClickHouseStore : IEventStore
+{
+    private const string Folded = "chopline.records FINAL";
+
+    // Without FINAL, for questions a second row of a record cannot change: a minimum, a maximum, what is
+    // distinct. Folding at read is most of such a query's time.
+    private const string Unfolded = "chopline.records";
+
+    // Whole days of the record's time, which is milliseconds since 1970.
+    private const string Day = "toDate(toDateTime(intDiv(time, 1000), 'UTC'))";
+
+    // The time as the table is sorted by it: a range of it reads only the rows of its days.
+    private const string SortedTime = "ifNull(time, 0)";
+
+    private static readonly JsonWriterOptions RowWriting = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly IReadOnlyList<Uri> servers;
+    private readonly HttpClient http;
+    private int next;
+
+    /// <param name="servers">Servers of the cluster, each tried in turn when one does not answer.</param>
+    /// <param name="user">The ClickHouse user, or null for the default one.</param>
+    /// <param name="password">Its password; sent in a header, never logged.</param>
+    public ClickHouseStore(IReadOnlyList<Uri> servers, string? user, string? password, TimeSpan timeout)
+    {
+        this.servers = servers;
+        http = new HttpClient { Timeout = timeout };
+        if (user != null)
+        {
+            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic",
+                Convert.ToBase64String(Encoding.UTF8.GetBytes($"{user}:{password}")));
+        }
+    }
+
+    /// <summary>Where the records go, for the collector's lines.</summary>
+    public string Name => "ClickHouse at " + string.Join(", ", servers.Select(s => s.GetLeftPart(UriPartial.Authority)));
+
+    /// <summary>
+    /// Null when the records table is there; the reason when a server answers without it, or refuses
+    /// the collector (a user it does not know). A cluster not answering yet is no reason not to start:
+    /// uploads get 503 until it does.
+    /// </summary>
+    public string? Unusable()
+    {
+        try
+        {
+            var found = Rows("SELECT count() FROM system.tables WHERE database = 'chopline' AND name = 'records'", r => r.Whole(0));
+            return found[0] == 1 ? null : $"{Name} has no table chopline.records: start the cluster with tools/clickhouse/cluster start";
+        }
+        catch (StoreUnavailableException e) when (!e.Refused)
+        {
+            return null;
+        }
+        catch (StoreUnavailableException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>A ClickHouse string literal holding exactly <paramref name="text"/>: only a backslash and a quote need escaping.</summary>
+    private static string Quote(string text) => "'" + text.Replace(@"\", @"\\", StringComparison.Ordinal).Replace("'", @"\'", StringComparison.Ordinal) + "'";
+
+    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
+    {
+        var added = new HashSet<Guid>();
+        var fresh = new List<StoredRecord>(records.Count);
+        foreach (var record in records)
+        {
+            if (added.Add(record.Key))
+            {
+                fresh.Add(record);
+            }
+        }
+        if (fresh.Count == 0)
+        {
+            return added;
+        }
+        // Within the batch's span of times, which the sorting key finds without reading the rest. A list
+        // of (time, key) pairs would be exact, but the tens of thousands of a busy moment's uploads pass
+        // the server's limit on a query's parts.
+        var keys = string.Join(",", fresh.Select(r => $"'{r.Key:D}'"));
+        var times = fresh.Select(r => Milliseconds(r.Time) ?? 0).ToList();
+        var stored = Rows($"SELECT DISTINCT key FROM {Unfolded} WHERE {SortedTime} BETWEEN {times.Min()} AND {times.Max()} AND key IN ({keys})", r => r.Key(0));
+        added.ExceptWith(stored);
+        fresh.RemoveAll(r => !added.Contains(r.Key));
+        if (fresh.Count > 0)
+        {
+            Send("INSERT INTO chopline.records FORMAT JSONEachRow", RowsOf(fresh), "&insert_distributed_sync=1");
+        }
+        return added;
+    }
+
+    public long Count() => Rows($"SELECT count() FROM {Folded}", r => r.Whole(0))[0];
+
+    public DateOnly? NewestDay() =>
+        Rows($"SELECT {Day.Replace("time", "max(time)", StringComparison.Ordinal)} FROM {Unfolded}", r => r.IsNull(0) ? (DateOnly?)null : r.Day(0))[0];
+
+    public IReadOnlyList<string> Versions() =>
+        Rows($"SELECT DISTINCT version FROM {Unfolded} WHERE version IS NOT NULL ORDER BY version", r => r.Text(0)!);
+
+    public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
+        SELECT {Day} AS day, {CountIf("type = 'install'")}, {Distinct("udid")}, {Distinct("sid")}
+        FROM {Folded} WHERE {InRange(filter)} GROUP BY day ORDER BY day
+        """, r => new DailyRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3)));
+
+    public IReadOnlyList<FunnelRow> Funnel(DashboardFilter filter) => Rows($"""
+        SELECT level,
+            {CountIf("type = 'level_start'")},
+            {CountIf("type = 'level_success'")},
+            {CountIf("type = 'level_failed'")},
+            {CountIf("type = 'ad_displayed' AND ad_type = 'REWARDED' AND ad_source = 'Continue'")},
+            {CountIf("type = 'level_resumed'")}
+        FROM {Folded}
+        WHERE {InRange(filter)} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed', 'level_resumed', 'ad_displayed')
+        GROUP BY level ORDER BY level
+        """, r => new FunnelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4), r.Whole(5)));
+
+    public IReadOnlyList<FailRow> Fails(DashboardFilter filter) => Rows($"""
+        SELECT level, count(), {Distinct("udid")}, ifNull(avg(score), 0)
+        FROM {Folded} WHERE {InRange(filter)} AND type = 'level_failed' AND level IS NOT NULL
+        GROUP BY level ORDER BY level
+        """, r => new FailRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Real(3)));
+
+    public IReadOnlyList<AdRow> Ads(DashboardFilter filter) => Rows($"""
+        SELECT day, kind, place, displayed, if(kind = 'REWARDED' AND place = 'Continue', taken, NULL)
+        FROM (
+            SELECT {Day} AS day, ifNull(ad_type, '') AS kind, ifNull(ad_source, '') AS place, count() AS displayed
+            FROM {Folded} WHERE {InRange(filter)} AND type = 'ad_displayed' GROUP BY day, kind, place)
+        ANY LEFT JOIN (
+            SELECT {Day} AS day, count() AS taken
+            FROM {Folded} WHERE {InRange(filter)} AND type = 'level_resumed' GROUP BY day) USING day
+        ORDER BY day, kind, place
+        """, r => new AdRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.IsNull(4) ? null : r.Whole(4)));
+
+    public IReadOnlyList<VariantRow> Variants(DashboardFilter filter) => Rows($"""
+        SELECT splitByChar('=', pair)[1] AS test, toInt32(splitByChar('=', pair)[2]) AS variant, count(), countIf(converted = 1)
+        FROM (
+            SELECT udid, any(assumeNotNull(ab)) AS groups, max(ifNull(type, '') = 'level_success') AS converted
+            FROM {Unfolded} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
+        ARRAY JOIN splitByChar('\x1F', groups) AS pair
+        GROUP BY test, variant ORDER BY test, variant
+        """, r => new VariantRow(r.Text(0)!, r.Whole32(1), r.Whole(2), r.Whole(3)));
+
+    // Both sides are subqueries, so each reads the Distributed table on its own and the join runs here.
+    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter) => Rows($"""
+        SELECT installed, uniqExact(udid),
+            uniqExactIf(udid, seen = installed + 1),
+            uniqExactIf(udid, seen = installed + 3),
+            uniqExactIf(udid, seen = installed + 7)
+        FROM (
+            SELECT assumeNotNull(udid) AS udid, assumeNotNull(min({Day})) AS installed
+            FROM {Unfolded} WHERE {InRange(filter)} AND type = 'install' AND udid IS NOT NULL GROUP BY udid)
+        ALL LEFT JOIN (
+            SELECT DISTINCT assumeNotNull(udid) AS udid, assumeNotNull({Day}) AS seen
+            FROM {Unfolded} WHERE time IS NOT NULL AND udid IS NOT NULL) USING udid
+        GROUP BY installed ORDER BY installed
+        """, r => new RetentionRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4)));
+
+    // Records with a time are found through the sorting key; the few without one, by their arrival.
+    public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
+        SELECT * FROM (
+            SELECT received, time, type, udid, level, json FROM {Folded} WHERE {InRange(filter)}
+            UNION ALL
+            SELECT received, time, type, udid, level, json FROM {Folded} WHERE time IS NULL AND {InRange(filter, "toUInt64(received) * 1000")})
+        ORDER BY received DESC, time DESC LIMIT {Math.Max(0, count).ToString(CultureInfo.InvariantCulture)}
+        """, r => new NewestRow(r.Time(0), r.IsNull(1) ? null : DateTime.UnixEpoch.AddMilliseconds(r.Whole(1)),
+            r.Text(2), r.Text(3), r.IsNull(4) ? null : r.Whole32(4), r.Text(5)!));
+
+    public void Dispose() => http.Dispose();
+
+    // Aggregates of a nullable column are null where every value is: these count none as none.
+    private static string CountIf(string condition) => $"countIf(ifNull({condition}, 0))";
+
+    private static string Distinct(string column) => $"ifNull(uniqExact({column}), 0)";
+
+    /// <summary>The filter of every panel: the range as whole milliseconds, the version quoted.</summary>
+    private static string InRange(DashboardFilter filter, string time = SortedTime)
+    {
+        var start = new DateTimeOffset(filter.Start).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+        var end = new DateTimeOffset(filter.End).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+        var range = time == SortedTime ? $"time IS NOT NULL AND {time} >= {start} AND {time} < {end}" : $"{time} >= {start} AND {time} < {end}";
+        return filter.Version is { } version ? $"{range} AND version = {Quote(version)}" : range;
+    }
+
+    private static byte[] RowsOf(List<StoredRecord> records)
+    {
+        using var buffer = new MemoryStream(records.Count * 512);
+        foreach (var r in records)
+        {
+            using (var row = new Utf8JsonWriter(buffer, RowWriting))
+            {
+                row.WriteStartObject();
+                row.WriteString("key", r.Key.ToString("D"));
+                row.WriteNumber("received", new DateTimeOffset(r.Received).ToUnixTimeSeconds());
+                Number(row, "time", Milliseconds(r.Time));
+                Text(row, "type", r.Type);
+                Text(row, "sid", r.Session);
+                Text(row, "udid", r.Device);
+                Text(row, "app_id", r.AppId);
+                Text(row, "version", r.Version);
+                Text(row, "os", r.System);
+                Number(row, "os_version", r.SystemVersion);
+                Number(row, "level", r.Level);
+                Number(row, "score", r.Score);
+                Number(row, "duration", r.Duration);
+                Text(row, "ad_type", r.AdType);
+                Text(row, "ad_source", r.AdSource);
+                Text(row, "installer", r.Installer);
+                Text(row, "ab", r.AbGroups);
+                row.WriteString("json", r.Json);
+                row.WriteEndObject();
+            }
+            buffer.WriteByte((byte)'\n');
+        }
+        return buffer.ToArray();
+    }
+
+    private static long? Milliseconds(DateTime? time) => time is { } t ? new DateTimeOffset(t, TimeSpan.Zero).ToUnixTimeMilliseconds() : null;
+
+    private static void Text(Utf8JsonWriter row, string name, string? value)
+    {
+        if (value == null)
+        {
+            row.WriteNull(name);
+        }
+        else
+        {
+            row.WriteString(name, value);
+        }
+    }
+
+    private static void Number(Utf8JsonWriter row, string name, long? value)
+    {
+        if (value is { } number)
+        {
+            row.WriteNumber(name, number);
+        }
+        else
+        {
+            row.WriteNull(name);
+        }
+    }
+
+    private List<T> Rows<T>(string sql, Func<ClickHouseRow, T> row)
+    {
+        using var document = JsonDocument.Parse(Send(sql + "\nFORMAT JSONCompact", null, ""));
+        return document.RootElement.GetProperty("data").EnumerateArray().Select(values => row(new ClickHouseRow(values))).ToList();
+    }
+
+    /// <summary>
+    /// Sends a query (with <paramref name="data"/>, an insert's rows, after it) to the servers in turn,
+    /// from the one after the last used, until one answers.
+    /// </summary>
+    private byte[] Send(string sql, byte[]? data, string settings)
+    {
+        var first = Interlocked.Increment(ref next);
+        var failures = new List<string>();
+        for (var i = 0; i < servers.Count; i++)
+        {
+            var server = servers[(int)((uint)(first + i) % servers.Count)];
+            // The query is the body, or, before an insert's rows, in the address; a lookup of many keys is long.
+            var address = data == null
+                ? new Uri(server, "?max_query_size=104857600" + settings)
+                : new Uri(server, "?query=" + Uri.EscapeDataString(sql) + settings);
+            using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = new ByteArrayContent(data ?? Encoding.UTF8.GetBytes(sql)) };
+            HttpResponseMessage answer;
+            try
+            {
+                answer = http.Send(request);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                failures.Add($"{server.GetLeftPart(UriPartial.Authority)} does not answer ({e.Message})");
+                continue;
+            }
+            using (answer)
+            {
+                var body = ReadAll(answer);
+                if (!answer.IsSuccessStatusCode)
+                {
+                    // An answer is ClickHouse's own: another server of the cluster would say the same.
+                    var reason = Encoding.UTF8.GetString(body).Split('\n', 2)[0].Trim();
+                    throw new StoreUnavailableException($"ClickHouse at {server.GetLeftPart(UriPartial.Authority)} answered {(int)answer.StatusCode}: {reason}") { Refused = true };
+                }
+                return body;
+            }
+        }
+        throw new StoreUnavailableException(string.Join("; ", failures));
+    }
+
+    private static byte[] ReadAll(HttpResponseMessage answer)
+    {
+        using var stream = answer.Content.ReadAsStream();
+        using var buffer = new MemoryStream();
+        stream.CopyTo(buffer);
+        return buffer.ToArray();
+    }
+}
