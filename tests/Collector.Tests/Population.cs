@@ -8,12 +8,11 @@ namespace Chopline.Collector.Tests;
 
 /// <summary>
 /// A small population from the real game and its analytics client: a few seeds, each a player who
-/// launches the built game headless on some days, its records caught by a first collector. The game
-/// has no way yet to move its clock by days nor to be another device, and configures no A/B test,
-/// so each launch's records are moved to its day, given the player's device and one test's group
-/// here, then uploaded to the collector under test (one batch twice, as a client whose answer was
-/// lost). A population tool can take this fixture's place. The same records go to a collector over
-/// the two-shard cluster when a test first asks for that store.
+/// launches the built game headless on some days (its clock started on that day, its records those of
+/// a device of its own), its records caught by a first collector. The game configures no A/B test, so
+/// each record is given one test's group here, where the client puts it, then uploaded to the
+/// collector under test (one batch twice, as a client whose answer was lost). The same records go to a
+/// collector over the two-shard cluster when a test first asks for that store.
 /// </summary>
 public sealed class Population : IDisposable
 {
@@ -32,7 +31,7 @@ public sealed class Population : IDisposable
     public Population()
     {
         var launches = Play();
-        Records = launches.SelectMany(launch => Moved(launch.Key, launch.Value)).ToList();
+        Records = launches.SelectMany(launch => Grouped(launch.Key, launch.Value)).ToList();
         Server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null);
         Upload(Server, Records);
         onCluster = new Lazy<(Cluster, CollectorServer)>(() =>
@@ -91,12 +90,14 @@ public sealed class Population : IDisposable
             {
                 foreach (var day in player.Days)
                 {
-                    // At half skill the built-in player fails often, takes some continues and wins now and then.
+                    // At 0.8 skill the built-in player both fails, taking some continues, and wins levels.
                     var (exit, _, errors) = ChildProcess.Run("chopline.dll", new[]
                     {
-                        "--headless", "--autoplay", "--autoplay-skill", "0.5", "--frames", "24000",
+                        "--headless", "--autoplay", "--autoplay-skill", "0.8", "--frames", "24000",
                         "--seed", (player.Seed * 10 + day).ToString(CultureInfo.InvariantCulture),
                         "--data-dir", Path.Combine(folder, "player" + player.Seed),
+                        "--clock-start", FirstDay.AddDays(day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "T09:00:00Z",
+                        "--device-id", Device(player.Seed),
                         "--analytics-endpoint", $"{capture.Address}/{player.Seed}-{day}/eventv",
                     }, timeoutSeconds: 120);
                     Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
@@ -106,27 +107,25 @@ public sealed class Population : IDisposable
         return caught.ToDictionary(launch => launch.Key, launch => launch.Value.ToList());
     }
 
-    private static IEnumerable<JsonObject> Moved(string launch, List<string> records)
+    public static string Device(int seed) => "player-" + seed.ToString(CultureInfo.InvariantCulture);
+
+    private static IEnumerable<JsonObject> Grouped(string launch, List<string> records)
     {
-        var parts = launch.Split('-');
-        var seed = int.Parse(parts[0], CultureInfo.InvariantCulture);
-        var day = int.Parse(parts[1], CultureInfo.InvariantCulture);
-        var parsed = records.Select(r => JsonNode.Parse(r)!.AsObject()).ToList();
-        var first = parsed.Min(r => (long)r["time"]!);
-        var dayStart = new DateTimeOffset(FirstDay.AddDays(day).ToDateTime(new TimeOnly(9, 0)), TimeSpan.Zero).ToUnixTimeMilliseconds();
-        foreach (var record in parsed)
+        var seed = int.Parse(launch.Split('-')[0], CultureInfo.InvariantCulture);
+        foreach (var record in records.Select(r => JsonNode.Parse(r)!.AsObject()))
         {
-            var moved = new JsonObject();
+            Assert.Equal(Device(seed), (string?)record["udid"]);
+            var grouped = new JsonObject();
             foreach (var (key, value) in record)
             {
-                moved[key] = key == "time" ? dayStart + ((long)value! - first) : key == "udid" ? "player-" + seed : value?.DeepClone();
+                grouped[key] = value?.DeepClone();
                 if (key == "udid")
                 {
                     // Where the client puts a test's group: right after the default fields.
-                    moved["ab_" + Test] = seed % 3;
+                    grouped["ab_" + Test] = seed % 3;
                 }
             }
-            yield return moved;
+            yield return grouped;
         }
     }
 
