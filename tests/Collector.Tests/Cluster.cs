@@ -77,6 +77,13 @@ public sealed class Cluster : IDisposable
 
     private void Run(string action)
     {
+        var (exit, output) = RunScript(action, folder, portBase);
+        Assert.True(exit == 0, $"cluster {action} exited with {exit}: {output}");
+    }
+
+    /// <summary>Runs the cluster's script on the run folder and its ports; its exit status and all it printed.</summary>
+    public static (int Exit, string Output) RunScript(string action, string folder, int portBase)
+    {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Script);
         start.ArgumentList.Add(action);
@@ -86,7 +93,7 @@ public sealed class Cluster : IDisposable
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit(120_000), $"cluster {action} did not end within 120 s");
-        Assert.True(process.ExitCode == 0, $"cluster {action} exited with {process.ExitCode}: {output}{errors.Result}");
+        return (process.ExitCode, output + errors.Result);
     }
 
     private static bool OnPath(string program) =>
@@ -103,7 +110,7 @@ public sealed class Cluster : IDisposable
     }
 
     /// <summary>A base whose four ports (HTTP and native, two shards) nothing listens on.</summary>
-    private static int FreePortBase()
+    public static int FreePortBase()
     {
         for (var tries = 0; ; tries++)
         {

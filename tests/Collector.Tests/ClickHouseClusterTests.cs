@@ -5,22 +5,21 @@ using System.Net.Sockets;
 using System.Text;
 using Xunit;
 
-namespace Chopline.Tests.Tools;
+namespace Chopline.Collector.Tests;
 
 /// <summary>The two-shard cluster, started and stopped by its script on Debian's ClickHouse server.</summary>
 public sealed class ClickHouseClusterTests : IDisposable
 {
     private const int Devices = 40;
     private const int RecordsPerDevice = 3;
-    private static readonly string Script = Path.Combine(SourceTree.Root, "tools", "clickhouse", "cluster");
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-clickhouse-test-").FullName;
-    private readonly int portBase = FreePortBase();
+    private readonly int portBase = global::Chopline.Collector.Tests.Cluster.FreePortBase();
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     [SkippableFact]
     public async Task RowsWrittenThroughTheDistributedTableSpreadOverBothShardsByDevice()
     {
-        SkipWithoutServer();
+        global::Chopline.Collector.Tests.Cluster.SkipUnlessInstalled();
         var (started, startOutput) = Cluster("start");
         Assert.True(started == 0, startOutput);
         var pids = Enumerable.Range(1, 2).Select(n => int.Parse(File.ReadAllText(Path.Combine(folder, $"shard{n}", "server.pid")), CultureInfo.InvariantCulture)).ToList();
@@ -61,7 +60,7 @@ public sealed class ClickHouseClusterTests : IDisposable
     [SkippableFact]
     public void APortInUseStopsTheStartBeforeAnyServerRuns()
     {
-        SkipWithoutServer();
+        global::Chopline.Collector.Tests.Cluster.SkipUnlessInstalled();
         using var squatter = new TcpListener(IPAddress.Loopback, portBase + 12);
         squatter.Start();
         var (exit, output) = Cluster("start");
@@ -81,23 +80,7 @@ public sealed class ClickHouseClusterTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private static void SkipWithoutServer() =>
-        Skip.If(GameProcess.Find("clickhouse-server") == null || GameProcess.Find("clickhouse-client") == null,
-            "clickhouse-server is not installed, so no cluster can be started (apt-get install clickhouse-server clickhouse-client)");
-
-    private (int Exit, string Output) Cluster(string action)
-    {
-        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Script);
-        start.ArgumentList.Add(action);
-        start.ArgumentList.Add(folder);
-        start.Environment["CHOPLINE_CLICKHOUSE_PORT_BASE"] = portBase.ToString(CultureInfo.InvariantCulture);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(120_000), $"cluster {action} did not end within 120 s");
-        return (process.ExitCode, output + errors.Result);
-    }
+    private (int Exit, string Output) Cluster(string action) => global::Chopline.Collector.Tests.Cluster.RunScript(action, folder, portBase);
 
     private async Task<string> Query(int shard, string query, string body = "", bool synchronous = false)
     {
@@ -120,33 +103,6 @@ public sealed class ClickHouseClusterTests : IDisposable
             return !process.HasExited;
         }
         catch (ArgumentException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>A base whose four ports (HTTP and native, two shards) nothing listens on, so a test does not meet another's cluster.</summary>
-    private static int FreePortBase()
-    {
-        for (var tries = 0; ; tries++)
-        {
-            var candidate = Random.Shared.Next(20000, 60000);
-            if (new[] { 1, 2, 11, 12 }.All(offset => IsFree(candidate + offset)) || tries > 50)
-            {
-                return candidate;
-            }
-        }
-    }
-
-    private static bool IsFree(int port)
-    {
-        try
-        {
-            using var listener = new TcpListener(IPAddress.Loopback, port);
-            listener.Start();
-            return true;
-        }
-        catch (SocketException)
         {
             return false;
         }
