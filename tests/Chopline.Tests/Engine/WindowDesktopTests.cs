@@ -19,7 +19,8 @@ public sealed class WindowDesktopTests : IDisposable
         var script = Path.Combine(folder, "desktop.sh");
         // Each step waits for the settings to show it: they are stored once the window holds still. Alt+Enter
         // goes through the keyboard (a key sent to the window alone carries Alt as a flag, not as a press), with Alt
-        // held over the Enter as a hand holds it (all in one go, a slow frame may see Alt already let go).
+        // held over the Enter as a hand holds it (all in one go, a slow frame may see Alt already let go), after focusing the window again: with no window
+        // manager to hand focus back, the switch to fullscreen can leave the keyboard's focus elsewhere.
         File.WriteAllText(script, $$"""
             stored() { grep -Eq "\"$1\": $2(,|\$)" '{{settings}}' 2>/dev/null; }
             until_stored() { i=0; until stored "$1" "$2" || [ $i -ge 200 ]; do sleep 0.1; i=$((i+1)); done; }
@@ -36,7 +37,7 @@ public sealed class WindowDesktopTests : IDisposable
             until_stored windowFullscreen 0; shows Geometry {{first}}
             xdotool key --window "$window" F11
             until_stored windowFullscreen 1; shows Geometry {{full}}
-            xdotool keydown alt; sleep 0.2; xdotool key Return; sleep 0.2; xdotool keyup alt
+            xdotool windowfocus "$window"; xdotool keydown alt; sleep 0.2; xdotool key Return; sleep 0.2; xdotool keyup alt
             until_stored windowFullscreen 0; shows Geometry {{first}}
             xdotool windowmove "$window" 30 40
             until_stored windowX 30; until_stored windowY 40
