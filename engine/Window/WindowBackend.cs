@@ -152,7 +152,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         fullscreenKeys.BeginFrame(IsAltDown());
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            if (fullscreenKeys.Take((KeyboardKey)code))
+            if (fullscreenKeys.Take(code))
             {
                 continue;
             }
