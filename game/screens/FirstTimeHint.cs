@@ -54,6 +54,11 @@ public sealed class FirstTimeHint : Component, IFramePass
 
     public void OnFrame()
     {
+        // Past the lesson (every level after the first) the belt need not be read each frame.
+        if (lesson.IsTaught)
+        {
+            return;
+        }
         ShowIfChanged(lesson.Frame(IsMetalNear(), Time.DeltaTime));
         if (!text.SceneObject.ActiveSelf)
         {

@@ -21,6 +21,9 @@ public sealed class HintLesson
     /// <summary>The text shown now; null while the hint is hidden.</summary>
     public string? Message { get; private set; } = Hold;
 
+    /// <summary>Both lessons are learnt: the hint stays hidden from now on.</summary>
+    public bool IsTaught => chopped && warned;
+
     /// <summary>Nothing left to teach: a player past the first level.</summary>
     public void Skip()
     {
