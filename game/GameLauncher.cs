@@ -67,10 +67,10 @@ public static class GameLauncher
                 backend = new ReplayBackend(backend, replay);
             }
         }
-        catch (NoDisplayException e)
+        catch (WindowOpenException e)
         {
             log.Error($"chopline: {e.Message}");
-            return 1;
+            return e.ExitStatus;
         }
         using var host = new GameHost(backend, platform);
         if (window != null)
