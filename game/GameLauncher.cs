@@ -48,7 +48,14 @@ public static class GameLauncher
     {
         GameSounds.SynthesiseInBackground();
         var folders = GameFolders.Resolve(options.DataFolder);
+        var problem = folders.CannotWrite();
+        using var unsaved = problem == null ? null : new UnsavedFolder();
+        folders = unsaved?.Folders ?? folders;
         using var log = new EngineLog(verbose: options.Verbose);
+        if (problem != null)
+        {
+            log.Error($"chopline: {problem}: the game plays on without saving");
+        }
         log.OpenFile(folders.LogFile);
         var platform = new Platform(
             new Application(folders.Data, Identifier, Version),
