@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Chopline.Engine;
+using Chopline.Engine.Physics;
 using Chopline.Game;
 
 namespace Chopline.Bench;
