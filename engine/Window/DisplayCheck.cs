@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>
 /// What the window needs on an X11 system, checked before it opens: the window library gives up on any of

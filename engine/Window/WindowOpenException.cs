@@ -1,4 +1,4 @@
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>
 /// The window cannot open on this machine, with what is missing and what to do in one line, and the exit
