@@ -32,14 +32,12 @@ public sealed class WindowFailureTests : IDisposable
     [MemberData(nameof(Failures))]
     public void TheWindowThatCannotOpenGivesOneLineAndItsOwnExitStatus(string failure, bool onScreen, string environment, string[] takenAway, int status, string line)
     {
-        var start = new ProcessStartInfo(onScreen ? GameProcess.VirtualScreen() : "env") { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (onScreen)
+        var start = new ProcessStartInfo(onScreen ? GameProcess.VirtualScreen() : "sh") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // The environment is set inside the virtual screen, which itself needs the libraries taken from the
+        // game; the game's status is printed, since xvfb-run's own can be that of its cleaning up.
+        foreach (var arg in (onScreen ? new[] { "-a", "-s", "-screen 0 640x480x24", "sh" } : []).Concat(["-c", "env \"$@\"; echo \"exit status $?\"", "sh"]))
         {
-            // Set inside the virtual screen, which itself needs the libraries taken from the game.
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 640x480x24", "env" })
-            {
-                start.ArgumentList.Add(arg);
-            }
+            start.ArgumentList.Add(arg);
         }
         foreach (var setting in environment.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -64,8 +62,9 @@ public sealed class WindowFailureTests : IDisposable
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit(120_000), $"{failure}: the game did not end within 120 s");
-        var printed = (output + errors.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(process.ExitCode == status, $"{failure}: exit status {process.ExitCode}, not {status}: {string.Join(" | ", printed)}");
+        var exit = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        var printed = (output.Replace(exit, "", StringComparison.Ordinal) + errors.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(exit == $"exit status {status}", $"{failure}: {exit}, not {status}: {string.Join(" | ", printed)}");
         var only = Assert.Single(printed);
         Assert.StartsWith("chopline: ", only, StringComparison.Ordinal);
         Assert.Contains(line, only, StringComparison.Ordinal);
