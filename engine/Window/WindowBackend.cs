@@ -92,8 +92,11 @@ public sealed unsafe partial class WindowBackend : IBackend
         fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        (font, ownFont) = fontLoad.Finish();
+        (font, ownFont, FontProblem) = fontLoad.Finish();
     }
+
+    /// <summary>Why the text is drawn in raylib's own pixel font, or null when it is in the game's.</summary>
+    public string? FontProblem { get; }
 
     /// <summary>The GL renderer's name, or null where it could not be read.</summary>
     public string? Renderer { get; }
