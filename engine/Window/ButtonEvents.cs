@@ -9,7 +9,7 @@ namespace Chopline.Engine.Window;
 /// The library's callback setter is linked into raylib without being exported, so it is found by name in the
 /// raylib library's symbol table; the callback it replaces is called after each event and put back on close.
 /// </summary>
-internal sealed unsafe class ButtonEvents : IDisposable
+internal sealed unsafe class ButtonEvents : IButtonEvents
 {
     private const string Setter = "glfwSetMouseButtonCallback";
     // An exported function whose address, less its symbol value, places every symbol of the library.
@@ -39,8 +39,12 @@ internal sealed unsafe class ButtonEvents : IDisposable
     public InputEventQueue Events { get; } = new();
 
     /// <summary>Sets the button callback of this window; null (and nothing changed) when the setter cannot be found.</summary>
-    public static ButtonEvents? TryHook(nint window, out string reason)
+    public static IButtonEvents? TryHook(nint window, out string reason)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            return WindowMessageButtons.TryHook(window, out reason);
+        }
         if (!OperatingSystem.IsLinux())
         {
             reason = "the windowing library's button callback is only looked up on Linux";
@@ -58,7 +62,13 @@ internal sealed unsafe class ButtonEvents : IDisposable
             reason = "the raylib library's file could not be told";
             return null;
         }
-        var symbols = ElfSymbols.Find(path, new[] { Anchor, Setter });
+        var names = new[] { Anchor, Setter };
+        var symbols = ElfSymbols.Find(path, names);
+        // A packaged, stripped library keeps its symbol table where the distribution keeps detached ones.
+        if (!symbols.ContainsKey(Setter) && ElfSymbols.DetachedSymbolsFile(path) is { } detached)
+        {
+            symbols = ElfSymbols.Find(detached, names);
+        }
         if (!symbols.TryGetValue(Anchor, out var anchorValue) || !symbols.TryGetValue(Setter, out var setterValue))
         {
             reason = $"{Setter} is not in the symbol table of {path}";

@@ -36,6 +36,14 @@ public sealed class ElfSymbolsTests : IDisposable
         var path = Path.Combine(folder, "cut.so");
         File.WriteAllBytes(path, File.ReadAllBytes(Raylib)[..length]);
         Assert.Empty(ElfSymbols.Find(path, Names));
+        Assert.Null(ElfSymbols.DetachedSymbolsFile(path));
+    }
+
+    // The Debian package strips the library and keeps its symbol table where Debian keeps detached ones.
+    [Fact]
+    public void TheDetachedSymbolsOfTheLibraryAreLookedForUnderItsBuildId()
+    {
+        Assert.Equal("/usr/lib/debug/.build-id/20/8f7a97affcdf2431e037b65ec8a63191e6f0ff.debug", ElfSymbols.DetachedSymbolsFile(Raylib));
     }
 
     [Fact]
@@ -45,6 +53,7 @@ public sealed class ElfSymbolsTests : IDisposable
         File.WriteAllText(text, "not a library at all, but long enough to be read as a header by mistake........");
         Assert.Empty(ElfSymbols.Find(text, Names));
         Assert.Empty(ElfSymbols.Find(Path.Combine(folder, "absent.so"), Names));
+        Assert.Null(ElfSymbols.DetachedSymbolsFile(text));
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
