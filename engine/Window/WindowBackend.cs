@@ -35,7 +35,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     private readonly bool ownFont;
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     private bool hadFocus;
-    private readonly ButtonEvents? buttonEvents;
+    private readonly IButtonEvents? buttonEvents;
     private string? buttonEventsFailure;
     private readonly InputEventQueue keyEvents = new();
     private readonly HashSet<Key> heldKeys = new();
