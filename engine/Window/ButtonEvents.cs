@@ -14,6 +14,7 @@ internal sealed unsafe class ButtonEvents : IButtonEvents
     private const string Setter = "glfwSetMouseButtonCallback";
     // An exported function whose address, less its symbol value, places every symbol of the library.
     private const string Anchor = "InitWindow";
+    private const string SymbolListSuffix = ".symbols";
     private const int LeftButton = 0;
     private const int Release = 0;
     private const int Press = 1;
@@ -64,10 +65,10 @@ internal sealed unsafe class ButtonEvents : IButtonEvents
         }
         var names = new[] { Anchor, Setter };
         var symbols = ElfSymbols.Find(path, names);
-        // A packaged, stripped library keeps its symbol table where the distribution keeps detached ones.
-        if (!symbols.ContainsKey(Setter) && ElfSymbols.DetachedSymbolsFile(path) is { } detached)
+        // The Debian package's library is stripped: the two symbols are listed beside it.
+        if (!symbols.ContainsKey(Setter))
         {
-            symbols = ElfSymbols.Find(detached, names);
+            symbols = ElfSymbols.FindListed(path + SymbolListSuffix, names);
         }
         if (!symbols.TryGetValue(Anchor, out var anchorValue) || !symbols.TryGetValue(Setter, out var setterValue))
         {

@@ -7,10 +7,7 @@ namespace Chopline.Engine.Window;
 internal static class ElfSymbols
 {
     private const uint SymbolTableType = 2;
-    private const uint NoteType = 7;
-    private const uint BuildIdNote = 3;
     private const int SymbolSize = 24;
-    private const int NoteHeaderSize = 12;
 
     /// <summary>The value of each name found; a name that is absent, or a file that is stripped, unreadable or not ELF, gives none.</summary>
     public static Dictionary<string, ulong> Find(string path, IReadOnlyCollection<string> names)
@@ -49,37 +46,31 @@ internal static class ElfSymbols
     }
 
     /// <summary>
-    /// Where Debian keeps the symbol table stripped from this file: under /usr/lib/debug by the build id its
-    /// note carries. Null for a file without one, or one that is damaged, unreadable or not ELF.
+    /// The values of the names found in a listing of symbols as nm prints it (a hexadecimal value, a type
+    /// letter and a name a line), where the symbol table of a stripped library was kept; none where the
+    /// listing is missing or unreadable, and a line that is not such a line is passed over.
     /// </summary>
-    public static string? DetachedSymbolsFile(string path)
+    public static Dictionary<string, ulong> FindListed(string path, IReadOnlyCollection<string> names)
     {
-        var (file, headers) = Sections(path, NoteType);
+        var found = new Dictionary<string, ulong>();
+        string[] lines;
         try
         {
-            foreach (var (header, _) in headers)
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return found;
+        }
+        foreach (var line in lines)
+        {
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length == 3 && names.Contains(fields[2]) && ulong.TryParse(fields[0], System.Globalization.NumberStyles.AllowHexSpecifier, null, out var value) && value != 0)
             {
-                var notes = Contents(file, header);
-                // Each note: the sizes of its name and description, its type, then both, each padded to four bytes.
-                for (var at = 0; at + NoteHeaderSize <= notes.Length;)
-                {
-                    var nameSize = (int)BinaryPrimitives.ReadUInt32LittleEndian(notes[at..]);
-                    var size = (int)BinaryPrimitives.ReadUInt32LittleEndian(notes[(at + 4)..]);
-                    var name = notes.Slice(at + NoteHeaderSize, nameSize);
-                    if (BinaryPrimitives.ReadUInt32LittleEndian(notes[(at + 8)..]) == BuildIdNote && name.SequenceEqual("GNU\0"u8) && size > 1)
-                    {
-                        var id = Convert.ToHexStringLower(notes.Slice(at + NoteHeaderSize + Align(nameSize), size));
-                        return $"/usr/lib/debug/.build-id/{id[..2]}/{id[2..]}.debug";
-                    }
-                    at += NoteHeaderSize + Align(nameSize) + Align(size);
-                }
+                found[fields[2]] = value;
             }
         }
-        catch (ArgumentOutOfRangeException)
-        {
-            // As above: a damaged note.
-        }
-        return null;
+        return found;
     }
 
     /// <summary>
@@ -122,8 +113,6 @@ internal static class ElfSymbols
         }
         return (file, headers);
     }
-
-    private static int Align(int size) => (size + 3) & ~3;
 
     private static ReadOnlySpan<byte> Contents(ReadOnlySpan<byte> elf, int header) =>
         elf.Slice((int)BinaryPrimitives.ReadUInt64LittleEndian(elf[(header + 24)..]), (int)BinaryPrimitives.ReadUInt64LittleEndian(elf[(header + 32)..]));

@@ -36,14 +36,16 @@ public sealed class ElfSymbolsTests : IDisposable
         var path = Path.Combine(folder, "cut.so");
         File.WriteAllBytes(path, File.ReadAllBytes(Raylib)[..length]);
         Assert.Empty(ElfSymbols.Find(path, Names));
-        Assert.Null(ElfSymbols.DetachedSymbolsFile(path));
     }
 
-    // The Debian package strips the library and keeps its symbol table where Debian keeps detached ones.
+    // The Debian package strips the library and lists the two symbols beside it, as nm prints them.
     [Fact]
-    public void TheDetachedSymbolsOfTheLibraryAreLookedForUnderItsBuildId()
+    public void TheListingOfAStrippedLibraryGivesTheValuesOfTheNamesItHolds()
     {
-        Assert.Equal("/usr/lib/debug/.build-id/20/8f7a97affcdf2431e037b65ec8a63191e6f0ff.debug", ElfSymbols.DetachedSymbolsFile(Raylib));
+        var listing = Path.Combine(folder, "libraylib.so.symbols");
+        File.WriteAllLines(listing, ["00000000000db4b0 T InitWindow", "not a symbol line", "000000000019aeb0 t glfwSetMouseButtonCallback", "0000000000000010 T Other"]);
+        Assert.Equal(new Dictionary<string, ulong> { ["InitWindow"] = 0xdb4b0UL, ["glfwSetMouseButtonCallback"] = 0x19aeb0UL }, ElfSymbols.FindListed(listing, Names));
+        Assert.Empty(ElfSymbols.FindListed(Path.Combine(folder, "absent.symbols"), Names));
     }
 
     [Fact]
@@ -53,7 +55,6 @@ public sealed class ElfSymbolsTests : IDisposable
         File.WriteAllText(text, "not a library at all, but long enough to be read as a header by mistake........");
         Assert.Empty(ElfSymbols.Find(text, Names));
         Assert.Empty(ElfSymbols.Find(Path.Combine(folder, "absent.so"), Names));
-        Assert.Null(ElfSymbols.DetachedSymbolsFile(text));
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
