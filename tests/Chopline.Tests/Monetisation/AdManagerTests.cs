@@ -28,7 +28,7 @@ public sealed class AdManagerTests : IDisposable
         AdManager.bannerViewChanged += onBannerViewChanged;
     }
 
-    private AdManager Ads => AdManager.instance!;
+    private static AdManager Ads => AdManager.instance!;
 
     private float Now => game.Platform.Time.RealTimeSinceStartup;
 
