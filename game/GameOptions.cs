@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chopline.Engine.Window;
 using Chopline.Engine;
 
 namespace Chopline.Game;
