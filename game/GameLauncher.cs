@@ -49,7 +49,14 @@ public static class GameLauncher
     {
         GameSounds.SynthesiseInBackground();
         var folders = GameFolders.Resolve(options.DataFolder);
+        var problem = folders.CannotWrite();
+        using var unsaved = problem == null ? null : new UnsavedFolder();
+        folders = unsaved?.Folders ?? folders;
         using var log = new EngineLog(verbose: options.Verbose);
+        if (problem != null)
+        {
+            log.Error($"chopline: {problem}: the game plays on without saving");
+        }
         log.OpenFile(folders.LogFile);
         var headless = options.Headless && options.IconFolder == null ? new HeadlessBackend() : null;
         // Headless, a dated run's clock follows its frames, so its records are spaced as the play they
@@ -71,10 +78,10 @@ public static class GameLauncher
                 backend = new ReplayBackend(backend, replay);
             }
         }
-        catch (NoDisplayException e)
+        catch (WindowOpenException e)
         {
             log.Error($"chopline: {e.Message}");
-            return 1;
+            return e.ExitStatus;
         }
         using var host = new GameHost(backend, platform);
         if (window != null)
