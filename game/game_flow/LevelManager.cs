@@ -21,6 +21,9 @@ public sealed class LevelManager : Component
 
     public int neededSlicesToLevelUp = 500;
 
+    // Game time at which the attempt began (a continue goes on with it); negative between attempts.
+    private float attemptStart = -1f;
+
     protected override void OnCreate()
     {
         // A later second instance stays alive but does not take the slot.
@@ -63,23 +66,33 @@ public sealed class LevelManager : Component
         switch (currentState)
         {
             case GameManager.LevelState.ReadyToStart:
+                attemptStart = -1f;
                 CalculateSlicesToLevelUp();
                 break;
+            case GameManager.LevelState.Playing when attemptStart < 0f:
+                attemptStart = Time.GameTime;
+                break;
             case GameManager.LevelState.Succeed:
-                AnalyticsManager.LevelSuccess(level);
+                AnalyticsManager.LevelSuccess(level, ScoreManager.instance?.score ?? 0, AttemptSeconds());
                 LevelUp();
                 break;
             case GameManager.LevelState.Failed:
-                AnalyticsManager.GameEnd(level, ScoreManager.instance?.score ?? 0);
+                AnalyticsManager.GameEnd(level, ScoreManager.instance?.score ?? 0, ProgressPercent(), AttemptSeconds());
                 break;
         }
     }
 
     private void CalculateSlicesToLevelUp()
     {
-        slicesToLevelUp = maxSlicesToLevelUp = neededSlicesToLevelUp;
-        OnSliceIndexChanged?.Invoke(neededSlicesToLevelUp, neededSlicesToLevelUp);
+        slicesToLevelUp = maxSlicesToLevelUp = EasyStartTest.SlicesFor(level, neededSlicesToLevelUp);
+        OnSliceIndexChanged?.Invoke(maxSlicesToLevelUp, maxSlicesToLevelUp);
     }
+
+    private int AttemptSeconds() => attemptStart < 0f ? 0 : (int)MathF.Round(Time.GameTime - attemptStart);
+
+    /// <summary>How far into the level the attempt came: the share of its slices cut, in whole percent.</summary>
+    private int ProgressPercent() =>
+        maxSlicesToLevelUp <= 0 ? 0 : Math.Clamp((maxSlicesToLevelUp - slicesToLevelUp) * 100 / maxSlicesToLevelUp, 0, 100);
 
     private void LevelUp()
     {
