@@ -32,8 +32,8 @@ public sealed class AnalyticsManager : Component
 
     public static void LevelSuccess(int level) => Analytics.LogLevelSucceeded(LevelText(level));
 
-    public static void GameEnd(int level, int score) =>
-        Analytics.LogLevelFailed(LevelText(level), new OrderedDictionary<string, object?> { ["score"] = score });
+    // The record LogLevelFailed(level, { "score" }) makes: the score, then the level; given one by one, no map is built.
+    public static void GameEnd(int level, int score) => Analytics.Record("level_failed").With("score", score).With("level_id", LevelText(level)).Log();
 
     public static void IntersAdStarted(int level) => Analytics.LogAdDisplayed(AdType.INTERSTITIAL, "Interstitial", LevelText(level));
 

@@ -53,6 +53,18 @@ public sealed class AnalyticsManagerTests : IDisposable
             $"{report}: expected the record to end in {ownParameters}, got {Analytics.state.eventLog[^1]}");
     }
 
+    [Fact]
+    public void TheFailureReportIsTheRecordOfTheClientsMapOperation()
+    {
+        // The report gives its parameters one by one, building no map; its text must be what the map gives.
+        AnalyticsManager.GameEnd(4, 250);
+        var report = Analytics.state.eventLog[^1];
+        Analytics.LogLevelFailed("4", new OrderedDictionary<string, object?> { ["score"] = 250 });
+        Assert.Equal(WithoutTime(Analytics.state.eventLog[^1]), WithoutTime(report));
+    }
+
+    private static string WithoutTime(string record) => System.Text.RegularExpressions.Regex.Replace(record, "\"time\":[0-9]+", "\"time\":0");
+
     [Theory]
     [InlineData("campaign=spring", true)]
     [InlineData("", false)]
