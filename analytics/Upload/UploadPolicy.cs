@@ -116,7 +116,7 @@ internal sealed class UploadPolicy
                 Refused(outcome, now);
                 return BatchFate.Keep;
             case UploadVerdict.TimedOut:
-                // Growing back after a success would time out again and send that batch a second time.
+                // Growing back at once would time out again and send that batch a second time.
                 ceiling = Math.Min(ceiling, Math.Max(TimeoutFloor, sent / 2));
                 limit = Math.Min(limit, ceiling);
                 Failed(outcome, now);
@@ -131,6 +131,11 @@ internal sealed class UploadPolicy
     {
         settings.PushInterval = initialInterval;
         suspect = Math.Max(0, suspect - sent);
+        // A full batch at the ceiling went through: the link carries more than when it timed out.
+        if (sent >= ceiling)
+        {
+            ceiling = Math.Min(MaxRecords, ceiling + Math.Max(1, ceiling / 4));
+        }
         limit = Math.Min(Grown(), ceiling);
         spacing *= SpacingShrink;
         acceptedAt.Enqueue(now);

@@ -34,7 +34,7 @@ public sealed class UploadPolicyTests
             "413 to every batch halves to one and keeps every record; the limit grows back after", "LLLLLLLLLLAAAAAAAAAAA", "KKKKKKKKPKDDDDDDDDDDD",
             new[] { 250, 125, 62, 31, 15, 7, 3, 1, 1, 1, 2, 3, 6, 12, 24, 48, 96, 192, 384, 500, 500 }
         },
-        { "a timeout halves to the floor and stays there", "TTTTTTA", "KKKKKKD", new[] { 250, 125, 62, 31, 20, 20, 20 } },
+        { "a timeout halves to the floor, full batches raise the ceiling again", "TTTTTTAAAA", "KKKKKKDDDD", new[] { 250, 125, 62, 31, 20, 20, 25, 31, 38, 47 } },
         { "failures keep the batch and its size", "FF", "KK", new[] { 500, 500 } },
     };
 
