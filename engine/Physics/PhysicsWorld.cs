@@ -32,6 +32,9 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
 
     public int SimulatedBodyCount => simulated.Count;
 
+    /// <summary>The package's world, for the benchmark that times its steps against the frames around them.</summary>
+    internal World Simulation => world;
+
     internal JitterBody CreateBody(RigidBody owner)
     {
         simulated.Add(owner);

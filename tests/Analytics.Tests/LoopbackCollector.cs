@@ -67,8 +67,10 @@ public sealed class LoopbackCollector : IDisposable
 
     public string Endpoint => $"http://127.0.0.1:{Port}/collect/eventv";
 
+    private volatile bool hold;
+
     /// <summary>While true, requests are read and kept but not answered.</summary>
-    public volatile bool Hold;
+    public bool Hold { get => hold; set => hold = value; }
 
     public IReadOnlyList<Received> Requests => received.ToArray();
 
