@@ -9,7 +9,7 @@ public static partial class MainScene
     private const int FloatingScoreLabels = 8;
 
     /// <summary>What makes a hit and a cut felt: shake, hit-stop, rising "+N", the score's pop and the combo flash.</summary>
-    private static void BuildJuice(Scene scene, PlayModePanelUI play)
+    private static FloatingScores BuildJuice(Scene scene, PlayModePanelUI play)
     {
         scene.CreateObject("HitStop").AddComponent<HitStop>();
 
@@ -32,6 +32,7 @@ public static partial class MainScene
 
         play.scoreText!.SceneObject.AddComponent<ScorePop>();
         BuildHint(scene, play);
+        return floating;
     }
 
     /// <summary>Sparks at the blade's edge over the belt and a white flash over the play view, for a metal hit.</summary>
