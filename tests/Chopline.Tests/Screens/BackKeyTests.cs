@@ -30,7 +30,7 @@ public sealed class BackKeyTests : IDisposable
         game.Step();
     }
 
-    private List<JsonElement> Failures() => Analytics.state.eventLog
+    private static List<JsonElement> Failures() => Analytics.state.eventLog
         .Select(r => JsonDocument.Parse(r).RootElement)
         .Where(r => r.GetProperty("type").GetString() == "level_failed").ToList();
 
