@@ -21,7 +21,7 @@ public sealed class MetalImpact : Component, IFramePass
 
     private float flashLeft;
     private int flashFramesLeft;
-    private int framesSinceHit = -1;
+    private float secondsSinceHit = -1f;
 
     protected override void OnActivate() => ObstacleCollision.OnHitObstacle += OnHitObstacle;
 
@@ -42,10 +42,16 @@ public sealed class MetalImpact : Component, IFramePass
         flashLeft = Math.Max(0f, flashLeft - Time.UnscaledDeltaTime);
         flashFramesLeft = Math.Max(0, flashFramesLeft - 1);
         ShowFlash();
-        // The sparks leave the blade in the frame after the hit; the picture waits until they have spread a little.
-        if (++framesSinceHit == 4)
+        // The sparks leave the blade in the frame after the hit; the picture waits until they have spread a little,
+        // in real time as they fly, so a slow frame cannot let them die first.
+        if (secondsSinceHit >= 0f)
         {
-            LevelStateScreenshots.TakeIn(Scene, "FailFlash");
+            secondsSinceHit += Time.UnscaledDeltaTime;
+            if (secondsSinceHit >= 0.06f)
+            {
+                secondsSinceHit = -1f;
+                LevelStateScreenshots.TakeIn(Scene, "FailFlash");
+            }
         }
     }
 
@@ -64,7 +70,7 @@ public sealed class MetalImpact : Component, IFramePass
         }
         flashLeft = flashSeconds;
         flashFramesLeft = flashFrames;
-        framesSinceHit = 0;
+        secondsSinceHit = 0f;
         ShowFlash();
     }
 

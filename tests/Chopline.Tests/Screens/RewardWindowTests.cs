@@ -61,13 +61,13 @@ public sealed class RewardWindowTests : IDisposable
         var shots = Path.Combine(folder, "shots");
         // A player who never lets go meets the first metal block.
         var pictures = GameProcess.RunUntilPictures(xvfb, new[] { "--autoplay", "--autoplay-skill", "0", "--seed", "1", "--data-dir", folder }, shots,
-            new[] { ("*-Playing.png", 1), ("*-HintLetGo.png", 1), ("*-FailFlash.png", 1) });
+            new[] { ("*-Playing.png", 1), ("*-Shake.png", 1), ("*-FailFlash.png", 1) });
         var flash = pictures["*-FailFlash.png"][0];
         var play = pictures["*-Playing.png"][0];
         Assert.True(Brightness(flash) > Brightness(play) + 25, $"no flash: {Brightness(flash):F0} against {Brightness(play):F0} in play");
-        // Around the blade's edge over the belt, in the lower middle of the view, against the moment before the blow
-        // (the warning shows as the metal nears), whose carrots and stripes are not sparks.
-        var before = PngColours.CountMatching(pictures["*-HintLetGo.png"][0], SparkOrange, 60, 500, 480, 720);
+        // Around the blade's edge over the belt, in the lower middle of the view, against the frame of the blow itself:
+        // the hit-stop holds the belt still and the sparks leave in the frame after, so only they differ.
+        var before = PngColours.CountMatching(pictures["*-Shake.png"][0], SparkOrange, 60, 500, 480, 720);
         var sparks = PngColours.CountMatching(flash, SparkOrange, 60, 500, 480, 720);
         Assert.True(sparks > before + 300, $"no sparks at the blade: {sparks} spark pixels against {before} before the blow");
     }
