@@ -69,6 +69,10 @@ public sealed class AnalyticsManager : Component
             ["balance"] = balance,
         });
 
+    /// <summary>An attempt the player quit from the pause: a failure at its score, marked as a quit.</summary>
+    public static void GameQuit(int level, int score) =>
+        Analytics.LogLevelFailed(LevelText(level), new OrderedDictionary<string, object?> { ["score"] = score, ["reason"] = "quit" });
+
     public static void IntersAdStarted(int level) => Analytics.LogAdDisplayed(AdType.INTERSTITIAL, "Interstitial", LevelText(level));
 
     public static void BannerAdStarted() => Analytics.LogAdDisplayed(AdType.BANNER, "Banner");
