@@ -433,6 +433,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         var map = new List<(Key, KeyboardKey)>
         {
             (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+            (Key.KeypadEnter, KeyboardKey.KpEnter),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Minus, KeyboardKey.Minus),
             (Key.Equal, KeyboardKey.Equal), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
