@@ -81,6 +81,7 @@ public static class GameLauncher
         catch (WindowOpenException e)
         {
             log.Error($"chopline: {e.Message}");
+            WindowsConsole.Alert(e.Message);
             return e.ExitStatus;
         }
         using var host = new GameHost(backend, platform);

@@ -77,7 +77,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         if (!Raylib.IsWindowReady())
         {
             // With the display and its libraries there, what is left is the graphics driver's OpenGL.
-            throw new WindowOpenException("the window cannot open: the game needs OpenGL 3.3, which this computer's graphics driver does not offer; update the graphics driver", WindowOpenException.NoOpenGl);
+            throw WindowOpenException.WithoutOpenGl33();
         }
         Show(place);
         Raylib.SetExitKey(KeyboardKey.Null);

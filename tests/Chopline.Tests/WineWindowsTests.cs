@@ -77,6 +77,22 @@ public sealed class WineWindowsTests : IDisposable
         NativeBuild.AssertPlaysAsTheNormalBuild(Path.Combine(work, WindowsData, "headless"));
     }
 
+    // Without OpenGL 3.3 the game once crashed inside raylib's window opening (an access violation).
+    [SkippableFact]
+    public void ADriverWithoutOpenGl33GivesItsLineAndStatusRatherThanACrash()
+    {
+        var game = Unpack();
+        Run($$"""
+            cd '{{game}}'
+            MESA_GL_VERSION_OVERRIDE=2.1 wine cmd /c "set DISPLAY=&& chopline.exe --frames 30 --data-dir C:\old" > /mnt/work/printed 2>&1
+            echo $? > /mnt/work/status
+            wineserver -k
+            """);
+        Assert.Equal("7", Read("status"));
+        Assert.Equal("chopline: the window cannot open: the game needs OpenGL 3.3, which this computer's graphics driver does not offer; update the graphics driver",
+            Assert.Single(Read("printed").Split('\n'), line => line.StartsWith("chopline:", StringComparison.Ordinal)).TrimEnd());
+    }
+
     /// <summary>Unpacks the Windows zip into the run's folder; gives its folder as the wine system sees it.</summary>
     private string Unpack()
     {
