@@ -193,18 +193,21 @@ public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
             hostile = hostile.Append("1.0\0").ToArray();
         }
         var datas = "[" + string.Join(",", hostile.Select((version, i) =>
-            $$"""{"type":"level_start","time":1767225600000,"udid":"d","version":{{System.Text.Json.JsonSerializer.Serialize(version)}},"level_id":"{{i + 1}}"}""")) + "]";
+            $$"""{"type":"level_start","time":1767225600000,"udid":"d","version":{{System.Text.Json.JsonSerializer.Serialize(version)}},"os":{{System.Text.Json.JsonSerializer.Serialize(version)}},"level_id":"{{i + 1}}"}""")) + "]";
         using (var answer = await PostDatas(collector, datas))
         {
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
 
         Assert.Equal(hostile.Order(StringComparer.Ordinal), collector.Store.Versions());
+        Assert.Equal(hostile.Order(StringComparer.Ordinal), collector.Store.Systems());
         for (var i = 0; i < hostile.Length; i++)
         {
-            // Each version finds its own record and no other.
+            // Each version, and each system, finds its own record and no other.
             Assert.Equal(i + 1, Assert.Single(collector.Store.Funnel(Everything with { Version = hostile[i] })).Level);
+            Assert.Equal(i + 1, Assert.Single(collector.Store.Funnel(Everything with { Os = hostile[i] })).Level);
         }
+        Assert.Empty(collector.Store.Funnel(Everything with { Os = "x' OR os IS NOT NULL OR 'a'='a" }));
         Assert.Empty(collector.Store.Funnel(Everything with { Version = "1.0' OR '1'='1" }));
         Assert.Empty(collector.Store.Funnel(Everything with { Version = "x' OR version IS NOT NULL OR 'a'='a" }));
         Assert.Empty(collector.Store.Funnel(Everything with { Version = @"x\' OR 1 = 1 OR version = '" }));

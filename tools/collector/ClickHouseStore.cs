@@ -11,7 +11,7 @@ namespace Chopline.Collector;
 /// looked up before its new records go in (so the collector can say which were new), and, since two
 /// collectors may take the same record at once and MergeTree enforces no key, the table folds rows of
 /// one key together and every query that counts rows reads it with FINAL. An insert is answered once both shards hold
-/// their rows. The only text from outside that reaches SQL is the app version, through
+/// their rows. The only texts from outside that reach SQL are the app version, the system and the variant, each through
 /// <see cref="Quote"/>; days are formatted numbers and keys are formatted GUIDs.
 /// </summary>
 public sealed class ClickHouseStore : IEventStore
@@ -111,8 +111,22 @@ public sealed class ClickHouseStore : IEventStore
     public DateOnly? NewestDay() =>
         Rows($"SELECT {Day.Replace("time", "max(time)", StringComparison.Ordinal)} FROM {Unfolded}", r => r.IsNull(0) ? (DateOnly?)null : r.Day(0))[0];
 
-    public IReadOnlyList<string> Versions() =>
-        Rows($"SELECT DISTINCT version FROM {Unfolded} WHERE version IS NOT NULL ORDER BY version", r => r.Text(0)!);
+    public IReadOnlyList<string> Versions() => Values("version");
+
+    public IReadOnlyList<string> Systems() => Values("os");
+
+    public IReadOnlyList<string> Variants() => Rows($"""
+        SELECT DISTINCT arrayJoin(splitByChar('\x1F', assumeNotNull(ab))) AS pair FROM {Unfolded} WHERE ab IS NOT NULL ORDER BY pair
+        """, r => r.Text(0)!);
+
+    public SummaryRow Summary(DashboardFilter filter) => Rows($"""
+        SELECT
+            (SELECT count() FROM {Folded} WHERE {InRange(filter)}),
+            (SELECT {Distinct("udid")} FROM {Unfolded} WHERE {InRange(filter)}),
+            (SELECT {Distinct("sid")} FROM {Unfolded} WHERE {InRange(filter)}),
+            (SELECT median((last - first) / 1000) FROM (
+                SELECT max(time) AS last, min(time) AS first FROM {Unfolded} WHERE {InRange(filter)} AND sid IS NOT NULL GROUP BY sid))
+        """, r => new SummaryRow(r.Whole(0), r.Whole(1), r.Whole(2), r.RealOrNull(3)))[0];
 
     public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
         SELECT {Day} AS day, {CountIf("type = 'install'")}, {Distinct("udid")}, {Distinct("sid")}
@@ -131,6 +145,18 @@ public sealed class ClickHouseStore : IEventStore
         GROUP BY level ORDER BY level
         """, r => new FunnelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4), r.Whole(5)));
 
+    // A second row of a record changes no distinct count and no median of one row's value but by its
+    // weight: the medians read the folded table.
+    public IReadOnlyList<LevelRow> Levels(DashboardFilter filter) => Rows($"""
+        SELECT level,
+            uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND type = 'level_start'),
+            uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND type = 'level_success'),
+            medianIf(assumeNotNull(duration), duration IS NOT NULL AND type = 'level_success'),
+            medianIf(assumeNotNull(progress), progress IS NOT NULL AND type = 'level_failed')
+        FROM {Folded} WHERE {InRange(filter)} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed')
+        GROUP BY level ORDER BY level
+        """, r => new LevelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.RealOrNull(3), r.RealOrNull(4)));
+
     public IReadOnlyList<FailRow> Fails(DashboardFilter filter) => Rows($"""
         SELECT level, count(), {Distinct("udid")}, ifNull(avg(score), 0)
         FROM {Folded} WHERE {InRange(filter)} AND type = 'level_failed' AND level IS NOT NULL
@@ -148,29 +174,47 @@ public sealed class ClickHouseStore : IEventStore
         ORDER BY day, kind, place
         """, r => new AdRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.IsNull(4) ? null : r.Whole(4)));
 
-    public IReadOnlyList<VariantRow> Variants(DashboardFilter filter) => Rows($"""
-        SELECT splitByChar('=', pair)[1] AS test, toInt32(splitByChar('=', pair)[2]) AS variant, count(), countIf(converted = 1)
-        FROM (
-            SELECT udid, any(assumeNotNull(ab)) AS groups, max(ifNull(type, '') = 'level_success') AS converted
-            FROM {Unfolded} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
-        ARRAY JOIN splitByChar('\x1F', groups) AS pair
-        GROUP BY test, variant ORDER BY test, variant
-        """, r => new VariantRow(r.Text(0)!, r.Whole32(1), r.Whole(2), r.Whole(3)));
+    public IReadOnlyList<CoinRow> Coins(DashboardFilter filter) => Rows($"""
+        SELECT {Day} AS day, assumeNotNull(type) AS kind, ifNull(item, '') AS what, count(), ifNull(sum(amount), 0)
+        FROM {Folded} WHERE {InRange(filter)} AND type IN ('coins_earned', 'coins_spent')
+        GROUP BY day, kind, what ORDER BY day, kind, what
+        """, r => new CoinRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.Whole(4)));
+
+    public IReadOnlyList<VariantRow> Variants(DashboardFilter filter, DateOnly seenThrough)
+    {
+        var through = $"toDate('{seenThrough:yyyy-MM-dd}')";
+        return Rows($"""
+            SELECT splitByChar('=', pair)[1] AS test, toInt32(splitByChar('=', pair)[2]) AS variant, count(), countIf(converted = 1),
+                countIf(first + 1 <= {through}), countIf(first + 1 <= {through} AND has(days, first + 1)),
+                countIf(first + 7 <= {through}), countIf(first + 7 <= {through} AND has(days, first + 7)),
+                sum(levels), sum(levels * levels), sum(i), sum(r), sum(b), sum(i * i), sum(r * r), sum(b * b), sum(i * r), sum(i * b), sum(r * b)
+            FROM (
+                SELECT udid, any(assumeNotNull(ab)) AS groups, min(assumeNotNull({Day})) AS first, groupUniqArray(assumeNotNull({Day})) AS days,
+                    max(ifNull(type, '') = 'level_success') AS converted,
+                    toUInt64(countIf(ifNull(type, '') = 'level_success')) AS levels,
+                    toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'INTERSTITIAL'")}) AS i,
+                    toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'REWARDED'")}) AS r,
+                    toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'BANNER'")}) AS b
+                FROM {Folded} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
+            ARRAY JOIN splitByChar('\x1F', groups) AS pair
+            GROUP BY test, variant ORDER BY test, variant
+            """, r => new VariantRow(r.Text(0)!, r.Whole32(1), r.Whole(2), r.Whole(3),
+                new Share(r.Whole(4), r.Whole(5)), new Share(r.Whole(6), r.Whole(7)), r.Whole(8), r.Whole(9),
+                new AdCounts(r.Whole(10), r.Whole(11), r.Whole(12), r.Whole(13), r.Whole(14), r.Whole(15), r.Whole(16), r.Whole(17), r.Whole(18))));
+    }
 
     // Both sides are subqueries, so each reads the Distributed table on its own and the join runs here.
-    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter) => Rows($"""
-        SELECT installed, uniqExact(udid),
-            uniqExactIf(udid, seen = installed + 1),
-            uniqExactIf(udid, seen = installed + 3),
-            uniqExactIf(udid, seen = installed + 7)
+    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
+        SELECT installed, toInt32(seen - installed) AS later, uniqExact(udid)
         FROM (
             SELECT assumeNotNull(udid) AS udid, assumeNotNull(min({Day})) AS installed
             FROM {Unfolded} WHERE {InRange(filter)} AND type = 'install' AND udid IS NOT NULL GROUP BY udid)
-        ALL LEFT JOIN (
+        ALL INNER JOIN (
             SELECT DISTINCT assumeNotNull(udid) AS udid, assumeNotNull({Day}) AS seen
-            FROM {Unfolded} WHERE time IS NOT NULL AND udid IS NOT NULL) USING udid
-        GROUP BY installed ORDER BY installed
-        """, r => new RetentionRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4)));
+            FROM {Unfolded} WHERE time IS NOT NULL AND udid IS NOT NULL AND {Day} <= toDate('{seenThrough:yyyy-MM-dd}')) USING udid
+        WHERE seen >= installed AND seen - installed <= 30
+        GROUP BY installed, later ORDER BY installed, later
+        """, r => new RetentionRow(r.Day(0), r.Whole32(1), r.Whole(2)));
 
     // Records with a time are found through the sorting key; the few without one, by their arrival.
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
@@ -189,13 +233,28 @@ public sealed class ClickHouseStore : IEventStore
 
     private static string Distinct(string column) => $"ifNull(uniqExact({column}), 0)";
 
+    private List<string> Values(string column) =>
+        Rows($"SELECT DISTINCT {column} FROM {Unfolded} WHERE {column} IS NOT NULL ORDER BY {column}", r => r.Text(0)!);
+
     /// <summary>The filter of every panel: the range as whole milliseconds, the version quoted.</summary>
     private static string InRange(DashboardFilter filter, string time = SortedTime)
     {
         var start = new DateTimeOffset(filter.Start).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var end = new DateTimeOffset(filter.End).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var range = time == SortedTime ? $"time IS NOT NULL AND {time} >= {start} AND {time} < {end}" : $"{time} >= {start} AND {time} < {end}";
-        return filter.Version is { } version ? $"{range} AND version = {Quote(version)}" : range;
+        if (filter.Version is { } version)
+        {
+            range += $" AND version = {Quote(version)}";
+        }
+        if (filter.Os is { } os)
+        {
+            range += $" AND os = {Quote(os)}";
+        }
+        if (filter.Variant is { } variant)
+        {
+            range += $" AND has(splitByChar('\\x1F', ifNull(ab, '')), {Quote(variant)})";
+        }
+        return range;
     }
 
     private static byte[] RowsOf(List<StoredRecord> records)
@@ -224,6 +283,10 @@ public sealed class ClickHouseStore : IEventStore
                 Text(row, "installer", r.Installer);
                 Text(row, "ab", r.AbGroups);
                 row.WriteString("json", r.Json);
+                Number(row, "amount", r.Amount);
+                Number(row, "balance", r.Balance);
+                Text(row, "item", r.Item);
+                Number(row, "progress", r.Progress);
                 row.WriteEndObject();
             }
             buffer.WriteByte((byte)'\n');

@@ -40,8 +40,7 @@ public sealed class CollectorServer : IDisposable
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
         builder.Logging.SetMinimumLevel(LogLevel.Critical);
         app = builder.Build();
-        var dashboard = new DashboardPage(store, options.DashboardToken);
-        app.MapGet("/", dashboard.Serve);
+        new DashboardPage(store, options.DashboardToken, options.Prices).Map(app);
         app.MapPost("/{**path}", Take);
     }
 

@@ -25,6 +25,14 @@ public sealed class StoredRecord
     public string? AdSource { get; set; }
     public string? Installer { get; set; }
 
+    /// <summary>Coins a record moved, the balance after, and what they moved for: the item bought, or where they came from.</summary>
+    public long? Amount { get; set; }
+    public long? Balance { get; set; }
+    public string? Item { get; set; }
+
+    /// <summary>How far into the level a failure came, in percent of its slices.</summary>
+    public int? Progress { get; set; }
+
     /// <summary>The A/B test groups, "name=group" pairs each after <see cref="AbSeparator"/>.</summary>
     public string? AbGroups { get; set; }
 

@@ -101,6 +101,11 @@ public static class UploadForm
                 case "ad_type": fields.AdType = Text(value); break;
                 case "ad_source": fields.AdSource = Text(value); break;
                 case "installer": fields.Installer = Text(value); break;
+                case "amount": fields.Amount = Int(value); break;
+                case "balance": fields.Balance = Int(value); break;
+                // A purchase names its item, coins earned their source: both say what the coins moved for.
+                case "item" or "source": fields.Item = Text(value); break;
+                case "progress": fields.Progress = Int(value); break;
                 default:
                     if (property.Name.StartsWith("ab_", StringComparison.Ordinal) && Int(value) is { } group)
                     {
