@@ -139,6 +139,59 @@ public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
         Assert.Equal(new FunnelRow(1, 2, 0, 1, 0, 0), funnel);
     }
 
+    [SkippableTheory]
+    [InlineData("duckdb")]
+    [InlineData("clickhouse")]
+    public async Task OverlappingUploadsAtOnceStoreEveryRecordOnce(string store)
+    {
+        var collector = On(store);
+        var records = Enumerable.Range(0, 1_000)
+            .Select(i => $$"""{"type":"level_start","time":{{1767225600000L + i}},"sid":"s","udid":"d{{i % 7}}","level_id":"1"}""").ToList();
+        // Forty clients at once, each sending a stretch of 220 that overlaps its neighbours', so the inserts running together share keys.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(c =>
+            PostDatas(collector, "[" + string.Join(",", records.Skip(c * 20).Take(220)) + "]")));
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.StatusCode));
+        foreach (var answer in answers)
+        {
+            answer.Dispose();
+        }
+
+        Assert.Equal(records.Count, collector.Store.Count());
+        Assert.Equal(records.Order(StringComparer.Ordinal), LinesOf(collector).Order(StringComparer.Ordinal));
+    }
+
+    [SkippableTheory]
+    // The embedded store keeps no other trace of a key: a record sent again after the window has let it go is stored again.
+    [InlineData("duckdb", 4)]
+    // The cluster's table folds the second row into the first.
+    [InlineData("clickhouse", 3)]
+    public async Task ARecordSentAgainAfterTheKeyWindowIsStoredAsTheStoreSays(string store, long counted)
+    {
+        var options = new List<string> { "--port", "0", "--key-window", "2" };
+        if (store == "clickhouse")
+        {
+            cluster.Started.Empty();
+            options.AddRange(cluster.Started.CollectorOptions());
+        }
+        else
+        {
+            options.AddRange(new[] { "--db", Path.Combine(folder, "window.duckdb") });
+        }
+        using var collector = CollectorServer.Start(CollectorOptions.Parse(options, out _)!, TextWriter.Null);
+        const string A = """{"type":"level_start","time":1767225600000,"sid":"s","udid":"d","level_id":"1"}""";
+        const string B = """{"type":"level_start","time":1767225601000,"sid":"s","udid":"d","level_id":"2"}""";
+        const string C = """{"type":"level_start","time":1767225602000,"sid":"s","udid":"d","level_id":"3"}""";
+        foreach (var datas in new[] { $"[{A},{B}]", $"[{B}]", $"[{C}]", $"[{A}]" })
+        {
+            using var answer = await PostDatas(collector, datas);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        // B, sent again while the window held it, is stored once either way.
+        Assert.Equal(counted, collector.Store.Count());
+        Assert.Equal(new[] { counted - 2, 1, 1 }, collector.Store.Funnel(Everything).Select(row => row.Starts));
+    }
+
     [Fact]
     public async Task ARecordSentAgainAfterARestartIsStoredOnce()
     {

@@ -7,11 +7,13 @@ namespace Chopline.Collector;
 
 /// <summary>
 /// The records in the two-shard ClickHouse cluster's Distributed table, through its HTTP interface, so
-/// that any number of collectors can share it. A record is stored once twice over: a batch's keys are
-/// looked up before its new records go in (so the collector can say which were new), and, since two
-/// collectors may take the same record at once and MergeTree enforces no key, the table folds rows of
-/// one key together and every query that counts rows reads it with FINAL. An insert is answered once both shards hold
-/// their rows. The only text from outside that reaches SQL is the app version, through
+/// that any number of collectors can share it. A record is stored once: a collector claims each key in
+/// its own <see cref="KeyWindow"/> (a batch sent again to it is not sent on), and, since another
+/// collector may take the same record and MergeTree enforces no key, the table folds rows of one key
+/// together and every query that a second row could change reads it with FINAL. Only where the copy
+/// (<c>--out</c>) must hold each record once are a batch's keys looked up in the table before its new
+/// records go in. Inserts run several at a time, as tab-separated rows, each answered once both shards
+/// hold their rows. The only text from outside that reaches SQL is the app version, through
 /// <see cref="Quote"/>; days are formatted numbers and keys are formatted GUIDs.
 /// </summary>
 public sealed class ClickHouseStore : IEventStore
@@ -28,18 +30,23 @@ public sealed class ClickHouseStore : IEventStore
     // The time as the table is sorted by it: a range of it reads only the rows of its days.
     private const string SortedTime = "ifNull(time, 0)";
 
-    private static readonly JsonWriterOptions RowWriting = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private const string InsertColumns = "key, received, time, type, sid, udid, app_id, version, os, os_version, level, score, duration, ad_type, ad_source, installer, ab, json";
 
     private readonly IReadOnlyList<Uri> servers;
     private readonly HttpClient http;
+    private readonly KeyWindow keys;
+    private readonly bool lookUp;
     private int next;
 
     /// <param name="servers">Servers of the cluster, each tried in turn when one does not answer.</param>
     /// <param name="user">The ClickHouse user, or null for the default one.</param>
     /// <param name="password">Its password; sent in a header, never logged.</param>
-    public ClickHouseStore(IReadOnlyList<Uri> servers, string? user, string? password, TimeSpan timeout)
+    /// <param name="lookUp">Whether a batch's keys are looked up in the table, so that what is new is known across collectors.</param>
+    public ClickHouseStore(IReadOnlyList<Uri> servers, string? user, string? password, TimeSpan timeout, bool lookUp = false, int window = DuckDbStore.DefaultWindow)
     {
         this.servers = servers;
+        this.lookUp = lookUp;
+        keys = new KeyWindow(window);
         http = new HttpClient { Timeout = timeout };
         if (user != null)
         {
@@ -76,34 +83,50 @@ public sealed class ClickHouseStore : IEventStore
     /// <summary>A ClickHouse string literal holding exactly <paramref name="text"/>: only a backslash and a quote need escaping.</summary>
     private static string Quote(string text) => "'" + text.Replace(@"\", @"\\", StringComparison.Ordinal).Replace("'", @"\'", StringComparison.Ordinal) + "'";
 
+    /// <summary>Inserts at once: each waits on the shards, which have cores to spare for the next.</summary>
+    public int Writers => 4;
+
     public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
     {
-        var added = new HashSet<Guid>();
-        var fresh = new List<StoredRecord>(records.Count);
-        foreach (var record in records)
-        {
-            if (added.Add(record.Key))
-            {
-                fresh.Add(record);
-            }
-        }
-        if (fresh.Count == 0)
+        var added = keys.Claim(records.Select(r => r.Key));
+        if (added.Count == 0)
         {
             return added;
         }
-        // Within the batch's span of times, which the sorting key finds without reading the rest. A list
-        // of (time, key) pairs would be exact, but the tens of thousands of a busy moment's uploads pass
-        // the server's limit on a query's parts.
-        var keys = string.Join(",", fresh.Select(r => $"'{r.Key:D}'"));
-        var times = fresh.Select(r => Milliseconds(r.Time) ?? 0).ToList();
-        var stored = Rows($"SELECT DISTINCT key FROM {Unfolded} WHERE {SortedTime} BETWEEN {times.Min()} AND {times.Max()} AND key IN ({keys})", r => r.Key(0));
-        added.ExceptWith(stored);
-        fresh.RemoveAll(r => !added.Contains(r.Key));
-        if (fresh.Count > 0)
+        try
         {
-            Send("INSERT INTO chopline.records FORMAT JSONEachRow", RowsOf(fresh), "&insert_distributed_sync=1");
+            var fresh = new List<StoredRecord>(added.Count);
+            var taken = new HashSet<Guid>(added.Count);
+            fresh.AddRange(records.Where(r => added.Contains(r.Key) && taken.Add(r.Key)));
+            if (lookUp)
+            {
+                var stored = Stored(fresh);
+                fresh.RemoveAll(r => stored.Contains(r.Key));
+                added.ExceptWith(stored);
+            }
+            if (fresh.Count > 0)
+            {
+                Send($"INSERT INTO chopline.records ({InsertColumns}) FORMAT TabSeparated", TabSeparated.Rows(fresh), "&insert_distributed_sync=1");
+            }
+            return added;
         }
-        return added;
+        catch
+        {
+            keys.Release(added);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The keys among these that the table holds, looked up within the batch's span of times, which the
+    /// sorting key finds without reading the rest. A list of (time, key) pairs would be exact, but the
+    /// tens of thousands of a busy moment's uploads pass the server's limit on a query's parts.
+    /// </summary>
+    private HashSet<Guid> Stored(List<StoredRecord> fresh)
+    {
+        var list = string.Join(",", fresh.Select(r => $"'{r.Key:D}'"));
+        var times = fresh.Select(r => r.Time ?? 0).ToList();
+        return Rows($"SELECT DISTINCT key FROM {Unfolded} WHERE {SortedTime} BETWEEN {times.Min()} AND {times.Max()} AND key IN ({list})", r => r.Key(0)).ToHashSet();
     }
 
     public long Count() => Rows($"SELECT count() FROM {Folded}", r => r.Whole(0))[0];
@@ -196,65 +219,6 @@ public sealed class ClickHouseStore : IEventStore
         var end = new DateTimeOffset(filter.End).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var range = time == SortedTime ? $"time IS NOT NULL AND {time} >= {start} AND {time} < {end}" : $"{time} >= {start} AND {time} < {end}";
         return filter.Version is { } version ? $"{range} AND version = {Quote(version)}" : range;
-    }
-
-    private static byte[] RowsOf(List<StoredRecord> records)
-    {
-        using var buffer = new MemoryStream(records.Count * 512);
-        foreach (var r in records)
-        {
-            using (var row = new Utf8JsonWriter(buffer, RowWriting))
-            {
-                row.WriteStartObject();
-                row.WriteString("key", r.Key.ToString("D"));
-                row.WriteNumber("received", new DateTimeOffset(r.Received).ToUnixTimeSeconds());
-                Number(row, "time", Milliseconds(r.Time));
-                Text(row, "type", r.Type);
-                Text(row, "sid", r.Session);
-                Text(row, "udid", r.Device);
-                Text(row, "app_id", r.AppId);
-                Text(row, "version", r.Version);
-                Text(row, "os", r.System);
-                Number(row, "os_version", r.SystemVersion);
-                Number(row, "level", r.Level);
-                Number(row, "score", r.Score);
-                Number(row, "duration", r.Duration);
-                Text(row, "ad_type", r.AdType);
-                Text(row, "ad_source", r.AdSource);
-                Text(row, "installer", r.Installer);
-                Text(row, "ab", r.AbGroups);
-                row.WriteString("json", r.Json);
-                row.WriteEndObject();
-            }
-            buffer.WriteByte((byte)'\n');
-        }
-        return buffer.ToArray();
-    }
-
-    private static long? Milliseconds(DateTime? time) => time is { } t ? new DateTimeOffset(t, TimeSpan.Zero).ToUnixTimeMilliseconds() : null;
-
-    private static void Text(Utf8JsonWriter row, string name, string? value)
-    {
-        if (value == null)
-        {
-            row.WriteNull(name);
-        }
-        else
-        {
-            row.WriteString(name, value);
-        }
-    }
-
-    private static void Number(Utf8JsonWriter row, string name, long? value)
-    {
-        if (value is { } number)
-        {
-            row.WriteNumber(name, number);
-        }
-        else
-        {
-            row.WriteNull(name);
-        }
     }
 
     private List<T> Rows<T>(string sql, Func<ClickHouseRow, T> row)

@@ -18,6 +18,8 @@ public sealed class CollectorOptions
                             the ClickHouse user (default: the server's default user);
                             its password is read from CHOPLINE_CLICKHOUSE_PASSWORD
           --out FILE        also append each newly stored record as one line to FILE
+          --key-window N    remember the keys of the newest N records stored (default
+                            2097152), so that a record sent again is stored once
           --listen ADDRESS  listen on ADDRESS instead of 127.0.0.1 (0.0.0.0 for every
                             address); needs --dashboard-token
           --dashboard-token TOKEN
@@ -46,6 +48,9 @@ public sealed class CollectorOptions
         ?? (OutputFile is { } output ? Path.ChangeExtension(output, ".duckdb") : DefaultDatabase);
 
     public string Store { get; private set; } = "duckdb";
+
+    /// <summary>How many of the newest records' keys are remembered to tell a record sent again.</summary>
+    public int KeyWindow { get; private set; } = DuckDbStore.DefaultWindow;
 
     /// <summary>The cluster's servers, for the ClickHouse store.</summary>
     public IReadOnlyList<Uri> ClickHouseServers => clickHouseServers.Count > 0 ? clickHouseServers : DefaultClickHouseServers;
@@ -93,6 +98,10 @@ public sealed class CollectorOptions
                     break;
                 case "--out" when !string.IsNullOrEmpty(value):
                     options.OutputFile = value;
+                    i++;
+                    break;
+                case "--key-window" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var window) && window > 0:
+                    options.KeyWindow = window;
                     i++;
                     break;
                 case "--db" when !string.IsNullOrEmpty(value):
@@ -160,7 +169,7 @@ public sealed class CollectorOptions
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = arg is "--port" or "--out" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--listen" or "--dashboard-token" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
+                    error = arg is "--port" or "--out" or "--key-window" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--listen" or "--dashboard-token" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
                         ? $"option {arg} needs a valid value, not '{value}'"
                         : $"unknown option '{arg}'";
                     return null;

@@ -84,7 +84,9 @@ public sealed class CollectorServer : IDisposable
             string storedIn;
             if (clickHouse)
             {
-                var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseUser, options.ClickHousePassword, TimeSpan.FromSeconds(30));
+                // Only the copy needs to know what another collector stored.
+                var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseUser, options.ClickHousePassword, TimeSpan.FromSeconds(30),
+                    lookUp: options.OutputFile != null, window: options.KeyWindow);
                 store = cluster;
                 storedIn = cluster.Name;
                 if (cluster.Unusable() is { } missing)
@@ -94,7 +96,7 @@ public sealed class CollectorServer : IDisposable
             }
             else
             {
-                store = Open("--db", options.DatabaseFile, () => DuckDbStore.Open(options.DatabaseFile));
+                store = Open("--db", options.DatabaseFile, () => DuckDbStore.Open(options.DatabaseFile, options.KeyWindow));
                 storedIn = Path.GetFullPath(options.DatabaseFile);
             }
             server = new CollectorServer(options, lines, store, copy) { StoredIn = storedIn };
@@ -197,27 +199,26 @@ public sealed class CollectorServer : IDisposable
         {
             return TooLarge($"{context.Request.ContentLength} bytes");
         }
-        byte[] body;
+        // Read once into a buffer of the announced size; the records are decoded out of it.
+        using var body = new MemoryStream((int)(context.Request.ContentLength ?? 0));
         try
         {
-            using var buffer = new MemoryStream();
-            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
-            body = buffer.ToArray();
+            await context.Request.Body.CopyToAsync(body, context.RequestAborted);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == 413)
         {
             return TooLarge(e.Message);
         }
-        var records = UploadForm.Records(body, DateTime.UtcNow, out var problem);
+        var records = UploadForm.Records(body.GetBuffer().AsSpan(0, (int)body.Length), DateTime.UtcNow, out var problem);
         if (records == null)
         {
             lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload: {problem}");
             return Results.BadRequest(problem);
         }
-        if (options.RejectContaining is { } text && records.FirstOrDefault(r => r.Json.Contains(text, StringComparison.Ordinal)) is { } refused)
+        if (options.RejectContaining is { } text && records.FirstOrDefault(r => r.Json.Span.IndexOf(System.Text.Encoding.UTF8.GetBytes(text)) >= 0) is { } refused)
         {
             lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused a batch of {records.Count} records: one contains '{text}'");
-            return Results.BadRequest($"a record contains '{text}': {refused.Json}");
+            return Results.BadRequest($"a record contains '{text}': {refused.JsonText}");
         }
         int added;
         try
@@ -237,7 +238,7 @@ public sealed class CollectorServer : IDisposable
             lines.WriteLine($"{DateTime.Now:HH:mm:ss} could not store {records.Count} records: {FirstLine(e)}");
             return Results.Problem("the records could not be stored; send them again later", statusCode: 500);
         }
-        Taken?.Invoke(path ?? "", records.Select(r => r.Json).ToList());
+        Taken?.Invoke(path ?? "", records.Select(r => r.JsonText).ToList());
         lines.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {records.Count} records appended, {added} new, to {StoredIn}");
         return Results.Ok();
     }
