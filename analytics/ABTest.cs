@@ -38,7 +38,8 @@ public sealed class ABTest
                 randomNumberCache = platform.Settings.GetFloat(StoreKey, -1f);
                 if (randomNumberCache < 0f)
                 {
-                    randomNumberCache = platform.Random.Value;
+                    // From a stream of the test's own, so the draw shifts none of the game's other draws.
+                    randomNumberCache = platform.Random.Stream(StoreKey).Value;
                     platform.Settings.SetFloat(StoreKey, randomNumberCache);
                 }
             }

@@ -34,7 +34,7 @@ public sealed partial class Analytics
                 ["sid"] = SESSION_ID,
                 ["app_id"] = state.settings?.BundleIdentifier,
                 ["version"] = state.settings?.BundleVersion,
-                ["os"] = CurrentPlatform.Device.OperatingSystemName,
+                ["os"] = DeviceInfo.OperatingSystemName,
                 ["os_version"] = GetAndroidVersion(),
                 ["udid"] = state.settings?.DeviceIdentifier,
             };
@@ -49,7 +49,7 @@ public sealed partial class Analytics
     {
         if (state.androidVersion <= 0)
         {
-            state.androidVersion = CurrentPlatform.Device.OperatingSystemVersion;
+            state.androidVersion = DeviceInfo.OperatingSystemVersion;
         }
         return state.androidVersion;
     }

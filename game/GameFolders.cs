@@ -46,6 +46,26 @@ public sealed record GameFolders(string Settings, string Data)
         }
     }
 
+    /// <summary>Makes both folders and writes a file in each: null where that works, else what fails.</summary>
+    public string? CannotWrite()
+    {
+        foreach (var folder in new[] { Settings, Data }.Distinct(StringComparer.Ordinal))
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var probe = Path.Combine(folder, $".chopline-{Environment.ProcessId}");
+                File.WriteAllBytes(probe, []);
+                File.Delete(probe);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"the folder {folder} cannot be written ({e.Message.TrimEnd('.')})";
+            }
+        }
+        return null;
+    }
+
     private static string RunningSystem() =>
         OperatingSystem.IsWindows() ? Windows : OperatingSystem.IsMacOS() ? MacOs : Linux;
 

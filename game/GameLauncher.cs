@@ -1,3 +1,4 @@
+using Chopline.Engine.Window;
 using Chopline.Engine;
 using Tallowin.Analytics;
 
@@ -48,29 +49,39 @@ public static class GameLauncher
     {
         GameSounds.SynthesiseInBackground();
         var folders = GameFolders.Resolve(options.DataFolder);
+        var problem = folders.CannotWrite();
+        using var unsaved = problem == null ? null : new UnsavedFolder();
+        folders = unsaved?.Folders ?? folders;
         using var log = new EngineLog(verbose: options.Verbose);
+        if (problem != null)
+        {
+            log.Error($"chopline: {problem}: the game plays on without saving");
+        }
         log.OpenFile(folders.LogFile);
+        var headless = options.Headless && options.IconFolder == null ? new HeadlessBackend() : null;
+        // Headless, a dated run's clock follows its frames, so its records are spaced as the play they
+        // stand for and not squeezed into the seconds the machine took.
         var platform = new Platform(
             new Application(folders.Data, Identifier, Version),
             new SettingsStore(folders.SettingsFile, log),
             log,
             new RandomSource(options.Seed),
-            options.ClockStart is { } start ? new StartedClock(start, TimeProvider.System) : null);
+            options.ClockStart is { } start ? new StartedClock(start, headless == null ? TimeProvider.System : new HeadlessClock(headless)) : null);
         IBackend backend;
         WindowBackend? window = null;
         StoredWindowPlacement? placement = null;
         try
         {
-            backend = options.Headless && options.IconFolder == null ? new HeadlessBackend() : window = OpenWindow(options, platform, out placement);
+            backend = headless ?? (IBackend)(window = OpenWindow(options, platform, out placement));
             if (replay != null)
             {
                 backend = new ReplayBackend(backend, replay);
             }
         }
-        catch (NoDisplayException e)
+        catch (WindowOpenException e)
         {
             log.Error($"chopline: {e.Message}");
-            return 1;
+            return e.ExitStatus;
         }
         using var host = new GameHost(backend, platform);
         if (window != null)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chopline.Engine.Window;
 using Chopline.Engine;
 
 namespace Chopline.Game;
@@ -7,10 +8,20 @@ namespace Chopline.Game;
 public sealed class GameOptions
 {
     public const string Usage = """
-        usage: dotnet run --project game -- [options]
+        usage: chopline [options]
           --data-dir DIR      keep settings, analytics files and the log in DIR
                               (default: settings in $XDG_CONFIG_HOME/chopline and the rest in $XDG_DATA_HOME/chopline
                               on Linux, %APPDATA%\Chopline on Windows, ~/Library/Application Support/Chopline on macOS)
+          --window-size WxH   open a window of W by H pixels (default: where the last run left it, or at first
+                              about 80 % of the screen's height); its place is then not kept
+          --msaa on|off       smooth edges with 4x multisampling (default: on, off on a software renderer)
+          --fps               show the frame time and frame rate at the top (F3 toggles it)
+          --verbose           show every log line (by default the terminal shows level states, warnings and
+                              errors; the log file keeps every line)
+          --version           print the game's version
+          --help              print this text
+
+        for developers and tests:
           --headless          no window: fixed 60 Hz frames as fast as the machine goes
           --frames N          quit after N frames
           --seed N            one seed for every random draw, so a run can be replayed
@@ -24,12 +35,7 @@ public sealed class GameOptions
                               the machine (letters, digits, '-' and '_', at most 64), to stand for another device
           --ads MODE          the house advertisements: on (default) fills every request, off fills none,
                               fail fills about half at random
-          --window-size WxH   window only: open a window of W by H pixels (default: where the last run left it,
-                              or at first about 80 % of the screen's height); its place is then not kept
           --ad-interval S     least seconds between two interstitials, counted from launch too (default 180)
-          --msaa on|off       smooth edges with 4x multisampling (default: on, off on a software renderer)
-          --verbose           echo every log line to the terminal (by default: level states, warnings, errors)
-          --fps               show the frame time and frame rate at the top (F3 toggles it)
           --scene NAME        the scene to open: main (default) or analytics-demo
           --analytics-endpoint URL
                               upload analytics records to URL, an address ending in /eventv
@@ -45,8 +51,6 @@ public sealed class GameOptions
                               for kill tests: after frame N, its settings saved, say so and wait until killed
           --write-icons DIR   save the game's icon in the desktop's sizes as PNG files in DIR and quit
                               (it is drawn in a window)
-          --version           print the game's version
-          --help              print this text
         """;
 
     public string? DataFolder { get; private set; }

@@ -159,11 +159,10 @@ public static class RecordBenchmark
         {
             writer = new Utf8JsonWriter(buffer);
             var settings = Analytics.state.settings!;
-            var device = Analytics.CurrentPlatform.Device;
             appId = settings.BundleIdentifier!;
             version = settings.BundleVersion!;
-            os = device.OperatingSystemName;
-            osVersion = device.OperatingSystemVersion;
+            os = DeviceInfo.OperatingSystemName;
+            osVersion = DeviceInfo.OperatingSystemVersion;
             udid = settings.DeviceIdentifier!;
             var test = settings.ABTests[0];
             abKey = "ab_" + test.Name;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Chopline.Engine;
+using Chopline.Engine.Physics;
 using Chopline.Game;
 
 namespace Chopline.Bench;
@@ -56,6 +57,7 @@ public sealed class PlayBenchmark : IDisposable
         var cpuStart = process.TotalProcessorTime;
         var allocatedStart = GC.GetAllocatedBytesForCurrentThread();
         var quiet = 0;
+        var package = new PackageStepClock(PhysicsWorld.Of(host.Scene).Simulation);
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
@@ -64,13 +66,14 @@ public sealed class PlayBenchmark : IDisposable
             quiet += GC.GetAllocatedBytesForCurrentThread() == frameStart ? 1 : 0;
         }
         wall.Stop();
+        package.Dispose();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedStart;
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpuStart;
         GameManager.OnLevelStateChange -= Heard;
         var created = host.Scene.Objects.Count(o => !before.Contains(o));
         return new PlayResult(frames, cpu, wall.Elapsed, allocated, quiet, combo.currentComboValue, before.Count, host.Scene.Objects.Count, created,
-            states.Count == 0 ? "none" : string.Join(", ", states));
+            states.Count == 0 ? "none" : string.Join(", ", states), package.Elapsed, package.Steps);
     }
 
     public void Dispose() => host.Dispose();

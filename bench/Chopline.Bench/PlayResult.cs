@@ -3,7 +3,7 @@ namespace Chopline.Bench;
 /// <summary>One measured stretch: how long it took, what it allocated, and what the scene held meanwhile.</summary>
 public sealed record PlayResult(
     int Frames, TimeSpan Cpu, TimeSpan Wall, long AllocatedBytes, int FramesWithoutAllocation,
-    int ComboValue, int ObjectsAtStart, int ObjectsAtEnd, int ObjectsCreated, string LevelStates)
+    int ComboValue, int ObjectsAtStart, int ObjectsAtEnd, int ObjectsCreated, string LevelStates, TimeSpan PackageSteps, int Steps)
 {
     public double MicrosecondsPerFrame => Wall.TotalMilliseconds * 1000.0 / Frames;
 
@@ -17,6 +17,8 @@ public sealed record PlayResult(
             $"  process cpu {Cpu.TotalMilliseconds:0.0} ms, wall {Wall.TotalMilliseconds:0.0} ms",
             $"  frames per cpu second {framesPerCpuSecond:0} ({framesPerCpuSecond / 60.0:0}x real time); per wall second {framesPerWallSecond:0} ({framesPerWallSecond / 60.0:0}x)",
             $"  per frame: {MicrosecondsPerFrame:0.0} us of update work, {AllocatedBytes / (double)Frames:0.0} bytes allocated ({AllocatedBytes} in all); "
-                + $"{FramesWithoutAllocation} of {Frames} frames allocated nothing");
+                + $"{FramesWithoutAllocation} of {Frames} frames allocated nothing",
+            $"  the physics package's own World.Step in the same frames: {PackageSteps.TotalMilliseconds * 1000.0 / Frames:0.0} us per frame ({Steps} steps); "
+                + $"busy frame is {Wall / PackageSteps:0.00}x the package's step (goal at most 1.1x)");
     }
 }

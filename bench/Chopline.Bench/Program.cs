@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chopline.Bench;
+using Chopline.Engine.Window;
 using Chopline.Engine;
 
 // Busy play with the built-in player. Modes:

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Chopline.Engine.Window;
 using Chopline.Engine;
 using Chopline.Game;
 

@@ -1,3 +1,4 @@
+using Chopline.Engine.Window;
 using Chopline.Engine;
 using Raylib_cs;
 

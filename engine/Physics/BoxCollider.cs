@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Physics;
 
 /// <summary>A box collider of a given size, centred on a point of the object's own space.</summary>
 public sealed class BoxCollider : Collider, IReusable

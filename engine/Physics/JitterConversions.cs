@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Physics;
 
 /// <summary>Between the engine's vectors and the physics package's.</summary>
 internal static class JitterConversions

@@ -6,7 +6,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Physics;
 
 /// <summary>
 /// A collider shaped like a mesh, by default the mesh its renderer draws. A moving body always uses the

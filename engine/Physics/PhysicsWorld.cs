@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Physics;
 
 /// <summary>
 /// The scene's rigid-body simulation, stepped at the fixed physics step after the components' physics calls.
@@ -31,6 +31,9 @@ public sealed class PhysicsWorld : ISceneSystem, IDisposable
     public int BodyCount => bodies.Count;
 
     public int SimulatedBodyCount => simulated.Count;
+
+    /// <summary>The package's world, for the benchmark that times its steps against the frames around them.</summary>
+    internal World Simulation => world;
 
     internal JitterBody CreateBody(RigidBody owner)
     {

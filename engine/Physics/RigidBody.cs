@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Physics;
 
 /// <summary>
 /// A simulated body shaped by the colliders on its object. While kinematic it follows its transform;
@@ -68,6 +68,9 @@ public sealed class RigidBody : Component, IReusable
 
     /// <summary>Whether the simulation has ever placed this body (rather than its transform alone).</summary>
     internal bool HasFlown { get; private set; }
+
+    /// <summary>How often the body was placed at its transform: each placement moves it through the package's broad phase.</summary>
+    internal long PoseUpdates { get; private set; }
 
     public bool UseGravity
     {
@@ -159,7 +162,11 @@ public sealed class RigidBody : Component, IReusable
         }
         if (isKinematic)
         {
-            PlaceBodyAtTransform();
+            // Only a transform that moved since the body was placed costs the package a broad-phase update.
+            if (body.Position != Transform.Position.ToJitter() || body.Orientation != Transform.Rotation.ToJitter())
+            {
+                PlaceBodyAtTransform();
+            }
             body.Velocity = followVelocity.ToJitter();
             body.AngularVelocity = followSpin.ToJitter();
             return;
@@ -270,9 +277,14 @@ public sealed class RigidBody : Component, IReusable
         frameRotation = Transform.Rotation;
     }
 
+    /// <summary>
+    /// One pose update: the orientation goes in untouched and the position's setter then updates the package's
+    /// broad phase once for both (each setter on its own moves the body through the tree).
+    /// </summary>
     private void PlaceBodyAtTransform()
     {
-        body!.Position = Transform.Position.ToJitter();
-        body.Orientation = Transform.Rotation.ToJitter();
+        body!.Data.Orientation = Transform.Rotation.ToJitter();
+        body.Position = Transform.Position.ToJitter();
+        PoseUpdates++;
     }
 }

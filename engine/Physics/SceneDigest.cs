@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Physics;
 
 /// <summary>
 /// A fingerprint of a scene's rigid bodies, exact to the bit: two replays of one run give the same digest

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>
 /// ALSA writes its own complaints to stderr (about 35 lines when there is no sound card) unless its

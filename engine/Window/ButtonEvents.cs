@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>
 /// The left button's presses and releases as the windowing library reports them, in order. raylib compares

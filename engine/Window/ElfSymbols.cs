@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>Reads the values of named symbols from the full symbol table of a 64-bit little-endian ELF file.</summary>
 internal static class ElfSymbols

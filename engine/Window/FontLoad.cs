@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>
 /// The interface font, loaded as raylib loads a font file but with its glyphs and the atlas's mipmaps made

@@ -1,4 +1,4 @@
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>A diffuse and soft specular shader with one directional light, texture offset, an unlit switch and distance fog.</summary>
 internal static class LitShader

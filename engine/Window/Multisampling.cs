@@ -1,4 +1,4 @@
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>Whether the window smooths edges with 4× multisampling.</summary>
 public enum Multisampling

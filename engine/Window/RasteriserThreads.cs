@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>
 /// Mesa's CPU rasteriser starts a thread per core and wakes every one at each flush; for a window this

@@ -1,4 +1,4 @@
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>Guesses, from the renderer's name or the machine, whether drawing happens on the CPU rather than a graphics card.</summary>
 public static class SoftwareRendererGuess

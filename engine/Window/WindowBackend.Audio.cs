@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlSound = Raylib_cs.Sound;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>
 /// Sound through raylib's audio device: one sound per clip, one alias of it per voice, and a limiter on

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>The window's icon, and pictures saved as PNG files.</summary>
 public sealed unsafe partial class WindowBackend

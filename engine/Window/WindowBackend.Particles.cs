@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>Particles drawn as soft round puffs that always face the camera, over the lit scene.</summary>
 public sealed partial class WindowBackend

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>Off-screen pictures of meshes, drawn with the scene's own shader into a render texture and read back.</summary>
 public sealed unsafe partial class WindowBackend : IPictureRenderer

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>The window's place on the desktop, and the fullscreen keys every desktop player expects.</summary>
 public sealed partial class WindowBackend

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>Asks the GL driver behind the window for its renderer's name.</summary>
 public sealed partial class WindowBackend

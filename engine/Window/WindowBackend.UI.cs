@@ -3,7 +3,7 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>Draws the interface canvases: nine-sliced and filled images, outlined text.</summary>
 public sealed unsafe partial class WindowBackend

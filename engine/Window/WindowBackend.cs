@@ -5,7 +5,7 @@ using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Chopline.Engine;
+namespace Chopline.Engine.Window;
 
 /// <summary>
 /// A real, resizable desktop window through raylib: mouse, keys and gamepads in, the scene drawn with a
@@ -45,12 +45,15 @@ public sealed unsafe partial class WindowBackend : IBackend
     /// <summary>Opens the window where <paramref name="place"/> puts it, given the monitors and the one it opens on.</summary>
     public WindowBackend(string title, Func<IReadOnlyList<DesktopArea>, DesktopArea, WindowPlacement> place, Multisampling multisampling = Multisampling.Auto)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        DisplayCheck.ThrowIfUnusable(Environment.GetEnvironmentVariable);
+        try
         {
-            throw new NoDisplayException("no display is available (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless or under xvfb-run");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        catch (DllNotFoundException e)
+        {
+            throw new WindowOpenException($"the game's raylib library cannot be loaded ({e.Message.TrimEnd('.')}): reinstall the game", WindowOpenException.LibraryMissing);
+        }
         var fontLoad = new FontLoad();
         // Multisampling is chosen before the window exists, so the renderer is guessed first and asked after.
         // A wrong guess is only logged: closing the window to reopen it can leave a virtual screen resetting.
@@ -61,7 +64,15 @@ public sealed unsafe partial class WindowBackend : IBackend
         // Hidden until placed: its size depends on the monitor, known only once the window library runs.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(IsMultisampled ? flags | ConfigFlags.Msaa4xHint : flags);
+        // The window library's own warnings would only repeat, in its words, the line a failure gets below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, title);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsWindowReady())
+        {
+            // With the display and its libraries there, what is left is the graphics driver's OpenGL.
+            throw new WindowOpenException("the window cannot open: the game needs OpenGL 3.3, which this computer's graphics driver does not offer; update the graphics driver", WindowOpenException.NoOpenGl);
+        }
         Show(place);
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = ReadRenderer();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chopline.Engine;
+using Chopline.Engine.Physics;
 
 namespace Chopline.Game;
 

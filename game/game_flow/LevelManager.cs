@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Chopline.Engine;
 
 namespace Chopline.Game;
@@ -19,6 +20,9 @@ public sealed class LevelManager : Component
     public int maxSlicesToLevelUp;
 
     public int neededSlicesToLevelUp = 500;
+
+    // Game time at which the attempt began (a continue goes on with it); negative between attempts.
+    private float attemptStart = -1f;
 
     protected override void OnCreate()
     {
@@ -47,6 +51,7 @@ public sealed class LevelManager : Component
         }
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "An operation of the component that the game's rules name")]
     public void StartToEndTheLevel()
     {
         var game = GameManager.instance!;
@@ -61,23 +66,33 @@ public sealed class LevelManager : Component
         switch (currentState)
         {
             case GameManager.LevelState.ReadyToStart:
+                attemptStart = -1f;
                 CalculateSlicesToLevelUp();
                 break;
+            case GameManager.LevelState.Playing when attemptStart < 0f:
+                attemptStart = Time.GameTime;
+                break;
             case GameManager.LevelState.Succeed:
-                AnalyticsManager.LevelSuccess(level);
+                AnalyticsManager.LevelSuccess(level, ScoreManager.instance?.score ?? 0, AttemptSeconds());
                 LevelUp();
                 break;
             case GameManager.LevelState.Failed:
-                AnalyticsManager.GameEnd(level, ScoreManager.instance?.score ?? 0);
+                AnalyticsManager.GameEnd(level, ScoreManager.instance?.score ?? 0, ProgressPercent(), AttemptSeconds());
                 break;
         }
     }
 
     private void CalculateSlicesToLevelUp()
     {
-        slicesToLevelUp = maxSlicesToLevelUp = neededSlicesToLevelUp;
-        OnSliceIndexChanged?.Invoke(neededSlicesToLevelUp, neededSlicesToLevelUp);
+        slicesToLevelUp = maxSlicesToLevelUp = EasyStartTest.SlicesFor(level, neededSlicesToLevelUp);
+        OnSliceIndexChanged?.Invoke(maxSlicesToLevelUp, maxSlicesToLevelUp);
     }
+
+    private int AttemptSeconds() => attemptStart < 0f ? 0 : (int)MathF.Round(Time.GameTime - attemptStart);
+
+    /// <summary>How far into the level the attempt came: the share of its slices cut, in whole percent.</summary>
+    private int ProgressPercent() =>
+        maxSlicesToLevelUp <= 0 ? 0 : Math.Clamp((maxSlicesToLevelUp - slicesToLevelUp) * 100 / maxSlicesToLevelUp, 0, 100);
 
     private void LevelUp()
     {

@@ -8,7 +8,7 @@ namespace Chopline.Game;
 /// ahead, shows interstitials no more often than the interval allows, and tells the game when ads
 /// open and close.
 /// </summary>
-public sealed class AdManager : Component
+public sealed class AdManager : Component, IFramePass
 {
     public static AdManager? instance;
 
@@ -51,6 +51,15 @@ public sealed class AdManager : Component
 
     /// <summary>Least real time after an ad was shown before an interstitial may be shown; set in the scene.</summary>
     public float interstitialInterval;
+
+    /// <summary>
+    /// Real seconds a banner stays on screen for one impression: an ad network refreshes a banner and counts
+    /// it again after each such period. Set in the scene.
+    /// </summary>
+    public float bannerRefreshInterval = 30f;
+
+    // Real time of the banner's latest impression while one is on screen; NaN while none is.
+    private float bannerImpressionAt = float.NaN;
 
     public bool canShowInterstitial => interstitialInterval < Time.RealTimeSinceStartup - lastAdShowTime;
 
@@ -131,6 +140,7 @@ public sealed class AdManager : Component
     public void DestroyBanner()
     {
         destroyedBeforeLoad = true;
+        bannerImpressionAt = float.NaN;
         bannerView?.Destroy();
         bannerViewChanged?.Invoke(false);
     }
@@ -198,7 +208,24 @@ public sealed class AdManager : Component
         else
         {
             bannerViewChanged?.Invoke(true);
+            BannerImpression(Time.RealTimeSinceStartup);
         }
+    }
+
+    /// <summary>One more impression for every refresh period the banner has stayed on screen.</summary>
+    public void OnFrame()
+    {
+        if (!float.IsNaN(bannerImpressionAt) && Time.RealTimeSinceStartup - bannerImpressionAt >= bannerRefreshInterval)
+        {
+            // From the period's start, so a late frame does not push every later impression back.
+            BannerImpression(bannerImpressionAt + bannerRefreshInterval);
+        }
+    }
+
+    private void BannerImpression(float at)
+    {
+        bannerImpressionAt = at;
+        AnalyticsManager.BannerAdStarted();
     }
 
     public void HandleOnBannerAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) =>
@@ -206,9 +233,9 @@ public sealed class AdManager : Component
 
     public void HandleOnBannerAdOpened(object? sender, EventArgs args)
     {
+        // A tap opens the banner's promotion; its impressions are counted by time on screen, not here.
         Log.Info("HandleAdOpened event received");
         bannerClicked?.Invoke();
-        AnalyticsManager.BannerAdStarted();
     }
 
     public void HandleOnBannerAdClosed(object? sender, EventArgs args) => Log.Info("HandleAdClosed event received");

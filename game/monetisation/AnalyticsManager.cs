@@ -15,7 +15,8 @@ public sealed class AnalyticsManager : Component
     /// <summary>The install-attribution SDK; set in the scene.</summary>
     public IAttributionProvider? attribution;
 
-    protected override void OnCreate() => Analytics.Builder.SetBundleIdentifier(BundleIdentifier).Build(Scene);
+    protected override void OnCreate() =>
+        Analytics.Builder.SetBundleIdentifier(BundleIdentifier).SetAbTests(new List<ABTest> { EasyStartTest.Definition() }).Build(Scene);
 
     // The attribution is there from the install on, so it is logged once per run, at the first frame.
     protected override void OnFirstFrame()
@@ -30,10 +31,43 @@ public sealed class AnalyticsManager : Component
 
     public static void GameContinue(int level) => Analytics.LogLevelResumed(LevelText(level));
 
-    public static void LevelSuccess(int level) => Analytics.LogLevelSucceeded(LevelText(level));
+    // The score and the time in the level follow the level, as additions after the record's own keys.
+    public static void LevelSuccess(int level, int score, int seconds) =>
+        Analytics.LogEvent("level_success", new OrderedDictionary<string, object?>
+        {
+            ["level_id"] = LevelText(level),
+            ["score"] = score,
+            ["level_duration"] = seconds,
+        });
 
-    public static void GameEnd(int level, int score) =>
-        Analytics.LogLevelFailed(LevelText(level), new OrderedDictionary<string, object?> { ["score"] = score });
+    /// <summary>The score and the level first, as ever; then how far in the attempt came (percent of its slices) and its seconds.</summary>
+    public static void GameEnd(int level, int score, int progress, int seconds) =>
+        Analytics.LogEvent("level_failed", new OrderedDictionary<string, object?>
+        {
+            ["score"] = score,
+            ["level_id"] = LevelText(level),
+            ["progress"] = progress,
+            ["level_duration"] = seconds,
+        });
+
+    /// <summary>Coins into the wallet: from a claim or a video, with the balance after.</summary>
+    public static void CoinsEarned(string source, int amount, int balance) =>
+        Analytics.LogEvent("coins_earned", new OrderedDictionary<string, object?>
+        {
+            ["source"] = source,
+            ["amount"] = amount,
+            ["balance"] = balance,
+        });
+
+    /// <summary>Coins spent on an item ("knife", "epicknife", "food") and which one, with the balance after.</summary>
+    public static void CoinsSpent(string item, int index, int amount, int balance) =>
+        Analytics.LogEvent("coins_spent", new OrderedDictionary<string, object?>
+        {
+            ["item"] = item,
+            ["item_id"] = LevelText(index),
+            ["amount"] = amount,
+            ["balance"] = balance,
+        });
 
     public static void IntersAdStarted(int level) => Analytics.LogAdDisplayed(AdType.INTERSTITIAL, "Interstitial", LevelText(level));
 

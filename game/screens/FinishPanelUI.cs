@@ -76,6 +76,7 @@ public sealed class FinishPanelUI : BaseUIPanel
         coinsBefore = wallet.GetCoins();
         wallet.AddCoins(ClaimedCoins);
         coinsAfter = wallet.GetCoins();
+        AnalyticsManager.CoinsEarned("claim", ClaimedCoins, coinsAfter);
         coinsLanded = 0;
         StartRoutine(ClaimCoinAnimation());
         canClaimCoins = false;

@@ -44,6 +44,7 @@ public sealed class FoodPanelUI : BaseUIPanel
         var foods = FoodManager.instance!;
         var openBefore = foods.GetFoodLevel() / 10;
         foods.OpenNextFood();
+        AnalyticsManager.CoinsSpent("food", foods.GetFoodLevel() / 10, FoodPrice, wallet.GetCoins());
         reveal?.ShowFoods(openBefore, foods.GetFoodLevel() / 10, foodImages.Select(f => f.foodSprite).ToArray());
         ShowFruits();
         UpdateCoinText();
@@ -56,7 +57,7 @@ public sealed class FoodPanelUI : BaseUIPanel
     {
         if (canGetCoins)
         {
-            CoinManager.instance!.AddCoins(RewardedCoins.Reward);
+            RewardedCoins.Pay();
             UpdateCoinText();
             GetComponent<StoreCoinBurst>()?.Play();
         }

@@ -118,6 +118,7 @@ public sealed class KnifePanelUI : BaseUIPanel
         hops[^1] = bought;
         wallet.UseCoins(price);
         KnifeManager.instance!.MarkOwned(bought, knifeType);
+        AnalyticsManager.CoinsSpent(knifeType == KnifeManager.EpicType ? "epicknife" : "knife", bought, price, wallet.GetCoins());
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"frame {Time.FrameCount}: random {(knifeType == KnifeManager.EpicType ? "epic" : "normal")} knife {bought} bought for {price} coins"));
         UpdateCoinText();
@@ -220,7 +221,7 @@ public sealed class KnifePanelUI : BaseUIPanel
     {
         if (canGetCoins)
         {
-            CoinManager.instance!.AddCoins(RewardedCoins.Reward);
+            RewardedCoins.Pay();
             UpdateCoinText();
             GetComponent<StoreCoinBurst>()?.Play();
         }
@@ -259,7 +260,7 @@ public sealed class KnifePanelUI : BaseUIPanel
         Slot(oldKnifeType, oldKnifeIndex)?.CloseBlueBorder();
     }
 
-    private bool[] Owned(int knifeType) => knifeType == KnifeManager.EpicType
+    private static bool[] Owned(int knifeType) => knifeType == KnifeManager.EpicType
         ? KnifeManager.instance!.GetEpicKnifeValues()
         : KnifeManager.instance!.GetKnifeValues();
 

@@ -20,4 +20,12 @@ public static class RewardedCoins
         AdManager.SetRewardedVideoHandler(outcome);
         AnalyticsManager.RewardedAdStartedForCoins(LevelManager.instance!.level);
     }
+
+    /// <summary>A video watched to its end: the reward into the wallet, and its record.</summary>
+    public static void Pay()
+    {
+        var wallet = CoinManager.instance!;
+        wallet.AddCoins(Reward);
+        AnalyticsManager.CoinsEarned("video", Reward, wallet.GetCoins());
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chopline.Engine;
 using Xunit;
 using static Tallowin.Analytics.Tests.TestClient;
 
@@ -219,7 +220,7 @@ public sealed class RecordTests : IDisposable
         Assert.Equal("com.chosen", TestClient.Field(record, "app_id").GetString());
         Assert.Equal("", TestClient.Field(record, "version").GetString());
         Assert.Equal(client.Scene.Platform.Device.DeviceIdentifier, TestClient.Field(record, "udid").GetString());
-        Assert.Equal(client.Scene.Platform.Device.OperatingSystemName, TestClient.Field(record, "os").GetString());
+        Assert.Equal(DeviceInfo.OperatingSystemName, TestClient.Field(record, "os").GetString());
     }
 
     [Fact]

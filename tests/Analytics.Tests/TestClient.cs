@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Chopline.Engine;
@@ -41,6 +42,7 @@ public sealed class TestClient : IDisposable
     public string EventLogFile => Path.Combine(DataFolder, Analytics.EVENT_LOG_FILE);
     public string UserPropertiesFile => Path.Combine(DataFolder, Analytics.USER_PROPERTIES_FILE);
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A test reads the records of the client it started")]
     public IReadOnlyList<string> Records => Analytics.state.eventLog;
 
     public IEnumerable<string> Messages => Log.Lines.Select(l => l.Message);
@@ -69,6 +71,7 @@ public sealed class TestClient : IDisposable
     }
 
     /// <summary>Waits (bounded) for the client's file writes to land, and logs what they did.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A test settles the files of the client it started")]
     public void SettleFiles() => Assert.True(Analytics.SettleFileWork(UploadBound), "the event log writer did not finish");
 
     public void Step(int frames)

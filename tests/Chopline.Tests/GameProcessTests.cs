@@ -26,6 +26,20 @@ public sealed class GameProcessTests : IDisposable
         Assert.Single(output.Split('\n'), line => line.TrimEnd() == "ReadyToStart");
     }
 
+    [Fact]
+    public void ADataFolderThatCannotBeWrittenIsOneLineAndThePlayGoesOn()
+    {
+        // Once four lines: the log file, both analytics files and the settings, each failing on its own.
+        var blocked = Path.Combine(folder, "a-file");
+        File.WriteAllText(blocked, "");
+        var (exit, output, errors) = GameProcess.Run(null, new[] { "--headless", "--autoplay", "--frames", "600", "--data-dir", Path.Combine(blocked, "data") });
+        Assert.Equal(0, exit);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"chopline: the folder {Path.Combine(blocked, "data")} cannot be written", line[..line.IndexOf(" (", StringComparison.Ordinal)]);
+        Assert.EndsWith(": the game plays on without saving", line, StringComparison.Ordinal);
+        Assert.Contains("Playing", output.Split('\n'));
+    }
+
     [SkippableFact]
     public void TheWindowShowsTheSceneAtReadyToStart()
     {

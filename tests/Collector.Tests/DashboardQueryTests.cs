@@ -1,3 +1,4 @@
+using Chopline.Game;
 using Xunit;
 
 namespace Chopline.Collector.Tests;
@@ -32,7 +33,7 @@ public sealed class DashboardQueryTests
     {
         var server = population.On(store);
         var expected = PopulationCounts.Variants(population.Records, Population.Test);
-        Assert.Equal(3, expected.Count);
+        Assert.Equal(new[] { EasyStartTest.Control, EasyStartTest.ShortStart }, expected.Select(r => r.Variant));
 
         Assert.Equal(expected, server.Store.Variants(Population.Everything));
     }

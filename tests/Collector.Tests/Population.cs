@@ -9,14 +9,14 @@ namespace Chopline.Collector.Tests;
 /// <summary>
 /// A small population from the real game and its analytics client: a few seeds, each a player who
 /// launches the built game headless on some days (its clock started on that day, its records those of
-/// a device of its own), its records caught by a first collector. The game configures no A/B test, so
-/// each record is given one test's group here, where the client puts it, then uploaded to the
-/// collector under test (one batch twice, as a client whose answer was lost). The same records go to a
+/// a device of its own), its records caught by a first collector and uploaded to the collector under
+/// test (one batch twice, as a client whose answer was lost). Each carries the player's group of the
+/// game's own A/B test. The same records go to a
 /// collector over the two-shard cluster when a test first asks for that store.
 /// </summary>
 public sealed class Population : IDisposable
 {
-    public const string Test = "coach";
+    public const string Test = Chopline.Game.EasyStartTest.Name;
     public static readonly DateOnly FirstDay = new(2026, 3, 2);
 
     // A player's seed and the days, counted from the first, on which they play.
@@ -31,7 +31,7 @@ public sealed class Population : IDisposable
     public Population()
     {
         var launches = Play();
-        Records = launches.SelectMany(launch => Grouped(launch.Key, launch.Value)).ToList();
+        Records = launches.SelectMany(launch => Parsed(launch.Key, launch.Value)).ToList();
         Server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null);
         Upload(Server, Records);
         onCluster = new Lazy<(Cluster, CollectorServer)>(() =>
@@ -109,23 +109,13 @@ public sealed class Population : IDisposable
 
     public static string Device(int seed) => "player-" + seed.ToString(CultureInfo.InvariantCulture);
 
-    private static IEnumerable<JsonObject> Grouped(string launch, List<string> records)
+    private static IEnumerable<JsonObject> Parsed(string launch, List<string> records)
     {
         var seed = int.Parse(launch.Split('-')[0], CultureInfo.InvariantCulture);
         foreach (var record in records.Select(r => JsonNode.Parse(r)!.AsObject()))
         {
             Assert.Equal(Device(seed), (string?)record["udid"]);
-            var grouped = new JsonObject();
-            foreach (var (key, value) in record)
-            {
-                grouped[key] = value?.DeepClone();
-                if (key == "udid")
-                {
-                    // Where the client puts a test's group: right after the default fields.
-                    grouped["ab_" + Test] = seed % 3;
-                }
-            }
-            yield return grouped;
+            yield return record;
         }
     }
 

@@ -172,11 +172,15 @@ public sealed class ClickHouseStore : IEventStore
         """, r => new AdRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.IsNull(4) ? null : r.Whole(4)));
 
     public IReadOnlyList<VariantRow> Variants(DashboardFilter filter) => Rows($"""
-        SELECT splitByChar('=', pair)[1] AS test, toInt32(splitByChar('=', pair)[2]) AS variant, count(), countIf(converted = 1)
+        SELECT test, toInt32(variant), count(), countIf(converted = 1)
         FROM (
-            SELECT udid, any(assumeNotNull(ab)) AS groups, max(ifNull(type, '') = 'level_success') AS converted
-            FROM {Unfolded} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
-        ARRAY JOIN splitByChar('\x1F', groups) AS pair
+            SELECT splitByChar('=', pair)[1] AS test, splitByChar('=', pair)[2] AS text, toInt64OrZero(text) AS variant, converted
+            FROM (
+                SELECT udid, any(assumeNotNull(ab)) AS groups, max(ifNull(type, '') = 'level_success') AS converted
+                FROM {Unfolded} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
+            ARRAY JOIN splitByChar('\x1F', groups) AS pair)
+        -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
+        WHERE match(text, '^-?[0-9]+$') AND length(text) <= 11 AND variant BETWEEN -2147483648 AND 2147483647
         GROUP BY test, variant ORDER BY test, variant
         """, r => new VariantRow(r.Text(0)!, r.Whole32(1), r.Whole(2), r.Whole(3)));
 

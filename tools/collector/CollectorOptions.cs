@@ -20,10 +20,12 @@ public sealed class CollectorOptions
           --out FILE        also append each newly stored record as one line to FILE
           --key-window N    remember the keys of the newest N records stored (default
                             2097152), so that a record sent again is stored once
-          --listen ADDRESS  listen on ADDRESS instead of 127.0.0.1 (0.0.0.0 for every
-                            address); needs --dashboard-token
-          --dashboard-token TOKEN
-                            the dashboard asks for TOKEN (uploads do not)
+          --listen ADDRESS  listen on ADDRESS (an address, or a name that is looked up)
+                            instead of 127.0.0.1 (0.0.0.0 for every address); off loopback
+                            the dashboard needs a token
+          --dashboard-token-file FILE
+                            the dashboard asks for the token in FILE (readable by its owner
+                            only), or else in CHOPLINE_DASHBOARD_TOKEN; uploads need none
           --fail-rate R     answer a share R (0 to 1) of uploads with status 500 (default 0)
           --delay-ms N      wait N milliseconds before answering (default 0)
           --max-body-bytes N  answer 413 to an upload body above N bytes (default 16777216)
@@ -67,7 +69,14 @@ public sealed class CollectorOptions
 
     /// <summary>The address to listen on; only loopback unless the dashboard has a token.</summary>
     public string ListenAddress { get; private set; } = "127.0.0.1";
+
+    /// <summary>The name --listen was given instead of an address, which the dashboard answers to too.</summary>
+    public string? ListenName { get; private set; }
+
+    /// <summary>From the environment or a file, so that it shows in no process list.</summary>
     public string? DashboardToken { get; private set; }
+
+    public const string TokenVariable = "CHOPLINE_DASHBOARD_TOKEN";
     public double FailRate { get; private set; }
     public int DelayMilliseconds { get; private set; }
     public long MaxBodyBytes { get; private set; } = 16 * 1024 * 1024;
@@ -81,9 +90,10 @@ public sealed class CollectorOptions
 
     private string? databaseFile;
 
-    /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
-    public static CollectorOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>Parses the arguments, and the secrets from <paramref name="environment"/> (the process's own by default); on a mistake returns null and a one-line reason.</summary>
+    public static CollectorOptions? Parse(IReadOnlyList<string> args, out string? error, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         var options = new CollectorOptions();
         error = null;
         for (var i = 0; i < args.Count; i++)
@@ -134,8 +144,26 @@ public sealed class CollectorOptions
                     options.ListenAddress = value;
                     i++;
                     break;
-                case "--dashboard-token" when !string.IsNullOrWhiteSpace(value):
-                    options.DashboardToken = value;
+                case "--listen" when Uri.CheckHostName(value) == UriHostNameType.Dns:
+                    if (Resolved(value!) is not { } address)
+                    {
+                        error = $"--listen {value}: no address is found for that name";
+                        return null;
+                    }
+                    options.ListenAddress = address.ToString();
+                    options.ListenName = value;
+                    i++;
+                    break;
+                case "--dashboard-token":
+                    // Not echoed: the value is the secret.
+                    error = $"--dashboard-token is no longer taken, as every user of the machine can read a command line: set {TokenVariable} or give --dashboard-token-file FILE";
+                    return null;
+                case "--dashboard-token-file" when !string.IsNullOrEmpty(value):
+                    if (TokenFrom(value, out error) is not { } token)
+                    {
+                        return null;
+                    }
+                    options.DashboardToken = token;
                     i++;
                     break;
                 case "--fail-rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1:
@@ -169,7 +197,7 @@ public sealed class CollectorOptions
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = arg is "--port" or "--out" or "--key-window" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--listen" or "--dashboard-token" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
+                    error = arg is "--port" or "--out" or "--key-window" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--listen" or "--dashboard-token-file" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
                         ? $"option {arg} needs a valid value, not '{value}'"
                         : $"unknown option '{arg}'";
                     return null;
@@ -185,13 +213,57 @@ public sealed class CollectorOptions
             error = "--db is the embedded store's file: the clickhouse store has none";
             return null;
         }
-        options.ClickHousePassword = Environment.GetEnvironmentVariable(PasswordVariable);
+        options.ClickHousePassword = environment(PasswordVariable);
+        if (options.DashboardToken == null && environment(TokenVariable) is { Length: > 0 } fromEnvironment)
+        {
+            options.DashboardToken = fromEnvironment.Trim();
+        }
         if (options.DashboardToken == null && !IPAddress.IsLoopback(IPAddress.Parse(options.ListenAddress)))
         {
             // The dashboard shows every player's records: off loopback only behind a token.
-            error = $"--listen {options.ListenAddress} needs --dashboard-token: the dashboard shows every player's records";
+            error = $"--listen {options.ListenName ?? options.ListenAddress} needs a dashboard token ({TokenVariable} or --dashboard-token-file): the dashboard shows every player's records";
             return null;
         }
         return options;
+    }
+
+    private static IPAddress? Resolved(string name)
+    {
+        try
+        {
+            var addresses = Dns.GetHostAddresses(name);
+            return addresses.FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) ?? addresses.FirstOrDefault();
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The token in the file, its line end left off; null and why when it cannot be used.</summary>
+    private static string? TokenFrom(string file, out string? error)
+    {
+        error = null;
+        try
+        {
+            // Like a key file: a secret that other users can read is no secret.
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(file) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
+            {
+                error = $"--dashboard-token-file {file} can be read by other users: chmod 600 it";
+                return null;
+            }
+            var token = File.ReadAllText(file).Trim();
+            if (token.Length == 0)
+            {
+                error = $"--dashboard-token-file {file} is empty";
+                return null;
+            }
+            return token;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"--dashboard-token-file {file} cannot be read: {e.Message}";
+            return null;
+        }
     }
 }

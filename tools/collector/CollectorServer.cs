@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -22,6 +23,9 @@ public sealed class CollectorServer : IDisposable
     private readonly RateLimit? rateLimit;
     private bool stopped;
 
+    /// <summary>Sent with a 503 when the store cannot take records, which a limiting proxy's 503 never carries.</summary>
+    public const string StoreUnavailableHeader = "X-Store-Unavailable";
+
     private CollectorServer(CollectorOptions options, TextWriter lines, IEventStore store, JsonlCopy? copy)
     {
         this.options = options;
@@ -40,6 +44,24 @@ public sealed class CollectorServer : IDisposable
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
         builder.Logging.SetMinimumLevel(LogLevel.Critical);
         app = builder.Build();
+        var hosts = new HostNames(IPAddress.Parse(options.ListenAddress), options.ListenName);
+        app.Use(async (context, next) =>
+        {
+            var headers = context.Response.Headers;
+            headers.ContentSecurityPolicy = DashboardPage.ContentSecurityPolicy;
+            headers.XFrameOptions = "DENY";
+            headers["Referrer-Policy"] = "no-referrer";
+            headers.XContentTypeOptions = "nosniff";
+            // Uploads come from the game, under whatever name its address gives; everything else is the dashboard's.
+            if (!HttpMethods.IsPost(context.Request.Method) && !hosts.Allows(context.Request.Host.Host))
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync($"This dashboard answers to {hosts.Described}, not to the name this request gives.\n");
+                return;
+            }
+            await next(context);
+        });
         var dashboard = new DashboardPage(store, options.DashboardToken);
         app.MapGet("/", dashboard.Serve);
         app.MapPost("/{**path}", Take);
@@ -168,6 +190,12 @@ public sealed class CollectorServer : IDisposable
 
     private async Task<IResult> Take(HttpContext context, string? path)
     {
+        // The game's client sends neither; a browser sends one or both, for a page of any site.
+        if (context.Request.Headers.Origin.Count > 0 || context.Request.Headers["Sec-Fetch-Site"] == "cross-site")
+        {
+            lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload from a web page");
+            return Results.Text("uploads are taken from the game, not from a web page\n", "text/plain", statusCode: StatusCodes.Status403Forbidden);
+        }
         // First, as a limiting proxy in front of the server would refuse before passing anything on.
         if (rateLimit?.Check() is { } refusal)
         {
@@ -209,34 +237,30 @@ public sealed class CollectorServer : IDisposable
         {
             return TooLarge(e.Message);
         }
-        var records = UploadForm.Records(body.GetBuffer().AsSpan(0, (int)body.Length), DateTime.UtcNow, out var problem);
+        var records = UploadForm.Records(body.GetBuffer().AsSpan(0, (int)body.Length), DateTime.UtcNow, out var refused);
         if (records == null)
         {
-            lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload: {problem}");
-            return Results.BadRequest(problem);
+            lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload with {refused!.Status}: {refused.Reason}");
+            return Results.Json(refused.Reason, statusCode: refused.Status);
         }
-        if (options.RejectContaining is { } text && records.FirstOrDefault(r => r.Json.Span.IndexOf(System.Text.Encoding.UTF8.GetBytes(text)) >= 0) is { } refused)
+        if (options.RejectContaining is { } text && records.FirstOrDefault(r => r.Json.Span.IndexOf(System.Text.Encoding.UTF8.GetBytes(text)) >= 0) is { } poison)
         {
             lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused a batch of {records.Count} records: one contains '{text}'");
-            return Results.BadRequest($"a record contains '{text}': {refused.JsonText}");
+            return Results.BadRequest($"a record contains '{text}': {poison.JsonText}");
         }
         int added;
         try
         {
             added = await writer.Store(records);
         }
-#pragma warning disable CA1031 // A store that fails (a full disk) is one line and a 500 the client retries; the records stay with the client.
-        catch (StoreUnavailableException e)
+        catch (Exception e) when (e is DbException or IOException or ObjectDisposedException)
         {
-            // The cluster is down or refused the batch: nothing of it is counted stored, and the client sends it again.
-            lines.WriteLine($"{DateTime.Now:HH:mm:ss} could not store {records.Count} records: {e.Message}");
-            return Results.Problem("the store cannot take records now; send them again later", statusCode: StatusCodes.Status503ServiceUnavailable);
-        }
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
+            // The cluster is down, the disk full, the collector stopping: nothing of it is counted stored, and the client sends it
+            // again after the pause, which says the store is down rather than the client too quick.
             lines.WriteLine($"{DateTime.Now:HH:mm:ss} could not store {records.Count} records: {FirstLine(e)}");
-            return Results.Problem("the records could not be stored; send them again later", statusCode: 500);
+            context.Response.Headers.RetryAfter = "1";
+            context.Response.Headers[StoreUnavailableHeader] = "1";
+            return Results.Problem("the store cannot take records now; send them again later", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         Taken?.Invoke(path ?? "", records.Select(r => r.JsonText).ToList());
         lines.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {records.Count} records appended, {added} new, to {StoredIn}");

@@ -16,6 +16,27 @@ public sealed class DashboardPage
     private const string Cookie = "collector_token";
     private const int NewestCount = 20;
 
+    // The newest records are shown cut to these lengths: a record may be far longer than a row can show.
+    private const int ShortText = 100;
+    private const int LongText = 1000;
+
+    // The page's one style sheet; the policy lets in this text and nothing else.
+    private const string Style = """
+        body{font-family:sans-serif;margin:1.5em;color:#222}table{border-collapse:collapse;margin:.5em 0 1.5em}
+        td,th{border:1px solid #ccc;padding:2px 8px;text-align:right}th{background:#eee}td.text{text-align:left}
+        section{margin-bottom:1em}h2{margin:.8em 0 .2em}code{font-size:11px;word-break:break-all}
+        #newest td{white-space:nowrap}#newest td:last-child{white-space:normal;max-width:640px}
+        """;
+
+    /// <summary>No script, no frame, nothing from elsewhere: the page is its own text, its style sheet and inline SVG.</summary>
+    public static readonly string ContentSecurityPolicy =
+        $"default-src 'none'; style-src 'sha256-{Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(Style)))}'; "
+        + "img-src 'self' data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+
+    // No record is older than its time's zero; the range ends the day after its last.
+    private static readonly DateOnly FirstDay = new(1970, 1, 1);
+    private static readonly DateOnly LastDay = DateOnly.MaxValue.AddDays(-1);
+
     private readonly IEventStore store;
     private readonly byte[]? token;
 
@@ -37,8 +58,7 @@ public sealed class DashboardPage
                 var rest = string.Join('&', query.Where(q => q.Key != "token").Select(q => $"{Uri.EscapeDataString(q.Key)}={Uri.EscapeDataString(q.Value.ToString())}"));
                 return Results.Redirect(rest.Length == 0 ? "/" : "/?" + rest);
             }
-            var bearer = context.Request.Headers.Authorization.ToString();
-            var presented = bearer.StartsWith("Bearer ", StringComparison.Ordinal) ? bearer[7..] : context.Request.Cookies[Cookie];
+            var presented = Bearer(context.Request.Headers.Authorization.ToString()) ?? context.Request.Cookies[Cookie];
             if (presented == null || !Matches(presented))
             {
                 return Results.Text("This dashboard needs its token: open /?token=TOKEN once, or send Authorization: Bearer TOKEN.\n", "text/plain", statusCode: 401);
@@ -63,12 +83,21 @@ public sealed class DashboardPage
         }
     }
 
+    /// <summary>The credentials of a bearer header: the scheme's name is in any case.</summary>
+    private static string? Bearer(string header)
+    {
+        var parts = header.Trim().Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return parts.Length == 2 && parts[0].Equals("Bearer", StringComparison.OrdinalIgnoreCase) ? parts[1] : null;
+    }
+
+    private static DateOnly Clamped(DateOnly day) => day < FirstDay ? FirstDay : day > LastDay ? LastDay : day;
+
     private bool Matches(string presented) => CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(presented), token);
 
     private bool TryFilter(IQueryCollection query, out DashboardFilter filter, out string problem)
     {
-        var newest = store.NewestDay() ?? DateOnly.FromDateTime(DateTime.UtcNow);
-        filter = new DashboardFilter(newest.AddDays(-6), newest, null);
+        var newest = Clamped(store.NewestDay() ?? DateOnly.FromDateTime(DateTime.UtcNow));
+        filter = new DashboardFilter(Clamped(newest.AddDays(-6)), newest, null);
         problem = "";
         DateOnly from = filter.From, to = filter.To;
         if (query["from"].ToString() is { Length: > 0 } fromText && !DateOnly.TryParseExact(fromText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out from))
@@ -79,6 +108,11 @@ public sealed class DashboardPage
         if (query["to"].ToString() is { Length: > 0 } toText && !DateOnly.TryParseExact(toText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out to))
         {
             problem = $"to '{toText}' is not a day like 2026-01-31";
+            return false;
+        }
+        if (from < FirstDay || to > LastDay)
+        {
+            problem = $"the days must lie from {Day(FirstDay)} to {Day(LastDay)}";
             return false;
         }
         if (to < from)
@@ -94,12 +128,9 @@ public sealed class DashboardPage
     private string Render(DashboardFilter filter)
     {
         var page = new StringBuilder();
-        page.Append("""
+        page.Append(CultureInfo.InvariantCulture, $"""
             <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><title>Chopline collector</title>
-            <style>body{font-family:sans-serif;margin:1.5em;color:#222}table{border-collapse:collapse;margin:.5em 0 1.5em}
-            td,th{border:1px solid #ccc;padding:2px 8px;text-align:right}th{background:#eee}td.text{text-align:left}
-            section{margin-bottom:1em}h2{margin:.8em 0 .2em}code{font-size:11px;word-break:break-all}
-            #newest td{white-space:nowrap}#newest td:last-child{white-space:normal;max-width:640px}</style></head><body>
+            <style>{Style}</style></head><body>
             <h1>Chopline collector</h1>
             """);
         AppendFilterForm(page, filter);
@@ -224,7 +255,7 @@ public sealed class DashboardPage
         page.Append("<section><h2>Newest records</h2><table id=\"newest\"><tr><th>received</th><th>time</th><th>type</th><th>device</th><th>level</th><th>record</th></tr>");
         foreach (var r in rows)
         {
-            page.Append(CultureInfo.InvariantCulture, $"<tr><td class=\"text\">{r.Received:yyyy-MM-dd HH:mm:ss}</td><td class=\"text\">{r.Time:yyyy-MM-dd HH:mm:ss.fff}</td><td class=\"text type\">{Html(r.Type ?? "")}</td><td class=\"text\">{Html(r.Device ?? "")}</td><td>{r.Level}</td><td class=\"text\"><code>{Html(r.Json)}</code></td></tr>");
+            page.Append(CultureInfo.InvariantCulture, $"<tr><td class=\"text\">{r.Received:yyyy-MM-dd HH:mm:ss}</td><td class=\"text\">{r.Time:yyyy-MM-dd HH:mm:ss.fff}</td><td class=\"text type\">{Html(Shortened(r.Type ?? "", ShortText))}</td><td class=\"text\">{Html(Shortened(r.Device ?? "", ShortText))}</td><td>{r.Level}</td><td class=\"text\"><code>{Html(Shortened(r.Json, LongText))}</code></td></tr>");
         }
         page.Append("</table></section>");
     }
@@ -237,4 +268,15 @@ public sealed class DashboardPage
     private static string Percent(double? share) => share is { } s ? (s * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %" : "–";
 
     private static string Html(string text) => WebUtility.HtmlEncode(text);
+
+    /// <summary>At most <paramref name="length"/> characters and an ellipsis, never half a surrogate pair.</summary>
+    public static string Shortened(string text, int length)
+    {
+        if (text.Length <= length)
+        {
+            return text;
+        }
+        var end = char.IsHighSurrogate(text[length - 1]) ? length - 1 : length;
+        return string.Concat(text.AsSpan(0, end), "…");
+    }
 }

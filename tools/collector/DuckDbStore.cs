@@ -198,10 +198,12 @@ public sealed class DuckDbStore : IEventStore
         WITH devices AS (
             SELECT udid, any_value(ab) AS ab, bool_or(type = 'level_success') AS converted
             FROM records WHERE {InRange} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid),
-        pairs AS (SELECT converted, unnest(string_split(ab, chr(31))) AS pair FROM devices)
-        SELECT split_part(pair, '=', 1) AS test, CAST(split_part(pair, '=', 2) AS INTEGER) AS variant,
-            count(*), count(*) FILTER (WHERE converted)
-        FROM pairs GROUP BY ALL ORDER BY test, variant
+        pairs AS (SELECT converted, unnest(string_split(ab, chr(31))) AS pair FROM devices),
+        -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
+        split AS (SELECT converted, split_part(pair, '=', 1) AS test, split_part(pair, '=', 2) AS group_text FROM pairs),
+        parsed AS (SELECT converted, test, TRY_CAST(group_text AS INTEGER) AS variant FROM split WHERE regexp_full_match(group_text, '-?[0-9]+'))
+        SELECT test, variant, count(*), count(*) FILTER (WHERE converted)
+        FROM parsed WHERE variant IS NOT NULL GROUP BY ALL ORDER BY test, variant
         """, filter, r => new VariantRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3)));
 
     public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter) => Rows($"""

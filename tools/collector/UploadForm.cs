@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
@@ -9,14 +10,26 @@ namespace Chopline.Collector;
 
 /// <summary>
 /// Reads an upload's URL-encoded form, strictly: the "datas" field must be UTF-8 that decodes without
-/// a replacement and a JSON array of objects. Each record is read once, token by token, into its typed
-/// fields, and keeps the text it came as, which is compact already when the client wrote it; only a
-/// record with white space between its tokens is written again.
+/// a replacement and a JSON array of objects, every text of which is whole Unicode without NUL (one
+/// store would cut a text at a NUL and the other keep it). An A/B key is "ab_" and a name of
+/// <see cref="AbNameCharacters"/> with an integer group. Each record is read once, token by token, into
+/// its typed fields, and keeps the text it came as, which is compact already when the client wrote it;
+/// only a record with white space between its tokens is written again.
 /// </summary>
 public static class UploadForm
 {
     /// <summary>Far above anything the client writes (its records are flat objects in one array).</summary>
     public const int MaxDepth = 256;
+
+    /// <summary>The longest record taken, in bytes of compact JSON: the client's are well under 2 KB.</summary>
+    public const int MaxRecordBytes = 64 * 1024;
+
+    /// <summary>What an A/B test's name may hold; no '=' or control character, which its stored pairs are split at.</summary>
+    public const string AbNameCharacters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_-.";
+
+    public const int MaxAbNameLength = 64;
+
+    private static readonly SearchValues<byte> AbName = SearchValues.Create(Encoding.ASCII.GetBytes(AbNameCharacters));
 
     private static readonly JsonWriterOptions Compact = new()
     {
@@ -25,79 +38,85 @@ public static class UploadForm
         MaxDepth = MaxDepth,
     };
 
-    public static List<StoredRecord>? Records(ReadOnlySpan<byte> body, DateTime received, out string? problem)
+    /// <summary>The records, or null and why they are refused (a 400, or a 413 for a record too large).</summary>
+    public static List<StoredRecord>? Records(ReadOnlySpan<byte> body, DateTime received, out UploadRefusal? refusal)
     {
         var datas = Field(body, "datas"u8);
         if (datas is not { Length: > 0 } text)
         {
-            problem = "the form has no \"datas\" field";
+            refusal = new UploadRefusal(StatusCodes.Status400BadRequest, "the form has no \"datas\" field");
             return null;
         }
         if (!Utf8.IsValid(text.Span))
         {
-            problem = "\"datas\" is not valid UTF-8";
+            refusal = new UploadRefusal(StatusCodes.Status400BadRequest, "\"datas\" is not valid UTF-8");
             return null;
         }
         try
         {
-            return Parse(text, received, out problem);
+            return Parse(text, received, out refusal);
         }
         catch (JsonException e)
         {
-            problem = "\"datas\" is not JSON: " + e.Message;
-            return null;
-        }
-        catch (InvalidOperationException)
-        {
-            // An escape of half a surrogate pair, which no UTF-8 text can hold.
-            problem = "\"datas\" holds a text that escapes half of a surrogate pair";
+            refusal = new UploadRefusal(StatusCodes.Status400BadRequest, "\"datas\" is not JSON: " + e.Message);
             return null;
         }
     }
 
-    private static List<StoredRecord>? Parse(ReadOnlyMemory<byte> datas, DateTime received, out string? problem)
+    private static List<StoredRecord>? Parse(ReadOnlyMemory<byte> datas, DateTime received, out UploadRefusal? refusal)
     {
         var reader = new Utf8JsonReader(datas.Span, new JsonReaderOptions { MaxDepth = MaxDepth });
         reader.Read();
         if (reader.TokenType != JsonTokenType.StartArray)
         {
-            return Refuse(ref reader, "\"datas\" is not a JSON array", out problem);
+            return Refuse(ref reader, new UploadRefusal(StatusCodes.Status400BadRequest, "\"datas\" is not a JSON array"), out refusal);
         }
         var records = new List<StoredRecord>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             if (reader.TokenType != JsonTokenType.StartObject)
             {
-                return Refuse(ref reader, "\"datas\" holds something that is not an object", out problem);
+                return Refuse(ref reader, new UploadRefusal(StatusCodes.Status400BadRequest, "\"datas\" holds something that is not an object"), out refusal);
             }
-            records.Add(Record(ref reader, datas, received));
+            var record = Record(ref reader, datas, received, out var fault);
+            if (fault != null)
+            {
+                return Refuse(ref reader, fault with { Reason = fault.Status == StatusCodes.Status413PayloadTooLarge
+                    ? $"record {records.Count + 1} {fault.Reason}" : $"record {records.Count + 1}: {fault.Reason}" }, out refusal);
+            }
+            records.Add(record);
         }
         // Anything after the array is not JSON, and the reader says so.
         while (reader.Read())
         {
         }
-        problem = null;
+        refusal = null;
         return records;
     }
 
     /// <summary>Reads to the end first, so that text that is not JSON at all is called that.</summary>
-    private static List<StoredRecord>? Refuse(ref Utf8JsonReader reader, string why, out string? problem)
+    private static List<StoredRecord>? Refuse(ref Utf8JsonReader reader, UploadRefusal why, out UploadRefusal? refusal)
     {
         while (reader.Read())
         {
         }
-        problem = why;
+        refusal = why;
         return null;
     }
 
-    /// <summary>The record whose opening brace the reader is on; leaves the reader on its closing one.</summary>
-    private static StoredRecord Record(ref Utf8JsonReader reader, ReadOnlyMemory<byte> datas, DateTime received)
+    /// <summary>
+    /// The record whose opening brace the reader is on; leaves the reader on its closing one. A record the
+    /// stores cannot keep alike comes back with its fault, the text's first, then its size, then its groups.
+    /// </summary>
+    private static StoredRecord Record(ref Utf8JsonReader reader, ReadOnlyMemory<byte> datas, DateTime received, out UploadRefusal? fault)
     {
         var bytes = datas.Span;
         var start = (int)reader.TokenStartIndex;
         var depth = reader.CurrentDepth;
         var end = (int)reader.BytesConsumed;
         var compact = true;
+        var badText = false;
+        string? badGroup = null;
         var record = new StoredRecord { Received = received };
         ReadOnlySpan<byte> name = default;
         List<byte[]>? groups = null;
@@ -106,16 +125,13 @@ public static class UploadForm
             var at = (int)reader.TokenStartIndex;
             compact &= bytes[end..at].IndexOfAny(" \t\r\n"u8) < 0;
             end = (int)reader.BytesConsumed;
-            if (reader.ValueIsEscaped)
-            {
-                // A text kept as it came is never unescaped, so it is checked here: half a surrogate pair throws.
-                reader.GetString();
-            }
+            // Only an escape can bring a NUL or half a surrogate pair into a text.
+            badText |= reader.ValueIsEscaped && !IsWholeWithoutNul(ref reader);
             if (reader.CurrentDepth == depth && reader.TokenType == JsonTokenType.EndObject)
             {
                 break;
             }
-            if (reader.CurrentDepth != depth + 1)
+            if (reader.CurrentDepth != depth + 1 || badText)
             {
                 continue;
             }
@@ -127,9 +143,18 @@ public static class UploadForm
             }
             else if (name.StartsWith("ab_"u8))
             {
-                if (Int(ref reader) is { } group)
+                var test = name[3..];
+                if (test.Length is 0 or > MaxAbNameLength || test.ContainsAnyExcept(AbName))
                 {
-                    (groups ??= new()).Add(Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{Encoding.UTF8.GetString(name[3..])}={group}")));
+                    badGroup ??= $"the A/B key {Quoted(Encoding.UTF8.GetString(name))} is not \"ab_\" and 1 to {MaxAbNameLength} of {AbNameCharacters}";
+                }
+                else if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var group))
+                {
+                    badGroup ??= $"the A/B group {Quoted(Encoding.UTF8.GetString(name))} is {Shown(ref reader)}, not a whole number";
+                }
+                else
+                {
+                    (groups ??= new()).Add(Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{Encoding.UTF8.GetString(test)}={group}")));
                 }
             }
             else
@@ -138,10 +163,51 @@ public static class UploadForm
             }
         }
         var text = datas[start..end];
+        if (badText)
+        {
+            // Rare: read again as a document, to name the field.
+            using var document = JsonDocument.Parse(text);
+            fault = new UploadRefusal(StatusCodes.Status400BadRequest, BadText(document.RootElement) ?? "a text holds a NUL character or a lone surrogate");
+            return record;
+        }
         record.Json = compact ? text : Recompacted(text.Span);
+        if (record.Json.Length > MaxRecordBytes)
+        {
+            fault = new UploadRefusal(StatusCodes.Status413PayloadTooLarge, $"is {record.Json.Length} bytes, above the {MaxRecordBytes} a record may have");
+            return record;
+        }
+        fault = badGroup == null ? null : new UploadRefusal(StatusCodes.Status400BadRequest, badGroup);
         record.Key = new Guid(XxHash128.Hash(record.Json.Span));
         record.AbGroups = groups == null ? null : Joined(groups);
         return record;
+    }
+
+    private static bool IsWholeWithoutNul(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return !reader.GetString()!.Contains('\0', StringComparison.Ordinal);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A value for a line: a number as written (cut short), anything else by its kind.</summary>
+    private static string Shown(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.Number)
+        {
+            return "a " + reader.TokenType switch
+            {
+                JsonTokenType.StartObject => "object",
+                JsonTokenType.StartArray => "array",
+                _ => reader.TokenType.ToString().ToLowerInvariant(),
+            };
+        }
+        var number = Encoding.UTF8.GetString(reader.ValueSpan);
+        return number.Length > 40 ? number[..40] + "…" : number;
     }
 
     /// <summary>The field <paramref name="name"/> of the record, from the value the reader is on.</summary>
@@ -205,6 +271,67 @@ public static class UploadForm
             r.Installer = Text(ref reader, datas);
         }
     }
+
+    /// <summary>Why a text of the value cannot be stored alike by both stores: a lone surrogate or a NUL; null when none.</summary>
+    private static string? BadText(JsonElement value, string? field = null)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var index = 0;
+                foreach (var property in value.EnumerateObject())
+                {
+                    index++;
+                    string name;
+                    try
+                    {
+                        name = property.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        return $"the name of field {index} holds a lone surrogate";
+                    }
+                    var path = field == null ? Quoted(name) : $"{field}.{Quoted(name)}";
+                    if (name.Contains('\0', StringComparison.Ordinal))
+                    {
+                        return $"the field name {path} holds a NUL character";
+                    }
+                    if (BadText(property.Value, path) is { } bad)
+                    {
+                        return bad;
+                    }
+                }
+                return null;
+            case JsonValueKind.Array:
+                var item = 0;
+                foreach (var element in value.EnumerateArray())
+                {
+                    if (BadText(element, $"{field}[{item++}]") is { } bad)
+                    {
+                        return bad;
+                    }
+                }
+                return null;
+            case JsonValueKind.String:
+                string text;
+                try
+                {
+                    text = value.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    return $"field {field} holds a lone surrogate";
+                }
+                return text.Contains('\0', StringComparison.Ordinal) ? $"field {field} holds a NUL character" : null;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>A name as a JSON text, so that a control character in it shows as its escape.</summary>
+    private static string Quoted(string name) => JsonSerializer.Serialize(name, QuotedName);
+
+    private static readonly JsonSerializerOptions QuotedName = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static byte[] Recompacted(ReadOnlySpan<byte> record)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chopline.Engine.Physics;
 using Chopline.Engine;
 using Xunit;
 
@@ -341,6 +342,49 @@ public sealed class PhysicsTests
         Assert.InRange(crate.Transform.Position.X, 1.3f, 1.6f);
         Assert.InRange(crate.Velocity.X, 2.5f, 3.5f);
         Assert.InRange(crate.Transform.Position.Y, 0.1f, 0.35f);
+    }
+
+    private sealed class Turner : Component, IFramePass, IPhysicsPass
+    {
+        public Vector3 velocity;
+        public float degreesPerSecond;
+        public int steps;
+
+        public void OnFrame()
+        {
+            Transform.Position += velocity * Time.DeltaTime;
+            Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * MathF.PI / 180f * Time.DeltaTime);
+        }
+
+        public void OnPhysicsStep() => steps++;
+    }
+
+    [Theory]
+    [InlineData(3f, 0f, true)]
+    [InlineData(0f, 90f, true)]
+    [InlineData(2f, 45f, true)]
+    [InlineData(0f, 0f, false)]
+    public void AKinematicBodyIsPlacedOncePerStepAndOnlyWhenItsTransformMoved(float speed, float turn, bool placedEveryStep)
+    {
+        // Each kinematic body was placed twice a step (position, then orientation), a broad-phase update each,
+        // even when it had not moved: the pot scene's resting pieces cost most of a busy frame outside the package.
+        using var game = new TestGame();
+        RigidBody body = null!;
+        Turner turner = null!;
+        game.With(scene =>
+        {
+            Floor(scene);
+            Crate(scene, new Vector3(4f, 3f, 0f));
+            body = Crate(scene, new Vector3(0f, 2f, 0f), kinematic: true);
+            turner = body.SceneObject.AddComponent<Turner>();
+            turner.velocity = new Vector3(speed, 0f, 0f);
+            turner.degreesPerSecond = turn;
+        });
+        game.Step(3);
+        var (stepsBefore, placedBefore) = (turner.steps, body.PoseUpdates);
+        game.Step(60);
+        Assert.Equal(50, turner.steps - stepsBefore);
+        Assert.Equal(placedEveryStep ? 50 : 0, body.PoseUpdates - placedBefore);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

@@ -13,8 +13,8 @@ public sealed class ProjectGraphTests
     private const string Physics = "Jitter2";
 
     [Theory]
-    [InlineData("engine", Windowing)]
-    [InlineData("engine", Physics)]
+    [InlineData("engine/Core", Windowing)]
+    [InlineData("engine/Core", Physics)]
     [InlineData("engine/Physics", Windowing)]
     [InlineData("analytics", Windowing)]
     [InlineData("analytics", Physics)]

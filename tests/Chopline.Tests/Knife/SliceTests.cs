@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chopline.Engine.Physics;
 using Chopline.Engine;
 using Chopline.Game;
 using Xunit;

@@ -28,15 +28,19 @@ public sealed class AdManagerTests : IDisposable
         AdManager.bannerViewChanged += onBannerViewChanged;
     }
 
-    private AdManager Ads => AdManager.instance!;
+    private static AdManager Ads => AdManager.instance!;
 
     private float Now => game.Platform.Time.RealTimeSinceStartup;
 
     /// <summary>The ad manager alone, or with the level managers and the game manager after it, as in the game.</summary>
-    private void Start(bool withGameManager = false)
+    private void Start(bool withGameManager = false, bool withTelemetry = false)
     {
         game.With(scene =>
         {
+            if (withTelemetry)
+            {
+                scene.CreateObject("AnalyticsManager").AddComponent<AnalyticsManager>();
+            }
             var ads = scene.CreateObject("AdManager").AddComponent<AdManager>();
             ads.network = network;
             ads.interstitialInterval = 30f;
@@ -185,6 +189,28 @@ public sealed class AdManagerTests : IDisposable
         Ads.RequestBanner();
         network.Banners[1].SendLoaded();
         Assert.Equal("bannerViewChanged True", raised[^1]);
+    }
+
+    // A banner was counted once per tap, though it stays on screen for minutes: an ad network counts
+    // an impression for each refresh period a banner is shown.
+    [Fact]
+    public void ABannerOnScreenCountsOneImpressionPerRefreshPeriodAndNoneForATapOrOnceDestroyed()
+    {
+        Start(withTelemetry: true);
+        int Impressions() => Tallowin.Analytics.Analytics.state.eventLog.Count(r => r.Contains("\"ad_type\":\"BANNER\"", StringComparison.Ordinal));
+        Ads.RequestBanner();
+        game.Step(600);
+        Assert.Equal(0, Impressions());
+        network.Banners[0].SendLoaded();
+        Assert.Equal(1, Impressions());
+        network.Banners[0].SendOpening();
+        game.Step((int)(Ads.bannerRefreshInterval * 60) * 3 - 2);
+        Assert.Equal(3, Impressions());
+        game.Step(4);
+        Assert.Equal(4, Impressions());
+        Ads.DestroyBanner();
+        game.Step((int)(Ads.bannerRefreshInterval * 60) * 2);
+        Assert.Equal(4, Impressions());
     }
 
     [Fact]

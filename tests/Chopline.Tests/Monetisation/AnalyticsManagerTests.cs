@@ -29,8 +29,10 @@ public sealed class AnalyticsManagerTests : IDisposable
     {
         { "GameStart", () => AnalyticsManager.GameStart(12), "level_start", """{"level_id":"12"}""" },
         { "GameContinue", () => AnalyticsManager.GameContinue(3), "level_resumed", """{"level_id":"3"}""" },
-        { "LevelSuccess", () => AnalyticsManager.LevelSuccess(7), "level_success", """{"level_id":"7"}""" },
-        { "GameEnd", () => AnalyticsManager.GameEnd(4, 250), "level_failed", """{"score":250,"level_id":"4"}""" },
+        { "LevelSuccess", () => AnalyticsManager.LevelSuccess(7, 1830, 64), "level_success", """{"level_id":"7","score":1830,"level_duration":64}""" },
+        { "GameEnd", () => AnalyticsManager.GameEnd(4, 250, 37, 22), "level_failed", """{"score":250,"level_id":"4","progress":37,"level_duration":22}""" },
+        { "CoinsEarned", () => AnalyticsManager.CoinsEarned("claim", 30, 130), "coins_earned", """{"source":"claim","amount":30,"balance":130}""" },
+        { "CoinsSpent", () => AnalyticsManager.CoinsSpent("epicknife", 3, 1500, 40), "coins_spent", """{"item":"epicknife","item_id":"3","amount":1500,"balance":40}""" },
         { "IntersAdStarted", () => AnalyticsManager.IntersAdStarted(5), "ad_displayed", """{"ad_type":"INTERSTITIAL","ad_source":"Interstitial","level_id":"5"}""" },
         { "BannerAdStarted", AnalyticsManager.BannerAdStarted, "ad_displayed", """{"ad_type":"BANNER","ad_source":"Banner"}""" },
         { "RewardedAdStartedForContinue", () => AnalyticsManager.RewardedAdStartedForContinue(2), "ad_displayed", """{"ad_type":"REWARDED","ad_source":"Continue","level_id":"2"}""" },
@@ -51,6 +53,20 @@ public sealed class AnalyticsManagerTests : IDisposable
         var tail = record.EnumerateObject().TakeLast(own.Count).ToList();
         Assert.True(own.Select(p => p.ToString()).SequenceEqual(tail.Select(p => p.ToString())),
             $"{report}: expected the record to end in {ownParameters}, got {Analytics.state.eventLog[^1]}");
+    }
+
+    [Fact]
+    public void EveryRecordCarriesThePlayersGroupOfTheEasyStartTestAfterTheDefaults()
+    {
+        AnalyticsManager.GameStart(1);
+        var group = Analytics.GetGroupForABTest(EasyStartTest.Name);
+        Assert.InRange(group, EasyStartTest.Control, EasyStartTest.ShortStart);
+        foreach (var text in Analytics.state.eventLog)
+        {
+            var keys = JsonDocument.Parse(text).RootElement.EnumerateObject().Select(p => p.Name).ToList();
+            Assert.Equal("ab_" + EasyStartTest.Name, keys[keys.IndexOf("udid") + 1]);
+            Assert.Equal(group, JsonDocument.Parse(text).RootElement.GetProperty("ab_" + EasyStartTest.Name).GetInt32());
+        }
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public sealed class FailPanelUITests : IDisposable
         game.Step(LoadFrames);
     }
 
-    private void Fail(int score = 0)
+    private static void Fail(int score = 0)
     {
         instance!.ChangeLevelState(LevelState.Playing);
         ScoreManager.instance!.score = score;

@@ -34,7 +34,7 @@ public sealed class PlayModePanelUITests : IDisposable
 
     private void AnnounceCombo(float count) => ComboSteps.AnnounceCount(combo, count);
 
-    private void AnnounceSlices(int remaining)
+    private static void AnnounceSlices(int remaining)
     {
         var level = LevelManager.instance!;
         level.slicesToLevelUp = remaining + 1;
