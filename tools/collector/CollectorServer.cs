@@ -106,7 +106,7 @@ public sealed class CollectorServer : IDisposable
             string storedIn;
             if (clickHouse)
             {
-                var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseUser, options.ClickHousePassword, TimeSpan.FromSeconds(30));
+                var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseWriter, options.ClickHouseReader, TimeSpan.FromSeconds(30));
                 store = cluster;
                 storedIn = cluster.Name;
                 if (cluster.Unusable() is { } missing)
