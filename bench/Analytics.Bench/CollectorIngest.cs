@@ -118,6 +118,11 @@ public static class CollectorIngest
             File.WriteAllBytes(file, JsonRows(UploadForm.Records(datas, received, out _)!));
             return file;
         }).ToList();
+        // The writer's login in a file of the owner's only, so that its password shows in no process list.
+        var login = Path.Combine(folder, "client.xml");
+        File.WriteAllText(login, "");
+        File.SetUnixFileMode(login, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.WriteAllText(login, $"<config><user>{cluster.Writer.User}</user><password>{cluster.Writer.Password}</password></config>");
         return () =>
         {
             cluster.Empty();
@@ -126,7 +131,7 @@ public static class CollectorIngest
             {
                 var start = new ProcessStartInfo("bash") { RedirectStandardError = true };
                 start.ArgumentList.Add("-c");
-                start.ArgumentList.Add($"clickhouse-client --port {cluster.NativePort} --insert_distributed_sync=1 --query 'INSERT INTO chopline.records FORMAT JSONEachRow' < '{file}'");
+                start.ArgumentList.Add($"clickhouse-client --config-file '{login}' --port {cluster.NativePort} --insert_distributed_sync=1 --query 'INSERT INTO chopline.records FORMAT JSONEachRow' < '{file}'");
                 return Process.Start(start)!;
             }).ToList();
             foreach (var insert in inserts)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
@@ -33,26 +32,25 @@ public sealed class ClickHouseStore : IEventStore
     private const string InsertColumns = "key, received, time, type, sid, udid, app_id, version, os, os_version, level, score, duration, ad_type, ad_source, installer, ab, json";
 
     private readonly IReadOnlyList<Uri> servers;
+    private readonly ClickHouseLogin writer;
+    private readonly ClickHouseLogin reader;
     private readonly HttpClient http;
     private readonly KeyWindow keys;
     private readonly bool lookUp;
     private int next;
 
     /// <param name="servers">Servers of the cluster, each tried in turn when one does not answer.</param>
-    /// <param name="user">The ClickHouse user, or null for the default one.</param>
-    /// <param name="password">Its password; sent in a header, never logged.</param>
+    /// <param name="writer">The user that inserts (and looks up the keys of what it inserts).</param>
+    /// <param name="reader">A read-only user for the dashboard's queries, or null to ask them as the writer.</param>
     /// <param name="lookUp">Whether a batch's keys are looked up in the table, so that what is new is known across collectors.</param>
-    public ClickHouseStore(IReadOnlyList<Uri> servers, string? user, string? password, TimeSpan timeout, bool lookUp = false, int window = DuckDbStore.DefaultWindow)
+    public ClickHouseStore(IReadOnlyList<Uri> servers, ClickHouseLogin writer, ClickHouseLogin? reader, TimeSpan timeout, bool lookUp = false, int window = DuckDbStore.DefaultWindow)
     {
         this.servers = servers;
+        this.writer = writer;
+        this.reader = reader ?? writer;
         this.lookUp = lookUp;
         keys = new KeyWindow(window);
         http = new HttpClient { Timeout = timeout };
-        if (user != null)
-        {
-            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic",
-                Convert.ToBase64String(Encoding.UTF8.GetBytes($"{user}:{password}")));
-        }
     }
 
     /// <summary>Where the records go, for the collector's lines.</summary>
@@ -67,7 +65,10 @@ public sealed class ClickHouseStore : IEventStore
     {
         try
         {
-            var found = Rows("SELECT count() FROM system.tables WHERE database = 'chopline' AND name = 'records'", r => r.Whole(0));
+            const string Table = "SELECT count() FROM system.tables WHERE database = 'chopline' AND name = 'records'";
+            var found = Rows(Table, r => r.Whole(0), writer, "");
+            // The reader is asked too, so a wrong password of either stops the start.
+            Rows(Table, r => r.Whole(0), reader, "");
             return found[0] == 1 ? null : $"{Name} has no table chopline.records: start the cluster with tools/clickhouse/cluster start";
         }
         catch (StoreUnavailableException e) when (!e.Refused)
@@ -106,7 +107,7 @@ public sealed class ClickHouseStore : IEventStore
             }
             if (fresh.Count > 0)
             {
-                Send($"INSERT INTO chopline.records ({InsertColumns}) FORMAT TabSeparated", TabSeparated.Rows(fresh), "&insert_distributed_sync=1");
+                Send($"INSERT INTO chopline.records ({InsertColumns}) FORMAT TabSeparated", TabSeparated.Rows(fresh), writer, "insert_distributed_sync=1");
             }
             return added;
         }
@@ -126,7 +127,9 @@ public sealed class ClickHouseStore : IEventStore
     {
         var list = string.Join(",", fresh.Select(r => $"'{r.Key:D}'"));
         var times = fresh.Select(r => r.Time ?? 0).ToList();
-        return Rows($"SELECT DISTINCT key FROM {Unfolded} WHERE {SortedTime} BETWEEN {times.Min()} AND {times.Max()} AND key IN ({list})", r => r.Key(0)).ToHashSet();
+        // A lookup of many keys is long.
+        return Rows($"SELECT DISTINCT key FROM {Unfolded} WHERE {SortedTime} BETWEEN {times.Min()} AND {times.Max()} AND key IN ({list})", r => r.Key(0),
+            writer, "max_query_size=104857600").ToHashSet();
     }
 
     public long Count() => Rows($"SELECT count() FROM {Folded}", r => r.Whole(0))[0];
@@ -225,9 +228,10 @@ public sealed class ClickHouseStore : IEventStore
         return filter.Version is { } version ? $"{range} AND version = {Quote(version)}" : range;
     }
 
-    private List<T> Rows<T>(string sql, Func<ClickHouseRow, T> row)
+    /// <summary>A query's rows; the dashboard's are asked as the reader, which may change no setting.</summary>
+    private List<T> Rows<T>(string sql, Func<ClickHouseRow, T> row, ClickHouseLogin? login = null, string settings = "")
     {
-        using var document = JsonDocument.Parse(Send(sql + "\nFORMAT JSONCompact", null, ""));
+        using var document = JsonDocument.Parse(Send(sql + "\nFORMAT JSONCompact", null, login ?? reader, settings));
         return document.RootElement.GetProperty("data").EnumerateArray().Select(values => row(new ClickHouseRow(values))).ToList();
     }
 
@@ -235,18 +239,19 @@ public sealed class ClickHouseStore : IEventStore
     /// Sends a query (with <paramref name="data"/>, an insert's rows, after it) to the servers in turn,
     /// from the one after the last used, until one answers.
     /// </summary>
-    private byte[] Send(string sql, byte[]? data, string settings)
+    private byte[] Send(string sql, byte[]? data, ClickHouseLogin login, string settings)
     {
         var first = Interlocked.Increment(ref next);
         var failures = new List<string>();
         for (var i = 0; i < servers.Count; i++)
         {
             var server = servers[(int)((uint)(first + i) % servers.Count)];
-            // The query is the body, or, before an insert's rows, in the address; a lookup of many keys is long.
+            // The query is the body, or, before an insert's rows, in the address.
             var address = data == null
-                ? new Uri(server, "?max_query_size=104857600" + settings)
-                : new Uri(server, "?query=" + Uri.EscapeDataString(sql) + settings);
+                ? new Uri(server, "?" + settings)
+                : new Uri(server, "?query=" + Uri.EscapeDataString(sql) + "&" + settings);
             using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = new ByteArrayContent(data ?? Encoding.UTF8.GetBytes(sql)) };
+            request.Headers.Authorization = login.Header;
             HttpResponseMessage answer;
             try
             {

@@ -107,7 +107,7 @@ public sealed class CollectorServer : IDisposable
             if (clickHouse)
             {
                 // Only the copy needs to know what another collector stored.
-                var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseUser, options.ClickHousePassword, TimeSpan.FromSeconds(30),
+                var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseWriter, options.ClickHouseReader, TimeSpan.FromSeconds(30),
                     lookUp: options.OutputFile != null, window: options.KeyWindow);
                 store = cluster;
                 storedIn = cluster.Name;

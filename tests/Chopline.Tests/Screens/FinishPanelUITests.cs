@@ -177,6 +177,7 @@ public sealed class FinishPanelUITests : IDisposable
         Assert.Equal(best, game.Platform.Settings.GetInt("highscore"));
         Assert.Equal("BEST " + best, Panel.highScoreText.text);
         Assert.Equal(score.ToString(CultureInfo.InvariantCulture), Panel.scoreText.text);
+        Assert.Equal(score > stored, Panel.newBest!.ActiveSelf);
     }
 
     [Fact]

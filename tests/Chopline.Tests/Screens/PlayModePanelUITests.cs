@@ -41,6 +41,20 @@ public sealed class PlayModePanelUITests : IDisposable
         level.SliceObject();
     }
 
+    // After a paid continue the screen once read 0 with an empty bar, as if the run were lost.
+    [Fact]
+    public void AContinueShowsTheKeptScoreAndProgressAtOnce()
+    {
+        ScoreManager.instance!.score = 3006;
+        AnnounceSlices(125);
+        var width = Bar.Rect.Width;
+        instance!.ChangeLevelState(LevelState.Failed);
+        instance.ContinueGame(true);
+        Assert.Equal("3006", panel.scoreText!.text);
+        Assert.Equal(width, Bar.Rect.Width);
+        Assert.True(width > panel.levelProgressValueBarMinWidth);
+    }
+
     [Fact]
     public void OpeningShowsZeroScoreComboOneAndTheLevelNumber()
     {
