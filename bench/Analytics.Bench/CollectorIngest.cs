@@ -121,7 +121,10 @@ public static class CollectorIngest
         // The writer's login in a file of the owner's only, so that its password shows in no process list.
         var login = Path.Combine(folder, "client.xml");
         File.WriteAllText(login, "");
-        File.SetUnixFileMode(login, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(login, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
         File.WriteAllText(login, $"<config><user>{cluster.Writer.User}</user><password>{cluster.Writer.Password}</password></config>");
         return () =>
         {
