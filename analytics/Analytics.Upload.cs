@@ -84,7 +84,8 @@ public sealed partial class Analytics : IFramePass
         state.isRequestRunning = true;
         // Only references to the oldest records: the worker builds the body from them.
         state.waitingAtStart = state.eventLog.Count;
-        state.copyOfEvents = state.eventLog.ToArray(0, state.policy!.BatchSize(state.eventLog.Count));
+        var start = state.policy!.BatchStart;
+        state.copyOfEvents = state.eventLog.ToArray(start, state.policy.BatchSize(state.eventLog.Count - start));
         var request = state.uploader!.Post(state.copyOfEvents, UploadPolicy.MaxBodyBytes, Level <= LogLevel.DEBUG);
         state.www = request;
         var logged = false;
@@ -112,16 +113,18 @@ public sealed partial class Analytics : IFramePass
         {
             LogWarning("API ERROR: " + error);
         }
-        switch (state.policy!.Judge(outcome, state.waitingAtStart, CurrentPlatform.Time.GameTime))
+        var fate = state.policy!.Judge(outcome, state.waitingAtStart, CurrentPlatform.Time.GameTime);
+        if (fate.HasFlag(BatchFate.SetAside))
         {
-            case BatchFate.Drop:
-                state.eventLog.RemoveHead(outcome.Sent);
-                break;
-            case BatchFate.SetAside:
-                SetAside([state.eventLog[0]], outcome.Error!);
-                state.eventLog.RemoveHead(1);
-                LogError($"APIRequest: the server refused a record ({outcome.Error}); it was moved to {RejectedPath}");
-                break;
+            var answer = state.policy.RefusedAloneAnswer!;
+            SetAside([state.eventLog[0]], answer);
+            state.eventLog.RemoveHead(1);
+            LogError($"APIRequest: the server refused a record ({answer}); it was moved to {RejectedPath}");
+        }
+        // A batch that follows a record set aside now stands at the head.
+        if (fate.HasFlag(BatchFate.Drop))
+        {
+            state.eventLog.RemoveHead(outcome.Sent);
         }
         // At once, so that a kill now sends this batch again only if its line had no time to reach the disk.
         SaveEventLog(outright: false);

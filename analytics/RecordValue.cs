@@ -34,6 +34,12 @@ internal readonly struct RecordValue
 
     public bool IsUnsupported => form == Form.Unsupported;
 
+    public static RecordValue Of(int value) => new(Form.Number, value);
+
+    public static RecordValue Of(double value) => new(Form.Number, value);
+
+    public static RecordValue Of(string? value) => value == null ? default : new(Form.Text, text: value);
+
     public static RecordValue Of(object? value) => value switch
     {
         int i => new(Form.Number, i),
@@ -47,12 +53,13 @@ internal readonly struct RecordValue
         Enum e => new(Form.Text, text: e.ToString()),
         bool b => new(b ? Form.True : Form.False),
         null => default,
-        _ => new(Form.Unsupported),
+        // The type's name is kept for the error line.
+        _ => new(Form.Unsupported, text: value.GetType().ToString()),
     };
 
     /// <summary>The error line for a value whose type records cannot hold.</summary>
-    public static string UnsupportedLine(string key, object value) =>
-        "Analytics property : " + key + " has invalid type of: " + value.GetType();
+    public static string UnsupportedLine(string key, RecordValue value) =>
+        "Analytics property : " + key + " has invalid type of: " + value.text;
 
     public JSONNode ToNode() => form switch
     {

@@ -155,6 +155,10 @@ public static class GameLauncher
             : stored?.Stored is { } last ? WindowPlacement.Restore(last, monitors) : WindowPlacement.First(current), options.Multisampling);
         log.Notice($"renderer {window.Renderer ?? "unknown"}{(window.IsSoftwareRenderer ? " (software)" : "")}, multisampling {(window.IsMultisampled ? "on" : "off")}"
             + (window.IsGuessedWrong ? " as guessed before the window opened (--msaa chooses)" : ""));
+        if (window.FontProblem is { } font)
+        {
+            log.Warning($"{font}: the text is drawn in raylib's own pixel font");
+        }
         window.ShowTitle("CHOPLINE", SceneColors.Sky, Rgba.White, SceneUI.TextOutline);
         if (options.ScreenshotFolder != null && window.SaveScreenshot(Path.Combine(options.ScreenshotFolder, TitleScreenshot)))
         {

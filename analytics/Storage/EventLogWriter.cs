@@ -80,18 +80,21 @@ internal sealed class EventLogWriter
         }
     }
 
-    /// <summary>Asks for journal lines: <paramref name="dropped"/> records left the head, then <paramref name="added"/> arrived.</summary>
-    public int Journal(int dropped, string[] added)
+    /// <summary>
+    /// Asks for journal lines: <paramref name="dropped"/> records left the head, leaving
+    /// <paramref name="left"/>, then <paramref name="added"/> arrived.
+    /// </summary>
+    public int Journal(int dropped, int left, string[] added)
     {
         lock (gate)
         {
             if (dropped > 0)
             {
-                pendingEntries.Add(new JournalEntry(null, dropped));
+                pendingEntries.Add(new JournalEntry(null, dropped, left));
             }
             foreach (var record in added)
             {
-                pendingEntries.Add(new JournalEntry(record, 0));
+                pendingEntries.Add(new JournalEntry(record, 0, 0));
             }
             return Asked();
         }
@@ -263,7 +266,10 @@ internal sealed class EventLogWriter
         AtomicFile.Write(logPath, stream => StringListFormat.Write(stream, records, capacity, seenTexts, version));
         // A kill before this leaves a journal of the old file, which the next launch tells apart by its stamp.
         File.Delete(journalPath);
-        stamp = new EventLogStamp(version, records.Count, new FileInfo(logPath).Length);
+        using (var written = File.OpenRead(logPath))
+        {
+            stamp = new EventLogStamp(version, records.Count, written.Length, StoredList.DigestOf(written));
+        }
         journalBegun = false;
     }
 

@@ -91,7 +91,7 @@ internal sealed class EventUploader
             message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
             // The answer's body is never read: the status alone tells the outcome.
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-            var verdict = UploadOutcome.VerdictOf(response.StatusCode);
+            var verdict = UploadOutcome.VerdictOf(response.StatusCode, response.Headers.Contains(UploadOutcome.StoreUnavailableHeader));
             var error = verdict == UploadVerdict.Accepted ? null : $"HTTP {(int)response.StatusCode} {ReasonOf(response.StatusCode, response.ReasonPhrase)}";
             return new UploadOutcome(verdict, body.Count, error, RetryAfterOf(response));
         }

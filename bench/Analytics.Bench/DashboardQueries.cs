@@ -35,7 +35,7 @@ public static class DashboardQueries
                     Fill(file, size);
                 }
                 Console.WriteLine($"dashboard queries at {size:N0} records {(cluster != null ? "on the two-shard cluster" : "in DuckDB")} (made in {made.Elapsed.TotalSeconds:F1} s):");
-                using IEventStore store = cluster != null ? new ClickHouseStore(cluster.Servers, null, null, TimeSpan.FromMinutes(10)) : DuckDbStore.Open(file);
+                using IEventStore store = cluster != null ? new ClickHouseStore(cluster.Servers, cluster.Writer, cluster.Reader, TimeSpan.FromMinutes(10)) : DuckDbStore.Open(file);
                 Time(store);
             }
             finally

@@ -35,7 +35,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     private readonly bool ownFont;
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     private bool hadFocus;
-    private readonly ButtonEvents? buttonEvents;
+    private readonly IButtonEvents? buttonEvents;
     private string? buttonEventsFailure;
     private readonly InputEventQueue keyEvents = new();
     private readonly HashSet<Key> heldKeys = new();
@@ -92,8 +92,11 @@ public sealed unsafe partial class WindowBackend : IBackend
         fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        (font, ownFont) = fontLoad.Finish();
+        (font, ownFont, FontProblem) = fontLoad.Finish();
     }
+
+    /// <summary>Why the text is drawn in raylib's own pixel font, or null when it is in the game's.</summary>
+    public string? FontProblem { get; }
 
     /// <summary>The GL renderer's name, or null where it could not be read.</summary>
     public string? Renderer { get; }
@@ -430,6 +433,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         var map = new List<(Key, KeyboardKey)>
         {
             (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+            (Key.KeypadEnter, KeyboardKey.KpEnter),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Minus, KeyboardKey.Minus),
             (Key.Equal, KeyboardKey.Equal), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Chopline.Engine;
 
 namespace Chopline.Game;
@@ -122,6 +123,7 @@ public sealed class GameManager : Component
         }
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "An operation of the component that the game's rules name")]
     private void ShowBannerAd() => AdManager.instance?.RequestBanner();
 
     private void ShowInterstitialAd()

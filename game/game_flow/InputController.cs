@@ -3,14 +3,16 @@ using Chopline.Engine;
 namespace Chopline.Game;
 
 /// <summary>
-/// The game's reader of the touch: turns the pointer's edges into touch events and quits on the back key.
-/// Space, Enter and a gamepad's south button or right trigger are the same finger: the touch is down
-/// while any of them is held, so letting go of one while another is held does not stop the knife.
+/// The game's reader of the touch: turns the pointer's edges into touch events; the back key pauses a
+/// level in play and quits elsewhere. Space, either Enter and a gamepad's south button or right trigger are
+/// the same finger: the touch is down while any of them is held, so letting go of one while another is held
+/// does not stop the knife. Where a screen shows a main button, their press presses it and chops nothing.
+/// While the game is paused a press only goes on, so the tap that resumes never chops.
 /// The interface's buttons, the ad views and the volume and overlay keys read the same input on their own.
 /// </summary>
 public sealed class InputController : Component, IFramePass
 {
-    private static readonly Key[] ChopKeys = { Key.Space, Key.Enter, Key.PadSouth, Key.PadRightTrigger };
+    private static readonly Key[] ChopKeys = { Key.Space, Key.Enter, Key.KeypadEnter, Key.PadSouth, Key.PadRightTrigger };
     private const int PointerBit = 1;
 
     public static event Action? OnTouchDown;
@@ -22,7 +24,7 @@ public sealed class InputController : Component, IFramePass
 
     public void OnFrame()
     {
-        if (Input.KeyDown(Key.Escape))
+        if (Input.KeyDown(Key.Escape) && PauseManager.instance?.BackKey() != true)
         {
             Application.Quit();
         }
@@ -38,7 +40,11 @@ public sealed class InputController : Component, IFramePass
             }
             if (e.Kind is InputEventKind.PointerDown or InputEventKind.KeyDown)
             {
-                Press(bit);
+                var taken = e.Kind == InputEventKind.KeyDown && MainButton.PressShown(Scene);
+                if (!taken && PauseManager.instance?.IsPaused != true)
+                {
+                    Press(bit);
+                }
             }
             else
             {
@@ -71,6 +77,11 @@ public sealed class InputController : Component, IFramePass
 
     private void Release(int bit)
     {
+        // A press the pause or a main button took was never a touch.
+        if ((held & bit) == 0)
+        {
+            return;
+        }
         held &= ~bit;
         if (held == 0)
         {

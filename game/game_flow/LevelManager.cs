@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Chopline.Engine;
 
 namespace Chopline.Game;
@@ -50,6 +51,7 @@ public sealed class LevelManager : Component
         }
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "An operation of the component that the game's rules name")]
     public void StartToEndTheLevel()
     {
         var game = GameManager.instance!;

@@ -5,8 +5,9 @@ namespace Chopline.Game;
 
 /// <summary>
 /// Owns the game's time scale: a pause while a level is played (the window lost focus or was minimised,
-/// or the pause button or a gamepad's start button), which stops game time and shows the PAUSED panel until a tap, and the brief
-/// hit-stop and slow motion of a metal hit. Game time only slows; every timing the rules give in game time stays exact.
+/// the pause button, the back key or a gamepad's start button), which stops game time and shows the PAUSED
+/// panel with RESUME and QUIT until a tap, and the brief hit-stop and slow motion of a metal hit.
+/// The back key again, or QUIT, quits: the attempt is recorded as failed at its score, so it is not lost. Game time only slows; every timing the rules give in game time stays exact.
 /// </summary>
 public sealed class PauseManager : Component, IFramePass
 {
@@ -20,6 +21,7 @@ public sealed class PauseManager : Component, IFramePass
 
     public SceneObject? pausePanel;
     public SceneObject? pauseButton;
+    public FloatingScores? floatingScores;
 
     private float hitStopLeft;
     private float slowMotionLeft;
@@ -78,16 +80,38 @@ public sealed class PauseManager : Component, IFramePass
         }
     }
 
+    /// <summary>True while a level is played: the states a pause holds and the back key asks in.</summary>
+    public static bool IsLevelInPlay =>
+        GameManager.instance?.levelState is LevelState.Playing or LevelState.Finishing;
+
+    /// <summary>The back key: pauses a level in play, quits a paused one; false where it should just quit.</summary>
+    public bool BackKey()
+    {
+        if (IsPaused)
+        {
+            BtnQuit();
+            return true;
+        }
+        if (!IsLevelInPlay)
+        {
+            return false;
+        }
+        BtnPause();
+        return true;
+    }
+
     /// <summary>Pauses a level in play; elsewhere nothing is running that a pause would hold.</summary>
     public void BtnPause()
     {
-        if (IsPaused || GameManager.instance?.levelState != LevelState.Playing)
+        if (IsPaused || !IsLevelInPlay)
         {
             return;
         }
         IsPaused = true;
         pausePanel?.SetActive(true);
         pauseButton?.SetActive(false);
+        // The cut labels stop with game time; left up, they would stand dimmed over PAUSED.
+        floatingScores?.HideAll();
         Log.Info("paused");
         ApplyTimeScale();
         LevelStateScreenshots.TakeIn(Scene, "Paused");
@@ -106,6 +130,18 @@ public sealed class PauseManager : Component, IFramePass
         ApplyTimeScale();
     }
 
+    /// <summary>Quits from the pause: the attempt ends here, so it is recorded as a failure at its score.</summary>
+    public void BtnQuit()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+        Log.Info("quit from the pause");
+        AnalyticsManager.GameQuit(LevelManager.instance?.level ?? 1, ScoreManager.instance?.score ?? 0);
+        Application.Quit();
+    }
+
     /// <summary>Holds game time nearly still for the given real seconds, then runs it slow for the slow motion's real seconds.</summary>
     public void HitStop(float seconds, float slowSeconds = 0f)
     {
@@ -121,7 +157,7 @@ public sealed class PauseManager : Component, IFramePass
     private void OnLevelStateChanged(LevelState state)
     {
         // Leaving play (a continue comes back through Playing) never leaves the game held.
-        if (state != LevelState.Playing)
+        if (!IsLevelInPlay)
         {
             BtnResume();
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Chopline.Engine;
 using static Chopline.Game.GameManager;
@@ -236,6 +237,7 @@ public sealed class KnifeController : Component
         FailLevel();
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "An operation of the component that the game's rules name")]
     private void FailLevel() => GameManager.instance!.ChangeLevelState(LevelState.Failed);
 
     private void PlaySuccessAnimation()
@@ -254,6 +256,7 @@ public sealed class KnifeController : Component
         animation.Play(SuccessClip);
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "An operation of the component that the game's rules name")]
     private IEnumerator PassLevel()
     {
         yield return new WaitForSeconds(1f);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Chopline.Game;
 
 /// <summary>
@@ -16,6 +18,7 @@ public abstract class HouseFullScreenAd
     public event EventHandler<EventArgs>? OnAdClosed;
 
     // Nothing of the house network leaves the game, so this notice never comes.
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "The advertisement's notice, an instance member of the interfaces its subclasses implement")]
     public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
 
     private protected HouseAdNetwork Network { get; }

@@ -9,7 +9,7 @@ public static partial class MainScene
     private const int FloatingScoreLabels = 8;
 
     /// <summary>What makes a hit and a cut felt: shake, hit-stop, rising "+N", the score's pop and the combo flash.</summary>
-    private static void BuildJuice(Scene scene, PlayModePanelUI play)
+    private static FloatingScores BuildJuice(Scene scene, PlayModePanelUI play)
     {
         scene.CreateObject("HitStop").AddComponent<HitStop>();
 
@@ -32,6 +32,7 @@ public static partial class MainScene
 
         play.scoreText!.SceneObject.AddComponent<ScorePop>();
         BuildHint(scene, play);
+        return floating;
     }
 
     /// <summary>Sparks at the blade's edge over the belt and a white flash over the play view, for a metal hit.</summary>
@@ -44,19 +45,23 @@ public static partial class MainScene
         holder.Transform.LocalRotation = Rotations.Euler(-120f, 0f, 0f);
         var sparks = holder.AddComponent<ParticleSystem>();
         sparks.PlayOnAwake = false;
-        sparks.StartColor = new Rgba(255, 200, 60);
+        // Hot orange, so they read against the cream metal and the white of the flash alike.
+        sparks.StartColor = new Rgba(255, 150, 20);
         sparks.ColorVariation = 0.1f;
-        sparks.Burst = 64;
+        sparks.Burst = 80;
         sparks.Duration = 0.05f;
         sparks.StartSpeed = new FloatRange(4f, 9f);
-        sparks.StartLifetime = new FloatRange(0.25f, 0.55f);
-        sparks.StartSize = new FloatRange(0.25f, 0.45f);
+        sparks.StartLifetime = new FloatRange(0.3f, 0.6f);
+        sparks.StartSize = new FloatRange(0.3f, 0.55f);
         sparks.EndSize = 0.1f;
         sparks.ConeAngle = 75f;
         sparks.Gravity = new Vector3(0f, -22f, 0f);
+        // They fly through the hit-stop that holds everything else still.
+        sparks.Unscaled = true;
 
-        var flash = Stretched(scene, "MetalFlash", play.SceneObject).AddComponent<UIImage>();
-        flash.color = Rgba.Clear;
+        // Far larger than any window (its clear spot about 120 units across), centred on the blow, whose spot it leaves clear for the sparks.
+        var flash = Image(scene, "MetalFlash", play.SceneObject, Centre, Vector2.Zero, new Vector2(6000f, 6000f), SceneSprites.FlashHole, Rgba.Clear);
+        flash.blocksPointer = false;
         flash.blocksPointer = false;
         var impact = holder.AddComponent<MetalImpact>();
         impact.sparks = sparks;

@@ -21,6 +21,7 @@ public static partial class MainScene
         Text(scene, "CompleteText", panelObject, Top, new Vector2(0f, 280f), new Vector2(1000f, 120f), "COMPLETE!", 104f);
         panel.scoreText = Text(scene, "ScoreText", panelObject, Top, new Vector2(0f, 420f), new Vector2(1000f, 170f), "0", 150f);
         panel.highScoreText = Text(scene, "HighScoreText", panelObject, Top, new Vector2(0f, 590f), new Vector2(1000f, 80f), HighScore.Prefix + "0", 60f, TitleYellow);
+        panel.newBest = NewBestText(scene, panelObject, 590f, 76f);
 
         BuildFoodProgress(scene, panelObject, panel);
 
@@ -33,6 +34,7 @@ public static partial class MainScene
 
         var claim = Button(scene, "ClaimButton", panelObject, Bottom, new Vector2(0f, -170f), new Vector2(720f, 210f), PlayGreen, string.Empty, 0f, panel.BtnClaimCoins);
         claim.SceneObject.AddComponent<UIPulse>();
+        claim.SceneObject.AddComponent<MainButton>();
         var face = FaceOf(claim);
         var label = Text(scene, "Label", face, Centre, new Vector2(-120f, 0f), new Vector2(400f, 150f), "CLAIM", 100f);
         label.shadowOffset = 0f;

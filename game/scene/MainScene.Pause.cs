@@ -6,8 +6,10 @@ namespace Chopline.Game;
 
 public static partial class MainScene
 {
-    /// <summary>The pause button in the play screen's corner and the PAUSED panel over the play screen.</summary>
-    private static void BuildPause(Scene scene, SceneObject canvas, PlayModePanelUI play)
+    public static readonly Rgba QuitRed = new(225, 80, 60);
+
+    /// <summary>The pause button in the play screen's corner and the PAUSED panel, with RESUME and QUIT, over the play screen.</summary>
+    private static PauseManager BuildPause(Scene scene, SceneObject canvas, PlayModePanelUI play)
     {
         var pause = scene.CreateObject("PauseManager").AddComponent<PauseManager>();
         var button = Button(scene, "PauseButton", play.SceneObject, TopLeft, new Vector2(36f, 36f), new Vector2(120f, 120f), StoreBlue, string.Empty, 0f, pause.BtnPause);
@@ -21,11 +23,13 @@ public static partial class MainScene
         var panel = Stretched(scene, "PausePanel", canvas);
         var backdrop = panel.AddComponent<UIImage>();
         backdrop.color = Dim;
-        // The whole screen is the resume button: any tap goes on.
+        // Any tap but QUIT goes on; quitting takes its own button.
         panel.AddComponent<UIButton>().onClick = pause.BtnResume;
-        Text(scene, "PausedText", panel, Centre, new Vector2(0f, -120f), new Vector2(1000f, 220f), "PAUSED", 190f, TitleYellow);
-        var hint = Text(scene, "ResumeText", panel, Centre, new Vector2(0f, 90f), new Vector2(1000f, 100f), "TAP TO RESUME", 72f);
-        hint.SceneObject.AddComponent<UIPulse>();
+        Text(scene, "PausedText", panel, Centre, new Vector2(0f, -220f), new Vector2(1000f, 220f), "PAUSED", 190f, TitleYellow);
+        var resume = Button(scene, "ResumeButton", panel, Centre, new Vector2(0f, 20f), new Vector2(600f, 190f), PlayGreen, "RESUME", 110f, pause.BtnResume);
+        resume.SceneObject.AddComponent<MainButton>();
+        Button(scene, "QuitButton", panel, Centre, new Vector2(0f, 250f), new Vector2(440f, 150f), QuitRed, "QUIT", 90f, pause.BtnQuit);
         pause.pausePanel = panel;
+        return pause;
     }
 }

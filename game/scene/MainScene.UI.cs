@@ -21,8 +21,8 @@ public static partial class MainScene
         var start = BuildStartPanel(scene, canvasObject);
         var play = BuildPlayModePanel(scene, canvasObject);
         play.SceneObject.AddComponent<PlayScreenFade>();
-        BuildPause(scene, canvasObject, play);
-        BuildJuice(scene, play);
+        var pause = BuildPause(scene, canvasObject, play);
+        pause.floatingScores = BuildJuice(scene, play);
         BuildStartExit(scene, canvasObject, play);
         BuildSoundButtons(scene, start.SceneObject);
         var fail = BuildFailPanel(scene, canvasObject, autoPlayer);
@@ -74,6 +74,7 @@ public static partial class MainScene
 
         var play = Button(scene, "StartButton", panelObject, Centre, new Vector2(0f, 300f), new Vector2(640f, 200f), PlayGreen, "PLAY", 120f, panel.BtnStartGame);
         play.SceneObject.AddComponent<UIPulse>();
+        play.SceneObject.AddComponent<MainButton>();
         Text(scene, "Hint", panelObject, Centre, new Vector2(0f, 470f), new Vector2(1000f, 80f), "HOLD TO CHOP, LET GO FOR METAL", 48f);
 
         StoreButton(scene, panelObject, "FoodStoreButton", BottomLeft, new Vector2(50f, -50f), StoreOrange, SceneSprites.FoodIcon, "FOODS", panel.BtnOpenFoodStorePanel);

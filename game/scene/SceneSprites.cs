@@ -18,6 +18,12 @@ public static class SceneSprites
     /// <summary>A flat rounded shape with half-size corners, for bars.</summary>
     public static Sprite Bar { get; } = new(FlatTexture, 44, 0.5f);
 
+    /// <summary>
+    /// White all over but for a soft clear hole in the middle: a flash that leaves the spot it comes from
+    /// clear, so what bursts there reads against it.
+    /// </summary>
+    public static Sprite FlashHole { get; } = new(RadialAlpha(512, inner: 0.02f, outer: 0.07f));
+
     public static Sprite Disc { get; } = new(new SpritePainter(128, 128).Paint(p => SpritePainter.Circle(p, new Vector2(64), 62), Rgba.White).ToTexture());
 
     /// <summary>A ring for gauges, its band a fifth of the radius.</summary>
@@ -144,5 +150,21 @@ public static class SceneSprites
         var ab = b - a;
         var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
         return Vector2.Distance(p, a + ab * t) - radius;
+    }
+
+    private static Texture RadialAlpha(int size, float inner, float outer)
+    {
+        var pixels = new Rgba[size * size];
+        var centre = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var r = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre)) / (2f * centre);
+                var u = Math.Clamp((r - inner) / (outer - inner), 0f, 1f);
+                pixels[y * size + x] = new Rgba(255, 255, 255, (byte)(255f * u * u * (3f - 2f * u)));
+            }
+        }
+        return new Texture(size, size, pixels);
     }
 }

@@ -16,6 +16,7 @@ public sealed class FailPanelUI : BaseUIPanel
     public SceneObject? failedPanel;
     public UIText? scoreText;
     public UIText? highScoreText;
+    public SceneObject? newBest;
     public UIText? coinsText;
     public SceneObject? noThanksButton;
     public UIText? continueCountDownText;
@@ -23,6 +24,7 @@ public sealed class FailPanelUI : BaseUIPanel
     /// <summary>Shown on the failed view when the player asked for a continue and no video was ready.</summary>
     public SceneObject? noVideoNotice;
 
+    private int bestBefore;
     private Action<float>? showCountdown;
     private Action? countdownEnded;
 
@@ -32,6 +34,8 @@ public sealed class FailPanelUI : BaseUIPanel
     public override void OpenPanel()
     {
         openings++;
+        // Opened before the final score is announced, so the best is still the one the run had to beat.
+        bestBefore = HighScore.Read(Settings);
         ScoreManager.CalculateScore += UpdateScoreValueses;
         UpdateCoinText();
         CheckCanContinue();
@@ -104,7 +108,7 @@ public sealed class FailPanelUI : BaseUIPanel
 
     private static string CountdownText(float value) => MathF.Ceiling(value).ToString("0", CultureInfo.InvariantCulture);
 
-    private void UpdateScoreValueses(int score) => HighScore.Show(Settings, score, scoreText!, highScoreText!);
+    private void UpdateScoreValueses(int score) => HighScore.Show(Settings, score, scoreText!, highScoreText!, newBest, bestBefore);
 
     private void UpdateCoinText() => coinsText!.text = CoinManager.instance!.GetCoins().ToString(CultureInfo.InvariantCulture);
 

@@ -24,6 +24,7 @@ public sealed class FinishPanelUI : BaseUIPanel
 
     public UIText scoreText = null!;
     public UIText highScoreText = null!;
+    public SceneObject? newBest;
     public UIText coinsText = null!;
     public UIRect[] coinEffectObjects = Array.Empty<UIRect>();
     public UIRect coinEffectTargetObject = null!;
@@ -35,6 +36,8 @@ public sealed class FinishPanelUI : BaseUIPanel
     public Sprite?[] foodPictures = Array.Empty<Sprite?>();
 
     private bool canClaimCoins;
+    // The best as the attempt (or its continue) began: the run's score is measured against it.
+    private int bestBefore;
     private int openFoodsAtPlay = -1;
     private int coinsBefore;
     private int coinsAfter;
@@ -92,11 +95,12 @@ public sealed class FinishPanelUI : BaseUIPanel
         else if (state == LevelState.Playing)
         {
             canClaimCoins = true;
+            bestBefore = HighScore.Read(Settings);
             openFoodsAtPlay = FoodManager.instance!.GetFoodLevel() / 10;
         }
     }
 
-    private void UpdateScoreValueses(int score) => HighScore.Show(Settings, score, scoreText, highScoreText);
+    private void UpdateScoreValueses(int score) => HighScore.Show(Settings, score, scoreText, highScoreText, newBest, bestBefore);
 
     private void UpdateCoinText() => ShowCoins(CoinManager.instance!.GetCoins());
 

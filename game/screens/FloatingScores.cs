@@ -46,6 +46,11 @@ public sealed class FloatingScores : Component, IFramePass
     {
         ScoreManager.IncreaseScoreAction -= OnScore;
         ComboManager.OnComboChanged -= OnComboChanged;
+        HideAll();
+    }
+
+    public void HideAll()
+    {
         for (var i = 0; i < labels.Length; i++)
         {
             ages[i] = Life;

@@ -38,8 +38,17 @@ public sealed class PlayModePanelUI : BaseUIPanel
         LevelManager.OnSliceIndexChanged += UpdateLevelProgressValueBar;
         ScoreManager.IncreaseScoreAction += UpdateScoreText;
         ComboManager.OnComboChanged += UpdateComboProgressBar;
-        ResetLevelProgressValueBar();
-        UpdateScoreText(0);
+        // A continue reopens this screen: it shows the score and the progress the attempt kept, not a fresh 0.
+        var level = LevelManager.instance;
+        if (level != null && level.maxSlicesToLevelUp > 0)
+        {
+            UpdateLevelProgressValueBar(level.slicesToLevelUp, level.maxSlicesToLevelUp);
+        }
+        else
+        {
+            ResetLevelProgressValueBar();
+        }
+        UpdateScoreText(ScoreManager.instance?.score ?? 0);
         ResetComboProgressBar();
         UpdateLevelText();
     }

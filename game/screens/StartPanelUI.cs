@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Chopline.Engine;
 
 namespace Chopline.Game;
@@ -8,6 +9,7 @@ public sealed class StartPanelUI : BaseUIPanel
     public BaseUIPanel? foodStorePanel;
     public BaseUIPanel? knifeStorePanel;
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "The start button's operation, called on the panel")]
     public void BtnStartGame() => GameManager.instance!.ChangeLevelState(GameManager.LevelState.Playing);
 
     public void BtnOpenFoodStorePanel() => Open(foodStorePanel!);

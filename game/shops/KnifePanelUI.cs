@@ -260,7 +260,7 @@ public sealed class KnifePanelUI : BaseUIPanel
         Slot(oldKnifeType, oldKnifeIndex)?.CloseBlueBorder();
     }
 
-    private bool[] Owned(int knifeType) => knifeType == KnifeManager.EpicType
+    private static bool[] Owned(int knifeType) => knifeType == KnifeManager.EpicType
         ? KnifeManager.instance!.GetEpicKnifeValues()
         : KnifeManager.instance!.GetKnifeValues();
 

@@ -138,7 +138,7 @@ public sealed class LevelGenerator : Component, IFramePass
         if (ObstacleDue(objectCountAfterObstacle, Random))
         {
             objectCountAfterObstacle = 0;
-            var obstacle = Random.Range(0, 2) == 1 ? failObstaclePrefab! : dizzyObstaclePrefab!;
+            var obstacle = Random.Range(0, 2) == 1 && MetalAllowed ? failObstaclePrefab! : dizzyObstaclePrefab!;
             Place(obstacle, spawn, Quaternion.Identity);
             return;
         }
@@ -147,6 +147,14 @@ public sealed class LevelGenerator : Component, IFramePass
             objectCountAfterObstacle++;
         }
     }
+
+    /// <summary>
+    /// The belt rides and fills from the spawn point on the start screen too, and what is placed there
+    /// reaches the knife about twelve seconds later: metal from it would wait at the knife for a player
+    /// who took their time before PLAY. It comes as wood instead; the draw is made all the same, so the
+    /// rest of a seeded run is unchanged.
+    /// </summary>
+    private static bool MetalAllowed => GameManager.instance?.levelState != GameManager.LevelState.ReadyToStart;
 
     /// <summary>Whether the fill puts a wooden obstacle after the food in slot k: slots 5 to 12, a divisor from 2 to 6.</summary>
     public static bool FillObstacleAfter(int slot, RandomSource random) => slot is >= 5 and <= 12 && slot % random.Range(2, 7) == 0;

@@ -4,7 +4,7 @@ namespace Chopline.Game;
 
 /// <summary>
 /// What a metal hit looks like besides the shake: sparks where the blade meets the metal and a short white
-/// flash over the play view. The flash runs on real time, so it fades through the hit-stop and the slow motion,
+/// flash over the play view from the blow, clear around it so the sparks read. The flash runs on real time, so it fades through the hit-stop and the slow motion,
 /// and lasts a few drawn frames at the least.
 /// </summary>
 public sealed class MetalImpact : Component, IFramePass
@@ -21,7 +21,7 @@ public sealed class MetalImpact : Component, IFramePass
 
     private float flashLeft;
     private int flashFramesLeft;
-    private int framesSinceHit = -1;
+    private float secondsSinceHit = -1f;
 
     protected override void OnActivate() => ObstacleCollision.OnHitObstacle += OnHitObstacle;
 
@@ -42,10 +42,16 @@ public sealed class MetalImpact : Component, IFramePass
         flashLeft = Math.Max(0f, flashLeft - Time.UnscaledDeltaTime);
         flashFramesLeft = Math.Max(0, flashFramesLeft - 1);
         ShowFlash();
-        // The sparks leave the blade in the frame after the hit; the picture waits until they have spread a little.
-        if (++framesSinceHit == 3)
+        // The sparks leave the blade in the frame after the hit; the picture waits until they have spread a little,
+        // in real time as they fly, so a slow frame cannot let them die first.
+        if (secondsSinceHit >= 0f)
         {
-            LevelStateScreenshots.TakeIn(Scene, "FailFlash");
+            secondsSinceHit += Time.UnscaledDeltaTime;
+            if (secondsSinceHit >= 0.06f)
+            {
+                secondsSinceHit = -1f;
+                LevelStateScreenshots.TakeIn(Scene, "FailFlash");
+            }
         }
     }
 
@@ -56,9 +62,15 @@ public sealed class MetalImpact : Component, IFramePass
             return;
         }
         sparks.Play();
+        var view = Scene.FindComponent<Camera>();
+        if (view != null)
+        {
+            var screen = Scene.Platform.Screen;
+            flash.Rect.anchorMin = flash.Rect.anchorMax = view.WorldToViewport(sparks.Transform.Position, screen.Width / (float)screen.Height);
+        }
         flashLeft = flashSeconds;
         flashFramesLeft = flashFrames;
-        framesSinceHit = 0;
+        secondsSinceHit = 0f;
         ShowFlash();
     }
 

@@ -41,16 +41,25 @@ public sealed class BackOffTests
         }
     }
 
-    // Answers in turn to the uploads of a backlog, each the status (with "+N" a Retry-After of N seconds),
-    // "none" for no connection or "timeout"; after each, the seconds until the next upload is due.
+    // Answers in turn to the uploads of a backlog, each the status ("u" marks the store's own 503, "+N" a
+    // Retry-After of N seconds), "none" for no connection or "timeout"; after each, the seconds until the next
+    // upload is due. Every answer comes at the start of its upload.
     [Theory]
     [InlineData("200 200", new[] { 0f, 0f })]
     [InlineData("413 413 200", new[] { 0f, 0f, 0f })]
     [InlineData("500 502 none timeout 200", new[] { 4f, 5f, 6f, 7f, 0f })]
     [InlineData("500+10", new[] { 10f })]
     [InlineData("429 429 429", new[] { 0.1f, 0.125f, 0.15625f })]
-    [InlineData("503 503 200 200", new[] { 0.1f, 0.125f, 0.1225f, 0.12005f })]
-    [InlineData("429+2 200", new[] { 2f, 0f })]
+    // A run of refusals teaches one step; after it the pace is that step, shortened by each success.
+    [InlineData("503 503 200 200", new[] { 0.1f, 0.125f, 0.098f, 0.09604f })]
+    [InlineData("429 429 429 429 429 429 200 200", new[] { 0.1f, 0.125f, 0.15625f, 0.1953125f, 0.2441406f, 0.3051758f, 0.098f, 0.09604f })]
+    // The store down: waits that grow, or the server's own, and no pace taught.
+    [InlineData("503u 503u 503u 200 200", new[] { 0.1f, 0.125f, 0.15625f, 0f, 0f })]
+    [InlineData("503u+1 503u+1 503u+1 200", new[] { 1f, 1f, 1f, 0f })]
+    // A Retry-After teaches: no upload taken in the 2 s it asks for, so each needs 2 s.
+    [InlineData("429+2 200", new[] { 2f, 1.96f })]
+    // Two taken within the second it asks for and a third refused: a third of a second each.
+    [InlineData("200 200 429+1 200 200", new[] { 0f, 0f, 1f, 0.3266667f, 0.3201333f })]
     [InlineData("503+1000", new[] { 300f })]
     [InlineData("429 429+2 200", new[] { 0.1f, 2f, 0.098f })]
     [InlineData("500 500 429", new[] { 4f, 5f, 0.1f })]
@@ -64,7 +73,7 @@ public sealed class BackOffTests
         {
             var lastPush = frame / 60f;
             var sent = policy.BatchSize(waiting);
-            if (policy.Judge(Answer(tokens[i], sent), waiting, lastPush) == BatchFate.Drop)
+            if (policy.Judge(Answer(tokens[i], sent), waiting, lastPush).HasFlag(BatchFate.Drop))
             {
                 waiting -= sent;
             }
@@ -87,7 +96,8 @@ public sealed class BackOffTests
         {
             "none" => new UploadOutcome(UploadVerdict.Failed, sent, "connection refused"),
             "timeout" => new UploadOutcome(UploadVerdict.TimedOut, sent, "no answer"),
-            _ => new UploadOutcome(UploadOutcome.VerdictOf((System.Net.HttpStatusCode)int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture)), sent, "HTTP " + parts[0], retryAfter),
+            _ => new UploadOutcome(UploadOutcome.VerdictOf((System.Net.HttpStatusCode)int.Parse(parts[0].TrimEnd('u'), System.Globalization.CultureInfo.InvariantCulture), storeUnavailable: parts[0].EndsWith('u')),
+                sent, "HTTP " + parts[0], retryAfter),
         };
     }
 }

@@ -51,6 +51,9 @@ public sealed class LoopbackCollector : IDisposable
     /// <summary>When set, the time each request is stamped with on arrival (the client's game time, say).</summary>
     public Func<double>? Clock { get; set; }
 
+    /// <summary>When set, every request is answered with its status until its time (by <see cref="Clock"/>) has come.</summary>
+    public Outage? Down { get; set; }
+
     /// <summary>When above 0, a body longer than this many bytes is answered 413.</summary>
     public long MaxBodyBytes { get; set; }
 
@@ -64,8 +67,10 @@ public sealed class LoopbackCollector : IDisposable
 
     public string Endpoint => $"http://127.0.0.1:{Port}/collect/eventv";
 
+    private volatile bool hold;
+
     /// <summary>While true, requests are read and kept but not answered.</summary>
-    public volatile bool Hold;
+    public bool Hold { get => hold; set => hold = value; }
 
     public IReadOnlyList<Received> Requests => received.ToArray();
 
@@ -153,6 +158,12 @@ public sealed class LoopbackCollector : IDisposable
             held.Enqueue(context);
             return;
         }
+        if (Down is { } down && Clock!() < down.Until)
+        {
+            // As the collector answers while its store is down: a second's pause and its own mark.
+            Answer(context, down.Status, down.FromStore ? 1 : null, down.FromStore);
+            return;
+        }
         if (RateLimit?.Check() is { } refusal)
         {
             Answer(context, refusal.Status, refusal.RetryAfterSeconds);
@@ -196,11 +207,15 @@ public sealed class LoopbackCollector : IDisposable
         return System.Text.Encoding.UTF8.GetString(body.ToArray());
     }
 
-    private void Answer(HttpListenerContext context, int status, int? retryAfterSeconds)
+    private void Answer(HttpListenerContext context, int status, int? retryAfterSeconds, bool storeDown = false)
     {
         try
         {
             context.Response.StatusCode = status;
+            if (storeDown)
+            {
+                context.Response.Headers[UploadOutcome.StoreUnavailableHeader] = "1";
+            }
             if (retryAfterSeconds is { } seconds)
             {
                 context.Response.Headers["Retry-After"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -222,6 +237,9 @@ public sealed class LoopbackCollector : IDisposable
         probe.Stop();
         return port;
     }
+
+    /// <summary>Answers of one status until a time; <paramref name="FromStore"/> marks them as the collector marks its store being down.</summary>
+    public sealed record Outage(int Status, double Until, bool FromStore = false);
 
     public sealed record Received(string Method, string Path, string ContentType, string? Datas, double At);
 }

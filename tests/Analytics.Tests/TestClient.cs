@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Chopline.Engine;
@@ -41,6 +42,7 @@ public sealed class TestClient : IDisposable
     public string EventLogFile => Path.Combine(DataFolder, Analytics.EVENT_LOG_FILE);
     public string UserPropertiesFile => Path.Combine(DataFolder, Analytics.USER_PROPERTIES_FILE);
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A test reads the records of the client it started")]
     public IReadOnlyList<string> Records => Analytics.state.eventLog;
 
     public IEnumerable<string> Messages => Log.Lines.Select(l => l.Message);
@@ -69,6 +71,7 @@ public sealed class TestClient : IDisposable
     }
 
     /// <summary>Waits (bounded) for the client's file writes to land, and logs what they did.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A test settles the files of the client it started")]
     public void SettleFiles() => Assert.True(Analytics.SettleFileWork(UploadBound), "the event log writer did not finish");
 
     public void Step(int frames)
@@ -102,6 +105,19 @@ public sealed class TestClient : IDisposable
             map.Add(key, value);
         }
         return map;
+    }
+
+    /// <summary>The record as the general path makes it: every source copied into one JSON object.</summary>
+    public static string General(string? eventName, long time, OrderedDictionary<string, object?> parameters)
+    {
+        var record = new JSONObject();
+        var defaults = Analytics.GetDefaultParameters(eventName!);
+        defaults["time"] = time;
+        Analytics.AddValuesFromDictionaryToJsonObject(record, defaults);
+        Analytics.AddValuesFromDictionaryToJsonObject(record, Analytics.GetABTestParameters());
+        Analytics.AddValuesFromDictionaryToJsonObject(record, Analytics.state.userProperties);
+        Analytics.AddValuesFromDictionaryToJsonObject(record, parameters);
+        return record.ToString();
     }
 
     public static List<string> Keys(string record) =>

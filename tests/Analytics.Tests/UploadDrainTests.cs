@@ -35,6 +35,11 @@ public sealed class UploadDrainTests : IDisposable
         "lets 2 uploads a second through, answering 429",
         "lets 2 uploads a second through, answering 429 with Retry-After",
         "lets 2 uploads a second through, answering 503",
+        "answers 500 for 15 s",
+        "answers 503 for 15 s",
+        "answers 503 for 15 s, its store down",
+        "answers 400 to everything for 120 s",
+        "answers 413 to everything for 120 s",
     };
 
     [Theory]
@@ -62,6 +67,11 @@ public sealed class UploadDrainTests : IDisposable
                 break;
             case "refuses bodies above 64 KB":
                 server.MaxBodyBytes = 64 * 1024;
+                break;
+            case var outage when outage.StartsWith("answers ", StringComparison.Ordinal):
+                var words = outage.Split(' ');
+                server.Down = new LoopbackCollector.Outage(int.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture),
+                    outage.Contains("120 s", StringComparison.Ordinal) ? 120 : 15, outage.EndsWith("its store down", StringComparison.Ordinal));
                 break;
             case var limited when limited.StartsWith("lets 2 uploads a second", StringComparison.Ordinal):
                 // The client steps game time far faster than real time, so the limiter counts the
@@ -108,6 +118,14 @@ public sealed class UploadDrainTests : IDisposable
             // Each refusal said to wait a second at least; no upload came sooner.
             var refusals = server.Statuses.Select((status, i) => (status, i)).Where(a => a.status == server.RateLimit.Status).Select(a => a.i);
             Assert.All(refusals, i => Assert.True(server.Requests[i + 1].At - server.Requests[i].At >= 1.0, $"upload {i + 2} came too soon"));
+        }
+        if (server.Down is { } down)
+        {
+            // Game time, with uploads answered within a frame or two. After a 503 the pace is the server's
+            // at once (a run of them once took 7.5 s here); after a 500 the back-off of a second per failure
+            // has grown to about 7 s; after two minutes of refusals it has grown further.
+            Assert.Contains(down.Status, server.Statuses);
+            Assert.InRange(clock.GameTimePrecise - down.Until, 0, down.Until > 15 ? 20 : down.Status == 503 ? 5 : 10);
         }
         Assert.All(server.Requests, r => Assert.InRange(r.Datas!.Length, 2, UploadPolicy.MaxBodyBytes));
         Assert.Equal(3f, Analytics.state.settings!.PushInterval);

@@ -5,8 +5,9 @@ namespace Tallowin.Analytics.Tests;
 public sealed class UploadPolicyTests
 {
     // Answers in turn to batches taken from a log of 10,000 waiting records, one letter each (Accepted,
-    // TooLarge, Refused, Busy for 429 and 503, TimedOut, Failed); the fate of each batch (Drop, Keep,
-    // SetAside) and the size of the batch after it.
+    // TooLarge, Refused, Busy for 429 and 503, Unavailable for the store's own 503, TimedOut, Failed); the fate
+    // of each batch (Drop, Keep, Probe: kept, and the record after the head goes alone next, Set aside, or
+    // X: the head set aside and the batch after it dropped) and the size of the batch after it.
     public static TheoryData<string, string, string, int[]> Answers => new()
     {
         { "success keeps the full size", "A", "D", new[] { 500 } },
@@ -16,9 +17,24 @@ public sealed class UploadPolicyTests
             new[] { 250, 125, 62, 69, 76, 83, 90, 97, 104, 111, 118, 125, 250, 500 }
         },
         { "a 413 after growth halves again from there", "LLAAL", "KKDDK", new[] { 250, 125, 140, 155, 77 } },
-        { "429 and 503 keep the batch and its size", "LBB", "KKK", new[] { 250, 250, 250 } },
-        { "400 bisects down to one record, which is set aside", "RARRRRRRRR", "KDKKKKKKKS", new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 500 } },
-        { "a timeout halves to the floor and stays there", "TTTTTTA", "KKKKKKD", new[] { 250, 125, 62, 31, 20, 20, 20 } },
+        { "429 and 503 keep the batch and its size", "LBBU", "KKKK", new[] { 250, 250, 250, 250 } },
+        {
+            "400 bisects to one record right after records that went, which is set aside", "RARRRRRRAR", "KDKKKKKKDS",
+            new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 500 }
+        },
+        {
+            "a record refused alone with no success just before goes aside once the record after it goes alone", "RRRRRRRRRRA", "KKKKKKKKKPX",
+            new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 1, 500 }
+        },
+        {
+            "a server refusing every batch keeps every record and starts again", "RRRRRRRRRRRR", "KKKKKKKKKPKK",
+            new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 1, 500, 250 }
+        },
+        {
+            "413 to every batch halves to one and keeps every record; the limit grows back after", "LLLLLLLLLLAAAAAAAAAAA", "KKKKKKKKPKDDDDDDDDDDD",
+            new[] { 250, 125, 62, 31, 15, 7, 3, 1, 1, 1, 2, 3, 6, 12, 24, 48, 96, 192, 384, 500, 500 }
+        },
+        { "a timeout halves to the floor, full batches raise the ceiling again", "TTTTTTAAAA", "KKKKKKDDDD", new[] { 250, 125, 62, 31, 20, 20, 25, 31, 38, 47 } },
         { "failures keep the batch and its size", "FF", "KK", new[] { 500, 500 } },
     };
 
@@ -37,14 +53,22 @@ public sealed class UploadPolicyTests
                 'L' => UploadVerdict.TooLarge,
                 'R' => UploadVerdict.Refused,
                 'B' => UploadVerdict.Throttled,
+                'U' => UploadVerdict.Unavailable,
                 'T' => UploadVerdict.TimedOut,
                 _ => UploadVerdict.Failed,
             };
             var fate = policy.Judge(new UploadOutcome(verdict, size, "answer"), waiting, 0f);
-            waiting -= fate == BatchFate.Drop ? size : fate == BatchFate.SetAside ? 1 : 0;
-            size = policy.BatchSize(waiting);
+            waiting -= (fate.HasFlag(BatchFate.Drop) ? size : 0) + (fate.HasFlag(BatchFate.SetAside) ? 1 : 0);
+            var letter = fate switch
+            {
+                BatchFate.Keep => policy.BatchStart == 1 ? 'P' : 'K',
+                BatchFate.Drop => 'D',
+                BatchFate.SetAside => 'S',
+                _ => 'X',
+            };
+            size = policy.BatchSize(waiting - policy.BatchStart);
 
-            Assert.True(fates[i] == fate.ToString()[0], $"{what}: answer {i} gave {fate}");
+            Assert.True(fates[i] == letter, $"{what}: answer {i} gave {fate}, next batch from {policy.BatchStart}");
             Assert.True(nextSizes[i] == size, $"{what}: after answer {i} the batch is {size}, not {nextSizes[i]}");
         }
     }
@@ -53,15 +77,29 @@ public sealed class UploadPolicyTests
     [InlineData(413)]
     [InlineData(400)]
     [InlineData(422)]
-    public void ABatchOfOneThatTheServerWillNotTakeIsSetAside(int status)
+    public void ALoneRecordTheServerWillNotTakeWaitsWhenNothingElseCanBeTried(int status)
     {
+        var settings = new Settings();
+        var policy = new UploadPolicy(settings, 3f);
         var verdict = UploadOutcome.VerdictOf((System.Net.HttpStatusCode)status);
 
-        Assert.Equal(BatchFate.SetAside, new UploadPolicy(new Settings(), 3f).Judge(new UploadOutcome(verdict, 1, "answer"), 1, 0f));
+        Assert.Equal(BatchFate.Keep, policy.Judge(new UploadOutcome(verdict, 1, "answer"), 1, 0f));
+        Assert.Equal(0, policy.BatchStart);
+        Assert.Equal(4f, settings.PushInterval);
     }
 
     [Fact]
-    public void TheIntervalGrowsByASecondPerFailureUpToItsCapAndAnAnswerRestoresIt()
+    public void TheRecordSetAsideCarriesTheAnswerItGotAlone()
+    {
+        var policy = new UploadPolicy(new Settings(), 3f);
+        policy.Judge(new UploadOutcome(UploadVerdict.Refused, 1, "HTTP 400 bad key"), 5, 0f);
+
+        Assert.Equal(BatchFate.SetAside | BatchFate.Drop, policy.Judge(new UploadOutcome(UploadVerdict.Accepted, 1, null), 5, 0f));
+        Assert.Equal("HTTP 400 bad key", policy.RefusedAloneAnswer);
+    }
+
+    [Fact]
+    public void TheIntervalGrowsByASecondPerFailureUpToItsCapAndASuccessRestoresIt()
     {
         var settings = new Settings();
         var policy = new UploadPolicy(settings, 3f);
@@ -72,7 +110,11 @@ public sealed class UploadPolicyTests
         }
         Assert.Equal(UploadPolicy.MaxInterval, settings.PushInterval);
 
+        // A refusal is no success: the search for the refused record goes on at once, the interval stays.
         policy.Judge(new UploadOutcome(UploadVerdict.Refused, 10, "HTTP 400"), 10, 0f);
+        Assert.Equal(UploadPolicy.MaxInterval, settings.PushInterval);
+
+        policy.Judge(new UploadOutcome(UploadVerdict.Accepted, 5, null), 10, 0f);
         Assert.Equal(3f, settings.PushInterval);
     }
 

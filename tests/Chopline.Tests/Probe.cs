@@ -3,7 +3,7 @@ using Chopline.Engine;
 namespace Chopline.Tests;
 
 /// <summary>A component that writes each lifecycle call it gets to a shared journal.</summary>
-public sealed class Probe : Component, IFramePass, IPhysicsPass
+internal sealed class Probe : Component, IFramePass, IPhysicsPass
 {
     public string label = "probe";
     public List<string> journal = new();

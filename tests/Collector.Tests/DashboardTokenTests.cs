@@ -15,7 +15,13 @@ public sealed class DashboardTokenTests : IDisposable
 
     public DashboardTokenTests()
     {
-        server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null, "--listen", "0.0.0.0", "--dashboard-token", Token);
+        var tokenFile = Path.Combine(folder, "token");
+        File.WriteAllText(tokenFile, Token + "\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(tokenFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null, "--listen", "0.0.0.0", "--dashboard-token-file", tokenFile);
         local = "http://127.0.0.1:" + new Uri(server.Address).Port;
     }
 
@@ -29,6 +35,11 @@ public sealed class DashboardTokenTests : IDisposable
     {
         (null, "", HttpStatusCode.Unauthorized),
         ("Bearer " + Token, "", HttpStatusCode.OK),
+        // The scheme's name is in any case.
+        ("bearer " + Token, "", HttpStatusCode.OK),
+        ("BEARER  " + Token + " ", "", HttpStatusCode.OK),
+        ("Basic " + Token, "", HttpStatusCode.Unauthorized),
+        (Token, "", HttpStatusCode.Unauthorized),
         ("Bearer " + Token + "x", "", HttpStatusCode.Unauthorized),
         ("Bearer a-long-token-for-the-make", "", HttpStatusCode.Unauthorized),
         (null, "?token=wrong", HttpStatusCode.Unauthorized),
@@ -106,5 +117,31 @@ public sealed class DashboardTokenTests : IDisposable
         Assert.Contains("Level funnel", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.OK, upload.StatusCode);
         Assert.Equal(1, server.Store.Count());
+    }
+
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("from the environment", null, "from the environment")]
+    [InlineData(" spaced\n", null, "spaced")]
+    [InlineData("from the environment", "from the file", "from the file")]
+    [InlineData(null, "from the file", "from the file")]
+    public void TheTokenComesFromTheFileElseTheEnvironment(string? environment, string? file, string? token)
+    {
+        var args = new List<string>();
+        if (file != null)
+        {
+            var path = Path.Combine(folder, "token-file");
+            File.WriteAllText(path, file);
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(path, UnixFileMode.UserRead);
+            }
+            args.AddRange(new[] { "--dashboard-token-file", path });
+        }
+
+        var options = CollectorOptions.Parse(args, out var error, name => name == CollectorOptions.TokenVariable ? environment : null);
+
+        Assert.Null(error);
+        Assert.Equal(token, options!.DashboardToken);
     }
 }

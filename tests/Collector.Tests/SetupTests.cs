@@ -22,13 +22,20 @@ public sealed class SetupTests : IDisposable
     [InlineData("--db {folder}/held.duckdb", "--db {folder}/held.duckdb cannot be opened:")]
     [InlineData("--port {busy}", "cannot listen on 127.0.0.1:{busy}:")]
     [InlineData("--store elsewhere", "unknown store 'elsewhere': the stores are duckdb and clickhouse")]
-    [InlineData("--clickhouse http://127.0.0.1:18121/", "--clickhouse and --clickhouse-user need --store clickhouse")]
+    [InlineData("--clickhouse http://127.0.0.1:18121/", "--clickhouse and its users and passwords need --store clickhouse")]
+    [InlineData("--clickhouse-reader chopline_reader", "--clickhouse and its users and passwords need --store clickhouse")]
+    [InlineData("--store clickhouse --clickhouse-password-file {folder}/shared-token", "--clickhouse-password-file {folder}/shared-token can be read by other users: chmod 600 it")]
+    [InlineData("--store clickhouse --clickhouse-reader-password-file {folder}/empty-token", "--clickhouse-reader-password-file {folder}/empty-token is empty")]
     [InlineData("--store clickhouse --clickhouse ftp://127.0.0.1:18121/", "option --clickhouse needs a valid value, not 'ftp://127.0.0.1:18121/'")]
     [InlineData("--store clickhouse --clickhouse http://127.0.0.1:18121/?query=DROP", "option --clickhouse needs a valid value")]
     [InlineData("--store clickhouse --clickhouse http://me:secret@127.0.0.1:18121/", "--clickhouse takes no user or password in the address: use --clickhouse-user and CHOPLINE_CLICKHOUSE_PASSWORD")]
     [InlineData("--store clickhouse --db {folder}/events.duckdb", "--db is the embedded store's file: the clickhouse store has none")]
-    [InlineData("--listen 0.0.0.0", "--listen 0.0.0.0 needs --dashboard-token")]
-    [InlineData("--listen nowhere", "option --listen needs a valid value, not 'nowhere'")]
+    [InlineData("--listen 0.0.0.0", "--listen 0.0.0.0 needs a dashboard token (CHOPLINE_DASHBOARD_TOKEN or --dashboard-token-file)")]
+    [InlineData("--listen bad/name", "option --listen needs a valid value, not 'bad/name'")]
+    [InlineData("--dashboard-token secret", "--dashboard-token is no longer taken, as every user of the machine can read a command line: set CHOPLINE_DASHBOARD_TOKEN or give --dashboard-token-file FILE")]
+    [InlineData("--dashboard-token-file {folder}/shared-token", "--dashboard-token-file {folder}/shared-token can be read by other users: chmod 600 it")]
+    [InlineData("--dashboard-token-file {folder}/empty-token", "--dashboard-token-file {folder}/empty-token is empty")]
+    [InlineData("--dashboard-token-file {folder}/missing-token", "--dashboard-token-file {folder}/missing-token cannot be read:")]
     public void ABadSetUpIsOneLineAndExit2BeforeListening(string arguments, string line)
     {
         foreach (var name in new[] { "read-only.jsonl", "read-only.duckdb" })
@@ -40,6 +47,13 @@ public sealed class SetupTests : IDisposable
             }
         }
         File.WriteAllText(Path.Combine(folder, "not-a-database.duckdb"), "these are not the pages of a database\n");
+        File.WriteAllText(Path.Combine(folder, "shared-token"), "secret\n");
+        File.WriteAllText(Path.Combine(folder, "empty-token"), "\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(Path.Combine(folder, "shared-token"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            File.SetUnixFileMode(Path.Combine(folder, "empty-token"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
         // Another collector holds this database.
         using var holder = CollectorServer.Start(Path.Combine(folder, "held.jsonl"), TextWriter.Null);
         using var busy = new TcpListener(IPAddress.Loopback, 0);

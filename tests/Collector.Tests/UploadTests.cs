@@ -64,6 +64,58 @@ public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
     }
 
     [Theory]
+    // An A/B key with '=' in its name once broke the A/B panel's parsing of every page holding it.
+    [InlineData("""[{"type":"a","ab_a=b":1}]""", HttpStatusCode.BadRequest, "record 1: the A/B key \"ab_a=b\" is not")]
+    [InlineData("""[{"type":"a"},{"type":"a","ab_":1}]""", HttpStatusCode.BadRequest, "record 2: the A/B key \"ab_\" is not")]
+    [InlineData("""[{"type":"a","ab_t\u0000x":1}]""", HttpStatusCode.BadRequest, "the field name \"ab_t\\u0000x\" holds a NUL character")]
+    [InlineData("""[{"type":"a","ab_coach":1.5}]""", HttpStatusCode.BadRequest, "the A/B group \"ab_coach\" is 1.5, not a whole number")]
+    [InlineData("""[{"type":"a","ab_coach":"1"}]""", HttpStatusCode.BadRequest, "the A/B group \"ab_coach\" is a string, not a whole number")]
+    [InlineData("""[{"type":"a","ab_coach":3000000000}]""", HttpStatusCode.BadRequest, "the A/B group \"ab_coach\" is 3000000000, not a whole number")]
+    // One store cut typed texts at a NUL and the other kept them, so the two counted differently.
+    [InlineData("""[{"type":"level_start\u0000FORGED"}]""", HttpStatusCode.BadRequest, "field \"type\" holds a NUL character")]
+    [InlineData("""[{"type":"a","extra":{"deep":["x","\u0000"]}}]""", HttpStatusCode.BadRequest, "field \"extra\".\"deep\"[1] holds a NUL character")]
+    // An escaped half of a surrogate pair is no text at all: it was a 500 the client retried for ever.
+    [InlineData("""[{"type":"\ud800"}]""", HttpStatusCode.BadRequest, "field \"type\" holds a lone surrogate")]
+    [InlineData("""[{"type":"a","\udc00x":1}]""", HttpStatusCode.BadRequest, "the name of field 2 holds a lone surrogate")]
+    public async Task ARecordTheStoresCannotKeepAlikeIsRefusedNamingTheField(string datas, HttpStatusCode status, string reason)
+    {
+        using var answer = await PostDatas(datas);
+
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Contains(reason, System.Text.Json.JsonSerializer.Deserialize<string>(await answer.Content.ReadAsStringAsync()), StringComparison.Ordinal);
+        Assert.Equal(0, server.Store.Count());
+        Assert.Empty(Lines);
+    }
+
+    [Theory]
+    [InlineData(UploadForm.MaxRecordBytes, HttpStatusCode.OK)]
+    [InlineData(UploadForm.MaxRecordBytes + 1, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task ARecordAboveItsBoundIsTooLarge(int bytes, HttpStatusCode status)
+    {
+        var start = """{"type":"big","pad":""";
+        var record = start + "\"" + new string('x', bytes - start.Length - 3) + "\"}";
+        Assert.Equal(bytes, record.Length);
+
+        using var answer = await PostDatas("[{\"type\":\"small\"}," + record + "]");
+
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Equal(status == HttpStatusCode.OK ? 2 : 0, server.Store.Count());
+    }
+
+    [Fact]
+    public async Task ValidGroupsOfEveryNameCharacterAreTaken()
+    {
+        var name = UploadForm.AbNameCharacters[..UploadForm.MaxAbNameLength];
+        using var answer = await PostDatas($$"""[{"type":"level_success","udid":"d","time":1767225600000,"ab_{{name}}":-3,"ab_b":0}]""");
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(new[] { (name, -3, 1L, 1L), ("b", 0, 1L, 1L) }, server.Store.Variants(Everything, Everything.To).OrderByDescending(v => v.Test.Length).Select(v => (v.Test, v.Variant, v.Players, v.Converted)));
+        // Each can be chosen as the dashboard's variant, and narrows to its player.
+        Assert.True(DashboardFilter.IsVariant(name + "=-3"));
+        Assert.Single(server.Store.Variants(Everything with { Variant = name + "=-3" }, Everything.To), v => v.Test == name);
+    }
+
+    [Theory]
     [InlineData("application/json", "/eventv5", HttpStatusCode.BadRequest)]
     [InlineData("application/x-www-form-urlencoded", "/eventv4", HttpStatusCode.NotFound)]
     public async Task AnUploadOfAnotherKindOrPathStoresNothing(string contentType, string path, HttpStatusCode status)
@@ -139,6 +191,59 @@ public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
         Assert.Equal(new FunnelRow(1, 2, 0, 1, 0, 0), funnel);
     }
 
+    [SkippableTheory]
+    [InlineData("duckdb")]
+    [InlineData("clickhouse")]
+    public async Task OverlappingUploadsAtOnceStoreEveryRecordOnce(string store)
+    {
+        var collector = On(store);
+        var records = Enumerable.Range(0, 1_000)
+            .Select(i => $$"""{"type":"level_start","time":{{1767225600000L + i}},"sid":"s","udid":"d{{i % 7}}","level_id":"1"}""").ToList();
+        // Forty clients at once, each sending a stretch of 220 that overlaps its neighbours', so the inserts running together share keys.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(c =>
+            PostDatas(collector, "[" + string.Join(",", records.Skip(c * 20).Take(220)) + "]")));
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.StatusCode));
+        foreach (var answer in answers)
+        {
+            answer.Dispose();
+        }
+
+        Assert.Equal(records.Count, collector.Store.Count());
+        Assert.Equal(records.Order(StringComparer.Ordinal), LinesOf(collector).Order(StringComparer.Ordinal));
+    }
+
+    [SkippableTheory]
+    // The embedded store keeps no other trace of a key: a record sent again after the window has let it go is stored again.
+    [InlineData("duckdb", 4)]
+    // The cluster's table folds the second row into the first.
+    [InlineData("clickhouse", 3)]
+    public async Task ARecordSentAgainAfterTheKeyWindowIsStoredAsTheStoreSays(string store, long counted)
+    {
+        var options = new List<string> { "--port", "0", "--key-window", "2" };
+        if (store == "clickhouse")
+        {
+            cluster.Started.Empty();
+            options.AddRange(cluster.Started.CollectorOptions());
+        }
+        else
+        {
+            options.AddRange(new[] { "--db", Path.Combine(folder, "window.duckdb") });
+        }
+        using var collector = CollectorServer.Start(CollectorOptions.Parse(options, out _)!, TextWriter.Null);
+        const string A = """{"type":"level_start","time":1767225600000,"sid":"s","udid":"d","level_id":"1"}""";
+        const string B = """{"type":"level_start","time":1767225601000,"sid":"s","udid":"d","level_id":"2"}""";
+        const string C = """{"type":"level_start","time":1767225602000,"sid":"s","udid":"d","level_id":"3"}""";
+        foreach (var datas in new[] { $"[{A},{B}]", $"[{B}]", $"[{C}]", $"[{A}]" })
+        {
+            using var answer = await PostDatas(collector, datas);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        // B, sent again while the window held it, is stored once either way.
+        Assert.Equal(counted, collector.Store.Count());
+        Assert.Equal(new[] { counted - 2, 1, 1 }, collector.Store.Funnel(Everything).Select(row => row.Starts));
+    }
+
     [Fact]
     public async Task ARecordSentAgainAfterARestartIsStoredOnce()
     {
@@ -187,11 +292,6 @@ public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
         var collector = On(store);
         // Versions that would end a quoted text, or turn an escape into another, if they reached the SQL as written.
         var hostile = new[] { "1.0", "it's", @"back\slash\", @"\'", "line\nbreak", "'; DROP TABLE records; --", "crème ✓" };
-        if (store == "clickhouse")
-        {
-            // DuckDB's appender ends a text at a NUL character, so only the cluster is asked about one.
-            hostile = hostile.Append("1.0\0").ToArray();
-        }
         var datas = "[" + string.Join(",", hostile.Select((version, i) =>
             $$"""{"type":"level_start","time":1767225600000,"udid":"d","version":{{System.Text.Json.JsonSerializer.Serialize(version)}},"os":{{System.Text.Json.JsonSerializer.Serialize(version)}},"level_id":"{{i + 1}}"}""")) + "]";
         using (var answer = await PostDatas(collector, datas))

@@ -15,13 +15,23 @@ public sealed class CollectorOptions
           --clickhouse URL  with --store clickhouse, a server of the cluster (repeat for
                             each; default http://127.0.0.1:18121/ and :18122/)
           --clickhouse-user NAME
-                            the ClickHouse user (default: the server's default user);
-                            its password is read from CHOPLINE_CLICKHOUSE_PASSWORD
+                            the ClickHouse user that writes (default chopline); its
+                            password is in CHOPLINE_CLICKHOUSE_PASSWORD, or in the file
+                            of --clickhouse-password-file FILE (owner-readable only)
+          --clickhouse-reader NAME
+                            a read-only user for the dashboard's queries (default: the
+                            writing user); its password is in
+                            CHOPLINE_CLICKHOUSE_READER_PASSWORD or the file of
+                            --clickhouse-reader-password-file FILE
           --out FILE        also append each newly stored record as one line to FILE
-          --listen ADDRESS  listen on ADDRESS instead of 127.0.0.1 (0.0.0.0 for every
-                            address); needs --dashboard-token
-          --dashboard-token TOKEN
-                            the dashboard asks for TOKEN (uploads do not)
+          --key-window N    remember the keys of the newest N records stored (default
+                            2097152), so that a record sent again is stored once
+          --listen ADDRESS  listen on ADDRESS (an address, or a name that is looked up)
+                            instead of 127.0.0.1 (0.0.0.0 for every address); off loopback
+                            the dashboard needs a token
+          --dashboard-token-file FILE
+                            the dashboard asks for the token in FILE (readable by its owner
+                            only), or else in CHOPLINE_DASHBOARD_TOKEN; uploads need none
           --fail-rate R     answer a share R (0 to 1) of uploads with status 500 (default 0)
           --delay-ms N      wait N milliseconds before answering (default 0)
           --max-body-bytes N  answer 413 to an upload body above N bytes (default 16777216)
@@ -49,22 +59,35 @@ public sealed class CollectorOptions
 
     public string Store { get; private set; } = "duckdb";
 
+    /// <summary>How many of the newest records' keys are remembered to tell a record sent again.</summary>
+    public int KeyWindow { get; private set; } = DuckDbStore.DefaultWindow;
+
     /// <summary>The cluster's servers, for the ClickHouse store.</summary>
     public IReadOnlyList<Uri> ClickHouseServers => clickHouseServers.Count > 0 ? clickHouseServers : DefaultClickHouseServers;
 
-    public string? ClickHouseUser { get; private set; }
+    /// <summary>The user that writes, as the cluster's script names it unless told.</summary>
+    public ClickHouseLogin ClickHouseWriter { get; private set; } = new(DefaultClickHouseUser, null);
 
-    /// <summary>From the environment, so that it shows in no process list; never printed.</summary>
-    public string? ClickHousePassword { get; private set; }
+    /// <summary>The read-only user for the dashboard's queries, if one is given.</summary>
+    public ClickHouseLogin? ClickHouseReader { get; private set; }
 
+    public const string DefaultClickHouseUser = "chopline";
     public const string PasswordVariable = "CHOPLINE_CLICKHOUSE_PASSWORD";
+    public const string ReaderPasswordVariable = "CHOPLINE_CLICKHOUSE_READER_PASSWORD";
 
     private static readonly Uri[] DefaultClickHouseServers = { new("http://127.0.0.1:18121/"), new("http://127.0.0.1:18122/") };
     private readonly List<Uri> clickHouseServers = new();
 
     /// <summary>The address to listen on; only loopback unless the dashboard has a token.</summary>
     public string ListenAddress { get; private set; } = "127.0.0.1";
+
+    /// <summary>The name --listen was given instead of an address, which the dashboard answers to too.</summary>
+    public string? ListenName { get; private set; }
+
+    /// <summary>From the environment or a file, so that it shows in no process list.</summary>
     public string? DashboardToken { get; private set; }
+
+    public const string TokenVariable = "CHOPLINE_DASHBOARD_TOKEN";
     public double FailRate { get; private set; }
     public int DelayMilliseconds { get; private set; }
     public long MaxBodyBytes { get; private set; } = 16 * 1024 * 1024;
@@ -80,10 +103,15 @@ public sealed class CollectorOptions
     public AdPrices Prices { get; private set; } = AdPrices.Default;
 
     private string? databaseFile;
+    private string? writerName;
+    private string? writerPassword;
+    private string? readerName;
+    private string? readerPassword;
 
-    /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
-    public static CollectorOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>Parses the arguments, and the secrets from <paramref name="environment"/> (the process's own by default); on a mistake returns null and a one-line reason.</summary>
+    public static CollectorOptions? Parse(IReadOnlyList<string> args, out string? error, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         var options = new CollectorOptions();
         error = null;
         for (var i = 0; i < args.Count; i++)
@@ -98,6 +126,10 @@ public sealed class CollectorOptions
                     break;
                 case "--out" when !string.IsNullOrEmpty(value):
                     options.OutputFile = value;
+                    i++;
+                    break;
+                case "--key-window" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var window) && window > 0:
+                    options.KeyWindow = window;
                     i++;
                     break;
                 case "--db" when !string.IsNullOrEmpty(value):
@@ -123,15 +155,52 @@ public sealed class CollectorOptions
                     i++;
                     break;
                 case "--clickhouse-user" when !string.IsNullOrEmpty(value):
-                    options.ClickHouseUser = value;
+                    options.writerName = value;
+                    i++;
+                    break;
+                case "--clickhouse-reader" when !string.IsNullOrEmpty(value):
+                    options.readerName = value;
+                    i++;
+                    break;
+                case "--clickhouse-password-file" or "--clickhouse-reader-password-file" when !string.IsNullOrEmpty(value):
+                    if (SecretFrom(arg, value, out error) is not { } password)
+                    {
+                        return null;
+                    }
+                    if (arg == "--clickhouse-password-file")
+                    {
+                        options.writerPassword = password;
+                    }
+                    else
+                    {
+                        options.readerPassword = password;
+                    }
                     i++;
                     break;
                 case "--listen" when IPAddress.TryParse(value, out _):
                     options.ListenAddress = value;
                     i++;
                     break;
-                case "--dashboard-token" when !string.IsNullOrWhiteSpace(value):
-                    options.DashboardToken = value;
+                case "--listen" when Uri.CheckHostName(value) == UriHostNameType.Dns:
+                    if (Resolved(value!) is not { } address)
+                    {
+                        error = $"--listen {value}: no address is found for that name";
+                        return null;
+                    }
+                    options.ListenAddress = address.ToString();
+                    options.ListenName = value;
+                    i++;
+                    break;
+                case "--dashboard-token":
+                    // Not echoed: the value is the secret.
+                    error = $"--dashboard-token is no longer taken, as every user of the machine can read a command line: set {TokenVariable} or give --dashboard-token-file FILE";
+                    return null;
+                case "--dashboard-token-file" when !string.IsNullOrEmpty(value):
+                    if (SecretFrom(arg, value, out error) is not { } token)
+                    {
+                        return null;
+                    }
+                    options.DashboardToken = token;
                     i++;
                     break;
                 case "--fail-rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1:
@@ -174,15 +243,21 @@ public sealed class CollectorOptions
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = arg is "--port" or "--out" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--listen" or "--dashboard-token" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status" or "--ecpm"
+                    error = arg is "--port" or "--out" or "--key-window" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--clickhouse-reader" or "--clickhouse-password-file" or "--clickhouse-reader-password-file" or "--listen" or "--dashboard-token-file" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status" or "--ecpm"
                         ? $"option {arg} needs a valid value, not '{value}'"
                         : $"unknown option '{arg}'";
                     return null;
             }
         }
-        if (options.Store != "clickhouse" && (options.clickHouseServers.Count > 0 || options.ClickHouseUser != null))
+        if (options.Store != "clickhouse" && (options.clickHouseServers.Count > 0 || options.writerName != null || options.readerName != null
+            || options.writerPassword != null || options.readerPassword != null))
         {
-            error = "--clickhouse and --clickhouse-user need --store clickhouse";
+            error = "--clickhouse and its users and passwords need --store clickhouse";
+            return null;
+        }
+        if (options.readerPassword != null && options.readerName == null)
+        {
+            error = "--clickhouse-reader-password-file needs --clickhouse-reader";
             return null;
         }
         if (options.Store == "clickhouse" && options.databaseFile != null)
@@ -190,13 +265,60 @@ public sealed class CollectorOptions
             error = "--db is the embedded store's file: the clickhouse store has none";
             return null;
         }
-        options.ClickHousePassword = Environment.GetEnvironmentVariable(PasswordVariable);
+        options.ClickHouseWriter = new ClickHouseLogin(options.writerName ?? DefaultClickHouseUser, options.writerPassword ?? environment(PasswordVariable));
+        options.ClickHouseReader = options.readerName is { } reader
+            ? new ClickHouseLogin(reader, options.readerPassword ?? environment(ReaderPasswordVariable))
+            : null;
+        if (options.DashboardToken == null && environment(TokenVariable) is { Length: > 0 } fromEnvironment)
+        {
+            options.DashboardToken = fromEnvironment.Trim();
+        }
         if (options.DashboardToken == null && !IPAddress.IsLoopback(IPAddress.Parse(options.ListenAddress)))
         {
             // The dashboard shows every player's records: off loopback only behind a token.
-            error = $"--listen {options.ListenAddress} needs --dashboard-token: the dashboard shows every player's records";
+            error = $"--listen {options.ListenName ?? options.ListenAddress} needs a dashboard token ({TokenVariable} or --dashboard-token-file): the dashboard shows every player's records";
             return null;
         }
         return options;
+    }
+
+    private static IPAddress? Resolved(string name)
+    {
+        try
+        {
+            var addresses = Dns.GetHostAddresses(name);
+            return addresses.FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) ?? addresses.FirstOrDefault();
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The secret in the file, its line end left off; null and why when it cannot be used.</summary>
+    private static string? SecretFrom(string option, string file, out string? error)
+    {
+        error = null;
+        try
+        {
+            // Like a key file: a secret that other users can read is no secret.
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(file) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
+            {
+                error = $"{option} {file} can be read by other users: chmod 600 it";
+                return null;
+            }
+            var secret = File.ReadAllText(file).Trim();
+            if (secret.Length == 0)
+            {
+                error = $"{option} {file} is empty";
+                return null;
+            }
+            return secret;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"{option} {file} cannot be read: {e.Message}";
+            return null;
+        }
     }
 }

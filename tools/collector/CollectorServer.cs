@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -22,6 +23,9 @@ public sealed class CollectorServer : IDisposable
     private readonly RateLimit? rateLimit;
     private bool stopped;
 
+    /// <summary>Sent with a 503 when the store cannot take records, which a limiting proxy's 503 never carries.</summary>
+    public const string StoreUnavailableHeader = "X-Store-Unavailable";
+
     private CollectorServer(CollectorOptions options, TextWriter lines, IEventStore store, JsonlCopy? copy)
     {
         this.options = options;
@@ -40,6 +44,24 @@ public sealed class CollectorServer : IDisposable
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
         builder.Logging.SetMinimumLevel(LogLevel.Critical);
         app = builder.Build();
+        var hosts = new HostNames(IPAddress.Parse(options.ListenAddress), options.ListenName);
+        app.Use(async (context, next) =>
+        {
+            var headers = context.Response.Headers;
+            headers.ContentSecurityPolicy = DashboardPage.ContentSecurityPolicy;
+            headers.XFrameOptions = "DENY";
+            headers["Referrer-Policy"] = "no-referrer";
+            headers.XContentTypeOptions = "nosniff";
+            // Uploads come from the game, under whatever name its address gives; everything else is the dashboard's.
+            if (!HttpMethods.IsPost(context.Request.Method) && !hosts.Allows(context.Request.Host.Host))
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync($"This dashboard answers to {hosts.Described}, not to the name this request gives.\n");
+                return;
+            }
+            await next(context);
+        });
         new DashboardPage(store, options.DashboardToken, options.Prices).Map(app);
         app.MapPost("/{**path}", Take);
     }
@@ -83,7 +105,9 @@ public sealed class CollectorServer : IDisposable
             string storedIn;
             if (clickHouse)
             {
-                var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseUser, options.ClickHousePassword, TimeSpan.FromSeconds(30));
+                // Only the copy needs to know what another collector stored.
+                var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseWriter, options.ClickHouseReader, TimeSpan.FromSeconds(30),
+                    lookUp: options.OutputFile != null, window: options.KeyWindow);
                 store = cluster;
                 storedIn = cluster.Name;
                 if (cluster.Unusable() is { } missing)
@@ -93,7 +117,7 @@ public sealed class CollectorServer : IDisposable
             }
             else
             {
-                store = Open("--db", options.DatabaseFile, () => DuckDbStore.Open(options.DatabaseFile));
+                store = Open("--db", options.DatabaseFile, () => DuckDbStore.Open(options.DatabaseFile, options.KeyWindow));
                 storedIn = Path.GetFullPath(options.DatabaseFile);
             }
             server = new CollectorServer(options, lines, store, copy) { StoredIn = storedIn };
@@ -165,6 +189,12 @@ public sealed class CollectorServer : IDisposable
 
     private async Task<IResult> Take(HttpContext context, string? path)
     {
+        // The game's client sends neither; a browser sends one or both, for a page of any site.
+        if (context.Request.Headers.Origin.Count > 0 || context.Request.Headers["Sec-Fetch-Site"] == "cross-site")
+        {
+            lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload from a web page");
+            return Results.Text("uploads are taken from the game, not from a web page\n", "text/plain", statusCode: StatusCodes.Status403Forbidden);
+        }
         // First, as a limiting proxy in front of the server would refuse before passing anything on.
         if (rateLimit?.Check() is { } refusal)
         {
@@ -196,47 +226,42 @@ public sealed class CollectorServer : IDisposable
         {
             return TooLarge($"{context.Request.ContentLength} bytes");
         }
-        byte[] body;
+        // Read once into a buffer of the announced size; the records are decoded out of it.
+        using var body = new MemoryStream((int)(context.Request.ContentLength ?? 0));
         try
         {
-            using var buffer = new MemoryStream();
-            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
-            body = buffer.ToArray();
+            await context.Request.Body.CopyToAsync(body, context.RequestAborted);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == 413)
         {
             return TooLarge(e.Message);
         }
-        var records = UploadForm.Records(body, DateTime.UtcNow, out var problem);
+        var records = UploadForm.Records(body.GetBuffer().AsSpan(0, (int)body.Length), DateTime.UtcNow, out var refused);
         if (records == null)
         {
-            lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload: {problem}");
-            return Results.BadRequest(problem);
+            lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload with {refused!.Status}: {refused.Reason}");
+            return Results.Json(refused.Reason, statusCode: refused.Status);
         }
-        if (options.RejectContaining is { } text && records.FirstOrDefault(r => r.Json.Contains(text, StringComparison.Ordinal)) is { } refused)
+        if (options.RejectContaining is { } text && records.FirstOrDefault(r => r.Json.Span.IndexOf(System.Text.Encoding.UTF8.GetBytes(text)) >= 0) is { } poison)
         {
             lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused a batch of {records.Count} records: one contains '{text}'");
-            return Results.BadRequest($"a record contains '{text}': {refused.Json}");
+            return Results.BadRequest($"a record contains '{text}': {poison.JsonText}");
         }
         int added;
         try
         {
             added = await writer.Store(records);
         }
-#pragma warning disable CA1031 // A store that fails (a full disk) is one line and a 500 the client retries; the records stay with the client.
-        catch (StoreUnavailableException e)
+        catch (Exception e) when (e is DbException or IOException or ObjectDisposedException)
         {
-            // The cluster is down or refused the batch: nothing of it is counted stored, and the client sends it again.
-            lines.WriteLine($"{DateTime.Now:HH:mm:ss} could not store {records.Count} records: {e.Message}");
+            // The cluster is down, the disk full, the collector stopping: nothing of it is counted stored, and the client sends it
+            // again after the pause, which says the store is down rather than the client too quick.
+            lines.WriteLine($"{DateTime.Now:HH:mm:ss} could not store {records.Count} records: {FirstLine(e)}");
+            context.Response.Headers.RetryAfter = "1";
+            context.Response.Headers[StoreUnavailableHeader] = "1";
             return Results.Problem("the store cannot take records now; send them again later", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            lines.WriteLine($"{DateTime.Now:HH:mm:ss} could not store {records.Count} records: {FirstLine(e)}");
-            return Results.Problem("the records could not be stored; send them again later", statusCode: 500);
-        }
-        Taken?.Invoke(path ?? "", records.Select(r => r.Json).ToList());
+        Taken?.Invoke(path ?? "", records.Select(r => r.JsonText).ToList());
         lines.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {records.Count} records appended, {added} new, to {StoredIn}");
         return Results.Ok();
     }

@@ -11,12 +11,16 @@ public sealed record DashboardFilter(DateOnly From, DateOnly To, string? Version
     /// <summary>The first moment after the range.</summary>
     public DateTime End => To.AddDays(1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc);
 
-    /// <summary>A variant as the records' A/B pairs name it: a test name of letters, digits and '_', '=' and a group.</summary>
+    /// <summary>A variant as the records' A/B pairs name it: a test name as arrival takes it, '=' and a whole group.</summary>
     public static bool IsVariant(string text)
     {
         var equals = text.IndexOf('=', StringComparison.Ordinal);
-        return equals is > 0 and <= 64 && text.Length - equals - 1 is > 0 and <= 9
-            && text[..equals].All(c => char.IsAsciiLetterOrDigit(c) || c == '_')
-            && text[(equals + 1)..].All(char.IsAsciiDigit);
+        if (equals <= 0 || equals > UploadForm.MaxAbNameLength || !text[..equals].All(c => UploadForm.AbNameCharacters.Contains(c, StringComparison.Ordinal)))
+        {
+            return false;
+        }
+        var group = text[(equals + 1)..];
+        return int.TryParse(group, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var number)
+            && group == number.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

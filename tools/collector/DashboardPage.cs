@@ -16,6 +16,32 @@ public sealed class DashboardPage
 {
     private const string Cookie = "collector_token";
 
+    // Shares are shaded in tenths, each step a class of the style sheet: the policy lets in no inline style.
+    private const int Shades = 10;
+
+    // The page's one style sheet; the policy lets in this text and nothing else.
+    private static readonly string Style = """
+        body{font-family:sans-serif;margin:1em 1.5em;color:#222}
+        main{display:grid;grid-template-columns:repeat(auto-fill,minmax(620px,1fr));gap:0 2em}
+        section{min-width:0;overflow-x:auto}section.wide{grid-column:1/-1}
+        table{border-collapse:collapse;margin:.5em 0 .4em}td,th{border:1px solid #ccc;padding:2px 8px;text-align:right}
+        th{background:#eee;font-weight:600}td.text{text-align:left}h2{margin:.9em 0 .2em;font-size:1.2em}
+        p{margin:.3em 0}p.verdict{font-size:1.1em;font-weight:600;color:#134}a.csv{font-size:.85em}
+        svg.chart{width:100%;height:auto;max-height:260px}code{font-size:11px;word-break:break-all}
+        #retention td,#retention th{padding:2px 4px;font-size:.85em}#newest td{white-space:nowrap}
+        #newest td:last-child{white-space:normal;max-width:900px}form label{margin-right:.8em}
+        """ + string.Concat(Enumerable.Range(0, Shades + 1).Select(step => string.Create(CultureInfo.InvariantCulture,
+            $"td.shade{step}{{background:rgba(47,111,179,{0.05 + 0.85 * step / Shades:0.00});color:{(step > 5 ? "#fff" : "#222")}}}")));
+
+    /// <summary>No script, no frame, nothing from elsewhere: the page is its own text, its style sheet and inline SVG.</summary>
+    public static readonly string ContentSecurityPolicy =
+        $"default-src 'none'; style-src 'sha256-{Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(Style)))}'; "
+        + "img-src 'self' data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+
+    // No record is older than its time's zero; the range ends the day after its last.
+    private static readonly DateOnly FirstDay = new(1970, 1, 1);
+    private static readonly DateOnly LastDay = DateOnly.MaxValue.AddDays(-1);
+
     private readonly IEventStore store;
     private readonly byte[]? token;
     private readonly AdPrices prices;
@@ -55,8 +81,7 @@ public sealed class DashboardPage
                 var rest = string.Join('&', query.Where(q => q.Key != "token").Select(q => $"{Uri.EscapeDataString(q.Key)}={Uri.EscapeDataString(q.Value.ToString())}"));
                 return Results.Redirect(context.Request.Path + (rest.Length == 0 ? "" : "?" + rest));
             }
-            var bearer = context.Request.Headers.Authorization.ToString();
-            var presented = bearer.StartsWith("Bearer ", StringComparison.Ordinal) ? bearer[7..] : context.Request.Cookies[Cookie];
+            var presented = Bearer(context.Request.Headers.Authorization.ToString()) ?? context.Request.Cookies[Cookie];
             if (presented == null || !Matches(presented))
             {
                 return Results.Text("This dashboard needs its token: open /?token=TOKEN once, or send Authorization: Bearer TOKEN.\n", "text/plain", statusCode: 401);
@@ -81,12 +106,21 @@ public sealed class DashboardPage
         }
     }
 
+    /// <summary>The credentials of a bearer header: the scheme's name is in any case.</summary>
+    private static string? Bearer(string header)
+    {
+        var parts = header.Trim().Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return parts.Length == 2 && parts[0].Equals("Bearer", StringComparison.OrdinalIgnoreCase) ? parts[1] : null;
+    }
+
+    private static DateOnly Clamped(DateOnly day) => day < FirstDay ? FirstDay : day > LastDay ? LastDay : day;
+
     private bool Matches(string presented) => CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(presented), token);
 
     private bool TryFilter(IQueryCollection query, out DashboardFilter filter, out string problem)
     {
-        var newest = store.NewestDay() ?? DateOnly.FromDateTime(DateTime.UtcNow);
-        filter = new DashboardFilter(newest.AddDays(-6), newest, null);
+        var newest = Clamped(store.NewestDay() ?? DateOnly.FromDateTime(DateTime.UtcNow));
+        filter = new DashboardFilter(Clamped(newest.AddDays(-6)), newest, null);
         problem = "";
         DateOnly from = filter.From, to = filter.To;
         if (query["from"].ToString() is { Length: > 0 } fromText && !DateOnly.TryParseExact(fromText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out from))
@@ -97,6 +131,11 @@ public sealed class DashboardPage
         if (query["to"].ToString() is { Length: > 0 } toText && !DateOnly.TryParseExact(toText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out to))
         {
             problem = $"to '{toText}' is not a day like 2026-01-31";
+            return false;
+        }
+        if (from < FirstDay || to > LastDay)
+        {
+            problem = $"the days must lie from {DashboardReport.Day(FirstDay)} to {DashboardReport.Day(LastDay)}";
             return false;
         }
         if (to < from)
@@ -119,18 +158,9 @@ public sealed class DashboardPage
     private string Render(DashboardReport report, string query)
     {
         var page = new StringBuilder();
-        page.Append("""
+        page.Append(CultureInfo.InvariantCulture, $"""
             <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width">
-            <title>Chopline collector</title>
-            <style>body{font-family:sans-serif;margin:1em 1.5em;color:#222}
-            main{display:grid;grid-template-columns:repeat(auto-fill,minmax(620px,1fr));gap:0 2em}
-            section{min-width:0;overflow-x:auto}section.wide{grid-column:1/-1}
-            table{border-collapse:collapse;margin:.5em 0 .4em}td,th{border:1px solid #ccc;padding:2px 8px;text-align:right}
-            th{background:#eee;font-weight:600}td.text{text-align:left}h2{margin:.9em 0 .2em;font-size:1.2em}
-            p{margin:.3em 0}p.verdict{font-size:1.1em;font-weight:600;color:#134}a.csv{font-size:.85em}
-            svg.chart{width:100%;height:auto;max-height:260px}code{font-size:11px;word-break:break-all}
-            #retention td,#retention th{padding:2px 4px;font-size:.85em}#newest td{white-space:nowrap}
-            #newest td:last-child{white-space:normal;max-width:900px}form label{margin-right:.8em}</style></head><body>
+            <title>Chopline collector</title><style>{Style}</style></head><body>
             <h1>Chopline collector</h1>
             """);
         AppendFilterForm(page, report);
@@ -197,10 +227,10 @@ public sealed class DashboardPage
     {
         var style = column.Style == CellStyle.Text ? "text " : "";
         var shade = column.Style == CellStyle.ShadedPercent && value is double share
-            ? string.Create(CultureInfo.InvariantCulture, $" style=\"background:rgba(47,111,179,{Math.Clamp(share, 0, 1) * 0.85 + 0.05:0.00});color:{(share > 0.55 ? "#fff" : "#222")}\"")
+            ? string.Create(CultureInfo.InvariantCulture, $"shade{(int)Math.Round(Math.Clamp(share, 0, 1) * Shades)} ")
             : "";
-        var text = column.Style == CellStyle.Text && value is string t ? (column.Key == "record" ? $"<code>{Html(t)}</code>" : Html(t)) : Html(Shown(column.Style, value));
-        page.Append(CultureInfo.InvariantCulture, $"<td class=\"{style}{column.Key}\" data-value=\"{Html(DashboardExport.Raw(value))}\"{shade}>{text}</td>");
+        var text = column.Key == "record" && value is string t ? $"<code>{Html(t)}</code>" : Html(Shown(column.Style, value));
+        page.Append(CultureInfo.InvariantCulture, $"<td class=\"{style}{shade}{column.Key}\" data-value=\"{Html(DashboardExport.Raw(value))}\">{text}</td>");
     }
 
     /// <summary>A value as the page reads it; "–" where none is known.</summary>

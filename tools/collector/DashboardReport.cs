@@ -11,6 +11,10 @@ public sealed class DashboardReport
 {
     public const int NewestCount = 20;
 
+    // The newest records are cut to these lengths: a record may be far longer than a row can show.
+    private const int ShortText = 100;
+    private const int LongText = 1000;
+
     /// <summary>The cohort triangle's last column: the day a month after the install.</summary>
     public const int RetentionDays = 30;
 
@@ -225,9 +229,20 @@ public sealed class DashboardReport
         foreach (var r in rows)
         {
             panel.Add(r.Received.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), r.Time?.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture),
-                r.Type, r.Device, r.Level is { } level ? (long)level : null, r.Json);
+                Shortened(r.Type, ShortText), Shortened(r.Device, ShortText), r.Level is { } level ? (long)level : null, Shortened(r.Json, LongText));
         }
         return panel;
+    }
+
+    /// <summary>At most <paramref name="length"/> characters and an ellipsis, never half a surrogate pair.</summary>
+    public static string? Shortened(string? text, int length)
+    {
+        if (text == null || text.Length <= length)
+        {
+            return text;
+        }
+        var end = char.IsHighSurrogate(text[length - 1]) ? length - 1 : length;
+        return string.Concat(text.AsSpan(0, end), "…");
     }
 
     public static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

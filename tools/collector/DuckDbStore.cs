@@ -4,12 +4,13 @@ using DuckDB.NET.Data;
 namespace Chopline.Collector;
 
 /// <summary>
-/// The records in an embedded DuckDB file, which one process holds at a time. The keys stored are
-/// kept in memory too (about 30 bytes a record), so a batch is told apart from what is stored
-/// without asking the database, and only its new records go in, through the appender, in one
-/// transaction: a record the client sends again is stored once. A key index in the database costs
-/// a third of the insert rate and would guard nothing the set does not. Every filter value reaches
-/// SQL as a parameter.
+/// The records in an embedded DuckDB file, which one process holds at a time. A record the client sends
+/// again is stored once: the keys of the newest records stored are kept in a <see cref="KeyWindow"/>
+/// (filled from the file's newest rows at opening), so a batch is told apart from what is stored without
+/// asking the database, and only its new records go in, through the appender, in one transaction. A
+/// record sent again after more than the window's count of newer records is stored again. A key index
+/// in the database costs a third of the insert rate and its memory grows with the store. Every filter
+/// value reaches SQL as a parameter.
 /// </summary>
 public sealed class DuckDbStore : IEventStore
 {
@@ -41,16 +42,23 @@ public sealed class DuckDbStore : IEventStore
 
     private readonly DuckDBConnection connection;
     private readonly string connectionString;
-    private readonly HashSet<Guid> keys = new();
 
-    private DuckDbStore(DuckDBConnection connection, string connectionString)
+    // A connection for each insert at once: appends from several never conflict, and only the commits take turns.
+    private readonly System.Collections.Concurrent.ConcurrentBag<DuckDBConnection> writing = new();
+    private readonly KeyWindow keys;
+
+    private DuckDbStore(DuckDBConnection connection, string connectionString, int window)
     {
         this.connection = connection;
         this.connectionString = connectionString;
+        keys = new KeyWindow(window);
     }
 
+    /// <summary>The keys of this many of the newest records are remembered by default (about 50 bytes each).</summary>
+    public const int DefaultWindow = 1 << 21;
+
     /// <summary>Opens or creates the file; throws when it cannot (another process holds it, not a database, no access).</summary>
-    public static DuckDbStore Open(string file)
+    public static DuckDbStore Open(string file, int window = DefaultWindow)
     {
         var connectionString = new DuckDBConnectionStringBuilder { DataSource = file }.ConnectionString;
         var connection = new DuckDBConnection(connectionString);
@@ -60,9 +68,11 @@ public sealed class DuckDbStore : IEventStore
             Execute(connection, $"""
                 CREATE TABLE IF NOT EXISTS records ({Columns});
                 {LaterColumns}
+                SET checkpoint_threshold = '{CheckpointThreshold}';
                 """);
-            var store = new DuckDbStore(connection, connectionString);
-            store.keys.UnionWith(store.Rows("SELECT key FROM records", null, r => r.GetGuid(0)));
+            var store = new DuckDbStore(connection, connectionString, window);
+            // Rows are numbered in the order they were stored: the newest are the window's.
+            store.keys.Claim(store.Rows($"SELECT key FROM records WHERE rowid >= (SELECT count(*) FROM records) - {window} ORDER BY rowid", null, r => r.GetGuid(0)));
             return store;
         }
         catch
@@ -72,37 +82,89 @@ public sealed class DuckDbStore : IEventStore
         }
     }
 
+    /// <summary>
+    /// The write-ahead log is folded into the file once it holds this much: each fold costs as much as
+    /// many inserts, and a log of this size is read back in about a second after a crash.
+    /// </summary>
+    private const string CheckpointThreshold = "256MB";
+
+    public int Writers => 3;
+
     public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
     {
-        lock (connection)
+        var added = keys.Claim(records.Select(r => r.Key));
+        if (added.Count == 0)
         {
-            var added = new HashSet<Guid>();
-            var fresh = records.Where(r => !keys.Contains(r.Key) && added.Add(r.Key)).ToList();
-            if (fresh.Count == 0)
-            {
-                return added;
-            }
-            using (var transaction = connection.BeginTransaction())
-            {
-                using (var appender = connection.CreateAppender("records"))
-                {
-                    foreach (var r in fresh)
-                    {
-                        appender.CreateRow()
-                            .AppendValue(r.Key).AppendValue(r.Received).AppendValue(r.Time).AppendValue(r.Type)
-                            .AppendValue(r.Session).AppendValue(r.Device).AppendValue(r.AppId).AppendValue(r.Version)
-                            .AppendValue(r.System).AppendValue(r.SystemVersion).AppendValue(r.Level).AppendValue(r.Score)
-                            .AppendValue(r.Duration).AppendValue(r.AdType).AppendValue(r.AdSource).AppendValue(r.Installer)
-                            .AppendValue(r.AbGroups).AppendValue(r.Json)
-                            .AppendValue(r.Amount).AppendValue(r.Balance).AppendValue(r.Item).AppendValue(r.Progress)
-                            .EndRow();
-                    }
-                }
-                transaction.Commit();
-            }
-            // Only once they are in the file: a failed insert leaves them new for the client's next try.
-            keys.UnionWith(added);
             return added;
+        }
+        if (!writing.TryTake(out var own))
+        {
+            own = new DuckDBConnection(connectionString);
+            own.Open();
+        }
+        try
+        {
+            Append(own, records, added);
+        }
+        catch
+        {
+            // Not in the file: the client's next try must find them new.
+            keys.Release(added);
+            throw;
+        }
+        finally
+        {
+            writing.Add(own);
+        }
+        return added;
+    }
+
+    /// <summary>The first record of each key in <paramref name="added"/>, in one transaction.</summary>
+    private static void Append(DuckDBConnection connection, IReadOnlyList<StoredRecord> records, HashSet<Guid> added)
+    {
+        var written = new HashSet<Guid>(added.Count);
+        using var transaction = connection.BeginTransaction();
+        using (var appender = connection.CreateAppender("records"))
+        {
+            foreach (var r in records)
+            {
+                if (!added.Contains(r.Key) || !written.Add(r.Key))
+                {
+                    continue;
+                }
+                var row = appender.CreateRow();
+                row.AppendValue(r.Key).AppendValue(r.Received).AppendValue(r.TimeUtc);
+                Text(row, r.Type);
+                Text(row, r.Session);
+                Text(row, r.Device);
+                Text(row, r.AppId);
+                Text(row, r.Version);
+                Text(row, r.System);
+                row.AppendValue(r.SystemVersion).AppendValue(r.Level).AppendValue(r.Score).AppendValue(r.Duration);
+                Text(row, r.AdType);
+                Text(row, r.AdSource);
+                Text(row, r.Installer);
+                Text(row, r.AbGroups);
+                Text(row, r.Json);
+                row.AppendValue(r.Amount).AppendValue(r.Balance);
+                Text(row, r.Item);
+                row.AppendValue(r.Progress);
+                row.EndRow();
+            }
+        }
+        transaction.Commit();
+    }
+
+    /// <summary>A text as its UTF-8 bytes, NUL included, with no string made of it.</summary>
+    private static void Text(IDuckDBAppenderRow row, ReadOnlyMemory<byte>? text)
+    {
+        if (text is { } bytes)
+        {
+            row.AppendValue(System.Runtime.InteropServices.MemoryMarshal.AsMemory(bytes).Span);
+        }
+        else
+        {
+            row.AppendNullValue();
         }
     }
 
@@ -186,13 +248,16 @@ public sealed class DuckDbStore : IEventStore
                 count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'REWARDED') AS r,
                 count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'BANNER') AS b
             FROM records WHERE {InRange} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid),
-        pairs AS (SELECT *, unnest(string_split(ab, chr(31))) AS pair FROM players)
-        SELECT split_part(pair, '=', 1) AS test, CAST(split_part(pair, '=', 2) AS INTEGER) AS variant,
-            count(*), count(*) FILTER (WHERE converted),
+        pairs AS (SELECT *, unnest(string_split(ab, chr(31))) AS pair FROM players),
+        -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
+        parsed AS (
+            SELECT *, split_part(pair, '=', 1) AS test, TRY_CAST(split_part(pair, '=', 2) AS INTEGER) AS variant
+            FROM pairs WHERE regexp_full_match(split_part(pair, '=', 2), '-?[0-9]+'))
+        SELECT test, variant, count(*), count(*) FILTER (WHERE converted),
             count(*) FILTER (WHERE first + 1 <= $through), count(*) FILTER (WHERE first + 1 <= $through AND list_contains(days, first + 1)),
             count(*) FILTER (WHERE first + 7 <= $through), count(*) FILTER (WHERE first + 7 <= $through AND list_contains(days, first + 7)),
             {Sums("levels", "levels * levels", "i", "r", "b", "i * i", "r * r", "b * b", "i * r", "i * b", "r * b")}
-        FROM pairs GROUP BY ALL ORDER BY test, variant
+        FROM parsed WHERE variant IS NOT NULL GROUP BY ALL ORDER BY test, variant
         """, filter, r => new VariantRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3),
             new Share(r.GetInt64(4), r.GetInt64(5)), new Share(r.GetInt64(6), r.GetInt64(7)), r.GetInt64(8), r.GetInt64(9),
             new AdCounts(r.GetInt64(10), r.GetInt64(11), r.GetInt64(12), r.GetInt64(13), r.GetInt64(14), r.GetInt64(15), r.GetInt64(16), r.GetInt64(17), r.GetInt64(18))),
@@ -217,7 +282,14 @@ public sealed class DuckDbStore : IEventStore
             r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
             r.IsDBNull(4) ? null : r.GetInt32(4), r.GetString(5)));
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        foreach (var own in writing)
+        {
+            own.Dispose();
+        }
+        connection.Dispose();
+    }
 
     private static DateOnly Day(DbDataReader reader, int column) => DateOnly.FromDateTime(reader.GetDateTime(column));
 

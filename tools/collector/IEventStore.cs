@@ -6,6 +6,9 @@ namespace Chopline.Collector;
 /// </summary>
 public interface IEventStore : IDisposable
 {
+    /// <summary>How many inserts may run at once.</summary>
+    int Writers { get; }
+
     /// <summary>Stores the records not stored before, all or none; returns the keys newly stored.</summary>
     IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records);
 

@@ -6,6 +6,9 @@ public enum Key
     Escape,
     Space,
     Enter,
+
+    /// <summary>The numeric keypad's Enter, a key of its own to the windowing library.</summary>
+    KeypadEnter,
     Backspace,
     Tab,
     Minus,

@@ -57,6 +57,9 @@ public sealed class ParticleSystem : Component, IFramePass, IReusable
 
     public int MaxParticles { get; set; } = 500;
 
+    /// <summary>Counts real time: for what must fly while game time is held nearly still (a hit-stop's sparks).</summary>
+    public bool Unscaled { get; set; }
+
     public bool IsPlaying { get; private set; }
 
     public IReadOnlyList<Particle> Particles => particles;
@@ -83,6 +86,7 @@ public sealed class ParticleSystem : Component, IFramePass, IReusable
         Looping = false;
         PlayOnAwake = true;
         MaxParticles = 500;
+        Unscaled = false;
         IsPlaying = false;
     }
 
@@ -125,7 +129,7 @@ public sealed class ParticleSystem : Component, IFramePass, IReusable
 
     public void OnFrame()
     {
-        var dt = Time.DeltaTime;
+        var dt = Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
         Simulate(dt);
         if (!IsPlaying)
         {

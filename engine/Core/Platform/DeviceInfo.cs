@@ -27,7 +27,7 @@ public sealed class DeviceInfo
     }
 
     /// <summary>The store that installed the application; a desktop build is not installed by one.</summary>
-    public string? InstallerName => null;
+    public static string? InstallerName => null;
 
     /// <summary>
     /// Stable for one machine, user and application. The machine id is only an input to a hash,
@@ -36,14 +36,14 @@ public sealed class DeviceInfo
     public string DeviceIdentifier => deviceIdentifier ??= DeriveDeviceIdentifier();
 
     /// <summary>"linux", "windows", "macos", or the runtime's description of other systems.</summary>
-    public string OperatingSystemName =>
+    public static string OperatingSystemName =>
         OperatingSystem.IsLinux() ? "linux"
         : OperatingSystem.IsWindows() ? "windows"
         : OperatingSystem.IsMacOS() ? "macos"
         : System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
     /// <summary>The major version number of the running system (the kernel's on Linux).</summary>
-    public int OperatingSystemVersion => Environment.OSVersion.Version.Major;
+    public static int OperatingSystemVersion => Environment.OSVersion.Version.Major;
 
     /// <summary>
     /// Asks for the advertising identifier. The answer (identifier, tracking enabled, error text)

@@ -61,4 +61,6 @@ public readonly record struct OverlayItem(OverlayItemKind Kind, PixelRect Rect, 
 public readonly record struct PixelRect(float X, float Y, float Width, float Height)
 {
     public bool Contains(Vector2 point) => point.X >= X && point.X < X + Width && point.Y >= Y && point.Y < Y + Height;
+
+    public Vector2 Centre => new(X + Width / 2f, Y + Height / 2f);
 }

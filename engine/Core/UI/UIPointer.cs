@@ -57,6 +57,25 @@ public sealed class UIPointer : ISceneSystem
         return null;
     }
 
+    /// <summary>
+    /// A key's press of a button: it is clicked only where a tap on its middle would reach it, so a
+    /// button under a store's card or behind another screen is left alone.
+    /// </summary>
+    public bool Press(UIButton button)
+    {
+        if (!button.IsActive || !button.interactable)
+        {
+            return false;
+        }
+        var rect = button.GetComponent<UIRect>();
+        if (rect == null || ButtonAt(rect.ScreenRect.Centre) != button)
+        {
+            return false;
+        }
+        button.Click();
+        return true;
+    }
+
     public void Frame(float deltaTime)
     {
         var input = scene.Platform.Input;

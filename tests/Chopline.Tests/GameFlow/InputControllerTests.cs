@@ -65,6 +65,7 @@ public sealed class InputControllerTests : IDisposable
     [Theory]
     [InlineData(Chopline.Engine.Key.Space)]
     [InlineData(Chopline.Engine.Key.Enter)]
+    [InlineData(Chopline.Engine.Key.KeypadEnter)]
     [InlineData(Chopline.Engine.Key.PadSouth)]
     [InlineData(Chopline.Engine.Key.PadRightTrigger)]
     public void AChopKeyIsTheFingerHeldAndTappedAlike(Key key)

@@ -12,7 +12,7 @@ public sealed class TelemetryCallSiteTests : IDisposable
 {
     private readonly TestGame game = new TestGame().WithMainScene("--ads", "off");
 
-    private List<string> Types() => Analytics.state.eventLog.Select(r => JsonDocument.Parse(r).RootElement.GetProperty("type").GetString()!)
+    private static List<string> Types() => Analytics.state.eventLog.Select(r => JsonDocument.Parse(r).RootElement.GetProperty("type").GetString()!)
         .Where(t => t.StartsWith("level_", StringComparison.Ordinal)).ToList();
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class FailPanelUITests : IDisposable
         game.Step(LoadFrames);
     }
 
-    private void Fail(int score = 0)
+    private static void Fail(int score = 0)
     {
         instance!.ChangeLevelState(LevelState.Playing);
         ScoreManager.instance!.score = score;
@@ -140,6 +140,21 @@ public sealed class FailPanelUITests : IDisposable
         Assert.Equal("BEST " + (best ?? 0), Panel.highScoreText!.text);
         Assert.Equal(best != null, game.Platform.Settings.HasKey(HighScore.Key));
         Assert.Equal(best ?? 0, game.Platform.Settings.GetInt(HighScore.Key, 0));
+    }
+
+    [Theory]
+    [InlineData(100, 120, true)]
+    [InlineData(100, 100, false)]
+    [InlineData(100, 80, false)]
+    [InlineData(0, 0, false)]
+    public void AFailedRunThatBeatsTheBestSaysNewBestInItsPlace(int storedBest, int score, bool newBest)
+    {
+        Launch();
+        game.Platform.Settings.SetInt(HighScore.Key, storedBest);
+        Fail(score);
+        Assert.Equal(newBest, Panel.newBest!.ActiveSelf);
+        Assert.Equal(!newBest, Panel.highScoreText!.SceneObject.ActiveSelf);
+        Assert.Equal(HighScore.NewBest, Panel.newBest.GetComponent<UIText>()!.text);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class FinishPanelUITests : IDisposable
     // Looked up once: the screen's object is inactive whenever it is closed.
     private FinishPanelUI Panel { get; }
 
-    private void FinishWithScore(int score)
+    private static void FinishWithScore(int score)
     {
         instance!.ChangeLevelState(LevelState.Playing);
         ScoreManager.instance!.score = score;
@@ -116,7 +116,7 @@ public sealed class FinishPanelUITests : IDisposable
         Assert.Equal("130", Panel.coinsText.text);
     }
 
-    private void RaiseFoodLevelTo(int level)
+    private static void RaiseFoodLevelTo(int level)
     {
         var foods = FoodManager.instance!;
         while (foods.GetFoodLevel() < level)
@@ -177,6 +177,7 @@ public sealed class FinishPanelUITests : IDisposable
         Assert.Equal(best, game.Platform.Settings.GetInt("highscore"));
         Assert.Equal("BEST " + best, Panel.highScoreText.text);
         Assert.Equal(score.ToString(CultureInfo.InvariantCulture), Panel.scoreText.text);
+        Assert.Equal(score > stored, Panel.newBest!.ActiveSelf);
     }
 
     [Fact]

@@ -271,7 +271,7 @@ public sealed class GameFeelTests : IDisposable
         Assert.Equal("HOLD TO CHOP", text.text);
     }
 
-    private SoundSource? MusicSource() => AudioManager.instance!.musicSource is { IsPlaying: true } music && music.Clip == GameSounds.Music ? music : null;
+    private static SoundSource? MusicSource() => AudioManager.instance!.musicSource is { IsPlaying: true } music && music.Clip == GameSounds.Music ? music : null;
 
     [Fact]
     public void TheMusicLoopsTurnsOffWithNAndDucksUnderTheFailSound()

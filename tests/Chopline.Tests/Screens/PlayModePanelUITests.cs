@@ -34,11 +34,25 @@ public sealed class PlayModePanelUITests : IDisposable
 
     private void AnnounceCombo(float count) => ComboSteps.AnnounceCount(combo, count);
 
-    private void AnnounceSlices(int remaining)
+    private static void AnnounceSlices(int remaining)
     {
         var level = LevelManager.instance!;
         level.slicesToLevelUp = remaining + 1;
         level.SliceObject();
+    }
+
+    // After a paid continue the screen once read 0 with an empty bar, as if the run were lost.
+    [Fact]
+    public void AContinueShowsTheKeptScoreAndProgressAtOnce()
+    {
+        ScoreManager.instance!.score = 3006;
+        AnnounceSlices(125);
+        var width = Bar.Rect.Width;
+        instance!.ChangeLevelState(LevelState.Failed);
+        instance.ContinueGame(true);
+        Assert.Equal("3006", panel.scoreText!.text);
+        Assert.Equal(width, Bar.Rect.Width);
+        Assert.True(width > panel.levelProgressValueBarMinWidth);
     }
 
     [Fact]

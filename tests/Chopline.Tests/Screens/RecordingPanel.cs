@@ -6,7 +6,7 @@ namespace Chopline.Tests.Screens;
 /// A panel that writes every open and close it receives to a shared journal, and whether its object was
 /// active at that moment to a second one.
 /// </summary>
-public sealed class RecordingPanel : BaseUIPanel
+internal sealed class RecordingPanel : BaseUIPanel
 {
     public string label = "panel";
     public List<string> journal = new();

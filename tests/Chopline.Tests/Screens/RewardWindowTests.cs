@@ -15,7 +15,7 @@ public sealed class RewardWindowTests : IDisposable
 
     private static bool CoinGold(int r, int g, int b) => r > 220 && g is > 150 and < 215 && b < 80;
 
-    private static bool SparkYellow(int r, int g, int b) => r > 240 && g is > 190 and < 240 && b < 140;
+    private static bool SparkOrange(int r, int g, int b) => r > 235 && g is >= 100 and <= 200 && b < 100;
 
     private static int Count(string picture, Func<int, int, int, bool> match, int top = 0, int bottom = int.MaxValue) =>
         PngColours.CountMatching(picture, match, 0, top, int.MaxValue, bottom);
@@ -61,12 +61,15 @@ public sealed class RewardWindowTests : IDisposable
         var shots = Path.Combine(folder, "shots");
         // A player who never lets go meets the first metal block.
         var pictures = GameProcess.RunUntilPictures(xvfb, new[] { "--autoplay", "--autoplay-skill", "0", "--seed", "1", "--data-dir", folder }, shots,
-            new[] { ("*-Playing.png", 1), ("*-FailFlash.png", 1) });
+            new[] { ("*-Playing.png", 1), ("*-Shake.png", 1), ("*-FailFlash.png", 1) });
         var flash = pictures["*-FailFlash.png"][0];
         var play = pictures["*-Playing.png"][0];
         Assert.True(Brightness(flash) > Brightness(play) + 25, $"no flash: {Brightness(flash):F0} against {Brightness(play):F0} in play");
-        // Around the blade's edge over the belt, in the lower middle of the view.
-        Assert.True(PngColours.CountMatching(flash, SparkYellow, 60, 400, 480, 760) > 60, "no sparks at the blade");
+        // Around the blade's edge over the belt, in the lower middle of the view, against the frame of the blow itself:
+        // the hit-stop holds the belt still and the sparks leave in the frame after, so only they differ.
+        var before = PngColours.CountMatching(pictures["*-Shake.png"][0], SparkOrange, 60, 500, 480, 720);
+        var sparks = PngColours.CountMatching(flash, SparkOrange, 60, 500, 480, 720);
+        Assert.True(sparks > before + 300, $"no sparks at the blade: {sparks} spark pixels against {before} before the blow");
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

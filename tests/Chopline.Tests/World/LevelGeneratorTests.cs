@@ -97,6 +97,8 @@ public sealed class LevelGeneratorTests : IDisposable
     public void TheRunningSpawnerKeepsAtLeastThreeFoodsBeforeEveryObstacle()
     {
         Start(seed: 5, distance: 1f);
+        game.Step();
+        instance!.ChangeLevelState(LevelState.Playing);
         game.Step(3000);
         var sequence = placed.Skip(LevelGenerator.FillSlots).ToList();
         Assert.True(sequence.Count > 300, $"only {sequence.Count} items spawned");
@@ -117,6 +119,20 @@ public sealed class LevelGeneratorTests : IDisposable
         Assert.Contains("wooden", obstacles);
         Assert.Contains("metallic", obstacles);
         Assert.All(Items(), item => Assert.True(item.Transform.Position.Z >= ObjectMovement.DestroyDepth, $"{item.Name} at {item.Transform.Position.Z} was not removed"));
+    }
+
+    // Metal placed on the start screen reached the knife after about twelve seconds there and met a
+    // player who held right after PLAY.
+    [Fact]
+    public void OnTheStartScreenTheSpawnerPlacesWoodWhereItDrewMetal()
+    {
+        Start(seed: 5, distance: 1f);
+        game.Step(3000);
+        var sequence = placed.Skip(LevelGenerator.FillSlots).ToList();
+        Assert.True(sequence.Count > 300, $"only {sequence.Count} items spawned");
+        Assert.Contains("wooden", sequence);
+        Assert.DoesNotContain("metallic", sequence);
+        Assert.Equal(LevelState.ReadyToStart, instance!.levelState);
     }
 
     [Fact]
