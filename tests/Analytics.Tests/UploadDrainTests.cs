@@ -157,6 +157,28 @@ public sealed class UploadDrainTests : IDisposable
     }
 
     [Fact]
+    public void TheFrameThatReadsABacklogsAnswerStartsTheNextBatch()
+    {
+        // The answer was read a frame after it came and the next batch started a frame after that: two frames a batch.
+        server = new LoopbackCollector();
+        client.Start(s => s.ApiEndpoint = server.Endpoint);
+        for (var n = 0; n < Backlog; n++)
+        {
+            Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n });
+        }
+        for (var frame = 0; client.Records.Count > 0 && frame < 2000; frame++)
+        {
+            var answered = Analytics.state.www is { IsDone: true };
+            var sent = server.Requests.Count;
+            client.Step();
+            Assert.True(!answered || client.Records.Count == 0 || server.Requests.Count > sent,
+                $"frame {frame} began with an answer in and {client.Records.Count} records behind it, yet no batch followed in it");
+        }
+        Assert.Empty(client.Records);
+        Assert.Equal(3, server.Requests.Count);
+    }
+
+    [Fact]
     public void BigRecordsGoInBatchesOfAboutAMegabyte()
     {
         server = new LoopbackCollector();
