@@ -134,12 +134,7 @@ public sealed class UploadDrainTests : IDisposable
     [Fact]
     public void ABacklogGoesInBatchesOfAtMost500OneRightAfterTheOther()
     {
-        server = new LoopbackCollector();
-        client.Start(s => s.ApiEndpoint = server.Endpoint);
-        for (var n = 0; n < Backlog; n++)
-        {
-            Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n });
-        }
+        StartWithBacklog();
         var starts = new List<float>();
         var last = 0f;
 
@@ -160,12 +155,7 @@ public sealed class UploadDrainTests : IDisposable
     public void TheFrameThatReadsABacklogsAnswerStartsTheNextBatch()
     {
         // The answer was read a frame after it came and the next batch started a frame after that: two frames a batch.
-        server = new LoopbackCollector();
-        client.Start(s => s.ApiEndpoint = server.Endpoint);
-        for (var n = 0; n < Backlog; n++)
-        {
-            Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n });
-        }
+        StartWithBacklog();
         for (var frame = 0; client.Records.Count > 0 && frame < 2000; frame++)
         {
             var answered = Analytics.state.www is { IsDone: true };
@@ -176,6 +166,16 @@ public sealed class UploadDrainTests : IDisposable
         }
         Assert.Empty(client.Records);
         Assert.Equal(3, server.Requests.Count);
+    }
+
+    private void StartWithBacklog()
+    {
+        server = new LoopbackCollector();
+        client.Start(s => s.ApiEndpoint = server.Endpoint);
+        for (var n = 0; n < Backlog; n++)
+        {
+            Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n });
+        }
     }
 
     [Fact]
