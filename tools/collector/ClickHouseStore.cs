@@ -77,7 +77,7 @@ public sealed class ClickHouseStore : IEventStore
     /// <summary>A ClickHouse string literal holding exactly <paramref name="text"/>: only a backslash and a quote need escaping.</summary>
     private static string Quote(string text) => "'" + text.Replace(@"\", @"\\", StringComparison.Ordinal).Replace("'", @"\'", StringComparison.Ordinal) + "'";
 
-    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
+    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records, Action<IReadOnlyList<StoredRecord>>? beforeInsert = null)
     {
         var added = new HashSet<Guid>();
         var fresh = new List<StoredRecord>(records.Count);
@@ -104,6 +104,7 @@ public sealed class ClickHouseStore : IEventStore
         fresh.RemoveAll(r => !added.Contains(r.Key));
         if (fresh.Count > 0)
         {
+            beforeInsert?.Invoke(fresh);
             Send("INSERT INTO chopline.records FORMAT JSONEachRow", RowsOf(fresh), writer, "insert_distributed_sync=1");
         }
         return added;

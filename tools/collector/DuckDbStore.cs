@@ -57,7 +57,7 @@ public sealed class DuckDbStore : IEventStore
         }
     }
 
-    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
+    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records, Action<IReadOnlyList<StoredRecord>>? beforeInsert = null)
     {
         lock (connection)
         {
@@ -67,6 +67,7 @@ public sealed class DuckDbStore : IEventStore
             {
                 return added;
             }
+            beforeInsert?.Invoke(fresh);
             using (var transaction = connection.BeginTransaction())
             {
                 using (var appender = connection.CreateAppender("records"))

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace Chopline.Collector;
 
 /// <summary>
@@ -27,6 +29,14 @@ public sealed class StoredRecord
 
     /// <summary>The A/B test groups, "name=group" pairs each after <see cref="AbSeparator"/>.</summary>
     public string? AbGroups { get; set; }
+
+    /// <summary>The key of a record's compact UTF-8 text: the first half of its SHA-256.</summary>
+    public static Guid KeyOf(ReadOnlySpan<byte> compact)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(compact, hash);
+        return new Guid(hash[..16]);
+    }
 
     /// <summary>Between A/B pairs: a control character, which no test name carries.</summary>
     public const char AbSeparator = '\u001F';

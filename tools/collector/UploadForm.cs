@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Net;
-using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -184,9 +183,7 @@ public static class UploadForm
     private static StoredRecord Typed(JsonElement record, ReadOnlySpan<byte> compact, DateTime received, out string? badGroup)
     {
         badGroup = null;
-        Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(compact, hash);
-        var fields = new StoredRecord { Key = new Guid(hash[..16]), Received = received, Json = System.Text.Encoding.UTF8.GetString(compact) };
+        var fields = new StoredRecord { Key = StoredRecord.KeyOf(compact), Received = received, Json = System.Text.Encoding.UTF8.GetString(compact) };
         List<string>? groups = null;
         foreach (var property in record.EnumerateObject())
         {
