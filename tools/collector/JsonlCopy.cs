@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Chopline.Collector;
 
 /// <summary>The records newly stored, one compact line each, appended to a file for those who read lines.</summary>
@@ -19,16 +17,20 @@ public sealed class JsonlCopy : IDisposable
     public void Append(IReadOnlyList<StoredRecord> records, IReadOnlySet<Guid> added)
     {
         var written = new HashSet<Guid>();
-        var text = new StringBuilder();
+        using var text = new MemoryStream();
         foreach (var record in records)
         {
             if (added.Contains(record.Key) && written.Add(record.Key))
             {
-                text.Append(record.Json).Append('\n');
+                text.Write(record.Json.Span);
+                text.WriteByte((byte)'\n');
             }
         }
-        file.Write(Encoding.UTF8.GetBytes(text.ToString()));
-        file.Flush();
+        lock (file)
+        {
+            file.Write(text.GetBuffer().AsSpan(0, (int)text.Length));
+            file.Flush();
+        }
     }
 
     public void Dispose() => file.Dispose();
