@@ -15,6 +15,9 @@ public sealed class ClusterRun : IDisposable
 
     public ClusterRun() => Script("start");
 
+    /// <summary>The first shard's native port, for clickhouse-client.</summary>
+    public int NativePort => portBase + 11;
+
     public IReadOnlyList<Uri> Servers => Enumerable.Range(1, 2).Select(n => new Uri($"http://127.0.0.1:{portBase + n}/")).ToList();
 
     /// <summary>The collector's options for this cluster: its servers, and its users with their passwords' files.</summary>

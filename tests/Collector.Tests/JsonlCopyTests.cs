@@ -21,7 +21,7 @@ public sealed class JsonlCopyTests : IDisposable
         var path = Path.Combine(folder, "copy.jsonl");
         File.WriteAllText(path, before);
 
-        using (var copy = new JsonlCopy(path))
+        using (var copy = new JsonlCopy(path, 1000))
         {
             Assert.Equal(kept, File.ReadAllText(path));
             copy.Append(new[] { Record("{\"a\":1}"), Record("{\"b\":2}"), Record("{\"b\":2}") });
@@ -30,5 +30,5 @@ public sealed class JsonlCopyTests : IDisposable
         Assert.Equal(new[] { "{\"a\":1}", "{\"b\":2}" }, File.ReadAllLines(path).Order(StringComparer.Ordinal));
     }
 
-    private static StoredRecord Record(string json) => new() { Key = StoredRecord.KeyOf(Encoding.UTF8.GetBytes(json)), Received = DateTime.UtcNow, Json = json };
+    private static StoredRecord Record(string json) => new() { Key = StoredRecord.KeyOf(Encoding.UTF8.GetBytes(json)), Received = DateTime.UtcNow, Json = Encoding.UTF8.GetBytes(json) };
 }

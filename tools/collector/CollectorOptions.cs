@@ -24,6 +24,8 @@ public sealed class CollectorOptions
                             CHOPLINE_CLICKHOUSE_READER_PASSWORD or the file of
                             --clickhouse-reader-password-file FILE
           --out FILE        also append each newly stored record as one line to FILE
+          --key-window N    remember the keys of the newest N records stored (default
+                            2097152), so that a record sent again is stored once
           --listen ADDRESS  listen on ADDRESS (an address, or a name that is looked up)
                             instead of 127.0.0.1 (0.0.0.0 for every address); off loopback
                             the dashboard needs a token
@@ -40,6 +42,8 @@ public sealed class CollectorOptions
           --rate-status S   429 or 503
           --retry-after     with a refusal for the rate, send Retry-After: the whole
                             seconds until an upload would be let through
+          --ecpm PRICES     what a thousand impressions of each kind of ad pay, for the
+                            revenue estimates (default interstitial=8,rewarded=12,banner=0.4)
           --help            print this text
         """;
 
@@ -54,6 +58,9 @@ public sealed class CollectorOptions
         ?? (OutputFile is { } output ? Path.ChangeExtension(output, ".duckdb") : DefaultDatabase);
 
     public string Store { get; private set; } = "duckdb";
+
+    /// <summary>How many of the newest records' keys are remembered to tell a record sent again.</summary>
+    public int KeyWindow { get; private set; } = DuckDbStore.DefaultWindow;
 
     /// <summary>The cluster's servers, for the ClickHouse store.</summary>
     public IReadOnlyList<Uri> ClickHouseServers => clickHouseServers.Count > 0 ? clickHouseServers : DefaultClickHouseServers;
@@ -92,6 +99,9 @@ public sealed class CollectorOptions
     public bool SendRetryAfter { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The eCPM of each kind of ad, for the dashboard's revenue.</summary>
+    public AdPrices Prices { get; private set; } = AdPrices.Default;
+
     private string? databaseFile;
     private string? writerName;
     private string? writerPassword;
@@ -116,6 +126,10 @@ public sealed class CollectorOptions
                     break;
                 case "--out" when !string.IsNullOrEmpty(value):
                     options.OutputFile = value;
+                    i++;
+                    break;
+                case "--key-window" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var window) && window > 0:
+                    options.KeyWindow = window;
                     i++;
                     break;
                 case "--db" when !string.IsNullOrEmpty(value):
@@ -216,11 +230,20 @@ public sealed class CollectorOptions
                 case "--retry-after":
                     options.SendRetryAfter = true;
                     break;
+                case "--ecpm" when !string.IsNullOrEmpty(value):
+                    if (AdPrices.Parse(value, out var problem) is not { } prices)
+                    {
+                        error = "--ecpm: " + problem;
+                        return null;
+                    }
+                    options.Prices = prices;
+                    i++;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = arg is "--port" or "--out" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--clickhouse-reader" or "--clickhouse-password-file" or "--clickhouse-reader-password-file" or "--listen" or "--dashboard-token-file" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
+                    error = arg is "--port" or "--out" or "--key-window" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--clickhouse-reader" or "--clickhouse-password-file" or "--clickhouse-reader-password-file" or "--listen" or "--dashboard-token-file" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status" or "--ecpm"
                         ? $"option {arg} needs a valid value, not '{value}'"
                         : $"unknown option '{arg}'";
                     return null;

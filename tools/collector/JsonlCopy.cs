@@ -1,25 +1,25 @@
-using System.Text;
-
 namespace Chopline.Collector;
 
 /// <summary>
 /// The records stored, one compact line each, in a file for those who read lines. A record is written
 /// before the store takes it and never twice, so after any fault (a full disk, a kill) the file holds
 /// every stored record once: a record the store refused is in it already when the client sends it
-/// again. The keys of its lines are kept in memory, read from the file when it is opened.
+/// again. The keys of its newest lines are kept in a <see cref="KeyWindow"/> as large as the store's,
+/// read from the file when it is opened.
 /// </summary>
 public sealed class JsonlCopy : IDisposable
 {
     private readonly FileStream file;
-    private readonly HashSet<Guid> copied = new();
+    private readonly KeyWindow copied;
 
     // Where the last whole line ends: a failed append is cut back to it.
     private long end;
 
-    public JsonlCopy(string path)
+    public JsonlCopy(string path, int window)
     {
         file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         Path = System.IO.Path.GetFullPath(path);
+        copied = new KeyWindow(window);
         try
         {
             ReadKeys();
@@ -39,33 +39,37 @@ public sealed class JsonlCopy : IDisposable
     /// </summary>
     public void Append(IReadOnlyList<StoredRecord> records)
     {
-        var written = new HashSet<Guid>();
-        var text = new StringBuilder();
-        foreach (var record in records)
+        lock (file)
         {
-            if (!copied.Contains(record.Key) && written.Add(record.Key))
+            var claimed = copied.Claim(records.Select(r => r.Key));
+            if (claimed.Count == 0)
             {
-                text.Append(record.Json).Append('\n');
+                return;
             }
+            var unwritten = new HashSet<Guid>(claimed);
+            using var text = new MemoryStream();
+            foreach (var record in records)
+            {
+                if (unwritten.Remove(record.Key))
+                {
+                    text.Write(record.Json.Span);
+                    text.WriteByte((byte)'\n');
+                }
+            }
+            try
+            {
+                file.Position = end;
+                file.Write(text.GetBuffer().AsSpan(0, (int)text.Length));
+                file.Flush();
+            }
+            catch (IOException)
+            {
+                CutBack();
+                copied.Release(claimed);
+                throw;
+            }
+            end += text.Length;
         }
-        if (written.Count == 0)
-        {
-            return;
-        }
-        var bytes = Encoding.UTF8.GetBytes(text.ToString());
-        try
-        {
-            file.Position = end;
-            file.Write(bytes);
-            file.Flush();
-        }
-        catch (IOException)
-        {
-            CutBack();
-            throw;
-        }
-        end += bytes.Length;
-        copied.UnionWith(written);
     }
 
     public void Dispose() => file.Dispose();
@@ -86,10 +90,9 @@ public sealed class JsonlCopy : IDisposable
     private void ReadKeys()
     {
         var buffer = new byte[1 << 20];
-        var line = new MemoryStream();
+        using var line = new MemoryStream();
         long position = 0;
         int read;
-        file.Position = 0;
         while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
         {
             var start = 0;
@@ -97,7 +100,7 @@ public sealed class JsonlCopy : IDisposable
             while ((length = buffer.AsSpan(start, read - start).IndexOf((byte)'\n')) >= 0)
             {
                 line.Write(buffer, start, length);
-                copied.Add(StoredRecord.KeyOf(line.GetBuffer().AsSpan(0, (int)line.Length)));
+                copied.Claim(new[] { StoredRecord.KeyOf(line.GetBuffer().AsSpan(0, (int)line.Length)) });
                 line.SetLength(0);
                 start += length + 1;
                 end = position + start;
