@@ -14,12 +14,9 @@ namespace Chopline.Tests;
 /// </summary>
 public sealed class OtherSystemArchiveTests : IDisposable
 {
-    private const int PackageTimeoutSeconds = 600;
     private const string MacExecutable = "Chopline.app/Contents/MacOS/chopline";
     // A player's download, the runtime inside: untrimmed it was 38 MB.
     private const long MostBytes = 15L * 1024 * 1024;
-
-    private static readonly Lazy<(string Folder, int ExitCode, string Output)> Archives = new(Build);
 
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-archive-").FullName;
 
@@ -180,13 +177,7 @@ public sealed class OtherSystemArchiveTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static string ArchivePath(string rid)
-    {
-        Skip.If(GameProcess.Find("zip") == null, "zip is not installed, so the Windows and macOS archives cannot be made (apt-get install zip)");
-        var archives = Archives.Value;
-        Assert.True(archives.ExitCode == 0, archives.Output);
-        return Assert.Single(Directory.GetFiles(archives.Folder, $"chopline-*-{rid}.zip"));
-    }
+    private static string ArchivePath(string rid) => OtherSystemArchives.Path(rid);
 
     /// <summary>Unpacks the system's archive and gives its one folder.</summary>
     private string Unpack(string rid)
@@ -223,15 +214,5 @@ public sealed class OtherSystemArchiveTests : IDisposable
         return "neither PE nor Mach-O";
     }
 
-    private static string Version() =>
-        XDocument.Load(Path.Combine(SourceTree.Root, "game", "Chopline.Game.csproj")).Descendants("Version").Single().Value;
-
-    private static (string, int, string) Build()
-    {
-        var output = Path.Combine(Path.GetTempPath(), $"chopline-archives-{Environment.ProcessId}");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(output, recursive: true);
-        var (exit, printed) = NativeBuild.Run(Path.Combine(SourceTree.Root, "tools", "package", "package"),
-            new[] { "--for", "win-x64", "--for", "osx-arm64", "--out", output }, PackageTimeoutSeconds);
-        return (output, exit, printed);
-    }
+    private static string Version() => OtherSystemArchives.Version();
 }
