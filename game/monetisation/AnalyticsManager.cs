@@ -33,45 +33,23 @@ public sealed class AnalyticsManager : Component
 
     // The score and the time in the level follow the level, as additions after the record's own keys.
     public static void LevelSuccess(int level, int score, int seconds) =>
-        Analytics.LogEvent("level_success", new OrderedDictionary<string, object?>
-        {
-            ["level_id"] = LevelText(level),
-            ["score"] = score,
-            ["level_duration"] = seconds,
-        });
+        Analytics.Record("level_success").With("level_id", LevelText(level)).With("score", score).With("level_duration", seconds).Log();
 
     /// <summary>The score and the level first, as ever; then how far in the attempt came (percent of its slices) and its seconds.</summary>
     public static void GameEnd(int level, int score, int progress, int seconds) =>
-        Analytics.LogEvent("level_failed", new OrderedDictionary<string, object?>
-        {
-            ["score"] = score,
-            ["level_id"] = LevelText(level),
-            ["progress"] = progress,
-            ["level_duration"] = seconds,
-        });
+        Analytics.Record("level_failed").With("score", score).With("level_id", LevelText(level)).With("progress", progress).With("level_duration", seconds).Log();
 
     /// <summary>Coins into the wallet: from a claim or a video, with the balance after.</summary>
     public static void CoinsEarned(string source, int amount, int balance) =>
-        Analytics.LogEvent("coins_earned", new OrderedDictionary<string, object?>
-        {
-            ["source"] = source,
-            ["amount"] = amount,
-            ["balance"] = balance,
-        });
+        Analytics.Record("coins_earned").With("source", source).With("amount", amount).With("balance", balance).Log();
 
     /// <summary>Coins spent on an item ("knife", "epicknife", "food") and which one, with the balance after.</summary>
     public static void CoinsSpent(string item, int index, int amount, int balance) =>
-        Analytics.LogEvent("coins_spent", new OrderedDictionary<string, object?>
-        {
-            ["item"] = item,
-            ["item_id"] = LevelText(index),
-            ["amount"] = amount,
-            ["balance"] = balance,
-        });
+        Analytics.Record("coins_spent").With("item", item).With("item_id", LevelText(index)).With("amount", amount).With("balance", balance).Log();
 
     /// <summary>An attempt the player quit from the pause: a failure at its score, marked as a quit.</summary>
     public static void GameQuit(int level, int score) =>
-        Analytics.LogLevelFailed(LevelText(level), new OrderedDictionary<string, object?> { ["score"] = score, ["reason"] = "quit" });
+        Analytics.Record("level_failed").With("score", score).With("reason", "quit").With("level_id", LevelText(level)).Log();
 
     public static void IntersAdStarted(int level) => Analytics.LogAdDisplayed(AdType.INTERSTITIAL, "Interstitial", LevelText(level));
 
@@ -88,7 +66,7 @@ public sealed class AnalyticsManager : Component
         Log.Info(data ?? string.Empty);
         if (!string.IsNullOrEmpty(data))
         {
-            Analytics.LogEvent("attribution", new OrderedDictionary<string, object?> { ["data"] = data });
+            Analytics.Record("attribution").With("data", data).Log();
         }
     }
 
