@@ -101,7 +101,7 @@ public sealed class CollectorServer : IDisposable
         CollectorServer? server = null;
         try
         {
-            copy = options.OutputFile is { } path ? Open("--out", path, () => new JsonlCopy(path)) : null;
+            copy = options.OutputFile is { } path ? Open("--out", path, () => new JsonlCopy(path, options.KeyWindow)) : null;
             string storedIn;
             if (clickHouse)
             {

@@ -90,7 +90,7 @@ public sealed class DuckDbStore : IEventStore
 
     public int Writers => 3;
 
-    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
+    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records, Action<IReadOnlyList<StoredRecord>>? beforeInsert = null)
     {
         var added = keys.Claim(records.Select(r => r.Key));
         if (added.Count == 0)
@@ -104,6 +104,7 @@ public sealed class DuckDbStore : IEventStore
         }
         try
         {
+            beforeInsert?.Invoke(records.Where(r => added.Contains(r.Key)).ToList());
             Append(own, records, added);
         }
         catch

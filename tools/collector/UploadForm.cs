@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.IO.Hashing;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -177,7 +176,7 @@ public static class UploadForm
             return record;
         }
         fault = badGroup == null ? null : new UploadRefusal(StatusCodes.Status400BadRequest, badGroup);
-        record.Key = new Guid(XxHash128.Hash(record.Json.Span));
+        record.Key = StoredRecord.KeyOf(record.Json.Span);
         record.AbGroups = groups == null ? null : Joined(groups);
         return record;
     }

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Chopline.Collector;
 using Chopline.Population;
@@ -83,7 +81,7 @@ public sealed class PopulationTests : IDisposable
     public async Task AnUnreachableEndpointStopsTheRunBeforeAnyGameStarts()
     {
         var lines = new StringWriter();
-        var endpoint = $"http://127.0.0.1:{ClosedPort()}/eventv";
+        var endpoint = $"http://127.0.0.1:{Chopline.Testing.FreePort.Take()}/eventv";
         Assert.Equal(2, await PopulationRun.Run(Options(endpoint), lines));
         Assert.StartsWith($"population: nothing answers at {endpoint} (", lines.ToString(), StringComparison.Ordinal);
         Assert.EndsWith("): start the collector first", lines.ToString().Trim(), StringComparison.Ordinal);
@@ -159,13 +157,6 @@ public sealed class PopulationTests : IDisposable
         return records.Where(r => !last.Contains(r.Session) || r.Type is "install" or "session_start")
             .Select(r => $"{r.Device} {DateOnly.FromDateTime(r.Time):yyyy-MM-dd} {r.Type} {r.Details}")
             .ToHashSet();
-    }
-
-    private static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private sealed record Arrived(string Device, string Session, string Type, DateTime Time, string Details)
