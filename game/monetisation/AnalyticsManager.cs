@@ -40,15 +40,25 @@ public sealed class AnalyticsManager : Component
             ["level_duration"] = seconds,
         });
 
-    /// <summary>The score and the level first, as ever; then how far in the attempt came (percent of its slices) and its seconds.</summary>
-    public static void GameEnd(int level, int score, int progress, int seconds) =>
-        Analytics.LogEvent("level_failed", new OrderedDictionary<string, object?>
+    /// <summary>
+    /// The score and the level first, as ever; then how far in the attempt came (percent of its slices) and its
+    /// seconds; an attempt the player quit from the pause says so last, with "reason" "quit".
+    /// </summary>
+    public static void GameEnd(int level, int score, int progress, int seconds, bool quit = false)
+    {
+        var parameters = new OrderedDictionary<string, object?>
         {
             ["score"] = score,
             ["level_id"] = LevelText(level),
             ["progress"] = progress,
             ["level_duration"] = seconds,
-        });
+        };
+        if (quit)
+        {
+            parameters["reason"] = "quit";
+        }
+        Analytics.LogEvent("level_failed", parameters);
+    }
 
     /// <summary>Coins into the wallet: from a claim or a video, with the balance after.</summary>
     public static void CoinsEarned(string source, int amount, int balance) =>
@@ -69,10 +79,6 @@ public sealed class AnalyticsManager : Component
             ["balance"] = balance,
         });
 
-    /// <summary>An attempt the player quit from the pause: a failure at its score, marked as a quit.</summary>
-    public static void GameQuit(int level, int score) =>
-        Analytics.LogLevelFailed(LevelText(level), new OrderedDictionary<string, object?> { ["score"] = score, ["reason"] = "quit" });
-
     public static void IntersAdStarted(int level) => Analytics.LogAdDisplayed(AdType.INTERSTITIAL, "Interstitial", LevelText(level));
 
     public static void BannerAdStarted() => Analytics.LogAdDisplayed(AdType.BANNER, "Banner");
@@ -80,6 +86,9 @@ public sealed class AnalyticsManager : Component
     public static void RewardedAdStartedForContinue(int level) => Analytics.LogAdDisplayed(AdType.REWARDED, "Continue", LevelText(level));
 
     public static void RewardedAdStartedForCoins(int level) => Analytics.LogAdDisplayed(AdType.REWARDED, "Coins", LevelText(level));
+
+    /// <summary>The finish screen's claim times three, asked for: recorded as the other rewarded videos are.</summary>
+    public static void RewardedAdStartedForClaim(int level) => Analytics.LogAdDisplayed(AdType.REWARDED, "Claim", LevelText(level));
 
     public void LogAttribution()
     {
