@@ -51,14 +51,17 @@ public static class DashboardQueries
         var month = new DashboardFilter(FirstDay, FirstDay.AddDays(29), null);
         var queries = new (string Name, Func<DashboardFilter, int> Query)[]
         {
+            ("summary", f => (int)store.Summary(f).Records),
             ("daily", f => store.Daily(f).Count),
             ("funnel", f => store.Funnel(f).Count),
+            ("levels", f => store.Levels(f).Count),
             ("fails", f => store.Fails(f).Count),
             ("ads", f => store.Ads(f).Count),
-            ("A/B tests", f => store.Variants(f).Count),
-            ("retention", f => store.Retention(f).Count),
+            ("coins", f => store.Coins(f).Count),
+            ("A/B tests", f => store.Variants(f, f.To).Count),
+            ("retention", f => store.Retention(f, f.To).Count),
             ("newest", f => store.Newest(f, 20).Count),
-            ("the filter", _ => store.Versions().Count + (int)store.Count() + (store.NewestDay() is null ? 0 : 1)),
+            ("the filter", _ => store.Versions().Count + store.Systems().Count + store.Variants().Count + (int)store.Count() + (store.NewestDay() is null ? 0 : 1)),
         };
         double dayTotal = 0, monthTotal = 0;
         foreach (var (name, query) in queries)

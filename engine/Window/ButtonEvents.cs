@@ -46,6 +46,10 @@ internal sealed unsafe class ButtonEvents : IButtonEvents
         {
             return WindowMessageButtons.TryHook(window, out reason);
         }
+        if (OperatingSystem.IsMacOS())
+        {
+            return CocoaButtonEvents.TryHook(window, out reason);
+        }
         if (!OperatingSystem.IsLinux())
         {
             reason = "the windowing library's button callback is only looked up on Linux";

@@ -6,7 +6,8 @@ namespace Chopline.Engine.Window;
 /// Windows starts the game, a windowed program, with no console, so that none opens beside it. What it
 /// prints (the usage, its version, a line saying why it cannot start) goes to the console of the command
 /// prompt it was started from; with <c>own</c> (for --verbose) a console of its own where there is none.
-/// Output already redirected to a file or a pipe is left as it is.
+/// Output already redirected to a file or a pipe is left as it is; a line that stops the game is shown in a
+/// message box where nothing printed would be seen.
 /// </summary>
 public static partial class WindowsConsole
 {
@@ -17,12 +18,18 @@ public static partial class WindowsConsole
     private const uint ShareReadWrite = 3;
     private const uint OpenExisting = 3;
 
+    private const uint ErrorIcon = 0x10;
+
+    // Whether what the game prints is seen: false for a game started from Explorer.
+    private static bool printed = true;
+
     public static void Attach(bool own)
     {
         if (!OperatingSystem.IsWindows() || IsUsable(GetStdHandle(Output)))
         {
             return;
         }
+        printed = false;
         if (!AttachConsole(ParentProcess) && !(own && AllocConsole()))
         {
             return;
@@ -32,6 +39,16 @@ public static partial class WindowsConsole
         {
             SetStdHandle(Output, console);
             SetStdHandle(Errors, console);
+            printed = true;
+        }
+    }
+
+    /// <summary>Shows a line that stops the game in a message box where no console would show it (Windows only).</summary>
+    public static void Alert(string line)
+    {
+        if (OperatingSystem.IsWindows() && !printed)
+        {
+            _ = MessageBoxW(0, line, "Chopline", ErrorIcon);
         }
     }
 
@@ -51,6 +68,9 @@ public static partial class WindowsConsole
     [LibraryImport("kernel32")]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static partial bool AllocConsole();
+
+    [LibraryImport("user32", StringMarshalling = StringMarshalling.Utf16)]
+    private static partial int MessageBoxW(nint owner, string text, string caption, uint type);
 
     [LibraryImport("kernel32", StringMarshalling = StringMarshalling.Utf16)]
     private static partial nint CreateFileW(string name, uint access, uint share, nint security, uint disposition, uint flags, nint template);

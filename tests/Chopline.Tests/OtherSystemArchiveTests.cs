@@ -14,12 +14,9 @@ namespace Chopline.Tests;
 /// </summary>
 public sealed class OtherSystemArchiveTests : IDisposable
 {
-    private const int PackageTimeoutSeconds = 600;
     private const string MacExecutable = "Chopline.app/Contents/MacOS/chopline";
     // A player's download, the runtime inside: untrimmed it was 38 MB.
     private const long MostBytes = 15L * 1024 * 1024;
-
-    private static readonly Lazy<(string Folder, int ExitCode, string Output)> Archives = new(Build);
 
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-archive-").FullName;
 
@@ -98,6 +95,8 @@ public sealed class OtherSystemArchiveTests : IDisposable
         Assert.Equal(MacOsMinimum(Path.Combine(contents, "MacOS", "libraylib.dylib")), info["LSMinimumSystemVersion"]);
         var icon = File.ReadAllBytes(Path.Combine(contents, "Resources", info["CFBundleIconFile"]));
         Assert.True(icon.AsSpan().StartsWith("icns"u8) && System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(icon.AsSpan(4)) == icon.Length, "the icon is not a whole .icns file");
+        // Down to the Dock's small sizes, up to the 512 px picture a Retina Finder shows.
+        Assert.True(icon.AsSpan().IndexOf("is32"u8) > 0 && icon.AsSpan().IndexOf("ic09"u8) > 0, "the icon lacks its 16 or its 512 px picture");
     }
 
     /// <summary>The keys of a property list's top dictionary with their values (true and false as text).</summary>
@@ -180,13 +179,7 @@ public sealed class OtherSystemArchiveTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static string ArchivePath(string rid)
-    {
-        Skip.If(GameProcess.Find("zip") == null, "zip is not installed, so the Windows and macOS archives cannot be made (apt-get install zip)");
-        var archives = Archives.Value;
-        Assert.True(archives.ExitCode == 0, archives.Output);
-        return Assert.Single(Directory.GetFiles(archives.Folder, $"chopline-*-{rid}.zip"));
-    }
+    private static string ArchivePath(string rid) => OtherSystemArchives.Path(rid);
 
     /// <summary>Unpacks the system's archive and gives its one folder.</summary>
     private string Unpack(string rid)
@@ -223,15 +216,5 @@ public sealed class OtherSystemArchiveTests : IDisposable
         return "neither PE nor Mach-O";
     }
 
-    private static string Version() =>
-        XDocument.Load(Path.Combine(SourceTree.Root, "game", "Chopline.Game.csproj")).Descendants("Version").Single().Value;
-
-    private static (string, int, string) Build()
-    {
-        var output = Path.Combine(Path.GetTempPath(), $"chopline-archives-{Environment.ProcessId}");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(output, recursive: true);
-        var (exit, printed) = NativeBuild.Run(Path.Combine(SourceTree.Root, "tools", "package", "package"),
-            new[] { "--for", "win-x64", "--for", "osx-arm64", "--out", output }, PackageTimeoutSeconds);
-        return (output, exit, printed);
-    }
+    private static string Version() => OtherSystemArchives.Version();
 }

@@ -36,7 +36,7 @@ public sealed class GeneratorTests : IDisposable, IClassFixture<SharedCluster>
         Assert.True(funnel.Sum(f => f.Starts) > 1_000, "the levels started");
         Assert.True(funnel[0].Successes > 0 && funnel[0].Failures > 0 && funnel[0].ContinuesTaken > 0, "the first level won, failed and continued");
         Assert.Equal(new[] { "BANNER", "INTERSTITIAL", "REWARDED" }, opened.Ads(month).Select(a => a.AdType).Distinct().Order());
-        Assert.Equal(new[] { 0, 1, 2 }, opened.Variants(month).Select(v => v.Variant));
+        Assert.Equal(new[] { 0, 1, 2 }, opened.Variants(month, month.To).Select(v => v.Variant));
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public sealed class HostileRecordTests : IDisposable, IClassFixture<SharedCluste
         }).ToList();
         collector.Store.Insert(rows);
 
-        Assert.Equal(new[] { new VariantRow("coach", 2, 1, 1) }, collector.Store.Variants(Everything));
+        Assert.Equal(new[] { ("coach", 2, 1L, 1L) }, collector.Store.Variants(Everything, Everything.To).Select(v => (v.Test, v.Variant, v.Players, v.Converted)));
     }
 
     private static DashboardFilter Everything => new(new DateOnly(1970, 1, 1), new DateOnly(9998, 12, 31), null);

@@ -109,7 +109,10 @@ public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
         using var answer = await PostDatas($$"""[{"type":"level_success","udid":"d","time":1767225600000,"ab_{{name}}":-3,"ab_b":0}]""");
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Equal(new[] { new VariantRow(name, -3, 1, 1), new VariantRow("b", 0, 1, 1) }, server.Store.Variants(Everything).OrderByDescending(v => v.Test.Length));
+        Assert.Equal(new[] { (name, -3, 1L, 1L), ("b", 0, 1L, 1L) }, server.Store.Variants(Everything, Everything.To).OrderByDescending(v => v.Test.Length).Select(v => (v.Test, v.Variant, v.Players, v.Converted)));
+        // Each can be chosen as the dashboard's variant, and narrows to its player.
+        Assert.True(DashboardFilter.IsVariant(name + "=-3"));
+        Assert.Single(server.Store.Variants(Everything with { Variant = name + "=-3" }, Everything.To), v => v.Test == name);
     }
 
     [Theory]
@@ -290,18 +293,21 @@ public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
         // Versions that would end a quoted text, or turn an escape into another, if they reached the SQL as written.
         var hostile = new[] { "1.0", "it's", @"back\slash\", @"\'", "line\nbreak", "'; DROP TABLE records; --", "crème ✓" };
         var datas = "[" + string.Join(",", hostile.Select((version, i) =>
-            $$"""{"type":"level_start","time":1767225600000,"udid":"d","version":{{System.Text.Json.JsonSerializer.Serialize(version)}},"level_id":"{{i + 1}}"}""")) + "]";
+            $$"""{"type":"level_start","time":1767225600000,"udid":"d","version":{{System.Text.Json.JsonSerializer.Serialize(version)}},"os":{{System.Text.Json.JsonSerializer.Serialize(version)}},"level_id":"{{i + 1}}"}""")) + "]";
         using (var answer = await PostDatas(collector, datas))
         {
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
 
         Assert.Equal(hostile.Order(StringComparer.Ordinal), collector.Store.Versions());
+        Assert.Equal(hostile.Order(StringComparer.Ordinal), collector.Store.Systems());
         for (var i = 0; i < hostile.Length; i++)
         {
-            // Each version finds its own record and no other.
+            // Each version, and each system, finds its own record and no other.
             Assert.Equal(i + 1, Assert.Single(collector.Store.Funnel(Everything with { Version = hostile[i] })).Level);
+            Assert.Equal(i + 1, Assert.Single(collector.Store.Funnel(Everything with { Os = hostile[i] })).Level);
         }
+        Assert.Empty(collector.Store.Funnel(Everything with { Os = "x' OR os IS NOT NULL OR 'a'='a" }));
         Assert.Empty(collector.Store.Funnel(Everything with { Version = "1.0' OR '1'='1" }));
         Assert.Empty(collector.Store.Funnel(Everything with { Version = "x' OR version IS NOT NULL OR 'a'='a" }));
         Assert.Empty(collector.Store.Funnel(Everything with { Version = @"x\' OR 1 = 1 OR version = '" }));

@@ -12,7 +12,7 @@ namespace Chopline.Collector;
 /// together and every query that a second row could change reads it with FINAL. Only where the copy
 /// (<c>--out</c>) must hold each record once are a batch's keys looked up in the table before its new
 /// records go in. Inserts run several at a time, as tab-separated rows, each answered once both shards
-/// hold their rows. The only text from outside that reaches SQL is the app version, through
+/// hold their rows. The only texts from outside that reach SQL are the app version, the system and the variant, each through
 /// <see cref="Quote"/>; days are formatted numbers and keys are formatted GUIDs.
 /// </summary>
 public sealed class ClickHouseStore : IEventStore
@@ -29,7 +29,7 @@ public sealed class ClickHouseStore : IEventStore
     // The time as the table is sorted by it: a range of it reads only the rows of its days.
     private const string SortedTime = "ifNull(time, 0)";
 
-    private const string InsertColumns = "key, received, time, type, sid, udid, app_id, version, os, os_version, level, score, duration, ad_type, ad_source, installer, ab, json";
+    private const string InsertColumns = "key, received, time, type, sid, udid, app_id, version, os, os_version, level, score, duration, ad_type, ad_source, installer, ab, json, amount, balance, item, progress";
 
     private readonly IReadOnlyList<Uri> servers;
     private readonly ClickHouseLogin writer;
@@ -87,7 +87,7 @@ public sealed class ClickHouseStore : IEventStore
     /// <summary>Inserts at once: each waits on the shards, which have cores to spare for the next.</summary>
     public int Writers => 4;
 
-    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
+    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records, Action<IReadOnlyList<StoredRecord>>? beforeInsert = null)
     {
         var added = keys.Claim(records.Select(r => r.Key));
         if (added.Count == 0)
@@ -107,6 +107,7 @@ public sealed class ClickHouseStore : IEventStore
             }
             if (fresh.Count > 0)
             {
+                beforeInsert?.Invoke(fresh);
                 Send($"INSERT INTO chopline.records ({InsertColumns}) FORMAT TabSeparated", TabSeparated.Rows(fresh), writer, "insert_distributed_sync=1");
             }
             return added;
@@ -137,8 +138,22 @@ public sealed class ClickHouseStore : IEventStore
     public DateOnly? NewestDay() =>
         Rows($"SELECT {Day.Replace("time", "max(time)", StringComparison.Ordinal)} FROM {Unfolded}", r => r.IsNull(0) ? (DateOnly?)null : r.Day(0))[0];
 
-    public IReadOnlyList<string> Versions() =>
-        Rows($"SELECT DISTINCT version FROM {Unfolded} WHERE version IS NOT NULL ORDER BY version", r => r.Text(0)!);
+    public IReadOnlyList<string> Versions() => Values("version");
+
+    public IReadOnlyList<string> Systems() => Values("os");
+
+    public IReadOnlyList<string> Variants() => Rows($"""
+        SELECT DISTINCT arrayJoin(splitByChar('\x1F', assumeNotNull(ab))) AS pair FROM {Unfolded} WHERE ab IS NOT NULL ORDER BY pair
+        """, r => r.Text(0)!);
+
+    public SummaryRow Summary(DashboardFilter filter) => Rows($"""
+        SELECT
+            (SELECT count() FROM {Folded} WHERE {InRange(filter)}),
+            (SELECT {Distinct("udid")} FROM {Unfolded} WHERE {InRange(filter)}),
+            (SELECT {Distinct("sid")} FROM {Unfolded} WHERE {InRange(filter)}),
+            (SELECT median((last - first) / 1000) FROM (
+                SELECT max(time) AS last, min(time) AS first FROM {Unfolded} WHERE {InRange(filter)} AND sid IS NOT NULL GROUP BY sid))
+        """, r => new SummaryRow(r.Whole(0), r.Whole(1), r.Whole(2), r.RealOrNull(3)))[0];
 
     public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
         SELECT {Day} AS day, {CountIf("type = 'install'")}, {Distinct("udid")}, {Distinct("sid")}
@@ -157,6 +172,18 @@ public sealed class ClickHouseStore : IEventStore
         GROUP BY level ORDER BY level
         """, r => new FunnelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4), r.Whole(5)));
 
+    // A second row of a record changes no distinct count and no median of one row's value but by its
+    // weight: the medians read the folded table.
+    public IReadOnlyList<LevelRow> Levels(DashboardFilter filter) => Rows($"""
+        SELECT level,
+            uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND type = 'level_start'),
+            uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND type = 'level_success'),
+            medianIf(assumeNotNull(duration), duration IS NOT NULL AND type = 'level_success'),
+            medianIf(assumeNotNull(progress), progress IS NOT NULL AND type = 'level_failed')
+        FROM {Folded} WHERE {InRange(filter)} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed')
+        GROUP BY level ORDER BY level
+        """, r => new LevelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.RealOrNull(3), r.RealOrNull(4)));
+
     public IReadOnlyList<FailRow> Fails(DashboardFilter filter) => Rows($"""
         SELECT level, count(), {Distinct("udid")}, ifNull(avg(score), 0)
         FROM {Folded} WHERE {InRange(filter)} AND type = 'level_failed' AND level IS NOT NULL
@@ -174,33 +201,52 @@ public sealed class ClickHouseStore : IEventStore
         ORDER BY day, kind, place
         """, r => new AdRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.IsNull(4) ? null : r.Whole(4)));
 
-    public IReadOnlyList<VariantRow> Variants(DashboardFilter filter) => Rows($"""
-        SELECT test, toInt32(variant), count(), countIf(converted = 1)
-        FROM (
-            SELECT splitByChar('=', pair)[1] AS test, splitByChar('=', pair)[2] AS text, toInt64OrZero(text) AS variant, converted
+    public IReadOnlyList<CoinRow> Coins(DashboardFilter filter) => Rows($"""
+        SELECT {Day} AS day, assumeNotNull(type) AS kind, ifNull(item, '') AS what, count(), ifNull(sum(amount), 0)
+        FROM {Folded} WHERE {InRange(filter)} AND type IN ('coins_earned', 'coins_spent')
+        GROUP BY day, kind, what ORDER BY day, kind, what
+        """, r => new CoinRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.Whole(4)));
+
+    public IReadOnlyList<VariantRow> Variants(DashboardFilter filter, DateOnly seenThrough)
+    {
+        var through = $"toDate('{seenThrough:yyyy-MM-dd}')";
+        return Rows($"""
+            SELECT test, toInt32(variant), count(), countIf(converted = 1),
+                countIf(first + 1 <= {through}), countIf(first + 1 <= {through} AND has(days, first + 1)),
+                countIf(first + 7 <= {through}), countIf(first + 7 <= {through} AND has(days, first + 7)),
+                sum(levels), sum(levels * levels), sum(i), sum(r), sum(b), sum(i * i), sum(r * r), sum(b * b), sum(i * r), sum(i * b), sum(r * b)
             FROM (
-                SELECT udid, any(assumeNotNull(ab)) AS groups, max(ifNull(type, '') = 'level_success') AS converted
-                FROM {Unfolded} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
-            ARRAY JOIN splitByChar('\x1F', groups) AS pair)
-        -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
-        WHERE match(text, '^-?[0-9]+$') AND length(text) <= 11 AND variant BETWEEN -2147483648 AND 2147483647
-        GROUP BY test, variant ORDER BY test, variant
-        """, r => new VariantRow(r.Text(0)!, r.Whole32(1), r.Whole(2), r.Whole(3)));
+                SELECT splitByChar('=', pair)[1] AS test, splitByChar('=', pair)[2] AS text, toInt64OrZero(text) AS variant,
+                    converted, first, days, levels, i, r, b
+                FROM (
+                    SELECT udid, any(assumeNotNull(ab)) AS groups, min(assumeNotNull({Day})) AS first, groupUniqArray(assumeNotNull({Day})) AS days,
+                        max(ifNull(type, '') = 'level_success') AS converted,
+                        toUInt64(countIf(ifNull(type, '') = 'level_success')) AS levels,
+                        toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'INTERSTITIAL'")}) AS i,
+                        toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'REWARDED'")}) AS r,
+                        toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'BANNER'")}) AS b
+                    FROM {Folded} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
+                ARRAY JOIN splitByChar('\x1F', groups) AS pair)
+            -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
+            WHERE match(text, '^-?[0-9]+$') AND length(text) <= 11 AND variant BETWEEN -2147483648 AND 2147483647
+            GROUP BY test, variant ORDER BY test, variant
+            """, r => new VariantRow(r.Text(0)!, r.Whole32(1), r.Whole(2), r.Whole(3),
+                new Share(r.Whole(4), r.Whole(5)), new Share(r.Whole(6), r.Whole(7)), r.Whole(8), r.Whole(9),
+                new AdCounts(r.Whole(10), r.Whole(11), r.Whole(12), r.Whole(13), r.Whole(14), r.Whole(15), r.Whole(16), r.Whole(17), r.Whole(18))));
+    }
 
     // Both sides are subqueries, so each reads the Distributed table on its own and the join runs here.
-    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter) => Rows($"""
-        SELECT installed, uniqExact(udid),
-            uniqExactIf(udid, seen = installed + 1),
-            uniqExactIf(udid, seen = installed + 3),
-            uniqExactIf(udid, seen = installed + 7)
+    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
+        SELECT installed, toInt32(seen - installed) AS later, uniqExact(udid)
         FROM (
             SELECT assumeNotNull(udid) AS udid, assumeNotNull(min({Day})) AS installed
             FROM {Unfolded} WHERE {InRange(filter)} AND type = 'install' AND udid IS NOT NULL GROUP BY udid)
-        ALL LEFT JOIN (
+        ALL INNER JOIN (
             SELECT DISTINCT assumeNotNull(udid) AS udid, assumeNotNull({Day}) AS seen
-            FROM {Unfolded} WHERE time IS NOT NULL AND udid IS NOT NULL) USING udid
-        GROUP BY installed ORDER BY installed
-        """, r => new RetentionRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4)));
+            FROM {Unfolded} WHERE time IS NOT NULL AND udid IS NOT NULL AND {Day} <= toDate('{seenThrough:yyyy-MM-dd}')) USING udid
+        WHERE seen >= installed AND seen - installed <= 30
+        GROUP BY installed, later ORDER BY installed, later
+        """, r => new RetentionRow(r.Day(0), r.Whole32(1), r.Whole(2)));
 
     // Records with a time are found through the sorting key; the few without one, by their arrival.
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
@@ -219,16 +265,30 @@ public sealed class ClickHouseStore : IEventStore
 
     private static string Distinct(string column) => $"ifNull(uniqExact({column}), 0)";
 
+    private List<string> Values(string column) =>
+        Rows($"SELECT DISTINCT {column} FROM {Unfolded} WHERE {column} IS NOT NULL ORDER BY {column}", r => r.Text(0)!);
+
     /// <summary>The filter of every panel: the range as whole milliseconds, the version quoted.</summary>
     private static string InRange(DashboardFilter filter, string time = SortedTime)
     {
         var start = new DateTimeOffset(filter.Start).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var end = new DateTimeOffset(filter.End).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var range = time == SortedTime ? $"time IS NOT NULL AND {time} >= {start} AND {time} < {end}" : $"{time} >= {start} AND {time} < {end}";
-        return filter.Version is { } version ? $"{range} AND version = {Quote(version)}" : range;
+        if (filter.Version is { } version)
+        {
+            range += $" AND version = {Quote(version)}";
+        }
+        if (filter.Os is { } os)
+        {
+            range += $" AND os = {Quote(os)}";
+        }
+        if (filter.Variant is { } variant)
+        {
+            range += $" AND has(splitByChar('\\x1F', ifNull(ab, '')), {Quote(variant)})";
+        }
+        return range;
     }
 
-    /// <summary>A query's rows; the dashboard's are asked as the reader, which may change no setting.</summary>
     private List<T> Rows<T>(string sql, Func<ClickHouseRow, T> row, ClickHouseLogin? login = null, string settings = "")
     {
         using var document = JsonDocument.Parse(Send(sql + "\nFORMAT JSONCompact", null, login ?? reader, settings));

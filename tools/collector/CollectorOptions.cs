@@ -42,6 +42,8 @@ public sealed class CollectorOptions
           --rate-status S   429 or 503
           --retry-after     with a refusal for the rate, send Retry-After: the whole
                             seconds until an upload would be let through
+          --ecpm PRICES     what a thousand impressions of each kind of ad pay, for the
+                            revenue estimates (default interstitial=8,rewarded=12,banner=0.4)
           --help            print this text
         """;
 
@@ -96,6 +98,9 @@ public sealed class CollectorOptions
     public int RateStatus { get; private set; } = 429;
     public bool SendRetryAfter { get; private set; }
     public bool ShowHelp { get; private set; }
+
+    /// <summary>The eCPM of each kind of ad, for the dashboard's revenue.</summary>
+    public AdPrices Prices { get; private set; } = AdPrices.Default;
 
     private string? databaseFile;
     private string? writerName;
@@ -225,11 +230,20 @@ public sealed class CollectorOptions
                 case "--retry-after":
                     options.SendRetryAfter = true;
                     break;
+                case "--ecpm" when !string.IsNullOrEmpty(value):
+                    if (AdPrices.Parse(value, out var problem) is not { } prices)
+                    {
+                        error = "--ecpm: " + problem;
+                        return null;
+                    }
+                    options.Prices = prices;
+                    i++;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = arg is "--port" or "--out" or "--key-window" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--clickhouse-reader" or "--clickhouse-password-file" or "--clickhouse-reader-password-file" or "--listen" or "--dashboard-token-file" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
+                    error = arg is "--port" or "--out" or "--key-window" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--clickhouse-reader" or "--clickhouse-password-file" or "--clickhouse-reader-password-file" or "--listen" or "--dashboard-token-file" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status" or "--ecpm"
                         ? $"option {arg} needs a valid value, not '{value}'"
                         : $"unknown option '{arg}'";
                     return null;

@@ -62,8 +62,7 @@ public sealed class CollectorServer : IDisposable
             }
             await next(context);
         });
-        var dashboard = new DashboardPage(store, options.DashboardToken);
-        app.MapGet("/", dashboard.Serve);
+        new DashboardPage(store, options.DashboardToken, options.Prices).Map(app);
         app.MapPost("/{**path}", Take);
     }
 
@@ -102,7 +101,7 @@ public sealed class CollectorServer : IDisposable
         CollectorServer? server = null;
         try
         {
-            copy = options.OutputFile is { } path ? Open("--out", path, () => new JsonlCopy(path)) : null;
+            copy = options.OutputFile is { } path ? Open("--out", path, () => new JsonlCopy(path, options.KeyWindow)) : null;
             store = OpenStore(options, out var storedIn);
             server = new CollectorServer(options, lines, store, copy) { StoredIn = storedIn };
             try

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Text;
 
 namespace Chopline.Collector;
@@ -30,6 +31,14 @@ public sealed class StoredRecord
     public ReadOnlyMemory<byte>? AdSource { get; set; }
     public ReadOnlyMemory<byte>? Installer { get; set; }
 
+    /// <summary>Coins a record moved, the balance after, and what they moved for: the item bought, or where they came from.</summary>
+    public long? Amount { get; set; }
+    public long? Balance { get; set; }
+    public ReadOnlyMemory<byte>? Item { get; set; }
+
+    /// <summary>How far into the level a failure came, in percent of its slices.</summary>
+    public int? Progress { get; set; }
+
     /// <summary>The A/B test groups, "name=group" pairs each after <see cref="AbSeparator"/>.</summary>
     public ReadOnlyMemory<byte>? AbGroups { get; set; }
 
@@ -37,6 +46,9 @@ public sealed class StoredRecord
     public const byte AbSeparator = 0x1F;
 
     public string JsonText => Encoding.UTF8.GetString(Json.Span);
+
+    /// <summary>The key of a record's compact UTF-8 text.</summary>
+    public static Guid KeyOf(ReadOnlySpan<byte> compact) => new(XxHash128.Hash(compact));
 
     public DateTime? TimeUtc => Time is { } ms ? DateTime.UnixEpoch.AddMilliseconds(ms) : null;
 }

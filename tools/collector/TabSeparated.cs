@@ -36,6 +36,10 @@ public static class TabSeparated
             Text(buffer, r.Installer);
             Text(buffer, r.AbGroups);
             Text(buffer, r.Json);
+            Number(buffer, r.Amount);
+            Number(buffer, r.Balance);
+            Text(buffer, r.Item);
+            Number(buffer, r.Progress);
             buffer.Write("\n"u8);
         }
         return buffer.WrittenSpan.ToArray();

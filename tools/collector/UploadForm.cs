@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.IO.Hashing;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -183,7 +182,7 @@ public static class UploadForm
             return record;
         }
         fault = badGroup == null ? null : new UploadRefusal(StatusCodes.Status400BadRequest, badGroup);
-        record.Key = new Guid(XxHash128.Hash(record.Json.Span));
+        record.Key = StoredRecord.KeyOf(record.Json.Span);
         record.AbGroups = groups == null ? null : Joined(groups);
         return record;
     }
@@ -275,6 +274,23 @@ public static class UploadForm
         else if (name.SequenceEqual("installer"u8))
         {
             r.Installer = Text(ref reader, datas);
+        }
+        else if (name.SequenceEqual("amount"u8))
+        {
+            r.Amount = Int(ref reader);
+        }
+        else if (name.SequenceEqual("balance"u8))
+        {
+            r.Balance = Int(ref reader);
+        }
+        else if (name.SequenceEqual("item"u8) || name.SequenceEqual("source"u8))
+        {
+            // A purchase names its item, coins earned their source: both say what the coins moved for.
+            r.Item = Text(ref reader, datas);
+        }
+        else if (name.SequenceEqual("progress"u8))
+        {
+            r.Progress = Int(ref reader);
         }
     }
 
