@@ -32,10 +32,10 @@ public sealed partial class Analytics
     {
         var stored = LoadFile(EventLogPath, "LoadEventLog", StoredList.Read);
         var log = stored?.ToQueue() ?? new EventQueue();
-        var journal = stored == null ? JournalReplay.Nothing : ReplayJournal(stored.Stamp, log);
+        var journal = ReplayJournal(stored?.Stamp, log);
         var aside = SetAsideNonRecords(log);
         state.eventLog = aside == null ? log : aside.Value.Records;
-        var continues = stored != null && journal.Match != JournalMatch.Damaged && aside == null;
+        var continues = stored != null && journal.Match is not (JournalMatch.Damaged or JournalMatch.Orphaned) && aside == null;
         var writer = new EventLogWriter(EventLogPath, JournalPath, RejectedPath, continues ? stored!.Stamp : null, journal.Match == JournalMatch.Continues);
         state.eventLogFile = new EventLogFile(writer, state.eventLog, stored?.Stamp.Records ?? 0, journal, wholeNeeded: !continues);
         if (aside is { Texts: var others })
@@ -45,26 +45,41 @@ public sealed partial class Analytics
         }
     }
 
-    private static JournalReplay ReplayJournal(EventLogStamp stamp, EventQueue log)
+    /// <summary>
+    /// Replays the journal onto the file's records; with no file to continue (missing or unreadable), its
+    /// own records are loaded and it is kept aside, as an unreadable file is, rather than replaced.
+    /// </summary>
+    private static JournalReplay ReplayJournal(EventLogStamp? stamp, EventQueue log)
     {
+        JournalReplay replay;
         try
         {
-            var replay = JournalFormat.Replay(JournalPath, stamp, log);
-            if (replay.Match == JournalMatch.Damaged)
-            {
-                LogFileError($"LoadEventLog: {replay.BadLines} lines of {JournalPath} could not be read and were skipped; the log is written again whole");
-            }
-            else if (replay.Match == JournalMatch.OtherFile)
-            {
-                LogDebug($"LoadEventLog: {JournalPath} belongs to an earlier event log file and was ignored");
-            }
-            return replay;
+            replay = JournalFormat.Replay(JournalPath, stamp, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LogFileError($"LoadEventLog: {JournalPath}: {e.Message}; the log is written again whole");
+            LogFileError($"LoadEventLog: {JournalPath}: {e.Message} ({SetAside(JournalPath)}); the log is written again whole");
             return new JournalReplay(JournalMatch.Damaged, 0, 0, 1);
         }
+        switch (replay.Match)
+        {
+            case JournalMatch.Orphaned:
+                LogFileError($"LoadEventLog: {JournalPath} continues an event log file that is missing or unreadable; "
+                    + $"its {log.Count} waiting records were loaded ({SetAside(JournalPath)})");
+                break;
+            case JournalMatch.OtherFile:
+                LogDebug($"LoadEventLog: {JournalPath} belongs to an earlier event log file and was ignored");
+                break;
+        }
+        if (replay.RefusedCounts > 0)
+        {
+            LogFileError($"LoadEventLog: {replay.RefusedCounts} counts of records sent in {JournalPath} do not fit the log and were refused; those records go again");
+        }
+        if (replay.BadLines > 0)
+        {
+            LogFileError($"LoadEventLog: {replay.BadLines} lines of {JournalPath} could not be read and were skipped; the log is written again whole");
+        }
+        return replay;
     }
 
     // A record is a JSON object: a text that does not even look like one can never be sent. Whether

@@ -5,7 +5,13 @@ namespace Tallowin.Analytics;
 public sealed partial class Analytics
 {
     /// <summary>Makes one record: defaults, A/B groups, user properties, then the event's parameters.</summary>
-    internal static void LogEventInternal(string eventName, OrderedDictionary<string, object?> parameters)
+    internal static void LogEventInternal(string eventName, OrderedDictionary<string, object?> parameters) =>
+        LogEventInternal(eventName, OwnParameters().SetAll(parameters));
+
+    /// <summary>The client's one parameter list, emptied for the next record.</summary>
+    internal static RecordParameters OwnParameters() => state.ownParameters.Clear();
+
+    internal static void LogEventInternal(string eventName, RecordParameters parameters)
     {
         if (state.settings == null)
         {
@@ -62,27 +68,13 @@ public sealed partial class Analytics
             var json = RecordValue.Of(value);
             if (json.IsUnsupported)
             {
-                LogError(RecordValue.UnsupportedLine(key, value!));
+                LogError(RecordValue.UnsupportedLine(key, json));
             }
             else if (json.IsPresent)
             {
                 jsonObject.Add(key, json.ToNode());
             }
         }
-    }
-
-    /// <summary>A new map without the keys callers may not use; the caller's map is not changed.</summary>
-    internal static OrderedDictionary<string, object?> RemoveReservedKeys(OrderedDictionary<string, object?> parameters)
-    {
-        var allowed = new OrderedDictionary<string, object?>();
-        foreach (var (key, value) in parameters)
-        {
-            if (!isReservedKey(key))
-            {
-                allowed.Add(key, value);
-            }
-        }
-        return allowed;
     }
 
     internal static bool isReservedKey(string key)

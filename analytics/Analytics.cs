@@ -79,7 +79,7 @@ public sealed partial class Analytics : Component
         var firstLaunch = CurrentPlatform.Settings.GetInt("INSTALL_LOGGED", 0) == 0;
         if (firstLaunch)
         {
-            LogEventInternal("install", new OrderedDictionary<string, object?> { ["installer"] = DeviceInfo.InstallerName });
+            LogEventInternal("install", OwnParameters().Set("installer", DeviceInfo.InstallerName));
         }
         LogEvent("session_start");
         // Saved while the game loads, so the first records reach the disk at once and the first upload's

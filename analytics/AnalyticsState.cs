@@ -12,6 +12,7 @@ internal sealed class AnalyticsState
     public OrderedDictionary<string, object?>? defaultParameters;
     public OrderedDictionary<string, object?> userProperties = new();
     public RecordWriter recordWriter = new();
+    public RecordParameters ownParameters = new();
     public EventQueue eventLog = new();
     public List<string> reservedKeywords = new();
     public Settings? settings;

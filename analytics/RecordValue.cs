@@ -25,6 +25,8 @@ internal readonly struct RecordValue
         None,
         Unsupported,
         Number,
+        // A 32-bit integer: written as its digits, as the general path writes the same number.
+        Whole,
         Text,
         True,
         False,
@@ -34,9 +36,15 @@ internal readonly struct RecordValue
 
     public bool IsUnsupported => form == Form.Unsupported;
 
+    public static RecordValue Of(int value) => new(Form.Whole, value);
+
+    public static RecordValue Of(double value) => new(Form.Number, value);
+
+    public static RecordValue Of(string? value) => value == null ? default : new(Form.Text, text: value);
+
     public static RecordValue Of(object? value) => value switch
     {
-        int i => new(Form.Number, i),
+        int i => new(Form.Whole, i),
         // Rounded to the nearest double, as the parse of its digits would be.
         long l => new(Form.Number, l),
         // A double's shortest text parses back to the same double.
@@ -47,16 +55,17 @@ internal readonly struct RecordValue
         Enum e => new(Form.Text, text: e.ToString()),
         bool b => new(b ? Form.True : Form.False),
         null => default,
-        _ => new(Form.Unsupported),
+        // The type's name is kept for the error line.
+        _ => new(Form.Unsupported, text: value.GetType().ToString()),
     };
 
     /// <summary>The error line for a value whose type records cannot hold.</summary>
-    public static string UnsupportedLine(string key, object value) =>
-        "Analytics property : " + key + " has invalid type of: " + value.GetType();
+    public static string UnsupportedLine(string key, RecordValue value) =>
+        "Analytics property : " + key + " has invalid type of: " + value.text;
 
     public JSONNode ToNode() => form switch
     {
-        Form.Number => new JSONNumber(number),
+        Form.Number or Form.Whole => new JSONNumber(number),
         Form.Text => new JSONString(text!),
         Form.True or Form.False => new JSONBool(form == Form.True),
         _ => throw new InvalidOperationException("a value that is not present has no node"),
@@ -69,6 +78,9 @@ internal readonly struct RecordValue
         {
             case Form.Number:
                 JSONNumber.Write(sb, number);
+                break;
+            case Form.Whole:
+                sb.Append((int)number);
                 break;
             case Form.Text:
                 JSONString.Write(sb, text!);

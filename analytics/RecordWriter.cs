@@ -12,6 +12,7 @@ namespace Tallowin.Analytics;
 /// </summary>
 internal sealed class RecordWriter
 {
+    private const int MostKnownKeys = 32;
     private readonly StringBuilder text = new(512);
 
     // The record's entries in order, each written with its leading comma.
@@ -27,7 +28,11 @@ internal sealed class RecordWriter
     private readonly List<string> unsupportedLines = new();
 
     // A record's own parameters, and for each entry the parameter that replaces it (-1: none).
-    private readonly List<(int Entry, string Key, RecordValue Value)> own = new();
+    private readonly List<(KnownKey Key, RecordValue Value)> own = new();
+
+    // The keys records came with, by reference (callers pass the same literals every time): the shared entry each
+    // replaces and the text it writes otherwise, so a record neither looks its keys up nor escapes them again.
+    private readonly Dictionary<string, KnownKey> knownKeys = new(ReferenceEqualityComparer.Instance);
     private int[] replacedBy = [];
 
     // What the shared text was made from: the user properties' keys and values as objects, and each A/B
@@ -48,7 +53,7 @@ internal sealed class RecordWriter
         Time,
     }
 
-    public string Write(string eventName, long time, OrderedDictionary<string, object?> parameters)
+    public string Write(string eventName, long time, RecordParameters parameters)
     {
         if (!Holds(eventName))
         {
@@ -60,24 +65,24 @@ internal sealed class RecordWriter
         }
         var replaced = false;
         own.Clear();
-        foreach (var (key, value) in parameters)
+        for (var i = 0; i < parameters.Count; i++)
         {
-            var json = RecordValue.Of(value);
+            var (key, json) = parameters[i];
             if (json.IsUnsupported)
             {
-                Analytics.LogError(RecordValue.UnsupportedLine(key, value!));
+                Analytics.LogError(RecordValue.UnsupportedLine(key, json));
             }
             if (!json.IsPresent)
             {
                 continue;
             }
-            var at = key.Length > 0 && entryOfKey.TryGetValue(key, out var index) ? index : -1;
-            if (at >= 0)
+            var known = Known(key);
+            if (known.Entry >= 0)
             {
-                replacedBy[at] = own.Count;
+                replacedBy[known.Entry] = own.Count;
                 replaced = true;
             }
-            own.Add((at, key, json));
+            own.Add((known, json));
         }
 
         text.Clear();
@@ -104,13 +109,21 @@ internal sealed class RecordWriter
                 WriteEntry(run, eventName, time);
             }
         }
-        foreach (var (entry, key, value) in own)
+        foreach (var (known, value) in own)
         {
-            if (entry < 0)
+            if (known.Entry >= 0)
             {
-                WriteKey(key);
-                value.WriteTo(text);
+                continue;
             }
+            if (known.Prefix.Length > 0)
+            {
+                text.Append(known.Prefix);
+            }
+            else
+            {
+                WriteKey("");
+            }
+            value.WriteTo(text);
         }
         if (text.Length == 0)
         {
@@ -120,6 +133,26 @@ internal sealed class RecordWriter
         text[0] = '{';
         text.Append('}');
         return text.ToString();
+    }
+
+    private KnownKey Known(string key)
+    {
+        if (knownKeys.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+        if (key.Length == 0)
+        {
+            // An empty key takes a fresh one in every record, so it has no text to keep.
+            return new KnownKey(-1, "");
+        }
+        var made = new KnownKey(entryOfKey.TryGetValue(key, out var index) ? index : -1, ",\"" + JSONNode.Escape(key) + "\":");
+        // Keys made afresh each time (not literals) would fill it for nothing.
+        if (knownKeys.Count < MostKnownKeys)
+        {
+            knownKeys.Add(key, made);
+        }
+        return made;
     }
 
     private void WriteEntry(Entry entry, string eventName, long time)
@@ -192,6 +225,7 @@ internal sealed class RecordWriter
     {
         entries.Clear();
         entryOfKey.Clear();
+        knownKeys.Clear();
         unsupportedLines.Clear();
         foreach (var (key, value) in Analytics.GetDefaultParameters(eventName!))
         {
@@ -245,7 +279,7 @@ internal sealed class RecordWriter
         var json = RecordValue.Of(value);
         if (json.IsUnsupported)
         {
-            unsupportedLines.Add(RecordValue.UnsupportedLine(key, value!));
+            unsupportedLines.Add(RecordValue.UnsupportedLine(key, json));
         }
         if (!json.IsPresent)
         {
@@ -282,4 +316,6 @@ internal sealed class RecordWriter
     }
 
     private readonly record struct Entry(Kind Kind, string Prefix, string Value);
+
+    private readonly record struct KnownKey(int Entry, string Prefix);
 }

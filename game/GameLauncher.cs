@@ -57,6 +57,16 @@ public static class GameLauncher
         {
             log.Error($"chopline: {problem}: the game plays on without saving");
         }
+        using var folderLock = FolderLock.Take(folders.Data);
+        if (folderLock == null)
+        {
+            log.Error($"chopline: another Chopline is running on the folder {folders.Data}; close it, or give this one another --data-dir");
+            return FolderLock.InUseStatus;
+        }
+        if (folderLock.Problem is { } unlocked)
+        {
+            log.Warning($"chopline: the folder {folders.Data} cannot be locked against a second launch ({unlocked})");
+        }
         log.OpenFile(folders.LogFile);
         var headless = options.Headless && options.IconFolder == null ? new HeadlessBackend() : null;
         // Headless, a dated run's clock follows its frames, so its records are spaced as the play they
@@ -81,6 +91,7 @@ public static class GameLauncher
         catch (WindowOpenException e)
         {
             log.Error($"chopline: {e.Message}");
+            WindowsConsole.Alert(e.Message);
             return e.ExitStatus;
         }
         using var host = new GameHost(backend, platform);
@@ -154,7 +165,12 @@ public static class GameLauncher
             ? WindowPlacement.Sized(current, size.Width, size.Height)
             : stored?.Stored is { } last ? WindowPlacement.Restore(last, monitors) : WindowPlacement.First(current), options.Multisampling);
         log.Notice($"renderer {window.Renderer ?? "unknown"}{(window.IsSoftwareRenderer ? " (software)" : "")}, multisampling {(window.IsMultisampled ? "on" : "off")}"
-            + (window.IsGuessedWrong ? " as guessed before the window opened (--msaa chooses)" : ""));
+            + (window.IsGuessedWrong ? " as guessed before the window opened (--msaa chooses)" : "")
+            + (WindowBackend.DrawScale != 1f ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $", drawn at {WindowBackend.DrawScale:0.##}x for a high-density screen") : ""));
+        if (window.FontProblem is { } font)
+        {
+            log.Warning($"{font}: the text is drawn in raylib's own pixel font");
+        }
         window.ShowTitle("CHOPLINE", SceneColors.Sky, Rgba.White, SceneUI.TextOutline);
         if (options.ScreenshotFolder != null && window.SaveScreenshot(Path.Combine(options.ScreenshotFolder, TitleScreenshot)))
         {

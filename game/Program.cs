@@ -1,5 +1,7 @@
+using Chopline.Engine.Window;
 using Chopline.Game;
 
+WindowsConsole.Attach(own: args.Contains("--verbose"));
 var options = GameOptions.Parse(args, out var error);
 if (options == null)
 {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Tallowin.Analytics;
@@ -6,6 +7,10 @@ namespace Tallowin.Analytics;
 public abstract class JSONNode
 {
     public static bool forceASCII;
+
+    // What a text must escape: the control characters, the quote and the backslash; with forceASCII, also all above 127.
+    private static readonly SearchValues<char> Escaped = SearchValues.Create(EscapedCharacters());
+    private static readonly SearchValues<char> PlainAscii = SearchValues.Create(PlainAsciiCharacters());
 
     // One buffer per thread for the text of a node, so a record costs no new builder.
     [ThreadStatic]
@@ -98,17 +103,12 @@ public abstract class JSONNode
         }
     }
 
-    private static bool NeedsEscape(string aText)
-    {
-        foreach (var c in aText)
-        {
-            if (c < ' ' || c == '"' || c == '\\' || (forceASCII && c > 127))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private static bool NeedsEscape(string aText) =>
+        (forceASCII ? aText.AsSpan().IndexOfAnyExcept(PlainAscii) : aText.AsSpan().IndexOfAny(Escaped)) >= 0;
+
+    private static string EscapedCharacters() => new string(Enumerable.Range(0, 32).Select(c => (char)c).ToArray()) + "\"\\";
+
+    private static string PlainAsciiCharacters() => new(Enumerable.Range(32, 96).Select(c => (char)c).Where(c => c is not ('"' or '\\')).ToArray());
 
     /// <summary>Starts a new line at the given depth, in the indented form only.</summary>
     private protected static void NewLine(StringBuilder aSB, int aIndent, JSONTextMode aMode)

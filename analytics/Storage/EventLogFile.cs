@@ -68,7 +68,7 @@ internal sealed class EventLogFile
         }
         else
         {
-            lastSave = Writer.Journal(dropped, records.ToArray((int)(from - records.Head), added));
+            lastSave = Writer.Journal(dropped, records.Count - added, records.ToArray((int)(from - records.Head), added));
         }
         savedHead = records.Head;
         savedTail = records.Tail;

@@ -6,31 +6,24 @@ namespace Tallowin.Analytics;
 
 /// <summary>
 /// Writes the event log file, its journal and the side file of refused records on a worker, so that
-/// no frame waits for the disk. Work runs in the order asked: side-file lines first (a record set
-/// aside is never gone from both files), then the newest whole file asked for (older ones and the
-/// journal lines before it are in it), then the journal lines asked after it. Snapshots come from
-/// <see cref="Snapshot"/> and their arrays come back once written or overtaken.
+/// no frame waits for the disk. What is asked goes onto one channel that one reader takes in the order
+/// asked; the reader's loop holds the ordering rules. Snapshots come from <see cref="Snapshot"/> and their
+/// arrays come back once written or overtaken.
 /// </summary>
 internal sealed class EventLogWriter
 {
     private readonly string logPath;
     private readonly string journalPath;
     private readonly string sidePath;
-    private readonly object gate = new();
-    private readonly List<string> pendingLines = new();
-    private readonly List<JournalEntry> pendingEntries = new();
+    private readonly System.Threading.Channels.Channel<Work> asked = System.Threading.Channels.Channel.CreateUnbounded<Work>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentQueue<FileReport> reports = new();
     // Reused from file to file: grown afresh each time, it was most of the garbage of a long drain.
     private readonly Dictionary<string, int> seenTexts = NrbfWriter.NewSeenTexts();
     // At most three snapshot arrays are in use at once: one being written, one waiting, one being filled.
     private readonly Stack<string[]> spares = new();
-    private ArraySegment<string>? pendingRecords;
-    private int pendingCapacity;
     private int generation;
-    private int pendingGeneration;
-    private Task? running;
 
-    // The worker's own: the file the journal continues (none when the journal cannot be added to
+    // The reader's own: the file the journal continues (none when the journal cannot be added to
     // until the file is written whole), whether the journal has begun, and the last change counter used.
     private EventLogStamp? stamp;
     private bool journalBegun;
@@ -46,13 +39,14 @@ internal sealed class EventLogWriter
         stamp = continues;
         this.journalBegun = journalBegun;
         lastVersion = continues?.Version ?? 0;
+        _ = Task.Run(Read);
     }
 
     /// <summary>A copy of the records for <see cref="Rewrite"/>, in an array that may be a spare.</summary>
     public ArraySegment<string> Snapshot(EventQueue records)
     {
         string[]? array;
-        lock (gate)
+        lock (spares)
         {
             spares.TryPop(out array);
         }
@@ -66,171 +60,120 @@ internal sealed class EventLogWriter
 
     /// <summary>
     /// Asks for the file to hold this snapshot, which the writer now owns, and for its journal to
-    /// start over; returns the save's number, reported once written.
+    /// start over; returns the save's number, reported once written. Called from the main thread only.
     /// </summary>
     public int Rewrite(ArraySegment<string> records, int capacity)
     {
-        lock (gate)
-        {
-            Return(pendingRecords);
-            pendingRecords = records;
-            pendingCapacity = capacity;
-            pendingEntries.Clear();
-            return Asked();
-        }
+        Ask(new Work(WorkKind.Rewrite, ++generation, records, capacity, default));
+        return generation;
     }
 
-    /// <summary>Asks for journal lines: <paramref name="dropped"/> records left the head, then <paramref name="added"/> arrived.</summary>
-    public int Journal(int dropped, string[] added)
+    /// <summary>
+    /// Asks for journal lines: <paramref name="dropped"/> records left the head, leaving
+    /// <paramref name="left"/>, then <paramref name="added"/> arrived. Called from the main thread only.
+    /// </summary>
+    public int Journal(int dropped, int left, string[] added)
     {
-        lock (gate)
+        ++generation;
+        if (dropped > 0)
         {
-            if (dropped > 0)
-            {
-                pendingEntries.Add(new JournalEntry(null, dropped));
-            }
-            foreach (var record in added)
-            {
-                pendingEntries.Add(new JournalEntry(record, 0));
-            }
-            return Asked();
+            Ask(new Work(WorkKind.Journal, generation, default, 0, new JournalEntry(null, dropped, left)));
         }
+        foreach (var record in added)
+        {
+            Ask(new Work(WorkKind.Journal, generation, default, 0, new JournalEntry(record, 0, 0)));
+        }
+        return generation;
     }
 
     /// <summary>Appends lines to the side file, ahead of every save asked from now on.</summary>
     public void SetAside(IEnumerable<string> lines)
     {
-        lock (gate)
+        foreach (var line in lines)
         {
-            pendingLines.AddRange(lines);
-            StartIfIdle();
+            Ask(new Work(WorkKind.SetAside, 0, default, 0, new JournalEntry(line, 0, 0)));
         }
     }
 
-    /// <summary>Waits until nothing is pending or the bound (real time) passes; true when idle.</summary>
+    /// <summary>Waits until all asked so far has been handled, or the bound (real time) passes; true when idle.</summary>
     public bool WaitUntilIdle(TimeSpan bound)
     {
-        using var deadline = new CancellationTokenSource(bound);
-        while (true)
-        {
-            Task? current;
-            lock (gate)
-            {
-                current = running;
-            }
-            if (current == null)
-            {
-                return true;
-            }
-            try
-            {
-                current.Wait(deadline.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                return false;
-            }
-        }
+        var idle = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Ask(new Work(WorkKind.Idle, 0, default, 0, default, idle));
+        return idle.Task.Wait(bound);
     }
 
     /// <summary>What the worker has done since the last call, for the main thread to log.</summary>
     public bool TryTakeReport(out FileReport report) => reports.TryDequeue(out report!);
 
-    private int Asked()
-    {
-        pendingGeneration = ++generation;
-        StartIfIdle();
-        return pendingGeneration;
-    }
+    private void Ask(Work work) => asked.Writer.TryWrite(work);
 
-    private void StartIfIdle()
+    /// <summary>
+    /// The one reader. It takes all that is waiting, then writes in this order: the side-file lines first
+    /// (a record set aside is never gone from both files), then the newest whole file asked for (older
+    /// ones and the journal lines before it are in it), then the journal lines asked after it.
+    /// </summary>
+    private async Task Read()
     {
-        running ??= Task.Run(Drain);
-    }
-
-    private void Drain()
-    {
-        while (true)
+        var lines = new List<string>();
+        var entries = new List<JournalEntry>();
+        var idle = new List<TaskCompletionSource>();
+        ArraySegment<string>? records = null;
+        var capacity = 0;
+        var saved = 0;
+        while (await asked.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            ArraySegment<string>? records;
-            int capacity;
-            int saved;
-            List<string>? lines = null;
-            List<JournalEntry>? entries = null;
-            lock (gate)
+            while (asked.Reader.TryRead(out var work))
             {
-                records = pendingRecords;
-                capacity = pendingCapacity;
-                saved = pendingGeneration;
-                pendingRecords = null;
-                if (pendingLines.Count > 0)
+                switch (work.Kind)
                 {
-                    lines = new List<string>(pendingLines);
-                    pendingLines.Clear();
-                }
-                if (pendingEntries.Count > 0)
-                {
-                    entries = new List<JournalEntry>(pendingEntries);
-                    pendingEntries.Clear();
-                }
-                if (records == null && lines == null && entries == null)
-                {
-                    running = null;
-                    return;
+                    case WorkKind.SetAside:
+                        lines.Add(work.Entry.Record!);
+                        break;
+                    case WorkKind.Rewrite:
+                        Return(records);
+                        records = work.Records;
+                        capacity = work.Capacity;
+                        entries.Clear();
+                        saved = work.Saved;
+                        break;
+                    case WorkKind.Journal:
+                        entries.Add(work.Entry);
+                        saved = work.Saved;
+                        break;
+                    case WorkKind.Idle:
+                        idle.Add(work.Idle!);
+                        break;
                 }
             }
-            if (lines != null)
+            if (lines.Count > 0)
             {
                 var appended = Run("SetAside", () => AppendLines(lines), 0);
                 reports.Enqueue(appended);
-                if (appended.Error != null)
+                if (appended.Error == null)
                 {
-                    Postpone(lines, records, capacity, entries, saved);
-                    return;
+                    lines.Clear();
                 }
             }
-            if (records is { } snapshot)
+            // While the side file cannot be written, the saves that would drop its records from the event
+            // log wait with them for the next piece of work, so the records stay in the old file meanwhile.
+            if (lines.Count == 0)
             {
-                var written = Run("SaveEventLog", () => WriteLog(snapshot, capacity), entries == null ? saved : 0);
-                reports.Enqueue(written);
-                Return(snapshot);
-            }
-            // After a failed write the journal has no file to continue; the client writes the file whole again.
-            if (entries != null && stamp != null)
-            {
-                reports.Enqueue(Run("SaveEventLog", () => WriteJournal(entries), saved));
-            }
-        }
-    }
-
-    /// <summary>
-    /// The side file cannot be written: the saves that would drop those records from the event log
-    /// wait with them for the next piece of work, so the records stay in the old file meanwhile.
-    /// </summary>
-    private void Postpone(List<string> lines, ArraySegment<string>? records, int capacity, List<JournalEntry>? entries, int saved)
-    {
-        lock (gate)
-        {
-            pendingLines.InsertRange(0, lines);
-            if (pendingRecords == null)
-            {
-                if (records != null)
+                if (records is { } snapshot)
                 {
-                    pendingRecords = records;
-                    pendingCapacity = capacity;
+                    reports.Enqueue(Run("SaveEventLog", () => WriteLog(snapshot, capacity), entries.Count == 0 ? saved : 0));
+                    Return(snapshot);
+                    records = null;
                 }
-                if (entries != null)
+                // After a failed write the journal has no file to continue; the client writes the file whole again.
+                if (entries.Count > 0 && stamp != null)
                 {
-                    pendingEntries.InsertRange(0, entries);
+                    reports.Enqueue(Run("SaveEventLog", () => WriteJournal(entries), saved));
                 }
-                pendingGeneration = Math.Max(pendingGeneration, saved);
+                entries.Clear();
             }
-            else
-            {
-                // A newer whole file was asked for meanwhile: it holds all of these.
-                Return(records);
-            }
-            running = null;
+            idle.ForEach(waiting => waiting.SetResult());
+            idle.Clear();
         }
     }
 
@@ -263,7 +206,10 @@ internal sealed class EventLogWriter
         AtomicFile.Write(logPath, stream => StringListFormat.Write(stream, records, capacity, seenTexts, version));
         // A kill before this leaves a journal of the old file, which the next launch tells apart by its stamp.
         File.Delete(journalPath);
-        stamp = new EventLogStamp(version, records.Count, new FileInfo(logPath).Length);
+        using (var written = File.OpenRead(logPath))
+        {
+            stamp = new EventLogStamp(version, records.Count, written.Length, StoredList.DigestOf(written));
+        }
         journalBegun = false;
     }
 
@@ -286,6 +232,11 @@ internal sealed class EventLogWriter
             }
             stream.Flush(flushToDisk: true);
         }
+        if (!journalBegun)
+        {
+            // A new file's name is the folder's to keep: without this a power loss may lose the journal whole.
+            FolderSync.Flush(Path.GetDirectoryName(Path.GetFullPath(journalPath))!);
+        }
         // Only a journal whose every line is whole may be added to.
         stamp = continued;
         journalBegun = true;
@@ -297,7 +248,7 @@ internal sealed class EventLogWriter
         if (records is { Array: { } array } snapshot)
         {
             Array.Clear(array, 0, snapshot.Count);
-            lock (gate)
+            lock (spares)
             {
                 if (spares.Count < 2)
                 {
@@ -309,15 +260,33 @@ internal sealed class EventLogWriter
 
     private void AppendLines(List<string> lines)
     {
-        using var stream = new FileStream(sidePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-        using (var writer = new StreamWriter(stream, new UTF8Encoding(false), leaveOpen: true))
+        var made = !File.Exists(sidePath);
+        using (var stream = new FileStream(sidePath, FileMode.Append, FileAccess.Write, FileShare.Read))
         {
-            foreach (var line in lines)
+            using (var writer = new StreamWriter(stream, new UTF8Encoding(false), leaveOpen: true))
             {
-                writer.Write(line);
-                writer.Write('\n');
+                foreach (var line in lines)
+                {
+                    writer.Write(line);
+                    writer.Write('\n');
+                }
             }
+            stream.Flush(flushToDisk: true);
         }
-        stream.Flush(flushToDisk: true);
+        if (made)
+        {
+            FolderSync.Flush(Path.GetDirectoryName(Path.GetFullPath(sidePath))!);
+        }
     }
+
+    private enum WorkKind
+    {
+        SetAside,
+        Rewrite,
+        Journal,
+        Idle,
+    }
+
+    // One piece of work as asked; a struct, so asking allocates nothing. A side-file line travels as an entry's record.
+    private readonly record struct Work(WorkKind Kind, int Saved, ArraySegment<string>? Records, int Capacity, JournalEntry Entry, TaskCompletionSource? Idle = null);
 }

@@ -6,9 +6,9 @@ namespace Tallowin.Analytics;
 /// <summary>
 /// The event log's journal: UTF-8 lines beside the file that say what changed since it was written,
 /// so that an upload costs a line, not a rewrite of the backlog. The first line names the file it
-/// continues ("#base" and its stamp); then "+" and a record added, or "-" and how many records left
-/// the head. Records are compact JSON, which has no raw line break. A line is whole only with its
-/// newline: a kill mid-line leaves a tail that is ignored.
+/// continues ("#base" and its stamp); then "+" and a record added, or "-", how many records left the
+/// head and how many the log held after that. Records are compact JSON, which has no raw line break.
+/// A line is whole only with its newline: a kill mid-line leaves a tail that is ignored.
 /// </summary>
 internal static class JournalFormat
 {
@@ -34,15 +34,19 @@ internal static class JournalFormat
         {
             writer.Write('-');
             writer.Write(entry.Dropped.ToString(CultureInfo.InvariantCulture));
+            writer.Write(' ');
+            writer.Write(entry.Left.ToString(CultureInfo.InvariantCulture));
         }
         writer.Write('\n');
     }
 
     /// <summary>
     /// Replays the journal at <paramref name="path"/> onto the records of the file it continues; a
-    /// journal of another file changes nothing. A missing journal is an empty one.
+    /// journal of another file changes nothing. Without a stamp (the file is missing or unreadable) it
+    /// is replayed behind the records its first line says the file held, unknown here: what remains
+    /// is the records it added that had not left. A missing journal is an empty one.
     /// </summary>
-    public static JournalReplay Replay(string path, EventLogStamp stamp, EventQueue records)
+    public static JournalReplay Replay(string path, EventLogStamp? stamp, EventQueue records)
     {
         if (!File.Exists(path))
         {
@@ -51,13 +55,17 @@ internal static class JournalFormat
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
         var whole = stream.Length == 0 || LastByte(stream) == '\n';
         using var reader = new StreamReader(stream, Encoding, detectEncodingFromByteOrderMarks: false);
-        if (reader.ReadLine() is not { } header || header != HeaderPrefix + stamp)
+        var header = reader.ReadLine();
+        if (stamp is { } known && header != HeaderPrefix + known && header != HeaderPrefix + known.Legacy)
         {
             return new JournalReplay(JournalMatch.OtherFile, 0, 0, 0);
         }
+        // Records of the file that the journal's counts include but that are not in the queue.
+        long unknown = stamp == null ? FileRecordsOf(header) : 0;
         long added = 0;
         long dropped = 0;
         var bad = 0;
+        var refused = 0;
         string? line = reader.ReadLine();
         while (line != null)
         {
@@ -73,10 +81,21 @@ internal static class JournalFormat
                 records.Add(line[1..]);
                 added++;
             }
-            else if (line.StartsWith('-') && int.TryParse(line.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+            else if (TryReadDrop(line, out var count, out var left))
             {
-                records.RemoveHead(count);
-                dropped += count;
+                var held = records.Count + unknown;
+                // A count the log cannot have had: dropping nothing sends some records twice, never loses one.
+                if (count > held || (left >= 0 && held - count != left))
+                {
+                    refused++;
+                }
+                else
+                {
+                    var ofFile = Math.Min(unknown, count);
+                    unknown -= ofFile;
+                    records.RemoveHead((int)(count - ofFile));
+                    dropped += count;
+                }
             }
             else
             {
@@ -84,7 +103,35 @@ internal static class JournalFormat
             }
             line = next;
         }
-        return new JournalReplay(bad == 0 ? JournalMatch.Continues : JournalMatch.Damaged, added, dropped, bad);
+        var match = stamp == null ? JournalMatch.Orphaned : bad + refused == 0 ? JournalMatch.Continues : JournalMatch.Damaged;
+        return new JournalReplay(match, added, dropped, bad, refused);
+    }
+
+    // "-N" (journals written before the count after it was added) or "-N L".
+    private static bool TryReadDrop(string line, out int count, out int left)
+    {
+        left = -1;
+        if (!line.StartsWith('-'))
+        {
+            count = 0;
+            return false;
+        }
+        var fields = line.AsSpan(1);
+        var space = fields.IndexOf(' ');
+        return space < 0
+            ? int.TryParse(fields, NumberStyles.None, CultureInfo.InvariantCulture, out count)
+            : int.TryParse(fields[..space], NumberStyles.None, CultureInfo.InvariantCulture, out count)
+                && int.TryParse(fields[(space + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out left);
+    }
+
+    // The file's record count from "#base VERSION RECORDS ...": when it cannot be read, so many that
+    // no count can fit, and every record the journal added is kept.
+    private static long FileRecordsOf(string? header)
+    {
+        var fields = header?.Split(' ');
+        return fields is { Length: >= 4 } && fields[0] + " " == HeaderPrefix && int.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var records)
+            ? records
+            : int.MaxValue;
     }
 
     private static int LastByte(FileStream stream)

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace Tallowin.Analytics;
 
 /// <summary>The texts read from the event log file and the stamp a journal of that file carries.</summary>
@@ -6,7 +8,14 @@ internal sealed record StoredList(List<string> Items, EventLogStamp Stamp)
     public static StoredList Read(Stream stream)
     {
         var items = StringListFormat.Read(stream, out var version);
-        return new StoredList(items, new EventLogStamp(version, items.Count, stream.Length));
+        return new StoredList(items, new EventLogStamp(version, items.Count, stream.Length, DigestOf(stream)));
+    }
+
+    /// <summary>The SHA-256 of the whole stream, as the journal names its file.</summary>
+    public static string DigestOf(Stream stream)
+    {
+        stream.Position = 0;
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
     /// <summary>The log as a launch finds it: the file with its journal replayed (for checks from outside the client).</summary>

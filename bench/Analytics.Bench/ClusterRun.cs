@@ -15,10 +15,23 @@ public sealed class ClusterRun : IDisposable
 
     public ClusterRun() => Script("start");
 
+    /// <summary>The first shard's native port, for clickhouse-client.</summary>
+    public int NativePort => portBase + 11;
+
     public IReadOnlyList<Uri> Servers => Enumerable.Range(1, 2).Select(n => new Uri($"http://127.0.0.1:{portBase + n}/")).ToList();
 
-    /// <summary>The collector's options for this cluster.</summary>
-    public string[] CollectorOptions => Servers.Aggregate(new List<string> { "--store", "clickhouse" }, (options, s) => { options.Add("--clickhouse"); options.Add(s.ToString()); return options; }).ToArray();
+    /// <summary>The collector's options for this cluster: its servers, and its users with their passwords' files.</summary>
+    public string[] CollectorOptions => Servers.Aggregate(new List<string> { "--store", "clickhouse" }, (options, s) => { options.Add("--clickhouse"); options.Add(s.ToString()); return options; })
+        .Concat(new[] { "--clickhouse-password-file", PasswordFile("chopline"), "--clickhouse-reader", "chopline_reader", "--clickhouse-reader-password-file", PasswordFile("chopline_reader") })
+        .ToArray();
+
+    /// <summary>The user that writes, with the password the cluster's script made.</summary>
+    public Chopline.Collector.ClickHouseLogin Writer => new("chopline", File.ReadAllText(PasswordFile("chopline")));
+
+    /// <summary>The dashboard's read-only user.</summary>
+    public Chopline.Collector.ClickHouseLogin Reader => new("chopline_reader", File.ReadAllText(PasswordFile("chopline_reader")));
+
+    private string PasswordFile(string user) => Path.Combine(folder, user + ".password");
 
     /// <summary>Empties each shard's records table (the Distributed one holds nothing itself).</summary>
     public void Empty()
@@ -32,8 +45,9 @@ public sealed class ClusterRun : IDisposable
     /// <summary>Runs a statement, on the first server unless told, its inserts answered once both shards hold the rows.</summary>
     public string Query(string sql, Uri? server = null)
     {
-        using var content = new StringContent(sql);
-        using var answer = http.PostAsync(new Uri(server ?? Servers[0], "?insert_distributed_sync=1"), content).GetAwaiter().GetResult();
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server ?? Servers[0], "?insert_distributed_sync=1")) { Content = new StringContent(sql) };
+        request.Headers.Authorization = Writer.Header;
+        using var answer = http.SendAsync(request).GetAwaiter().GetResult();
         var text = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         return answer.IsSuccessStatusCode ? text.Trim() : throw new InvalidOperationException($"the cluster answered {(int)answer.StatusCode}: {text}");
     }

@@ -35,7 +35,7 @@ public static class DashboardQueries
                     Fill(file, size);
                 }
                 Console.WriteLine($"dashboard queries at {size:N0} records {(cluster != null ? "on the two-shard cluster" : "in DuckDB")} (made in {made.Elapsed.TotalSeconds:F1} s):");
-                using IEventStore store = cluster != null ? new ClickHouseStore(cluster.Servers, null, null, TimeSpan.FromMinutes(10)) : DuckDbStore.Open(file);
+                using IEventStore store = cluster != null ? new ClickHouseStore(cluster.Servers, cluster.Writer, cluster.Reader, TimeSpan.FromMinutes(10)) : DuckDbStore.Open(file);
                 Time(store);
             }
             finally
@@ -51,14 +51,17 @@ public static class DashboardQueries
         var month = new DashboardFilter(FirstDay, FirstDay.AddDays(29), null);
         var queries = new (string Name, Func<DashboardFilter, int> Query)[]
         {
+            ("summary", f => (int)store.Summary(f).Records),
             ("daily", f => store.Daily(f).Count),
             ("funnel", f => store.Funnel(f).Count),
+            ("levels", f => store.Levels(f).Count),
             ("fails", f => store.Fails(f).Count),
             ("ads", f => store.Ads(f).Count),
-            ("A/B tests", f => store.Variants(f).Count),
-            ("retention", f => store.Retention(f).Count),
+            ("coins", f => store.Coins(f).Count),
+            ("A/B tests", f => store.Variants(f, f.To).Count),
+            ("retention", f => store.Retention(f, f.To).Count),
             ("newest", f => store.Newest(f, 20).Count),
-            ("the filter", _ => store.Versions().Count + (int)store.Count() + (store.NewestDay() is null ? 0 : 1)),
+            ("the filter", _ => store.Versions().Count + store.Systems().Count + store.Variants().Count + (int)store.Count() + (store.NewestDay() is null ? 0 : 1)),
         };
         double dayTotal = 0, monthTotal = 0;
         foreach (var (name, query) in queries)

@@ -1,9 +1,11 @@
 using Chopline.Engine;
+using Chopline.Game;
 using Tallowin.Analytics;
 using Tallowin.Analytics.Bench;
 
 // Times the record pipeline, the event log's load and drains. Run with:
 //   dotnet run -c Release --project bench/Analytics.Bench [-- RECORDS...]   drains of these sizes (default 100000 1000000)
+//   dotnet run -c Release --project bench/Analytics.Bench -- records          the records alone, the client's and the game's
 //   dotnet run -c Release --project bench/Analytics.Bench -- limited [RECORDS] a drain behind a body limit and rate limits
 //   dotnet run -c Release --project bench/Analytics.Bench -- load [RECORDS]    the load alone (default 100000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- collector [CLIENTS RECORDS] many clients into the collector's database (default 50 10000)
@@ -28,6 +30,7 @@ if (args is [("queries" or "cluster-queries") and var queryMode, .. var queryArg
         onCluster: queryMode == "cluster-queries");
     return;
 }
+var recordsOnly = args is ["records"];
 if (args is ["load", .. var loadArgs])
 {
     LoadBenchmark.Run(loadArgs.Length > 0 ? int.Parse(loadArgs[0], System.Globalization.CultureInfo.InvariantCulture) : 100_000);
@@ -50,14 +53,38 @@ try
     }, host.Scene);
     Analytics.SetUserProperty("level", 12);
     var parameters = new OrderedDictionary<string, object?> { ["score"] = 1234, ["level_id"] = "12", ["level_duration"] = 42 };
-
-    RecordBenchmark.Run(parameters);
+    string[] failed = ["score", "level_id", "level_duration"];
+    string[] level = ["level_id"];
+    string[] ad = ["ad_type", "ad_source"];
+    RecordBenchmark.Run(
+    [
+        new("client's LogEventInternal (level_failed, three parameters)",
+            () => Analytics.LogEventInternal("level_failed", Analytics.OwnParameters().Set("score", 1234).Set("level_id", "12").Set("level_duration", 42)), failed),
+        new("client's LogEvent with a caller's map (level_failed)", () => Analytics.LogEvent("level_failed", parameters), failed),
+        new("game's GameStart (level_start)", () => AnalyticsManager.GameStart(12), level),
+        new("game's GameContinue (level_resumed)", () => AnalyticsManager.GameContinue(12), level),
+        new("game's LevelSuccess (level_success)", () => AnalyticsManager.LevelSuccess(12, 1830, 64), ["level_id", "score", "level_duration"]),
+        new("game's GameEnd (level_failed)", () => AnalyticsManager.GameEnd(12, 1234, 37, 22), ["score", "level_id", "progress", "level_duration"]),
+        new("game's GameEnd of a quit (level_failed)", () => AnalyticsManager.GameEnd(12, 1234, 37, 22, quit: true), ["score", "level_id", "progress", "level_duration", "reason"]),
+        new("game's CoinsEarned (coins_earned)", () => AnalyticsManager.CoinsEarned("claim", 30, 130), ["source", "amount", "balance"]),
+        new("game's CoinsSpent (coins_spent)", () => AnalyticsManager.CoinsSpent("epicknife", 3, 1500, 40), ["item", "item_id", "amount", "balance"]),
+        new("game's IntersAdStarted (ad_displayed)", () => AnalyticsManager.IntersAdStarted(12), [.. ad, "level_id"]),
+        new("game's BannerAdStarted (ad_displayed)", AnalyticsManager.BannerAdStarted, ad),
+        new("game's RewardedAdStartedForContinue (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForContinue(12), [.. ad, "level_id"]),
+        new("game's RewardedAdStartedForCoins (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForCoins(12), [.. ad, "level_id"]),
+        new("game's RewardedAdStartedForClaim (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForClaim(12), [.. ad, "level_id"]),
+    ]);
 
     host.Shutdown();
 }
 finally
 {
     Directory.Delete(folder, recursive: true);
+}
+
+if (recordsOnly)
+{
+    return;
 }
 
 // The load and the drains need a fresh client: the pipeline above leaves its records behind.

@@ -1,13 +1,10 @@
-using System.Buffers;
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
-using Chopline.Engine;
 
 namespace Tallowin.Analytics.Bench;
 
 /// <summary>
-/// One record of the running client against <see cref="Utf8JsonWriter"/> writing the same JSON into a string,
+/// Records of the running client, each against <see cref="PreEncodedRecord"/> writing the same text into a string,
 /// both warmed until the runtime has compiled them at their final tier, then timed in turns.
 /// </summary>
 public static class RecordBenchmark
@@ -19,16 +16,26 @@ public static class RecordBenchmark
     private static readonly TimeSpan LeastWarmUp = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan MostWarmUp = TimeSpan.FromSeconds(20);
 
-    private const string EventName = "level_failed";
+    /// <summary>One call that makes one record, with the keys that are the event's own.</summary>
+    public sealed record Case(string Name, Action Call, string[] OwnKeys);
 
-    /// <summary>Needs an initialised client that holds the user property "level" = 12 and one A/B test.</summary>
-    public static void Run(OrderedDictionary<string, object?> parameters)
+    /// <summary>Needs an initialised client; each case is timed against its anchor in turns, and the ratios printed.</summary>
+    public static void Run(IEnumerable<Case> cases)
+    {
+        Console.WriteLine($"records against a pre-encoded Utf8JsonWriter writing the same text, median of {Rounds} rounds of {CallsPerRound:N0} (goal at most 1.00x):");
+        foreach (var recordCase in cases)
+        {
+            Run(recordCase);
+        }
+    }
+
+    private static void Run(Case recordCase)
     {
         var log = Analytics.state.eventLog;
         log.Clear();
-        Analytics.LogEventInternal(EventName, parameters);
+        recordCase.Call();
         var sample = log[log.Count - 1];
-        using var theirs = new TheirRecord(parameters);
+        using var theirs = new PreEncodedRecord(sample, recordCase.OwnKeys);
         var their = theirs.Write(TimeOf(sample));
         var same = their == sample;
         log.Clear();
@@ -36,7 +43,7 @@ public static class RecordBenchmark
         var kept = new List<string>(Kept);
         Action ourCall = () =>
         {
-            Analytics.LogEventInternal(EventName, parameters);
+            recordCase.Call();
             if (log.Count >= Kept)
             {
                 log.Clear();
@@ -73,14 +80,14 @@ public static class RecordBenchmark
 
         var ourMedian = Median(ours);
         var theirMedian = Median(stj);
-        Console.WriteLine($"one record ({sample.Length} chars, the same text from both: {(same ? "yes" : "NO")}), median of {Rounds} rounds of {CallsPerRound:N0}:");
-        Console.WriteLine($"  LogEventInternal      {ourMedian * 1e6:F3} µs   (warmed {ourWarmUp.TotalSeconds:F1} s; rounds {Spread(ours)})");
-        Console.WriteLine($"  Utf8JsonWriter        {theirMedian * 1e6:F3} µs   (warmed {theirWarmUp.TotalSeconds:F1} s; rounds {Spread(stj)})");
-        Console.WriteLine($"  ours / Utf8JsonWriter {ourMedian / theirMedian:F2}");
+        Console.WriteLine($"  {recordCase.Name}: {sample.Length} chars, the same text from both: {(same ? "yes" : "NO")}");
+        Console.WriteLine($"    ours            {ourMedian * 1e6:F3} µs   (warmed {ourWarmUp.TotalSeconds:F1} s; rounds {Spread(ours)})");
+        Console.WriteLine($"    Utf8JsonWriter  {theirMedian * 1e6:F3} µs   (warmed {theirWarmUp.TotalSeconds:F1} s; rounds {Spread(stj)})");
+        Console.WriteLine($"    ours / Utf8JsonWriter {ourMedian / theirMedian:F2}x");
         if (!same)
         {
-            Console.WriteLine($"  ours:  {sample}");
-            Console.WriteLine($"  their: {their}");
+            Console.WriteLine($"    ours:  {sample}");
+            Console.WriteLine($"    their: {their}");
         }
     }
 
@@ -133,69 +140,4 @@ public static class RecordBenchmark
 
     private static string Spread(List<double> values) =>
         $"{values.Min() * 1e6:F3} to {values.Max() * 1e6:F3} µs";
-
-    /// <summary>
-    /// The record as a developer would write it with Utf8JsonWriter: the same keys and values in the same order,
-    /// one writer and buffer kept for every call, and the UTF-8 decoded into the string the event log keeps.
-    /// </summary>
-    private sealed class TheirRecord : IDisposable
-    {
-        private readonly ArrayBufferWriter<byte> buffer = new(1024);
-        private readonly Utf8JsonWriter writer;
-        private readonly string sid = Analytics.SESSION_ID;
-        private readonly string appId;
-        private readonly string version;
-        private readonly string os;
-        private readonly int osVersion;
-        private readonly string udid;
-        private readonly string abKey;
-        private readonly int abGroup;
-        private readonly int level;
-        private readonly int score;
-        private readonly string levelId;
-        private readonly int levelDuration;
-
-        public TheirRecord(OrderedDictionary<string, object?> parameters)
-        {
-            writer = new Utf8JsonWriter(buffer);
-            var settings = Analytics.state.settings!;
-            appId = settings.BundleIdentifier!;
-            version = settings.BundleVersion!;
-            os = DeviceInfo.OperatingSystemName;
-            osVersion = DeviceInfo.OperatingSystemVersion;
-            udid = settings.DeviceIdentifier!;
-            var test = settings.ABTests[0];
-            abKey = "ab_" + test.Name;
-            abGroup = test.GroupID;
-            level = (int)Analytics.state.userProperties["level"]!;
-            score = (int)parameters["score"]!;
-            levelId = (string)parameters["level_id"]!;
-            levelDuration = (int)parameters["level_duration"]!;
-        }
-
-        public void Dispose() => writer.Dispose();
-
-        public string Write(long time)
-        {
-            buffer.ResetWrittenCount();
-            writer.Reset(buffer);
-            writer.WriteStartObject();
-            writer.WriteString("type", EventName);
-            writer.WriteNumber("time", time);
-            writer.WriteString("sid", sid);
-            writer.WriteString("app_id", appId);
-            writer.WriteString("version", version);
-            writer.WriteString("os", os);
-            writer.WriteNumber("os_version", osVersion);
-            writer.WriteString("udid", udid);
-            writer.WriteNumber(abKey, abGroup);
-            writer.WriteNumber("level", level);
-            writer.WriteNumber("score", score);
-            writer.WriteString("level_id", levelId);
-            writer.WriteNumber("level_duration", levelDuration);
-            writer.WriteEndObject();
-            writer.Flush();
-            return Encoding.UTF8.GetString(buffer.WrittenSpan);
-        }
-    }
 }

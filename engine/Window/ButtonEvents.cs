@@ -9,11 +9,12 @@ namespace Chopline.Engine.Window;
 /// The library's callback setter is linked into raylib without being exported, so it is found by name in the
 /// raylib library's symbol table; the callback it replaces is called after each event and put back on close.
 /// </summary>
-internal sealed unsafe class ButtonEvents : IDisposable
+internal sealed unsafe class ButtonEvents : IButtonEvents
 {
     private const string Setter = "glfwSetMouseButtonCallback";
     // An exported function whose address, less its symbol value, places every symbol of the library.
     private const string Anchor = "InitWindow";
+    private const string SymbolListSuffix = ".symbols";
     private const int LeftButton = 0;
     private const int Release = 0;
     private const int Press = 1;
@@ -39,8 +40,16 @@ internal sealed unsafe class ButtonEvents : IDisposable
     public InputEventQueue Events { get; } = new();
 
     /// <summary>Sets the button callback of this window; null (and nothing changed) when the setter cannot be found.</summary>
-    public static ButtonEvents? TryHook(nint window, out string reason)
+    public static IButtonEvents? TryHook(nint window, out string reason)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            return WindowMessageButtons.TryHook(window, out reason);
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            return CocoaButtonEvents.TryHook(window, out reason);
+        }
         if (!OperatingSystem.IsLinux())
         {
             reason = "the windowing library's button callback is only looked up on Linux";
@@ -58,7 +67,13 @@ internal sealed unsafe class ButtonEvents : IDisposable
             reason = "the raylib library's file could not be told";
             return null;
         }
-        var symbols = ElfSymbols.Find(path, new[] { Anchor, Setter });
+        var names = new[] { Anchor, Setter };
+        var symbols = ElfSymbols.Find(path, names);
+        // The Debian package's library is stripped: the two symbols are listed beside it.
+        if (!symbols.ContainsKey(Setter))
+        {
+            symbols = ElfSymbols.FindListed(path + SymbolListSuffix, names);
+        }
         if (!symbols.TryGetValue(Anchor, out var anchorValue) || !symbols.TryGetValue(Setter, out var setterValue))
         {
             reason = $"{Setter} is not in the symbol table of {path}";

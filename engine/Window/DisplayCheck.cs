@@ -5,13 +5,18 @@ namespace Chopline.Engine.Window;
 /// <summary>
 /// What the window needs on an X11 system, checked before it opens: the window library gives up on any of
 /// these with a warning and leaves nothing to draw on, and raylib then crashes on its first call. Windows and
-/// macOS have their own window systems and need none of it.
+/// macOS have no display to look for; on Windows the graphics driver's OpenGL is tried all the same.
 /// </summary>
 internal static unsafe class DisplayCheck
 {
     public static void ThrowIfUnusable(Func<string, string?> environment)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsOpenGlCheck.ThrowIfMissing();
+            return;
+        }
+        if (OperatingSystem.IsMacOS())
         {
             return;
         }
@@ -35,7 +40,7 @@ internal static unsafe class DisplayCheck
             // raylib does not check the window library's context before it places the window, and crashes there.
             if (!OffersOpenGl33(x11, glx, connection))
             {
-                throw new WindowOpenException("the window cannot open: the game needs OpenGL 3.3, which this computer's graphics driver does not offer; update the graphics driver", WindowOpenException.NoOpenGl);
+                throw WindowOpenException.WithoutOpenGl33();
             }
         }
         finally

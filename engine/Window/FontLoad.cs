@@ -12,33 +12,20 @@ internal sealed unsafe class FontLoad
     private const int GlyphCount = 95;
     private const int Padding = 4;
 
-    // A bold sans where each system keeps one: Linux distributions, then Windows and macOS.
-    private static readonly string[] Candidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-        .. InSystemFonts("segoeuib.ttf", "arialbd.ttf"),
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-    ];
-
-    /// <summary>Files in the system's font folder, where it has one (Windows); none elsewhere.</summary>
-    private static IEnumerable<string> InSystemFonts(params string[] names)
-    {
-        var folder = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        return folder.Length == 0 ? [] : names.Select(name => Path.Combine(folder, name));
-    }
+    /// <summary>The font inside the build, and the name its licence file goes by beside the game.</summary>
+    public const string FileName = "DejaVuSans-Bold.ttf";
 
     private readonly Task<Glyphs?> work = Task.Run(Rasterise);
 
-    /// <summary>Waits for the glyphs and sends their atlas to the card; the default font where no file loads.</summary>
-    public (Font Font, bool Owned) Finish()
+    /// <summary>
+    /// Waits for the glyphs and sends their atlas to the card; raylib's own pixel font, and why, where the
+    /// game's cannot be loaded.
+    /// </summary>
+    public (Font Font, bool Owned, string? Problem) Finish()
     {
         if (work.Result is not { } glyphs)
         {
-            return (Raylib.GetFontDefault(), false);
+            return (Raylib.GetFontDefault(), false, $"the game's font {FileName} cannot be read from the build");
         }
         var font = new Font
         {
@@ -53,56 +40,42 @@ internal sealed unsafe class FontLoad
         if (font.Texture.Id == 0)
         {
             Raylib.UnloadFont(font);
-            return (Raylib.GetFontDefault(), false);
+            return (Raylib.GetFontDefault(), false, $"the glyphs of the game's font {FileName} cannot be sent to the graphics card");
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return (font, true);
+        return (font, true, null);
     }
 
     private static Glyphs? Rasterise()
     {
-        foreach (var candidate in Candidates)
+        using var stream = typeof(FontLoad).Assembly.GetManifestResourceStream(FileName);
+        if (stream == null)
         {
-            if (ReadOrNull(candidate) is not { } data)
-            {
-                continue;
-            }
-            GlyphInfo* info;
-            fixed (byte* bytes = data)
-            {
-                info = Raylib.LoadFontData(bytes, data.Length, Size, null, GlyphCount, FontType.Default);
-            }
-            if (info == null)
-            {
-                continue;
-            }
-            Rectangle* recs;
-            var atlas = Raylib.GenImageFontAtlas(info, &recs, GlyphCount, Size, Padding, 0);
-            // As raylib does: each glyph's own picture cut from the atlas.
-            for (var i = 0; i < GlyphCount; i++)
-            {
-                Raylib.UnloadImage(info[i].Image);
-                info[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-            }
-            // The text is drawn at a fraction of the size it is rasterised at; mipmaps made here, not by the
-            // renderer, which on the CPU would first compile a shader for it.
-            Raylib.ImageMipmaps(&atlas);
-            return new Glyphs(info, recs, atlas);
-        }
-        return null;
-    }
-
-    private static byte[]? ReadOrNull(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Unreadable: the next candidate, or raylib's own font.
             return null;
         }
+        var data = new byte[stream.Length];
+        stream.ReadExactly(data);
+        GlyphInfo* info;
+        fixed (byte* bytes = data)
+        {
+            info = Raylib.LoadFontData(bytes, data.Length, Size, null, GlyphCount, FontType.Default);
+        }
+        if (info == null)
+        {
+            return null;
+        }
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(info, &recs, GlyphCount, Size, Padding, 0);
+        // As raylib does: each glyph's own picture cut from the atlas.
+        for (var i = 0; i < GlyphCount; i++)
+        {
+            Raylib.UnloadImage(info[i].Image);
+            info[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        // The text is drawn at a fraction of the size it is rasterised at; mipmaps made here, not by the
+        // renderer, which on the CPU would first compile a shader for it.
+        Raylib.ImageMipmaps(&atlas);
+        return new Glyphs(info, recs, atlas);
     }
 
     private sealed class Glyphs(GlyphInfo* info, Rectangle* recs, Image atlas)

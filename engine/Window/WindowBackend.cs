@@ -35,7 +35,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     private readonly bool ownFont;
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     private bool hadFocus;
-    private readonly ButtonEvents? buttonEvents;
+    private readonly IButtonEvents? buttonEvents;
     private string? buttonEventsFailure;
     private readonly InputEventQueue keyEvents = new();
     private readonly HashSet<Key> heldKeys = new();
@@ -63,6 +63,12 @@ public sealed unsafe partial class WindowBackend : IBackend
         RasteriserThreads.Apply(expected);
         // Hidden until placed: its size depends on the monitor, known only once the window library runs.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
+        // A Mac sizes windows in points: on a Retina screen the picture is drawn in its pixels, at the window's
+        // scale, only when asked. Windows and X11 size them in the screen's pixels already.
+        if (OperatingSystem.IsMacOS())
+        {
+            flags |= ConfigFlags.HighDpiWindow;
+        }
         Raylib.SetConfigFlags(IsMultisampled ? flags | ConfigFlags.Msaa4xHint : flags);
         // The window library's own warnings would only repeat, in its words, the line a failure gets below.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -71,7 +77,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         if (!Raylib.IsWindowReady())
         {
             // With the display and its libraries there, what is left is the graphics driver's OpenGL.
-            throw new WindowOpenException("the window cannot open: the game needs OpenGL 3.3, which this computer's graphics driver does not offer; update the graphics driver", WindowOpenException.NoOpenGl);
+            throw WindowOpenException.WithoutOpenGl33();
         }
         Show(place);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -92,8 +98,14 @@ public sealed unsafe partial class WindowBackend : IBackend
         fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        (font, ownFont) = fontLoad.Finish();
+        (font, ownFont, FontProblem) = fontLoad.Finish();
     }
+
+    /// <summary>Why the text is drawn in raylib's own pixel font, or null when it is in the game's.</summary>
+    public string? FontProblem { get; }
+
+    /// <summary>Pixels drawn for each unit of the window's size: 2 on a Mac's Retina screen, else 1.</summary>
+    public static float DrawScale => Raylib.GetRenderWidth() / (float)Math.Max(Raylib.GetScreenWidth(), 1);
 
     /// <summary>The GL renderer's name, or null where it could not be read.</summary>
     public string? Renderer { get; }

@@ -13,4 +13,8 @@ public sealed class WindowOpenException(string message, int exitStatus) : Except
     public const int NoOpenGl = 7;
 
     public int ExitStatus { get; } = exitStatus;
+
+    /// <summary>The graphics driver makes no core OpenGL 3.3 context, which the game's drawing needs.</summary>
+    public static WindowOpenException WithoutOpenGl33() => new(
+        "the window cannot open: the game needs OpenGL 3.3, which this computer's graphics driver does not offer; update the graphics driver", NoOpenGl);
 }

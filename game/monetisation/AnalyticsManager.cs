@@ -33,12 +33,7 @@ public sealed class AnalyticsManager : Component
 
     // The score and the time in the level follow the level, as additions after the record's own keys.
     public static void LevelSuccess(int level, int score, int seconds) =>
-        Analytics.LogEvent("level_success", new OrderedDictionary<string, object?>
-        {
-            ["level_id"] = LevelText(level),
-            ["score"] = score,
-            ["level_duration"] = seconds,
-        });
+        Analytics.Record("level_success").With("level_id", LevelText(level)).With("score", score).With("level_duration", seconds).Log();
 
     /// <summary>
     /// The score and the level first, as ever; then how far in the attempt came (percent of its slices) and its
@@ -46,38 +41,17 @@ public sealed class AnalyticsManager : Component
     /// </summary>
     public static void GameEnd(int level, int score, int progress, int seconds, bool quit = false)
     {
-        var parameters = new OrderedDictionary<string, object?>
-        {
-            ["score"] = score,
-            ["level_id"] = LevelText(level),
-            ["progress"] = progress,
-            ["level_duration"] = seconds,
-        };
-        if (quit)
-        {
-            parameters["reason"] = "quit";
-        }
-        Analytics.LogEvent("level_failed", parameters);
+        var record = Analytics.Record("level_failed").With("score", score).With("level_id", LevelText(level)).With("progress", progress).With("level_duration", seconds);
+        (quit ? record.With("reason", "quit") : record).Log();
     }
 
     /// <summary>Coins into the wallet: from a claim or a video, with the balance after.</summary>
     public static void CoinsEarned(string source, int amount, int balance) =>
-        Analytics.LogEvent("coins_earned", new OrderedDictionary<string, object?>
-        {
-            ["source"] = source,
-            ["amount"] = amount,
-            ["balance"] = balance,
-        });
+        Analytics.Record("coins_earned").With("source", source).With("amount", amount).With("balance", balance).Log();
 
     /// <summary>Coins spent on an item ("knife", "epicknife", "food") and which one, with the balance after.</summary>
     public static void CoinsSpent(string item, int index, int amount, int balance) =>
-        Analytics.LogEvent("coins_spent", new OrderedDictionary<string, object?>
-        {
-            ["item"] = item,
-            ["item_id"] = LevelText(index),
-            ["amount"] = amount,
-            ["balance"] = balance,
-        });
+        Analytics.Record("coins_spent").With("item", item).With("item_id", LevelText(index)).With("amount", amount).With("balance", balance).Log();
 
     public static void IntersAdStarted(int level) => Analytics.LogAdDisplayed(AdType.INTERSTITIAL, "Interstitial", LevelText(level));
 
@@ -97,7 +71,7 @@ public sealed class AnalyticsManager : Component
         Log.Info(data ?? string.Empty);
         if (!string.IsNullOrEmpty(data))
         {
-            Analytics.LogEvent("attribution", new OrderedDictionary<string, object?> { ["data"] = data });
+            Analytics.Record("attribution").With("data", data).Log();
         }
     }
 

@@ -1,14 +1,8 @@
 namespace Chopline.Game;
 
 /// <summary>A banner view of the advertising SDK; it shows itself once loaded.</summary>
-public interface IBannerView
+public interface IBannerView : IAdNotices
 {
-    event EventHandler<EventArgs>? OnAdLoaded;
-    event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-    event EventHandler<EventArgs>? OnAdOpening;
-    event EventHandler<EventArgs>? OnAdClosed;
-    event EventHandler<EventArgs>? OnAdLeavingApplication;
-
     void LoadAd(AdRequest request);
 
     float GetWidthInPixels();

@@ -153,6 +153,110 @@ public sealed class EventLogDurabilityTests : IDisposable
         Assert.Equal(5, client.ReadEventLogFile().Count(r => TestClient.TypeOf(r) == "while_broken"));
     }
 
+    // The first save wrote the file whole and deleted the journal beside a file that was missing or
+    // unreadable: 50 of 50 journal records were destroyed.
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("unreadable")]
+    public void AJournalWhoseFileIsGoneIsKeptAsideAndItsRecordsLoaded(string file)
+    {
+        var kept = LaunchWithJournal();
+        var journal = File.ReadAllText(client.JournalFile);
+        var inJournal = kept.Skip(StoredList.Read(new MemoryStream(File.ReadAllBytes(client.EventLogFile))).Items.Count).ToList();
+        if (file == "missing")
+        {
+            File.Delete(client.EventLogFile);
+        }
+        else
+        {
+            File.WriteAllBytes(client.EventLogFile, new byte[] { 0, 1, 2, 3 });
+        }
+
+        using var next = client.NextLaunch();
+        next.Start(s => s.LogLevel = LogLevel.FATAL);
+        next.Step();
+
+        Assert.NotEmpty(inJournal);
+        Assert.Equal(inJournal, next.Records.Take(inJournal.Count));
+        Assert.Equal(journal, File.ReadAllText(next.JournalFile + ".corrupt"));
+        Assert.Single(next.Messages, m => m.Contains("continues an event log file that is missing or unreadable", StringComparison.Ordinal));
+        Assert.Equal(next.Records, next.ReadEventLogFile());
+    }
+
+    // A journal named its file by version, count and length only: replayed onto a replaced file of the
+    // same three, it dropped that file's records and added foreign ones.
+    [Fact]
+    public void AJournalIsNotReplayedOntoAReplacedFileOfTheSameCountAndLength()
+    {
+        LaunchWithJournal();
+        // Another device's file: the same bytes but for its identifier, so version, count and length agree.
+        var bytes = File.ReadAllBytes(client.EventLogFile);
+        File.WriteAllBytes(client.EventLogFile, System.Text.Encoding.Latin1.GetBytes(System.Text.Encoding.Latin1.GetString(bytes).Replace("device-1", "device-2", StringComparison.Ordinal)));
+        var replaced = StoredList.Read(new MemoryStream(File.ReadAllBytes(client.EventLogFile))).Items;
+        Assert.NotEqual(bytes, File.ReadAllBytes(client.EventLogFile));
+
+        using var next = client.NextLaunch();
+        next.Start(s => s.LogLevel = LogLevel.FATAL);
+
+        Assert.Equal(replaced, next.Records.Take(replaced.Count));
+        Assert.DoesNotContain(next.Records.Skip(replaced.Count), r => r.Contains("journalled", StringComparison.Ordinal));
+    }
+
+    // A count of records sent edited from -30 to -70 dropped 40 records that were never sent.
+    [Fact]
+    public void ACountOfRecordsSentThatDoesNotFitTheLogIsRefusedWithOneLineAndNoRecordIsLost()
+    {
+        var kept = LaunchWithDrop();
+        var lines = File.ReadAllLines(client.JournalFile);
+        var drop = Array.FindIndex(lines, l => l.StartsWith('-'));
+        var count = int.Parse(lines[drop][1..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        lines[drop] = "-" + (count + 2) + lines[drop][(1 + count.ToString(System.Globalization.CultureInfo.InvariantCulture).Length)..];
+        File.WriteAllText(client.JournalFile, string.Join("\n", lines) + "\n");
+
+        using var next = client.NextLaunch();
+        next.Start(s => s.LogLevel = LogLevel.FATAL);
+
+        Assert.Single(next.Messages, m => m.Contains("do not fit the log and were refused", StringComparison.Ordinal));
+        Assert.Empty(kept.Except(next.Records));
+    }
+
+    // Journals written before the file's digest and the count after each drop still replay.
+    [Fact]
+    public void AJournalInTheEarlierFormReplaysAsBefore()
+    {
+        var kept = LaunchWithDrop();
+        var stored = StoredList.Read(new MemoryStream(File.ReadAllBytes(client.EventLogFile)));
+        var lines = File.ReadAllLines(client.JournalFile)
+            .Select((l, i) => i == 0 ? "#base " + stored.Stamp.Legacy : l.StartsWith('-') ? l.Split(' ')[0] : l);
+        File.WriteAllText(client.JournalFile, string.Join("\n", lines) + "\n");
+
+        using var next = client.NextLaunch();
+        next.Start(s => s.LogLevel = LogLevel.FATAL);
+
+        Assert.Equal(kept, next.Records.Take(kept.Count));
+        Assert.DoesNotContain(next.Messages, m => m.StartsWith("LoadEventLog: ", StringComparison.Ordinal));
+    }
+
+    /// <summary>A launch whose journal drops records that a server took, between records added; returns the log.</summary>
+    private List<string> LaunchWithDrop()
+    {
+        using var server = new LoopbackCollector();
+        client.Start(s =>
+        {
+            s.ApiEndpoint = server.Endpoint;
+            s.LogLevel = LogLevel.FATAL;
+        });
+        Assert.True(client.StepUntil(() => server.Accepted.Count > 0 && !Analytics.state.isRequestRunning));
+        for (var n = 0; n < 5; n++)
+        {
+            Analytics.LogEvent("journalled", new OrderedDictionary<string, object?> { ["n"] = n });
+            client.Step();
+        }
+        Assert.Contains(File.ReadAllLines(client.JournalFile), l => l.StartsWith('-'));
+        Assert.Equal(client.Records, client.ReadEventLogFile());
+        return client.Records.ToList();
+    }
+
     /// <summary>A launch whose log on disk is a file and a journal of several lines; returns the log.</summary>
     private List<string> LaunchWithJournal()
     {

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using System.Web;
 using Chopline.Collector;
@@ -25,7 +24,7 @@ public sealed class LoopbackCollector : IDisposable
     /// <summary>A server on a free port; with <paramref name="listening"/> false nothing answers there until <see cref="Listen"/>.</summary>
     public LoopbackCollector(bool listening = true)
     {
-        Port = FreePort();
+        Port = Chopline.Testing.FreePort.Take();
         listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         if (listening)
         {
@@ -227,15 +226,6 @@ public sealed class LoopbackCollector : IDisposable
         {
             // The client has gone (it gave up waiting); it will send the batch again.
         }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     /// <summary>Answers of one status until a time; <paramref name="FromStore"/> marks them as the collector marks its store being down.</summary>

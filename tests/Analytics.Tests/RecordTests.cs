@@ -87,6 +87,11 @@ public sealed class RecordTests : IDisposable
         { "purchase merged", () => Analytics.LogPurchase("sku1", 0.99, "EUR", "r", Map(("price", 1.99), ("store", "x"))), "purchase", "{\"sku\":\"sku1\",\"price\":1.99,\"currency\":\"EUR\",\"receipt\":\"r\",\"store\":\"x\"}" },
         { "purchase without receipt", () => Analytics.LogPurchase("sku1", 2, "EUR", null!), "purchase", "{\"sku\":\"sku1\",\"price\":2,\"currency\":\"EUR\"}" },
         { "attribution", () => Analytics.LogAdjustAttribution("", "net", null!, "camp", "", "", "", ""), "attribution", "{\"network\":\"net\",\"campaign\":\"camp\"}" },
+        { "install", () => Analytics.LogEventInternal("install", Analytics.OwnParameters().Set("installer", "store")), "install", "{\"installer\":\"store\"}" },
+        {
+            "parameters given one by one", () => Analytics.Record("thing").With("ab_x", 1).With("k", "v").With("n", 2.5).With("gone", null).With("k", "w").Log(),
+            "thing", "{\"k\":\"w\",\"n\":2.5}"
+        },
     };
 
     [Theory]
@@ -100,6 +105,16 @@ public sealed class RecordTests : IDisposable
         var record = client.Records[^1];
         Assert.True(eventName == TestClient.TypeOf(record), what);
         Assert.Equal(ownPart, OwnPart(record));
+        // Filled into the client's one list rather than a map of its own, the record is still the general path's text.
+        Assert.Equal(General(eventName, Field(record, "time").GetInt64(), OwnMap(ownPart)), record);
+    }
+
+    private static OrderedDictionary<string, object?> OwnMap(string ownPart)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(ownPart);
+        return Map(document.RootElement.EnumerateObject()
+            .Select(p => (p.Name, p.Value.ValueKind == System.Text.Json.JsonValueKind.Number ? (object?)p.Value.GetDouble() : p.Value.GetString()))
+            .ToArray());
     }
 
     [Theory]

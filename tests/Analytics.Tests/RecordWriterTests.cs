@@ -198,19 +198,6 @@ public sealed partial class RecordWriterTests : IDisposable
         }
     }
 
-    /// <summary>The record as the general path makes it: every source copied into one JSON object.</summary>
-    private static string General(string? eventName, long time, OrderedDictionary<string, object?> parameters)
-    {
-        var record = new JSONObject();
-        var defaults = Analytics.GetDefaultParameters(eventName!);
-        defaults["time"] = time;
-        Analytics.AddValuesFromDictionaryToJsonObject(record, defaults);
-        Analytics.AddValuesFromDictionaryToJsonObject(record, Analytics.GetABTestParameters());
-        Analytics.AddValuesFromDictionaryToJsonObject(record, Analytics.state.userProperties);
-        Analytics.AddValuesFromDictionaryToJsonObject(record, parameters);
-        return record.ToString();
-    }
-
     // The record's own time where a whole number stands under "time"; where another source replaced it, any will do.
     // Read from the text: a record may hold lone surrogates, which a JSON reader refuses.
     private static long TimeOf(string record) =>

@@ -107,6 +107,19 @@ public sealed class TestClient : IDisposable
         return map;
     }
 
+    /// <summary>The record as the general path makes it: every source copied into one JSON object.</summary>
+    public static string General(string? eventName, long time, OrderedDictionary<string, object?> parameters)
+    {
+        var record = new JSONObject();
+        var defaults = Analytics.GetDefaultParameters(eventName!);
+        defaults["time"] = time;
+        Analytics.AddValuesFromDictionaryToJsonObject(record, defaults);
+        Analytics.AddValuesFromDictionaryToJsonObject(record, Analytics.GetABTestParameters());
+        Analytics.AddValuesFromDictionaryToJsonObject(record, Analytics.state.userProperties);
+        Analytics.AddValuesFromDictionaryToJsonObject(record, parameters);
+        return record.ToString();
+    }
+
     public static List<string> Keys(string record) =>
         JsonDocument.Parse(record).RootElement.EnumerateObject().Select(p => p.Name).ToList();
 

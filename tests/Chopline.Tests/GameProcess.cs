@@ -13,12 +13,19 @@ public static class GameProcess
         using var process = Start(wrapper, args, environment);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
+        WaitOrKill(process, timeoutSeconds, "the game");
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Waits for the process, its output read meanwhile; past the bound it is killed with all it started.</summary>
+    private static void WaitOrKill(Process process, int timeoutSeconds, string what)
+    {
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not exit within {timeoutSeconds} s");
+            process.WaitForExit();
+            throw new TimeoutException($"{what} did not exit within {timeoutSeconds} s");
         }
-        return (process.ExitCode, output.Result, errors.Result);
     }
 
     /// <summary>
@@ -150,9 +157,10 @@ public static class GameProcess
 
     /// <summary>
     /// Runs a shell script on a virtual screen, where it starts the game and drives its window with
-    /// xdotool (the test is skipped without either), and fails unless it ends well within 180 s.
+    /// xdotool (the test is skipped without either), and fails unless it ends within the bound; past it, the
+    /// script and all it started are killed.
     /// </summary>
-    public static void RunWindowScript(string script, Dictionary<string, string>? environment = null, string screen = DefaultScreen)
+    public static void RunWindowScript(string script, Dictionary<string, string>? environment = null, string screen = DefaultScreen, int timeoutSeconds = 180)
     {
         var xvfb = VirtualScreen();
         Skip.If(Find("xdotool") == null, "xdotool is not installed, so the window cannot be given input (apt-get install xdotool)");
@@ -165,9 +173,10 @@ public static class GameProcess
             start.Environment[name] = value;
         }
         using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(180_000), "the run did not end within 180 s");
+        WaitOrKill(process, timeoutSeconds, "the window script");
+        _ = output.Result;
         Assert.True(process.ExitCode == 0, $"the run exited with {process.ExitCode}: {errors.Result}");
     }
 

@@ -32,7 +32,8 @@ public static class NativeBuild
         var (log, settings) = Normal.Value;
         Assert.Contains("Finishing", log);
         Assert.Equal(log, File.ReadAllLines(Path.Combine(dataFolder, "chopline.log")));
-        Assert.Equal(settings, File.ReadAllText(Path.Combine(dataFolder, "settings.json")));
+        // Written on Windows, the settings end their lines there as Windows does.
+        Assert.Equal(settings, File.ReadAllText(Path.Combine(dataFolder, "settings.json")).ReplaceLineEndings("\n"));
     }
 
     public static (int ExitCode, string Output) Run(string program, IEnumerable<string> args, int timeoutSeconds, Dictionary<string, string>? environment = null)

@@ -14,9 +14,9 @@ namespace Chopline.Tests;
 /// </summary>
 public sealed class OtherSystemArchiveTests : IDisposable
 {
-    private const int PackageTimeoutSeconds = 600;
-
-    private static readonly Lazy<(string Folder, int ExitCode, string Output)> Archives = new(Build);
+    private const string MacExecutable = "Chopline.app/Contents/MacOS/chopline";
+    // A player's download, the runtime inside: untrimmed it was 38 MB.
+    private const long MostBytes = 15L * 1024 * 1024;
 
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-archive-").FullName;
 
@@ -24,7 +24,7 @@ public sealed class OtherSystemArchiveTests : IDisposable
     public static TheoryData<string, string, string, string, string> Systems => new()
     {
         { "win-x64", "chopline.exe", "PE x64 executable", "raylib.dll", "PE x64 library" },
-        { "osx-arm64", "chopline", "Mach-O arm64 signed executable", "libraylib.dylib", "Mach-O arm64 signed library" },
+        { "osx-arm64", MacExecutable, "Mach-O arm64 signed executable", "Chopline.app/Contents/MacOS/libraylib.dylib", "Mach-O arm64 signed library" },
     };
 
     /// <summary>The processor a ReadyToRun assembly's code is for, as its header writes it: the machine, marked by the system.</summary>
@@ -44,8 +44,92 @@ public sealed class OtherSystemArchiveTests : IDisposable
         Assert.Equal(raylibKind, Describe(Path.Combine(game, raylib)));
         // Unpacked on a Mac, the executable must still be one.
         using var zip = ZipFile.OpenRead(ArchivePath(rid));
-        var mode = zip.Entries.Single(entry => entry.Name == executable).ExternalAttributes >> 16;
+        var mode = zip.Entries.Single(entry => entry.FullName.EndsWith("/" + executable, StringComparison.Ordinal)).ExternalAttributes >> 16;
         Assert.True((mode & 0b001_001_001) != 0, $"{executable} is stored without its executable bit");
+        var size = new FileInfo(ArchivePath(rid)).Length;
+        Assert.True(size <= MostBytes, $"the {rid} download is {size / 1e6:F1} MB");
+    }
+
+    // The Windows build was a console program: a console full of log lines opened beside the game, with no icon
+    // and the SDK's default manifest (no name, no DPI awareness).
+    [SkippableFact]
+    public void TheWindowsExecutableIsAWindowedProgramWithTheGamesIconManifestAndVersion()
+    {
+        var exe = Path.Combine(Unpack("win-x64"), "chopline.exe");
+        using (var pe = new PEReader(File.OpenRead(exe)))
+        {
+            Assert.Equal(Subsystem.WindowsGui, pe.PEHeaders.PEHeader!.Subsystem);
+        }
+        Skip.If(GameProcess.Find("wrestool") == null, "wrestool is not installed, so the executable's resources cannot be read (apt-get install icoutils)");
+        var manifest = XDocument.Parse(Tool("wrestool", "-x", "--raw", "--type=24", exe).TrimStart('\uFEFF'));
+        XNamespace v1 = "urn:schemas-microsoft-com:asm.v1";
+        Assert.Equal($"{Version()}.0", manifest.Root!.Element(v1 + "assemblyIdentity")!.Attribute("version")!.Value);
+        Assert.Equal("Chopline", manifest.Root.Element(v1 + "description")!.Value);
+        Assert.Contains("PerMonitorV2", manifest.Descendants().Single(e => e.Name.LocalName == "dpiAwareness").Value, StringComparison.Ordinal);
+        Assert.Contains(manifest.Descendants(), e => e.Name.LocalName == "supportedOS");
+        // The icon in the sizes Explorer shows, drawn by the game (many colours), and the version information.
+        var icons = Directory.CreateDirectory(Path.Combine(folder, "icons")).FullName;
+        Tool("wrestool", "-x", "--type=14", "-o", icons, exe);
+        var ico = Assert.Single(Directory.GetFiles(icons, "*.ico"));
+        Tool("icotool", "-x", "-o", icons, ico);
+        var sizes = Directory.GetFiles(icons, "*.png").Select(png => PngColours.Decode(png).Width).Order().ToArray();
+        Assert.Equal(new[] { 16, 32, 48, 64, 256 }, sizes);
+        Assert.True(PngColours.Count(Directory.GetFiles(icons, "*256x256*.png").Single()) > 64, "the 256 px icon is not the drawn knife");
+        var versionInfo = System.Text.Encoding.Unicode.GetString(File.ReadAllBytes(exe));
+        Assert.Contains("ProductName\0Chopline", versionInfo.Replace("\0\0", "\0", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Contains($"ProductVersion\0{Version()}", versionInfo.Replace("\0\0", "\0", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    // There was a bare executable, with no bundle, no Info.plist and no icon, saying macOS 12 while raylib needs 15.
+    [SkippableFact]
+    public void TheMacGameIsAnAppBundleWhoseInfoMatchesItsExecutableAndRaylib()
+    {
+        var contents = Path.Combine(Unpack("osx-arm64"), "Chopline.app", "Contents");
+        var info = PropertyList(Path.Combine(contents, "Info.plist"));
+        Assert.Equal("com.chopline.game", info["CFBundleIdentifier"]);
+        Assert.Equal(Version(), info["CFBundleShortVersionString"]);
+        Assert.Equal(Version(), info["CFBundleVersion"]);
+        Assert.Equal("APPL", info["CFBundlePackageType"]);
+        Assert.Equal("true", info["NSHighResolutionCapable"]);
+        Assert.True(File.Exists(Path.Combine(contents, "MacOS", info["CFBundleExecutable"])), $"no executable {info["CFBundleExecutable"]} in Contents/MacOS");
+        Assert.Equal(MacOsMinimum(Path.Combine(contents, "MacOS", "libraylib.dylib")), info["LSMinimumSystemVersion"]);
+        var icon = File.ReadAllBytes(Path.Combine(contents, "Resources", info["CFBundleIconFile"]));
+        Assert.True(icon.AsSpan().StartsWith("icns"u8) && System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(icon.AsSpan(4)) == icon.Length, "the icon is not a whole .icns file");
+        // Down to the Dock's small sizes, up to the 512 px picture a Retina Finder shows.
+        Assert.True(icon.AsSpan().IndexOf("is32"u8) > 0 && icon.AsSpan().IndexOf("ic09"u8) > 0, "the icon lacks its 16 or its 512 px picture");
+    }
+
+    /// <summary>The keys of a property list's top dictionary with their values (true and false as text).</summary>
+    private static Dictionary<string, string> PropertyList(string path)
+    {
+        var values = XDocument.Load(path).Root!.Element("dict")!.Elements().ToArray();
+        return Enumerable.Range(0, values.Length / 2).ToDictionary(
+            i => values[2 * i].Value,
+            i => values[(2 * i) + 1].Name.LocalName is "true" or "false" ? values[(2 * i) + 1].Name.LocalName : values[(2 * i) + 1].Value);
+    }
+
+    /// <summary>The lowest macOS a Mach-O file runs on, from its build-version load command: X.Y, or X.Y.Z.</summary>
+    private static string MacOsMinimum(string path)
+    {
+        const uint BuildVersion = 0x32;
+        var bytes = File.ReadAllBytes(path);
+        for (int i = 0, at = 32; i < BitConverter.ToInt32(bytes, 16); i++, at += BitConverter.ToInt32(bytes, at + 4))
+        {
+            if (BitConverter.ToUInt32(bytes, at) == BuildVersion)
+            {
+                var packed = BitConverter.ToUInt32(bytes, at + 12);
+                var patch = packed & 0xff;
+                return $"{packed >> 16}.{(packed >> 8) & 0xff}{(patch == 0 ? "" : $".{patch}")}";
+            }
+        }
+        throw new InvalidDataException($"{path} carries no build version");
+    }
+
+    private static string Tool(string program, params string[] args)
+    {
+        var (exit, output) = NativeBuild.Run(program, args, 60);
+        Assert.True(exit == 0, $"{program} {string.Join(' ', args)}: {output}");
+        return output;
     }
 
     [SkippableTheory]
@@ -53,7 +137,7 @@ public sealed class OtherSystemArchiveTests : IDisposable
     public void TheExecutableCarriesTheRuntimeAndEveryAssemblyTheGameLoadsPrecompiledForItsSystem(string rid, ushort machine)
     {
         var game = Unpack(rid);
-        var executable = Path.Combine(game, rid.StartsWith("win", StringComparison.Ordinal) ? "chopline.exe" : "chopline");
+        var executable = Path.Combine(game, rid.StartsWith("win", StringComparison.Ordinal) ? "chopline.exe" : MacExecutable);
         var bundle = SingleFileBundle.Read(executable);
         Assert.True(bundle != null, $"{Path.GetFileName(executable)} is not a single file: it carries no bundle");
 
@@ -90,18 +174,12 @@ public sealed class OtherSystemArchiveTests : IDisposable
             .SelectMany(library => library.Value.GetProperty("native").EnumerateObject().Select(file => Path.GetFileName(file.Name)))
             .ToList();
         Assert.NotEmpty(native);
-        Assert.All(native, file => Assert.True(File.Exists(Path.Combine(game, file)), $"{file} is not beside the executable"));
+        Assert.All(native, file => Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(executable)!, file)), $"{file} is not beside the executable"));
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static string ArchivePath(string rid)
-    {
-        Skip.If(GameProcess.Find("zip") == null, "zip is not installed, so the Windows and macOS archives cannot be made (apt-get install zip)");
-        var archives = Archives.Value;
-        Assert.True(archives.ExitCode == 0, archives.Output);
-        return Assert.Single(Directory.GetFiles(archives.Folder, $"chopline-*-{rid}.zip"));
-    }
+    private static string ArchivePath(string rid) => OtherSystemArchives.Path(rid);
 
     /// <summary>Unpacks the system's archive and gives its one folder.</summary>
     private string Unpack(string rid)
@@ -138,15 +216,5 @@ public sealed class OtherSystemArchiveTests : IDisposable
         return "neither PE nor Mach-O";
     }
 
-    private static string Version() =>
-        XDocument.Load(Path.Combine(SourceTree.Root, "game", "Chopline.Game.csproj")).Descendants("Version").Single().Value;
-
-    private static (string, int, string) Build()
-    {
-        var output = Path.Combine(Path.GetTempPath(), $"chopline-archives-{Environment.ProcessId}");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(output, recursive: true);
-        var (exit, printed) = NativeBuild.Run(Path.Combine(SourceTree.Root, "tools", "package", "package"),
-            new[] { "--for", "win-x64", "--for", "osx-arm64", "--out", output }, PackageTimeoutSeconds);
-        return (output, exit, printed);
-    }
+    private static string Version() => OtherSystemArchives.Version();
 }

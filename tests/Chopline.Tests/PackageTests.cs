@@ -25,9 +25,9 @@ public sealed class PackageTests : IDisposable
         Tool("dpkg-deb", "-x", deb, unpacked);
         Assert.True(File.Exists(Path.Combine(unpacked, "usr/lib/chopline/chopline")));
         Assert.True(File.Exists(Path.Combine(unpacked, "usr/lib/chopline/libraylib.so")));
-        Assert.Equal("../lib/chopline/chopline", new FileInfo(Path.Combine(unpacked, "usr/bin/chopline")).LinkTarget);
+        Assert.Equal("../lib/chopline/chopline", new FileInfo(Path.Combine(unpacked, "usr/games/chopline")).LinkTarget);
         Assert.Contains("Exec=chopline", File.ReadAllText(Path.Combine(unpacked, "usr/share/applications/chopline.desktop")));
-        Assert.Contains($"<release version=\"{version}\"/>", File.ReadAllText(Path.Combine(unpacked, "usr/share/metainfo/com.chopline.game.metainfo.xml")));
+        Assert.Contains($"<release version=\"{version}\" date=\"", File.ReadAllText(Path.Combine(unpacked, "usr/share/metainfo/com.chopline.game.metainfo.xml")));
         Assert.True(File.Exists(Path.Combine(unpacked, "usr/share/doc/chopline/copyright")));
         foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
         {
@@ -39,12 +39,35 @@ public sealed class PackageTests : IDisposable
         }
     }
 
+    // lintian once found four errors (a command in /usr/bin under Section games, no changelog, a maintainer
+    // at localhost, raylib unstripped) and three warnings; the metainfo's release had no date.
+    [SkippableFact]
+    public void TheDistributionsOwnChecksPassThePackage()
+    {
+        var (deb, _) = Packed();
+        foreach (var tool in new[] { "lintian", "appstreamcli", "desktop-file-validate" })
+        {
+            Skip.If(GameProcess.Find(tool) == null, $"{tool} is not installed (apt-get install lintian appstream desktop-file-utils)");
+        }
+        var (lintianExit, findings) = NativeBuild.Run("lintian", new[] { "--fail-on", "error,warning", deb }, 300);
+        Assert.True(lintianExit == 0, $"lintian: {findings}");
+        Assert.DoesNotMatch("(?m)^[EW]: ", findings);
+        var unpacked = Path.Combine(folder, "checked");
+        Tool("dpkg-deb", "-x", deb, unpacked);
+        Tool("appstreamcli", "validate", "--no-net", Path.Combine(unpacked, "usr/share/metainfo/com.chopline.game.metainfo.xml"));
+        Assert.Equal("", Tool("desktop-file-validate", Path.Combine(unpacked, "usr/share/applications/chopline.desktop")));
+        // Stripped, raylib would hide the button callback the window reads quick clicks from: it is listed beside it.
+        var listed = File.ReadAllLines(Path.Combine(unpacked, "usr/lib/chopline/libraylib.so.symbols"));
+        Assert.Equal(new[] { "InitWindow", "glfwSetMouseButtonCallback" }.Order(), listed.Select(line => line.Split(' ')[^1]).Order());
+        Assert.Equal("libc6 (>= 2.35), libgl1, libx11-6, libssl3 | libssl3t64", Tool("dpkg-deb", "--field", deb, "Depends").Trim());
+    }
+
     [SkippableFact]
     public void TheInstalledPackagePlaysFromThePathWithoutDotnetShowsItsWindowAndRemovesCleanly()
     {
         var (deb, _) = Packed();
         Skip.If(Environment.UserName != "root", "installing a package needs root (the CI runs as root)");
-        Skip.If(File.Exists("/usr/bin/chopline"), "a chopline package is already installed on this machine");
+        Skip.If(File.Exists("/usr/games/chopline"), "a chopline package is already installed on this machine");
         var installed = Tool("dpkg-deb", "--contents", deb);
         Tool("dpkg", "-i", deb);
         try
@@ -52,10 +75,12 @@ public sealed class PackageTests : IDisposable
             AssertPlaysAsTheNormalBuild("chopline");
             var shots = Path.Combine(folder, "shots");
             var xvfb = GameProcess.VirtualScreen();
-            var window = NativeBuild.Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1024x24", "chopline", "--frames", "120", "--data-dir", Path.Combine(folder, "window-data"), "--screenshots", shots }, 120);
+            var window = NativeBuild.Run(xvfb, new[] { "-a", "-s", "-screen 0 1024x1024x24", "/usr/games/chopline", "--frames", "120", "--data-dir", Path.Combine(folder, "window-data"), "--screenshots", shots }, 120);
             Assert.True(window.ExitCode == 0, window.Output);
             var picture = Assert.Single(Directory.GetFiles(shots, "*-ReadyToStart.png"));
             Assert.True(PngColours.Count(picture) > 50, $"the installed game's window shows only {PngColours.Count(picture)} colours");
+            // The stripped raylib's listed symbols still give the button callback.
+            Assert.DoesNotContain("window input is read once a frame", File.ReadAllText(Path.Combine(folder, "window-data", "chopline.log")), StringComparison.Ordinal);
         }
         finally
         {
@@ -96,12 +121,12 @@ public sealed class PackageTests : IDisposable
         NativeBuild.AssertPlaysAsTheNormalBuild(data);
     }
 
-    // /usr/bin holds dotnet here too: the PATH gets a folder with the installed command alone.
+    // Root's PATH has no /usr/games, and /usr/bin holds dotnet: the PATH gets a folder with the installed command alone.
     private static string LinkToInstalledCommand(string beside)
     {
         var bin = Path.Combine(Path.GetDirectoryName(beside)!, "bin");
         Directory.CreateDirectory(bin);
-        File.CreateSymbolicLink(Path.Combine(bin, "chopline"), "/usr/bin/chopline");
+        File.CreateSymbolicLink(Path.Combine(bin, "chopline"), "/usr/games/chopline");
         return bin;
     }
 

@@ -1,9 +1,8 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
+using StbImageSharp;
 
 namespace Chopline.Tests;
 
-/// <summary>Reads the 8-bit RGB or RGBA PNGs the game saves, to look at what was drawn.</summary>
+/// <summary>Reads the PNGs the game saves, to look at what was drawn.</summary>
 public static class PngColours
 {
     /// <summary>Number of distinct colours in the picture.</summary>
@@ -35,74 +34,10 @@ public static class PngColours
         return count;
     }
 
+    /// <summary>The picture as 8-bit RGB, whatever it was stored as.</summary>
     public static (int Width, int Height, int Channels, byte[] Pixels) Decode(string path)
     {
-        var file = File.ReadAllBytes(path);
-        var position = 8;
-        int width = 0, height = 0, channels = 0;
-        using var compressed = new MemoryStream();
-        while (position < file.Length)
-        {
-            var length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(position));
-            var type = System.Text.Encoding.ASCII.GetString(file, position + 4, 4);
-            var data = file.AsSpan(position + 8, length);
-            if (type == "IHDR")
-            {
-                width = BinaryPrimitives.ReadInt32BigEndian(data);
-                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                if (data[8] != 8 || (data[9] != 2 && data[9] != 6))
-                {
-                    throw new NotSupportedException("only 8-bit RGB and RGBA pictures are read");
-                }
-                channels = data[9] == 6 ? 4 : 3;
-            }
-            else if (type == "IDAT")
-            {
-                compressed.Write(data);
-            }
-            position += 12 + length;
-        }
-        compressed.Position = 0;
-        using var inflater = new ZLibStream(compressed, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        inflater.CopyTo(raw);
-        return (width, height, channels, Unfilter(raw.ToArray(), width, height, channels));
-    }
-
-    private static byte[] Unfilter(byte[] raw, int width, int height, int channels)
-    {
-        var stride = width * channels;
-        var pixels = new byte[stride * height];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = raw[y * (stride + 1)];
-            for (var x = 0; x < stride; x++)
-            {
-                var value = raw[y * (stride + 1) + 1 + x];
-                var left = x >= channels ? pixels[y * stride + x - channels] : 0;
-                var up = y > 0 ? pixels[(y - 1) * stride + x] : 0;
-                var upLeft = x >= channels && y > 0 ? pixels[(y - 1) * stride + x - channels] : 0;
-                var predicted = filter switch
-                {
-                    0 => 0,
-                    1 => left,
-                    2 => up,
-                    3 => (left + up) / 2,
-                    4 => Paeth(left, up, upLeft),
-                    _ => throw new InvalidDataException($"unknown PNG filter {filter}"),
-                };
-                pixels[y * stride + x] = (byte)(value + predicted);
-            }
-        }
-        return pixels;
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        var p = a + b - c;
-        var pa = Math.Abs(p - a);
-        var pb = Math.Abs(p - b);
-        var pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        return (image.Width, image.Height, 3, image.Data);
     }
 }

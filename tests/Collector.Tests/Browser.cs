@@ -11,12 +11,12 @@ public static class Browser
     private const string Driver = "/usr/bin/chromedriver";
 
     /// <summary>A browser, or the test is skipped: without both programs there is no browser to drive.</summary>
-    public static ChromeDriver Start(string profile)
+    public static ChromeDriver Start(string profile, int width = 1280, int height = 4200)
     {
         Skip.IfNot(File.Exists(Chromium), $"{Chromium} is not installed (Debian's chromium package)");
         Skip.IfNot(File.Exists(Driver), $"{Driver} is not installed (Debian's chromium-driver package)");
         var options = new ChromeOptions { BinaryLocation = Chromium };
-        options.AddArguments("--headless=new", "--window-size=1280,4200", "--user-data-dir=" + profile,
+        options.AddArguments("--headless=new", $"--window-size={width},{height}", "--user-data-dir=" + profile,
             "--disable-background-networking", "--disable-component-update", "--disable-sync", "--disable-default-apps",
             "--disable-extensions", "--no-first-run", "--no-default-browser-check", "--metrics-recording-only",
             "--disable-domain-reliability", "--disable-client-side-phishing-detection", "--disable-dev-shm-usage");
@@ -31,23 +31,13 @@ public static class Browser
         return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
     }
 
-    /// <summary>The text of each row's cells by class, for the rows of a table that carry the given data attribute.</summary>
-    public static List<Dictionary<string, string>> Rows(IWebDriver driver, string table, params string[] attributes)
+    /// <summary>The raw values of a table's rows (each cell's data-value), by column (the cell's last class), read in one script.</summary>
+    public static List<Dictionary<string, string>> Rows(IWebDriver driver, string table)
     {
-        var rows = new List<Dictionary<string, string>>();
-        foreach (var row in driver.FindElements(By.CssSelector($"#{table} tr[data-{attributes[0]}]")))
-        {
-            var cells = new Dictionary<string, string>();
-            foreach (var attribute in attributes)
-            {
-                cells[attribute] = row.GetAttribute("data-" + attribute)!;
-            }
-            foreach (var cell in row.FindElements(By.CssSelector("td[class]")))
-            {
-                cells[cell.GetAttribute("class")!.Split(' ')[^1]] = cell.GetAttribute("data-count") ?? cell.Text;
-            }
-            rows.Add(cells);
-        }
-        return rows;
+        var rows = (IReadOnlyCollection<object>)((IJavaScriptExecutor)driver).ExecuteScript("""
+            return [...document.querySelectorAll('#' + arguments[0] + ' tr')].slice(1)
+                .map(r => Object.fromEntries([...r.cells].map(c => [c.classList[c.classList.length - 1], c.dataset.value])));
+            """, table)!;
+        return rows.Select(row => ((IDictionary<string, object>)row).ToDictionary(cell => cell.Key, cell => (string)cell.Value)).ToList();
     }
 }

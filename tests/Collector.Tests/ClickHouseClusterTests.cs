@@ -58,6 +58,42 @@ public sealed class ClickHouseClusterTests : IDisposable
     }
 
     [SkippableFact]
+    // The cluster runs on Debian's server only.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task OnlyTheUsersWithTheirPasswordsGetInAndTheReaderWritesNothing()
+    {
+        global::Chopline.Collector.Tests.Cluster.SkipUnlessInstalled();
+        var (started, startOutput) = Cluster("start");
+        Assert.True(started == 0, startOutput);
+        var passwords = new[] { "chopline", "chopline_reader" }.ToDictionary(user => user, user => Path.Combine(folder, user + ".password"));
+        foreach (var file in passwords.Values)
+        {
+            Assert.Matches("^[A-Za-z0-9]{32}$", File.ReadAllText(file));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+        // The servers' own copies hold the writer's password (the shards log in to each other with it).
+        Assert.All(new[] { "shard1/config.xml", "shard1/users.xml", "client.xml" }, file =>
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, file))));
+        var writer = new ClickHouseLogin("chopline", File.ReadAllText(passwords["chopline"]));
+        var reader = new ClickHouseLogin("chopline_reader", File.ReadAllText(passwords["chopline_reader"]));
+
+        Assert.Contains("Unknown user default", await Refused(null, "SELECT 1"), StringComparison.Ordinal);
+        Assert.Contains("Wrong password", await Refused(writer with { Password = "guess" }, "SELECT 1"), StringComparison.Ordinal);
+        Assert.Contains("readonly mode", await Refused(reader, "CREATE TABLE chopline.intruder (a UInt8) ENGINE = Memory"), StringComparison.Ordinal);
+        Assert.Contains("readonly mode", await Refused(reader, "DROP TABLE chopline.records_local"), StringComparison.Ordinal);
+        Assert.Contains("readonly mode", await Refused(reader, "SELECT * FROM url('http://127.0.0.1:1/', CSV, 'a String')"), StringComparison.Ordinal);
+        Assert.Equal("0", await Query(1, "SELECT count() FROM chopline.records FINAL", login: reader));
+        Assert.Equal("0", await Query(2, "SELECT count() FROM system.tables WHERE name = 'intruder'"));
+
+        // The passwords are made once: a later start keeps them.
+        Assert.True(Cluster("stop").Exit == 0);
+        var (again, againOutput) = Cluster("start");
+        Assert.True(again == 0, againOutput);
+        Assert.Equal(writer.Password, File.ReadAllText(passwords["chopline"]));
+        Assert.Equal("0", await Query(2, "SELECT count() FROM chopline.records", login: writer));
+    }
+
+    [SkippableFact]
     public void APortInUseStopsTheStartBeforeAnyServerRuns()
     {
         global::Chopline.Collector.Tests.Cluster.SkipUnlessInstalled();
@@ -82,14 +118,29 @@ public sealed class ClickHouseClusterTests : IDisposable
 
     private (int Exit, string Output) Cluster(string action) => global::Chopline.Collector.Tests.Cluster.RunScript(action, folder, portBase);
 
-    private async Task<string> Query(int shard, string query, string body = "", bool synchronous = false)
+    /// <summary>As the writer unless told: the rows reach both shards before the insert is answered, so the counts after it are final.</summary>
+    private async Task<string> Query(int shard, string query, string body = "", bool synchronous = false, ClickHouseLogin? login = null)
     {
-        // The rows reach both shards before the insert is answered, so the counts after it are final.
         var address = $"http://127.0.0.1:{portBase + shard}/?query={Uri.EscapeDataString(query)}{(synchronous ? "&insert_distributed_sync=1" : "")}";
-        using var answer = await http.PostAsync(new Uri(address), new StringContent(body));
-        var text = await answer.Content.ReadAsStringAsync();
-        Assert.True(answer.IsSuccessStatusCode, $"shard {shard} answered {(int)answer.StatusCode} to {query}: {text}");
+        var (ok, text) = await Send(address, body, login ?? new ClickHouseLogin("chopline", File.ReadAllText(Path.Combine(folder, "chopline.password"))));
+        Assert.True(ok, $"shard {shard} answered to {query}: {text}");
         return text.Trim();
+    }
+
+    /// <summary>ClickHouse's reason for refusing the statement (posted as its body, as a web page could).</summary>
+    private async Task<string> Refused(ClickHouseLogin? login, string sql)
+    {
+        var (ok, text) = await Send($"http://127.0.0.1:{portBase + 1}/", sql, login);
+        Assert.False(ok, $"{login?.User ?? "no user"} was let run {sql}");
+        return text;
+    }
+
+    private async Task<(bool Ok, string Text)> Send(string address, string body, ClickHouseLogin? login)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = new StringContent(body) };
+        request.Headers.Authorization = login?.Header;
+        using var answer = await http.SendAsync(request);
+        return (answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
     }
 
     private async Task<int> Count(int shard, string aggregate) =>

@@ -35,11 +35,17 @@ public sealed class Cluster : IDisposable
         SkipUnlessInstalled();
         var cluster = new Cluster();
         cluster.Run("start");
+        cluster.http.DefaultRequestHeaders.Authorization = new Chopline.Collector.ClickHouseLogin("chopline", File.ReadAllText(cluster.PasswordFile("chopline"))).Header;
         return cluster;
     }
 
-    /// <summary>The collector's options for this cluster.</summary>
-    public string[] CollectorOptions() => new[] { "--store", "clickhouse" }.Concat(Servers.SelectMany(s => new[] { "--clickhouse", s })).ToArray();
+    /// <summary>The collector's options for this cluster: its servers, and its users with their passwords' files.</summary>
+    public string[] CollectorOptions() => new[] { "--store", "clickhouse" }.Concat(Servers.SelectMany(s => new[] { "--clickhouse", s }))
+        .Concat(new[] { "--clickhouse-password-file", PasswordFile("chopline"), "--clickhouse-reader", "chopline_reader", "--clickhouse-reader-password-file", PasswordFile("chopline_reader") })
+        .ToArray();
+
+    /// <summary>Where the script keeps a user's password.</summary>
+    public string PasswordFile(string user) => Path.Combine(folder, user + ".password");
 
     /// <summary>Stops both servers; their data stays for <see cref="Restart"/>.</summary>
     public void Stop() => Run("stop");

@@ -135,12 +135,21 @@ public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster
     }
 
     [SkippableFact]
+    // The cluster runs on Debian's server only.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void AClusterThatRefusesTheCollectorStopsItsStartWithTheReason()
     {
         var cluster = shared.Started;
         var events = Path.Combine(folder, "events.jsonl");
         var unknown = Assert.Throws<SetupException>(() => CollectorServer.Start(events, TextWriter.Null, cluster.CollectorOptions().Concat(new[] { "--clickhouse-user", "nobody" }).ToArray()));
         Assert.Contains("Unknown user nobody", unknown.Message, StringComparison.Ordinal);
+        // The reader is checked at the start as well, not at the first page.
+        var wrong = Path.Combine(folder, "wrong.password");
+        File.WriteAllText(wrong, "guess");
+        File.SetUnixFileMode(wrong, UnixFileMode.UserRead);
+        var refused = Assert.Throws<SetupException>(() => CollectorServer.Start(events, TextWriter.Null, cluster.CollectorOptions().Concat(new[] { "--clickhouse-reader-password-file", wrong }).ToArray()));
+        Assert.Contains("Wrong password for user chopline_reader", refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("guess", refused.Message, StringComparison.Ordinal);
 
         Rename("chopline.records", "chopline.records_away");
         try

@@ -1,9 +1,14 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
 using Chopline.Game;
 using Xunit;
 
 namespace Chopline.Collector.Tests;
 
-/// <summary>Each store's dashboard queries against the same numbers counted from the population's records.</summary>
+/// <summary>
+/// Each store's dashboard queries against the same numbers counted from the population's records: every
+/// question, for both stores, unfiltered and under each filter, in one table of cases.
+/// </summary>
 [Collection(PopulationCollection.Name)]
 public sealed class DashboardQueryTests
 {
@@ -11,60 +16,90 @@ public sealed class DashboardQueryTests
 
     public DashboardQueryTests(Population population) => this.population = population;
 
-    [SkippableTheory]
-    [InlineData("duckdb")]
-    [InlineData("clickhouse")]
-    public void TheFunnelIsTheRecordsCount(string store)
-    {
-        var server = population.On(store);
-        var expected = PopulationCounts.Funnel(population.Records);
-        // A population that shows something: wins, failures and continues taken.
-        Assert.Contains(expected, row => row.Successes > 0);
-        Assert.Contains(expected, row => row.ContinuesTaken > 0);
+    private delegate (object Expected, object Actual) Question(IReadOnlyList<JsonObject> records, IEventStore store, DashboardFilter filter, DateOnly seenThrough);
 
-        Assert.Equal(expected, server.Store.Funnel(Population.Everything));
-        Assert.Equal(population.Records.Count, server.Store.Count());
+    private static readonly Dictionary<string, Question> Questions = new()
+    {
+        ["summary"] = (records, store, filter, _) => (Rounded(PopulationCounts.Summary(records)), Rounded(store.Summary(filter))),
+        ["funnel"] = (records, store, filter, _) => (PopulationCounts.Funnel(records), store.Funnel(filter)),
+        ["levels"] = (records, store, filter, _) => (PopulationCounts.Levels(records), store.Levels(filter)),
+        ["coins"] = (records, store, filter, _) => (PopulationCounts.Coins(records), store.Coins(filter)),
+        ["variants"] = (records, store, filter, through) => (PopulationCounts.Variants(records, Population.Test, through), store.Variants(filter, through)),
+        ["retention"] = (records, store, filter, through) => (PopulationCounts.Retention(records, through), store.Retention(filter, through)),
+    };
+
+    // Each narrows the records as its filter should: a day, a variant, and a version and a system no record has.
+    private static readonly Dictionary<string, (Func<DashboardFilter, DashboardFilter> Filter, Func<JsonObject, bool> Keeps)> Filters = new()
+    {
+        ["everything"] = (f => f, _ => true),
+        ["the first day"] = (f => f with { To = Population.FirstDay }, r => PopulationCounts.Day(r) == Population.FirstDay),
+        ["variant B"] = (f => f with { Variant = $"{Population.Test}={EasyStartTest.ShortStart}" }, r => (int?)r["ab_" + Population.Test] == EasyStartTest.ShortStart),
+        ["the version"] = (f => f with { Version = Chopline.Game.GameLauncher.Version }, r => PopulationCounts.Text(r, "version") == Chopline.Game.GameLauncher.Version),
+        ["another version"] = (f => f with { Version = Chopline.Game.GameLauncher.Version + ".9" }, _ => false),
+        ["another system"] = (f => f with { Os = "plan9" }, _ => false),
+    };
+
+    public static TheoryData<string, string, string> Cases()
+    {
+        var cases = new TheoryData<string, string, string>();
+        foreach (var store in new[] { "duckdb", "clickhouse" })
+        {
+            foreach (var filter in Filters.Keys)
+            {
+                foreach (var question in Questions.Keys)
+                {
+                    cases.Add(store, filter, question);
+                }
+            }
+        }
+        return cases;
     }
 
     [SkippableTheory]
-    [InlineData("duckdb")]
-    [InlineData("clickhouse")]
-    public void TheAbTableIsTheRecordsCount(string store)
+    [MemberData(nameof(Cases))]
+    public void EachQueryIsTheRecordsCountUnderEachFilter(string store, string filter, string question)
     {
         var server = population.On(store);
-        var expected = PopulationCounts.Variants(population.Records, Population.Test);
-        Assert.Equal(new[] { EasyStartTest.Control, EasyStartTest.ShortStart }, expected.Select(r => r.Variant));
+        var (narrow, keeps) = Filters[filter];
+        var narrowed = narrow(Population.Everything);
+        var newest = population.Records.Max(PopulationCounts.Day);
+        var seenThrough = newest < narrowed.To ? newest : narrowed.To;
 
-        Assert.Equal(expected, server.Store.Variants(Population.Everything));
+        var (expected, actual) = Questions[question](population.Records.Where(keeps).ToList(), server.Store, narrowed, seenThrough);
+
+        Assert.Equal(expected, actual);
     }
 
-    [SkippableTheory]
-    [InlineData("duckdb")]
-    [InlineData("clickhouse")]
-    public void RetentionIsTheRecordsCount(string store)
+    [Fact]
+    public void ThePopulationShowsWhatEachPanelIsFor()
     {
-        var server = population.On(store);
-        var expected = PopulationCounts.Retention(population.Records);
-        Assert.Contains(expected, row => row.Day1 > 0);
-        Assert.Contains(expected, row => row.Day3 > 0);
-        Assert.Contains(expected, row => row.Day7 > 0);
-
-        Assert.Equal(expected, server.Store.Retention(Population.Everything));
+        var records = population.Records;
+        Assert.Contains(PopulationCounts.Funnel(records), row => row.Successes > 0 && row.ContinuesTaken >= 0);
+        Assert.Contains(PopulationCounts.Funnel(records), row => row.ContinuesTaken > 0);
+        Assert.Contains(PopulationCounts.Coins(records), row => row.Type == "coins_earned");
+        Assert.Contains(PopulationCounts.Coins(records), row => row.Type == "coins_spent");
+        Assert.Contains(PopulationCounts.Levels(records), row => row.MedianFailProgress > 0 && row.MedianWinSeconds > 0);
+        Assert.Equal(new[] { EasyStartTest.Control, EasyStartTest.ShortStart }, PopulationCounts.Variants(records, Population.Test, Population.FirstDay.AddDays(7)).Select(r => r.Variant));
+        var retention = PopulationCounts.Retention(records, Population.FirstDay.AddDays(7));
+        Assert.Contains(retention, row => row.DaysLater == 1);
+        Assert.Contains(retention, row => row.DaysLater == 7);
     }
 
-    [SkippableTheory]
-    [InlineData("duckdb")]
-    [InlineData("clickhouse")]
-    public void TheRangeAndTheVersionNarrowWhatIsCounted(string store)
+    // The records themselves: every coin a player's wallet took or gave is recorded, so the balances chain
+    // from the wallet of the install.
+    [Fact]
+    public void EachPlayersCoinRecordsChainTheirBalanceFromTheirFirstWallet()
     {
-        var server = population.On(store);
-        var firstDay = Population.Everything with { To = Population.FirstDay };
-        var onTheFirstDay = population.Records.Where(r => DateTimeOffset.FromUnixTimeMilliseconds((long)r["time"]!).UtcDateTime < Population.FirstDay.AddDays(1).ToDateTime(TimeOnly.MinValue));
-
-        Assert.Equal(PopulationCounts.Funnel(onTheFirstDay), server.Store.Funnel(firstDay));
-        var version = (string)population.Records[0]["version"]!;
-        Assert.Equal(server.Store.Funnel(Population.Everything), server.Store.Funnel(Population.Everything with { Version = version }));
-        Assert.Empty(server.Store.Funnel(Population.Everything with { Version = version + ".9" }));
+        foreach (var device in population.Records.Where(r => PopulationCounts.Type(r) is "coins_earned" or "coins_spent")
+            .GroupBy(r => PopulationCounts.Text(r, "udid")))
+        {
+            var balance = device.Key == Population.Device(Population.Saver) ? Population.SaverCoins : 0L;
+            foreach (var r in device.OrderBy(r => (long)r["time"]!))
+            {
+                balance += (PopulationCounts.Type(r) == "coins_earned" ? 1 : -1) * (long)PopulationCounts.Number(r, "amount")!;
+                Assert.Equal(balance, (long)PopulationCounts.Number(r, "balance")!);
+            }
+        }
     }
 
     [SkippableFact]
@@ -79,10 +114,14 @@ public sealed class DashboardQueryTests
         Assert.Equal(embedded.Ads(range), cluster.Ads(range));
         Assert.Equal(embedded.Fails(range).Select(Rounded), cluster.Fails(range).Select(Rounded));
         Assert.Equal(embedded.Versions(), cluster.Versions());
+        Assert.Equal(embedded.Systems(), cluster.Systems());
+        Assert.Equal(embedded.Variants(), cluster.Variants());
         Assert.Equal(embedded.NewestDay(), cluster.NewestDay());
         // The cluster keeps the arrival time to the second, so the newest are compared as records.
         Assert.Equal(embedded.Newest(range, 1000).Select(r => r.Json).Order(), cluster.Newest(range, 1000).Select(r => r.Json).Order());
     }
 
     private static FailRow Rounded(FailRow row) => row with { MeanScore = Math.Round(row.MeanScore, 6) };
+
+    private static SummaryRow Rounded(SummaryRow row) => row with { MedianSessionSeconds = row.MedianSessionSeconds is { } s ? Math.Round(s, 3) : null };
 }

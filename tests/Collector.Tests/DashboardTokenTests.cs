@@ -31,22 +31,43 @@ public sealed class DashboardTokenTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    private static readonly (string? Authorization, string Query, HttpStatusCode Status)[] Presented =
+    {
+        (null, "", HttpStatusCode.Unauthorized),
+        ("Bearer " + Token, "", HttpStatusCode.OK),
+        // The scheme's name is in any case.
+        ("bearer " + Token, "", HttpStatusCode.OK),
+        ("BEARER  " + Token + " ", "", HttpStatusCode.OK),
+        ("Basic " + Token, "", HttpStatusCode.Unauthorized),
+        (Token, "", HttpStatusCode.Unauthorized),
+        ("Bearer " + Token + "x", "", HttpStatusCode.Unauthorized),
+        ("Bearer a-long-token-for-the-make", "", HttpStatusCode.Unauthorized),
+        (null, "?token=wrong", HttpStatusCode.Unauthorized),
+        (null, "?from=2026-01-01&token=" + Token, HttpStatusCode.Redirect),
+    };
+
+    // The page, the API and the CSV, each with what only its answer holds.
+    private static readonly (string Path, string Shows)[] Routes = { ("/", "<h2>Level funnel"), ("/api/dashboard", "\"id\": \"funnel\""), ("/csv/funnel", "players_started") };
+
+    public static TheoryData<string?, string, HttpStatusCode, string, string> Requests()
+    {
+        var cases = new TheoryData<string?, string, HttpStatusCode, string, string>();
+        foreach (var (path, shows) in Routes)
+        {
+            foreach (var (authorization, query, status) in Presented)
+            {
+                cases.Add(authorization, query, status, path, shows);
+            }
+        }
+        return cases;
+    }
+
     [Theory]
-    [InlineData(null, null, HttpStatusCode.Unauthorized)]
-    [InlineData("Bearer " + Token, null, HttpStatusCode.OK)]
-    // The scheme's name is in any case.
-    [InlineData("bearer " + Token, null, HttpStatusCode.OK)]
-    [InlineData("BEARER  " + Token + " ", null, HttpStatusCode.OK)]
-    [InlineData("Basic " + Token, null, HttpStatusCode.Unauthorized)]
-    [InlineData(Token, null, HttpStatusCode.Unauthorized)]
-    [InlineData("Bearer " + Token + "x", null, HttpStatusCode.Unauthorized)]
-    [InlineData("Bearer a-long-token-for-the-make", null, HttpStatusCode.Unauthorized)]
-    [InlineData(null, "?token=wrong", HttpStatusCode.Unauthorized)]
-    [InlineData(null, "?from=2026-01-01&token=" + Token, HttpStatusCode.Redirect)]
-    public async Task EveryDashboardRequestNeedsTheToken(string? authorization, string? query, HttpStatusCode status)
+    [MemberData(nameof(Requests))]
+    public async Task EveryDashboardRequestNeedsTheToken(string? authorization, string query, HttpStatusCode status, string path, string shows)
     {
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
-        using var request = new HttpRequestMessage(HttpMethod.Get, local + "/" + query);
+        using var request = new HttpRequestMessage(HttpMethod.Get, local + path + query);
         if (authorization != null)
         {
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
@@ -56,13 +77,31 @@ public sealed class DashboardTokenTests : IDisposable
 
         Assert.Equal(status, answer.StatusCode);
         var body = await answer.Content.ReadAsStringAsync();
-        Assert.Equal(status == HttpStatusCode.OK, body.Contains("Level funnel", StringComparison.Ordinal));
+        Assert.Equal(status == HttpStatusCode.OK, body.Contains(shows, StringComparison.Ordinal));
         if (status == HttpStatusCode.Redirect)
         {
             // The token moves into a cookie and off the address.
-            Assert.Equal("/?from=2026-01-01", answer.Headers.Location!.OriginalString);
+            Assert.Equal(path + "?from=2026-01-01", answer.Headers.Location!.OriginalString);
             Assert.Contains(answer.Headers.GetValues("Set-Cookie"), c => c.Contains(Token, StringComparison.Ordinal) && c.Contains("httponly", StringComparison.OrdinalIgnoreCase));
         }
+    }
+
+    [Theory]
+    [InlineData("/?variant=easy_start", HttpStatusCode.BadRequest, "variant 'easy_start' is not a test and a group")]
+    [InlineData("/api/dashboard?variant=x'%20OR%201=1", HttpStatusCode.BadRequest, "is not a test and a group")]
+    [InlineData("/csv/nothing", HttpStatusCode.NotFound, "no panel 'nothing': the panels are summary, abtest")]
+    [InlineData("/api/nothing", HttpStatusCode.NotFound, "no panel 'nothing'")]
+    [InlineData("/api/retention?from=2026-02-30", HttpStatusCode.BadRequest, "from '2026-02-30' is not a day")]
+    public async Task ABadFilterOrAnUnknownPanelIsOneLineSayingWhy(string address, HttpStatusCode status, string says)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, local + address);
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Token);
+
+        using var answer = await http.SendAsync(request);
+
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Contains(says, await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
     [Fact]

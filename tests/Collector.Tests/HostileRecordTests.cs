@@ -84,15 +84,15 @@ public sealed class HostileRecordTests : IDisposable, IClassFixture<SharedCluste
         {
             Key = Guid.NewGuid(),
             Received = DateTime.UtcNow,
-            Json = "{}",
-            Time = new DateTime(2026, 1, 1, 0, 0, i, DateTimeKind.Utc),
-            Type = "level_success",
-            Device = "d" + i,
-            AbGroups = ab,
+            Json = "{}"u8.ToArray(),
+            Time = new DateTimeOffset(2026, 1, 1, 0, 0, i, TimeSpan.Zero).ToUnixTimeMilliseconds(),
+            Type = "level_success"u8.ToArray(),
+            Device = Encoding.UTF8.GetBytes("d" + i),
+            AbGroups = Encoding.UTF8.GetBytes(ab),
         }).ToList();
         collector.Store.Insert(rows);
 
-        Assert.Equal(new[] { new VariantRow("coach", 2, 1, 1) }, collector.Store.Variants(Everything));
+        Assert.Equal(new[] { ("coach", 2, 1L, 1L) }, collector.Store.Variants(Everything, Everything.To).Select(v => (v.Test, v.Variant, v.Players, v.Converted)));
     }
 
     private static DashboardFilter Everything => new(new DateOnly(1970, 1, 1), new DateOnly(9998, 12, 31), null);

@@ -15,7 +15,7 @@ public sealed class LoadBalancer : IDisposable
     public LoadBalancer(IEnumerable<string> collectors)
     {
         Skip.IfNot(File.Exists(Program), $"{Program} is not installed (Debian's nginx package)");
-        var port = FreePort();
+        var port = Chopline.Testing.FreePort.Take();
         Address = $"http://127.0.0.1:{port}";
         var upstream = string.Concat(collectors.Select(c => $"server {new Uri(c).Authority};\n"));
         File.WriteAllText(Path.Combine(folder, "nginx.conf"), $$"""
@@ -76,12 +76,5 @@ public sealed class LoadBalancer : IDisposable
         {
             return false;
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

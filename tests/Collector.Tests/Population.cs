@@ -19,6 +19,10 @@ public sealed class Population : IDisposable
     public const string Test = Chopline.Game.EasyStartTest.Name;
     public static readonly DateOnly FirstDay = new(2026, 3, 2);
 
+    /// <summary>The player whose wallet starts with coins, and how many; every other starts empty.</summary>
+    public const int Saver = 3;
+    public const int SaverCoins = 2600;
+
     // A player's seed and the days, counted from the first, on which they play.
     private static readonly (int Seed, int[] Days)[] Players =
     {
@@ -88,6 +92,13 @@ public sealed class Population : IDisposable
             };
             Parallel.ForEach(Players, player =>
             {
+                var data = Path.Combine(folder, "player" + player.Seed);
+                if (player.Seed == Saver)
+                {
+                    // A player who brings coins to spend: the few levels of a short run earn too few for a knife.
+                    Directory.CreateDirectory(data);
+                    File.WriteAllText(Path.Combine(data, "settings.json"), "{\"ints\":{\"coins\":" + SaverCoins.ToString(CultureInfo.InvariantCulture) + "}}");
+                }
                 foreach (var day in player.Days)
                 {
                     // At 0.8 skill the built-in player both fails, taking some continues, and wins levels.
@@ -95,7 +106,7 @@ public sealed class Population : IDisposable
                     {
                         "--headless", "--autoplay", "--autoplay-skill", "0.8", "--frames", "24000",
                         "--seed", (player.Seed * 10 + day).ToString(CultureInfo.InvariantCulture),
-                        "--data-dir", Path.Combine(folder, "player" + player.Seed),
+                        "--data-dir", data,
                         "--clock-start", FirstDay.AddDays(day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "T09:00:00Z",
                         "--device-id", Device(player.Seed),
                         "--analytics-endpoint", $"{capture.Address}/{player.Seed}-{day}/eventv",

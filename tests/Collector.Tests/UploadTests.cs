@@ -109,7 +109,10 @@ public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
         using var answer = await PostDatas($$"""[{"type":"level_success","udid":"d","time":1767225600000,"ab_{{name}}":-3,"ab_b":0}]""");
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Equal(new[] { new VariantRow(name, -3, 1, 1), new VariantRow("b", 0, 1, 1) }, server.Store.Variants(Everything).OrderByDescending(v => v.Test.Length));
+        Assert.Equal(new[] { (name, -3, 1L, 1L), ("b", 0, 1L, 1L) }, server.Store.Variants(Everything, Everything.To).OrderByDescending(v => v.Test.Length).Select(v => (v.Test, v.Variant, v.Players, v.Converted)));
+        // Each can be chosen as the dashboard's variant, and narrows to its player.
+        Assert.True(DashboardFilter.IsVariant(name + "=-3"));
+        Assert.Single(server.Store.Variants(Everything with { Variant = name + "=-3" }, Everything.To), v => v.Test == name);
     }
 
     [Theory]
@@ -188,6 +191,59 @@ public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
         Assert.Equal(new FunnelRow(1, 2, 0, 1, 0, 0), funnel);
     }
 
+    [SkippableTheory]
+    [InlineData("duckdb")]
+    [InlineData("clickhouse")]
+    public async Task OverlappingUploadsAtOnceStoreEveryRecordOnce(string store)
+    {
+        var collector = On(store);
+        var records = Enumerable.Range(0, 1_000)
+            .Select(i => $$"""{"type":"level_start","time":{{1767225600000L + i}},"sid":"s","udid":"d{{i % 7}}","level_id":"1"}""").ToList();
+        // Forty clients at once, each sending a stretch of 220 that overlaps its neighbours', so the inserts running together share keys.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(c =>
+            PostDatas(collector, "[" + string.Join(",", records.Skip(c * 20).Take(220)) + "]")));
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.StatusCode));
+        foreach (var answer in answers)
+        {
+            answer.Dispose();
+        }
+
+        Assert.Equal(records.Count, collector.Store.Count());
+        Assert.Equal(records.Order(StringComparer.Ordinal), LinesOf(collector).Order(StringComparer.Ordinal));
+    }
+
+    [SkippableTheory]
+    // The embedded store keeps no other trace of a key: a record sent again after the window has let it go is stored again.
+    [InlineData("duckdb", 4)]
+    // The cluster's table folds the second row into the first.
+    [InlineData("clickhouse", 3)]
+    public async Task ARecordSentAgainAfterTheKeyWindowIsStoredAsTheStoreSays(string store, long counted)
+    {
+        var options = new List<string> { "--port", "0", "--key-window", "2" };
+        if (store == "clickhouse")
+        {
+            cluster.Started.Empty();
+            options.AddRange(cluster.Started.CollectorOptions());
+        }
+        else
+        {
+            options.AddRange(new[] { "--db", Path.Combine(folder, "window.duckdb") });
+        }
+        using var collector = CollectorServer.Start(CollectorOptions.Parse(options, out _)!, TextWriter.Null);
+        const string A = """{"type":"level_start","time":1767225600000,"sid":"s","udid":"d","level_id":"1"}""";
+        const string B = """{"type":"level_start","time":1767225601000,"sid":"s","udid":"d","level_id":"2"}""";
+        const string C = """{"type":"level_start","time":1767225602000,"sid":"s","udid":"d","level_id":"3"}""";
+        foreach (var datas in new[] { $"[{A},{B}]", $"[{B}]", $"[{C}]", $"[{A}]" })
+        {
+            using var answer = await PostDatas(collector, datas);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        // B, sent again while the window held it, is stored once either way.
+        Assert.Equal(counted, collector.Store.Count());
+        Assert.Equal(new[] { counted - 2, 1, 1 }, collector.Store.Funnel(Everything).Select(row => row.Starts));
+    }
+
     [Fact]
     public async Task ARecordSentAgainAfterARestartIsStoredOnce()
     {
@@ -237,18 +293,21 @@ public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
         // Versions that would end a quoted text, or turn an escape into another, if they reached the SQL as written.
         var hostile = new[] { "1.0", "it's", @"back\slash\", @"\'", "line\nbreak", "'; DROP TABLE records; --", "crème ✓" };
         var datas = "[" + string.Join(",", hostile.Select((version, i) =>
-            $$"""{"type":"level_start","time":1767225600000,"udid":"d","version":{{System.Text.Json.JsonSerializer.Serialize(version)}},"level_id":"{{i + 1}}"}""")) + "]";
+            $$"""{"type":"level_start","time":1767225600000,"udid":"d","version":{{System.Text.Json.JsonSerializer.Serialize(version)}},"os":{{System.Text.Json.JsonSerializer.Serialize(version)}},"level_id":"{{i + 1}}"}""")) + "]";
         using (var answer = await PostDatas(collector, datas))
         {
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
 
         Assert.Equal(hostile.Order(StringComparer.Ordinal), collector.Store.Versions());
+        Assert.Equal(hostile.Order(StringComparer.Ordinal), collector.Store.Systems());
         for (var i = 0; i < hostile.Length; i++)
         {
-            // Each version finds its own record and no other.
+            // Each version, and each system, finds its own record and no other.
             Assert.Equal(i + 1, Assert.Single(collector.Store.Funnel(Everything with { Version = hostile[i] })).Level);
+            Assert.Equal(i + 1, Assert.Single(collector.Store.Funnel(Everything with { Os = hostile[i] })).Level);
         }
+        Assert.Empty(collector.Store.Funnel(Everything with { Os = "x' OR os IS NOT NULL OR 'a'='a" }));
         Assert.Empty(collector.Store.Funnel(Everything with { Version = "1.0' OR '1'='1" }));
         Assert.Empty(collector.Store.Funnel(Everything with { Version = "x' OR version IS NOT NULL OR 'a'='a" }));
         Assert.Empty(collector.Store.Funnel(Everything with { Version = @"x\' OR 1 = 1 OR version = '" }));

@@ -23,7 +23,11 @@ CREATE TABLE IF NOT EXISTS chopline.records_local
     ad_source Nullable(String),   -- where the ad was shown: Banner, Interstitial, Continue, Coins
     installer Nullable(String),
     ab Nullable(String),          -- the A/B groups, "name=group" pairs apart by the character 0x1F
-    json String                   -- the record as it came, one compact line
+    json String,                  -- the record as it came, one compact line
+    amount Nullable(Int64),       -- coins the record moved (coins_earned, coins_spent)
+    balance Nullable(Int64),      -- the coins after it
+    item Nullable(String),        -- what they moved for: the item bought, or where they came from
+    progress Nullable(Int32)      -- how far into the level a failure came, percent of its slices
 )
 -- Rows of one sorting key are folded into one when parts merge, and at read with FINAL: MergeTree keeps
 -- no unique key, and a record two collectors took at once may be written twice. The key carries the

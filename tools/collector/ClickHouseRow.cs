@@ -22,6 +22,9 @@ public readonly struct ClickHouseRow
         ? double.Parse(text.GetString()!, CultureInfo.InvariantCulture)
         : values[column].GetDouble();
 
+    /// <summary>A real number, or null where the server had none (the median of no rows).</summary>
+    public double? RealOrNull(int column) => IsNull(column) ? null : Real(column);
+
     public string? Text(int column) => IsNull(column) ? null : values[column].GetString();
 
     public Guid Key(int column) => System.Guid.Parse(values[column].GetString()!);

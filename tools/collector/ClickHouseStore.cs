@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
@@ -7,11 +6,13 @@ namespace Chopline.Collector;
 
 /// <summary>
 /// The records in the two-shard ClickHouse cluster's Distributed table, through its HTTP interface, so
-/// that any number of collectors can share it. A record is stored once twice over: a batch's keys are
-/// looked up before its new records go in (so the collector can say which were new), and, since two
-/// collectors may take the same record at once and MergeTree enforces no key, the table folds rows of
-/// one key together and every query that counts rows reads it with FINAL. An insert is answered once both shards hold
-/// their rows. The only text from outside that reaches SQL is the app version, through
+/// that any number of collectors can share it. A record is stored once: a collector claims each key in
+/// its own <see cref="KeyWindow"/> (a batch sent again to it is not sent on), and, since another
+/// collector may take the same record and MergeTree enforces no key, the table folds rows of one key
+/// together and every query that a second row could change reads it with FINAL. Only where the copy
+/// (<c>--out</c>) must hold each record once are a batch's keys looked up in the table before its new
+/// records go in. Inserts run several at a time, as tab-separated rows, each answered once both shards
+/// hold their rows. The only texts from outside that reach SQL are the app version, the system and the variant, each through
 /// <see cref="Quote"/>; days are formatted numbers and keys are formatted GUIDs.
 /// </summary>
 public sealed class ClickHouseStore : IEventStore
@@ -28,24 +29,28 @@ public sealed class ClickHouseStore : IEventStore
     // The time as the table is sorted by it: a range of it reads only the rows of its days.
     private const string SortedTime = "ifNull(time, 0)";
 
-    private static readonly JsonWriterOptions RowWriting = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private const string InsertColumns = "key, received, time, type, sid, udid, app_id, version, os, os_version, level, score, duration, ad_type, ad_source, installer, ab, json, amount, balance, item, progress";
 
     private readonly IReadOnlyList<Uri> servers;
+    private readonly ClickHouseLogin writer;
+    private readonly ClickHouseLogin reader;
     private readonly HttpClient http;
+    private readonly KeyWindow keys;
+    private readonly bool lookUp;
     private int next;
 
     /// <param name="servers">Servers of the cluster, each tried in turn when one does not answer.</param>
-    /// <param name="user">The ClickHouse user, or null for the default one.</param>
-    /// <param name="password">Its password; sent in a header, never logged.</param>
-    public ClickHouseStore(IReadOnlyList<Uri> servers, string? user, string? password, TimeSpan timeout)
+    /// <param name="writer">The user that inserts (and looks up the keys of what it inserts).</param>
+    /// <param name="reader">A read-only user for the dashboard's queries, or null to ask them as the writer.</param>
+    /// <param name="lookUp">Whether a batch's keys are looked up in the table, so that what is new is known across collectors.</param>
+    public ClickHouseStore(IReadOnlyList<Uri> servers, ClickHouseLogin writer, ClickHouseLogin? reader, TimeSpan timeout, bool lookUp = false, int window = DuckDbStore.DefaultWindow)
     {
         this.servers = servers;
+        this.writer = writer;
+        this.reader = reader ?? writer;
+        this.lookUp = lookUp;
+        keys = new KeyWindow(window);
         http = new HttpClient { Timeout = timeout };
-        if (user != null)
-        {
-            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic",
-                Convert.ToBase64String(Encoding.UTF8.GetBytes($"{user}:{password}")));
-        }
     }
 
     /// <summary>Where the records go, for the collector's lines.</summary>
@@ -60,7 +65,10 @@ public sealed class ClickHouseStore : IEventStore
     {
         try
         {
-            var found = Rows("SELECT count() FROM system.tables WHERE database = 'chopline' AND name = 'records'", r => r.Whole(0));
+            const string Table = "SELECT count() FROM system.tables WHERE database = 'chopline' AND name = 'records'";
+            var found = Rows(Table, r => r.Whole(0), writer, "");
+            // The reader is asked too, so a wrong password of either stops the start.
+            Rows(Table, r => r.Whole(0), reader, "");
             return found[0] == 1 ? null : $"{Name} has no table chopline.records: start the cluster with tools/clickhouse/cluster start";
         }
         catch (StoreUnavailableException e) when (!e.Refused)
@@ -76,34 +84,53 @@ public sealed class ClickHouseStore : IEventStore
     /// <summary>A ClickHouse string literal holding exactly <paramref name="text"/>: only a backslash and a quote need escaping.</summary>
     private static string Quote(string text) => "'" + text.Replace(@"\", @"\\", StringComparison.Ordinal).Replace("'", @"\'", StringComparison.Ordinal) + "'";
 
-    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
+    /// <summary>Inserts at once: each waits on the shards, which have cores to spare for the next.</summary>
+    public int Writers => 4;
+
+    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records, Action<IReadOnlyList<StoredRecord>>? beforeInsert = null)
     {
-        var added = new HashSet<Guid>();
-        var fresh = new List<StoredRecord>(records.Count);
-        foreach (var record in records)
-        {
-            if (added.Add(record.Key))
-            {
-                fresh.Add(record);
-            }
-        }
-        if (fresh.Count == 0)
+        var added = keys.Claim(records.Select(r => r.Key));
+        if (added.Count == 0)
         {
             return added;
         }
-        // Within the batch's span of times, which the sorting key finds without reading the rest. A list
-        // of (time, key) pairs would be exact, but the tens of thousands of a busy moment's uploads pass
-        // the server's limit on a query's parts.
-        var keys = string.Join(",", fresh.Select(r => $"'{r.Key:D}'"));
-        var times = fresh.Select(r => Milliseconds(r.Time) ?? 0).ToList();
-        var stored = Rows($"SELECT DISTINCT key FROM {Unfolded} WHERE {SortedTime} BETWEEN {times.Min()} AND {times.Max()} AND key IN ({keys})", r => r.Key(0));
-        added.ExceptWith(stored);
-        fresh.RemoveAll(r => !added.Contains(r.Key));
-        if (fresh.Count > 0)
+        try
         {
-            Send("INSERT INTO chopline.records FORMAT JSONEachRow", RowsOf(fresh), "&insert_distributed_sync=1");
+            var fresh = new List<StoredRecord>(added.Count);
+            var taken = new HashSet<Guid>(added.Count);
+            fresh.AddRange(records.Where(r => added.Contains(r.Key) && taken.Add(r.Key)));
+            if (lookUp)
+            {
+                var stored = Stored(fresh);
+                fresh.RemoveAll(r => stored.Contains(r.Key));
+                added.ExceptWith(stored);
+            }
+            if (fresh.Count > 0)
+            {
+                beforeInsert?.Invoke(fresh);
+                Send($"INSERT INTO chopline.records ({InsertColumns}) FORMAT TabSeparated", TabSeparated.Rows(fresh), writer, "insert_distributed_sync=1");
+            }
+            return added;
         }
-        return added;
+        catch
+        {
+            keys.Release(added);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The keys among these that the table holds, looked up within the batch's span of times, which the
+    /// sorting key finds without reading the rest. A list of (time, key) pairs would be exact, but the
+    /// tens of thousands of a busy moment's uploads pass the server's limit on a query's parts.
+    /// </summary>
+    private HashSet<Guid> Stored(List<StoredRecord> fresh)
+    {
+        var list = string.Join(",", fresh.Select(r => $"'{r.Key:D}'"));
+        var times = fresh.Select(r => r.Time ?? 0).ToList();
+        // A lookup of many keys is long.
+        return Rows($"SELECT DISTINCT key FROM {Unfolded} WHERE {SortedTime} BETWEEN {times.Min()} AND {times.Max()} AND key IN ({list})", r => r.Key(0),
+            writer, "max_query_size=104857600").ToHashSet();
     }
 
     public long Count() => Rows($"SELECT count() FROM {Folded}", r => r.Whole(0))[0];
@@ -111,8 +138,22 @@ public sealed class ClickHouseStore : IEventStore
     public DateOnly? NewestDay() =>
         Rows($"SELECT {Day.Replace("time", "max(time)", StringComparison.Ordinal)} FROM {Unfolded}", r => r.IsNull(0) ? (DateOnly?)null : r.Day(0))[0];
 
-    public IReadOnlyList<string> Versions() =>
-        Rows($"SELECT DISTINCT version FROM {Unfolded} WHERE version IS NOT NULL ORDER BY version", r => r.Text(0)!);
+    public IReadOnlyList<string> Versions() => Values("version");
+
+    public IReadOnlyList<string> Systems() => Values("os");
+
+    public IReadOnlyList<string> Variants() => Rows($"""
+        SELECT DISTINCT arrayJoin(splitByChar('\x1F', assumeNotNull(ab))) AS pair FROM {Unfolded} WHERE ab IS NOT NULL ORDER BY pair
+        """, r => r.Text(0)!);
+
+    public SummaryRow Summary(DashboardFilter filter) => Rows($"""
+        SELECT
+            (SELECT count() FROM {Folded} WHERE {InRange(filter)}),
+            (SELECT {Distinct("udid")} FROM {Unfolded} WHERE {InRange(filter)}),
+            (SELECT {Distinct("sid")} FROM {Unfolded} WHERE {InRange(filter)}),
+            (SELECT median((last - first) / 1000) FROM (
+                SELECT max(time) AS last, min(time) AS first FROM {Unfolded} WHERE {InRange(filter)} AND sid IS NOT NULL GROUP BY sid))
+        """, r => new SummaryRow(r.Whole(0), r.Whole(1), r.Whole(2), r.RealOrNull(3)))[0];
 
     public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
         SELECT {Day} AS day, {CountIf("type = 'install'")}, {Distinct("udid")}, {Distinct("sid")}
@@ -131,6 +172,18 @@ public sealed class ClickHouseStore : IEventStore
         GROUP BY level ORDER BY level
         """, r => new FunnelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4), r.Whole(5)));
 
+    // A second row of a record changes no distinct count and no median of one row's value but by its
+    // weight: the medians read the folded table.
+    public IReadOnlyList<LevelRow> Levels(DashboardFilter filter) => Rows($"""
+        SELECT level,
+            uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND type = 'level_start'),
+            uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND type = 'level_success'),
+            medianIf(assumeNotNull(duration), duration IS NOT NULL AND type = 'level_success'),
+            medianIf(assumeNotNull(progress), progress IS NOT NULL AND type = 'level_failed')
+        FROM {Folded} WHERE {InRange(filter)} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed')
+        GROUP BY level ORDER BY level
+        """, r => new LevelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.RealOrNull(3), r.RealOrNull(4)));
+
     public IReadOnlyList<FailRow> Fails(DashboardFilter filter) => Rows($"""
         SELECT level, count(), {Distinct("udid")}, ifNull(avg(score), 0)
         FROM {Folded} WHERE {InRange(filter)} AND type = 'level_failed' AND level IS NOT NULL
@@ -148,33 +201,52 @@ public sealed class ClickHouseStore : IEventStore
         ORDER BY day, kind, place
         """, r => new AdRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.IsNull(4) ? null : r.Whole(4)));
 
-    public IReadOnlyList<VariantRow> Variants(DashboardFilter filter) => Rows($"""
-        SELECT test, toInt32(variant), count(), countIf(converted = 1)
-        FROM (
-            SELECT splitByChar('=', pair)[1] AS test, splitByChar('=', pair)[2] AS text, toInt64OrZero(text) AS variant, converted
+    public IReadOnlyList<CoinRow> Coins(DashboardFilter filter) => Rows($"""
+        SELECT {Day} AS day, assumeNotNull(type) AS kind, ifNull(item, '') AS what, count(), ifNull(sum(amount), 0)
+        FROM {Folded} WHERE {InRange(filter)} AND type IN ('coins_earned', 'coins_spent')
+        GROUP BY day, kind, what ORDER BY day, kind, what
+        """, r => new CoinRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.Whole(4)));
+
+    public IReadOnlyList<VariantRow> Variants(DashboardFilter filter, DateOnly seenThrough)
+    {
+        var through = $"toDate('{seenThrough:yyyy-MM-dd}')";
+        return Rows($"""
+            SELECT test, toInt32(variant), count(), countIf(converted = 1),
+                countIf(first + 1 <= {through}), countIf(first + 1 <= {through} AND has(days, first + 1)),
+                countIf(first + 7 <= {through}), countIf(first + 7 <= {through} AND has(days, first + 7)),
+                sum(levels), sum(levels * levels), sum(i), sum(r), sum(b), sum(i * i), sum(r * r), sum(b * b), sum(i * r), sum(i * b), sum(r * b)
             FROM (
-                SELECT udid, any(assumeNotNull(ab)) AS groups, max(ifNull(type, '') = 'level_success') AS converted
-                FROM {Unfolded} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
-            ARRAY JOIN splitByChar('\x1F', groups) AS pair)
-        -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
-        WHERE match(text, '^-?[0-9]+$') AND length(text) <= 11 AND variant BETWEEN -2147483648 AND 2147483647
-        GROUP BY test, variant ORDER BY test, variant
-        """, r => new VariantRow(r.Text(0)!, r.Whole32(1), r.Whole(2), r.Whole(3)));
+                SELECT splitByChar('=', pair)[1] AS test, splitByChar('=', pair)[2] AS text, toInt64OrZero(text) AS variant,
+                    converted, first, days, levels, i, r, b
+                FROM (
+                    SELECT udid, any(assumeNotNull(ab)) AS groups, min(assumeNotNull({Day})) AS first, groupUniqArray(assumeNotNull({Day})) AS days,
+                        max(ifNull(type, '') = 'level_success') AS converted,
+                        toUInt64(countIf(ifNull(type, '') = 'level_success')) AS levels,
+                        toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'INTERSTITIAL'")}) AS i,
+                        toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'REWARDED'")}) AS r,
+                        toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'BANNER'")}) AS b
+                    FROM {Folded} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
+                ARRAY JOIN splitByChar('\x1F', groups) AS pair)
+            -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
+            WHERE match(text, '^-?[0-9]+$') AND length(text) <= 11 AND variant BETWEEN -2147483648 AND 2147483647
+            GROUP BY test, variant ORDER BY test, variant
+            """, r => new VariantRow(r.Text(0)!, r.Whole32(1), r.Whole(2), r.Whole(3),
+                new Share(r.Whole(4), r.Whole(5)), new Share(r.Whole(6), r.Whole(7)), r.Whole(8), r.Whole(9),
+                new AdCounts(r.Whole(10), r.Whole(11), r.Whole(12), r.Whole(13), r.Whole(14), r.Whole(15), r.Whole(16), r.Whole(17), r.Whole(18))));
+    }
 
     // Both sides are subqueries, so each reads the Distributed table on its own and the join runs here.
-    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter) => Rows($"""
-        SELECT installed, uniqExact(udid),
-            uniqExactIf(udid, seen = installed + 1),
-            uniqExactIf(udid, seen = installed + 3),
-            uniqExactIf(udid, seen = installed + 7)
+    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
+        SELECT installed, toInt32(seen - installed) AS later, uniqExact(udid)
         FROM (
             SELECT assumeNotNull(udid) AS udid, assumeNotNull(min({Day})) AS installed
             FROM {Unfolded} WHERE {InRange(filter)} AND type = 'install' AND udid IS NOT NULL GROUP BY udid)
-        ALL LEFT JOIN (
+        ALL INNER JOIN (
             SELECT DISTINCT assumeNotNull(udid) AS udid, assumeNotNull({Day}) AS seen
-            FROM {Unfolded} WHERE time IS NOT NULL AND udid IS NOT NULL) USING udid
-        GROUP BY installed ORDER BY installed
-        """, r => new RetentionRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4)));
+            FROM {Unfolded} WHERE time IS NOT NULL AND udid IS NOT NULL AND {Day} <= toDate('{seenThrough:yyyy-MM-dd}')) USING udid
+        WHERE seen >= installed AND seen - installed <= 30
+        GROUP BY installed, later ORDER BY installed, later
+        """, r => new RetentionRow(r.Day(0), r.Whole32(1), r.Whole(2)));
 
     // Records with a time are found through the sorting key; the few without one, by their arrival.
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
@@ -193,77 +265,33 @@ public sealed class ClickHouseStore : IEventStore
 
     private static string Distinct(string column) => $"ifNull(uniqExact({column}), 0)";
 
+    private List<string> Values(string column) =>
+        Rows($"SELECT DISTINCT {column} FROM {Unfolded} WHERE {column} IS NOT NULL ORDER BY {column}", r => r.Text(0)!);
+
     /// <summary>The filter of every panel: the range as whole milliseconds, the version quoted.</summary>
     private static string InRange(DashboardFilter filter, string time = SortedTime)
     {
         var start = new DateTimeOffset(filter.Start).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var end = new DateTimeOffset(filter.End).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var range = time == SortedTime ? $"time IS NOT NULL AND {time} >= {start} AND {time} < {end}" : $"{time} >= {start} AND {time} < {end}";
-        return filter.Version is { } version ? $"{range} AND version = {Quote(version)}" : range;
+        if (filter.Version is { } version)
+        {
+            range += $" AND version = {Quote(version)}";
+        }
+        if (filter.Os is { } os)
+        {
+            range += $" AND os = {Quote(os)}";
+        }
+        if (filter.Variant is { } variant)
+        {
+            range += $" AND has(splitByChar('\\x1F', ifNull(ab, '')), {Quote(variant)})";
+        }
+        return range;
     }
 
-    private static byte[] RowsOf(List<StoredRecord> records)
+    private List<T> Rows<T>(string sql, Func<ClickHouseRow, T> row, ClickHouseLogin? login = null, string settings = "")
     {
-        using var buffer = new MemoryStream(records.Count * 512);
-        foreach (var r in records)
-        {
-            using (var row = new Utf8JsonWriter(buffer, RowWriting))
-            {
-                row.WriteStartObject();
-                row.WriteString("key", r.Key.ToString("D"));
-                row.WriteNumber("received", new DateTimeOffset(r.Received).ToUnixTimeSeconds());
-                Number(row, "time", Milliseconds(r.Time));
-                Text(row, "type", r.Type);
-                Text(row, "sid", r.Session);
-                Text(row, "udid", r.Device);
-                Text(row, "app_id", r.AppId);
-                Text(row, "version", r.Version);
-                Text(row, "os", r.System);
-                Number(row, "os_version", r.SystemVersion);
-                Number(row, "level", r.Level);
-                Number(row, "score", r.Score);
-                Number(row, "duration", r.Duration);
-                Text(row, "ad_type", r.AdType);
-                Text(row, "ad_source", r.AdSource);
-                Text(row, "installer", r.Installer);
-                Text(row, "ab", r.AbGroups);
-                row.WriteString("json", r.Json);
-                row.WriteEndObject();
-            }
-            buffer.WriteByte((byte)'\n');
-        }
-        return buffer.ToArray();
-    }
-
-    private static long? Milliseconds(DateTime? time) => time is { } t ? new DateTimeOffset(t, TimeSpan.Zero).ToUnixTimeMilliseconds() : null;
-
-    private static void Text(Utf8JsonWriter row, string name, string? value)
-    {
-        if (value == null)
-        {
-            row.WriteNull(name);
-        }
-        else
-        {
-            row.WriteString(name, value);
-        }
-    }
-
-    private static void Number(Utf8JsonWriter row, string name, long? value)
-    {
-        if (value is { } number)
-        {
-            row.WriteNumber(name, number);
-        }
-        else
-        {
-            row.WriteNull(name);
-        }
-    }
-
-    private List<T> Rows<T>(string sql, Func<ClickHouseRow, T> row)
-    {
-        using var document = JsonDocument.Parse(Send(sql + "\nFORMAT JSONCompact", null, ""));
+        using var document = JsonDocument.Parse(Send(sql + "\nFORMAT JSONCompact", null, login ?? reader, settings));
         return document.RootElement.GetProperty("data").EnumerateArray().Select(values => row(new ClickHouseRow(values))).ToList();
     }
 
@@ -271,18 +299,19 @@ public sealed class ClickHouseStore : IEventStore
     /// Sends a query (with <paramref name="data"/>, an insert's rows, after it) to the servers in turn,
     /// from the one after the last used, until one answers.
     /// </summary>
-    private byte[] Send(string sql, byte[]? data, string settings)
+    private byte[] Send(string sql, byte[]? data, ClickHouseLogin login, string settings)
     {
         var first = Interlocked.Increment(ref next);
         var failures = new List<string>();
         for (var i = 0; i < servers.Count; i++)
         {
             var server = servers[(int)((uint)(first + i) % servers.Count)];
-            // The query is the body, or, before an insert's rows, in the address; a lookup of many keys is long.
+            // The query is the body, or, before an insert's rows, in the address.
             var address = data == null
-                ? new Uri(server, "?max_query_size=104857600" + settings)
-                : new Uri(server, "?query=" + Uri.EscapeDataString(sql) + settings);
+                ? new Uri(server, "?" + settings)
+                : new Uri(server, "?query=" + Uri.EscapeDataString(sql) + "&" + settings);
             using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = new ByteArrayContent(data ?? Encoding.UTF8.GetBytes(sql)) };
+            request.Headers.Authorization = login.Header;
             HttpResponseMessage answer;
             try
             {

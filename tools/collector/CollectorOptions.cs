@@ -15,9 +15,17 @@ public sealed class CollectorOptions
           --clickhouse URL  with --store clickhouse, a server of the cluster (repeat for
                             each; default http://127.0.0.1:18121/ and :18122/)
           --clickhouse-user NAME
-                            the ClickHouse user (default: the server's default user);
-                            its password is read from CHOPLINE_CLICKHOUSE_PASSWORD
+                            the ClickHouse user that writes (default chopline); its
+                            password is in CHOPLINE_CLICKHOUSE_PASSWORD, or in the file
+                            of --clickhouse-password-file FILE (owner-readable only)
+          --clickhouse-reader NAME
+                            a read-only user for the dashboard's queries (default: the
+                            writing user); its password is in
+                            CHOPLINE_CLICKHOUSE_READER_PASSWORD or the file of
+                            --clickhouse-reader-password-file FILE
           --out FILE        also append each newly stored record as one line to FILE
+          --key-window N    remember the keys of the newest N records stored (default
+                            2097152), so that a record sent again is stored once
           --listen ADDRESS  listen on ADDRESS (an address, or a name that is looked up)
                             instead of 127.0.0.1 (0.0.0.0 for every address); off loopback
                             the dashboard needs a token
@@ -34,6 +42,8 @@ public sealed class CollectorOptions
           --rate-status S   429 or 503
           --retry-after     with a refusal for the rate, send Retry-After: the whole
                             seconds until an upload would be let through
+          --ecpm PRICES     what a thousand impressions of each kind of ad pay, for the
+                            revenue estimates (default interstitial=8,rewarded=12,banner=0.4)
           --help            print this text
         """;
 
@@ -49,15 +59,21 @@ public sealed class CollectorOptions
 
     public string Store { get; private set; } = "duckdb";
 
+    /// <summary>How many of the newest records' keys are remembered to tell a record sent again.</summary>
+    public int KeyWindow { get; private set; } = DuckDbStore.DefaultWindow;
+
     /// <summary>The cluster's servers, for the ClickHouse store.</summary>
     public IReadOnlyList<Uri> ClickHouseServers => clickHouseServers.Count > 0 ? clickHouseServers : DefaultClickHouseServers;
 
-    public string? ClickHouseUser { get; private set; }
+    /// <summary>The user that writes, as the cluster's script names it unless told.</summary>
+    public ClickHouseLogin ClickHouseWriter { get; private set; } = new(DefaultClickHouseUser, null);
 
-    /// <summary>From the environment, so that it shows in no process list; never printed.</summary>
-    public string? ClickHousePassword { get; private set; }
+    /// <summary>The read-only user for the dashboard's queries, if one is given.</summary>
+    public ClickHouseLogin? ClickHouseReader { get; private set; }
 
+    public const string DefaultClickHouseUser = "chopline";
     public const string PasswordVariable = "CHOPLINE_CLICKHOUSE_PASSWORD";
+    public const string ReaderPasswordVariable = "CHOPLINE_CLICKHOUSE_READER_PASSWORD";
 
     private static readonly Uri[] DefaultClickHouseServers = { new("http://127.0.0.1:18121/"), new("http://127.0.0.1:18122/") };
     private readonly List<Uri> clickHouseServers = new();
@@ -83,7 +99,14 @@ public sealed class CollectorOptions
     public bool SendRetryAfter { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The eCPM of each kind of ad, for the dashboard's revenue.</summary>
+    public AdPrices Prices { get; private set; } = AdPrices.Default;
+
     private string? databaseFile;
+    private string? writerName;
+    private string? writerPassword;
+    private string? readerName;
+    private string? readerPassword;
 
     /// <summary>Parses the arguments, and the secrets from <paramref name="environment"/> (the process's own by default); on a mistake returns null and a one-line reason.</summary>
     public static CollectorOptions? Parse(IReadOnlyList<string> args, out string? error, Func<string, string?>? environment = null)
@@ -103,6 +126,10 @@ public sealed class CollectorOptions
                     break;
                 case "--out" when !string.IsNullOrEmpty(value):
                     options.OutputFile = value;
+                    i++;
+                    break;
+                case "--key-window" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var window) && window > 0:
+                    options.KeyWindow = window;
                     i++;
                     break;
                 case "--db" when !string.IsNullOrEmpty(value):
@@ -128,7 +155,26 @@ public sealed class CollectorOptions
                     i++;
                     break;
                 case "--clickhouse-user" when !string.IsNullOrEmpty(value):
-                    options.ClickHouseUser = value;
+                    options.writerName = value;
+                    i++;
+                    break;
+                case "--clickhouse-reader" when !string.IsNullOrEmpty(value):
+                    options.readerName = value;
+                    i++;
+                    break;
+                case "--clickhouse-password-file" or "--clickhouse-reader-password-file" when !string.IsNullOrEmpty(value):
+                    if (SecretFrom(arg, value, out error) is not { } password)
+                    {
+                        return null;
+                    }
+                    if (arg == "--clickhouse-password-file")
+                    {
+                        options.writerPassword = password;
+                    }
+                    else
+                    {
+                        options.readerPassword = password;
+                    }
                     i++;
                     break;
                 case "--listen" when IPAddress.TryParse(value, out _):
@@ -150,7 +196,7 @@ public sealed class CollectorOptions
                     error = $"--dashboard-token is no longer taken, as every user of the machine can read a command line: set {TokenVariable} or give --dashboard-token-file FILE";
                     return null;
                 case "--dashboard-token-file" when !string.IsNullOrEmpty(value):
-                    if (TokenFrom(value, out error) is not { } token)
+                    if (SecretFrom(arg, value, out error) is not { } token)
                     {
                         return null;
                     }
@@ -184,19 +230,34 @@ public sealed class CollectorOptions
                 case "--retry-after":
                     options.SendRetryAfter = true;
                     break;
+                case "--ecpm" when !string.IsNullOrEmpty(value):
+                    if (AdPrices.Parse(value, out var problem) is not { } prices)
+                    {
+                        error = "--ecpm: " + problem;
+                        return null;
+                    }
+                    options.Prices = prices;
+                    i++;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = arg is "--port" or "--out" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--listen" or "--dashboard-token-file" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status"
+                    error = arg is "--port" or "--out" or "--key-window" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--clickhouse-reader" or "--clickhouse-password-file" or "--clickhouse-reader-password-file" or "--listen" or "--dashboard-token-file" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status" or "--ecpm"
                         ? $"option {arg} needs a valid value, not '{value}'"
                         : $"unknown option '{arg}'";
                     return null;
             }
         }
-        if (options.Store != "clickhouse" && (options.clickHouseServers.Count > 0 || options.ClickHouseUser != null))
+        if (options.Store != "clickhouse" && (options.clickHouseServers.Count > 0 || options.writerName != null || options.readerName != null
+            || options.writerPassword != null || options.readerPassword != null))
         {
-            error = "--clickhouse and --clickhouse-user need --store clickhouse";
+            error = "--clickhouse and its users and passwords need --store clickhouse";
+            return null;
+        }
+        if (options.readerPassword != null && options.readerName == null)
+        {
+            error = "--clickhouse-reader-password-file needs --clickhouse-reader";
             return null;
         }
         if (options.Store == "clickhouse" && options.databaseFile != null)
@@ -204,7 +265,10 @@ public sealed class CollectorOptions
             error = "--db is the embedded store's file: the clickhouse store has none";
             return null;
         }
-        options.ClickHousePassword = environment(PasswordVariable);
+        options.ClickHouseWriter = new ClickHouseLogin(options.writerName ?? DefaultClickHouseUser, options.writerPassword ?? environment(PasswordVariable));
+        options.ClickHouseReader = options.readerName is { } reader
+            ? new ClickHouseLogin(reader, options.readerPassword ?? environment(ReaderPasswordVariable))
+            : null;
         if (options.DashboardToken == null && environment(TokenVariable) is { Length: > 0 } fromEnvironment)
         {
             options.DashboardToken = fromEnvironment.Trim();
@@ -231,8 +295,8 @@ public sealed class CollectorOptions
         }
     }
 
-    /// <summary>The token in the file, its line end left off; null and why when it cannot be used.</summary>
-    private static string? TokenFrom(string file, out string? error)
+    /// <summary>The secret in the file, its line end left off; null and why when it cannot be used.</summary>
+    private static string? SecretFrom(string option, string file, out string? error)
     {
         error = null;
         try
@@ -240,20 +304,20 @@ public sealed class CollectorOptions
             // Like a key file: a secret that other users can read is no secret.
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(file) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
             {
-                error = $"--dashboard-token-file {file} can be read by other users: chmod 600 it";
+                error = $"{option} {file} can be read by other users: chmod 600 it";
                 return null;
             }
-            var token = File.ReadAllText(file).Trim();
-            if (token.Length == 0)
+            var secret = File.ReadAllText(file).Trim();
+            if (secret.Length == 0)
             {
-                error = $"--dashboard-token-file {file} is empty";
+                error = $"{option} {file} is empty";
                 return null;
             }
-            return token;
+            return secret;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"--dashboard-token-file {file} cannot be read: {e.Message}";
+            error = $"{option} {file} cannot be read: {e.Message}";
             return null;
         }
     }

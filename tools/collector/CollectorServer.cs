@@ -62,8 +62,7 @@ public sealed class CollectorServer : IDisposable
             }
             await next(context);
         });
-        var dashboard = new DashboardPage(store, options.DashboardToken);
-        app.MapGet("/", dashboard.Serve);
+        new DashboardPage(store, options.DashboardToken, options.Prices).Map(app);
         app.MapPost("/{**path}", Take);
     }
 
@@ -102,23 +101,8 @@ public sealed class CollectorServer : IDisposable
         CollectorServer? server = null;
         try
         {
-            copy = options.OutputFile is { } path ? Open("--out", path, () => new JsonlCopy(path)) : null;
-            string storedIn;
-            if (clickHouse)
-            {
-                var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseUser, options.ClickHousePassword, TimeSpan.FromSeconds(30));
-                store = cluster;
-                storedIn = cluster.Name;
-                if (cluster.Unusable() is { } missing)
-                {
-                    throw new SetupException(missing);
-                }
-            }
-            else
-            {
-                store = Open("--db", options.DatabaseFile, () => DuckDbStore.Open(options.DatabaseFile));
-                storedIn = Path.GetFullPath(options.DatabaseFile);
-            }
+            copy = options.OutputFile is { } path ? Open("--out", path, () => new JsonlCopy(path, options.KeyWindow)) : null;
+            store = OpenStore(options, out var storedIn);
             server = new CollectorServer(options, lines, store, copy) { StoredIn = storedIn };
             try
             {
@@ -144,6 +128,27 @@ public sealed class CollectorServer : IDisposable
             }
             throw;
         }
+    }
+
+    /// <summary>The store the options name, opened and checked; <paramref name="storedIn"/> names it for lines.</summary>
+    /// <exception cref="SetupException">The store cannot be used; its message is the line to print.</exception>
+    public static IEventStore OpenStore(CollectorOptions options, out string storedIn)
+    {
+        if (options.Store != "clickhouse")
+        {
+            storedIn = Path.GetFullPath(options.DatabaseFile);
+            return Open("--db", options.DatabaseFile, () => DuckDbStore.Open(options.DatabaseFile, options.KeyWindow));
+        }
+        // Only the copy needs to know what another collector stored.
+        var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseWriter, options.ClickHouseReader, TimeSpan.FromSeconds(30),
+            lookUp: options.OutputFile != null, window: options.KeyWindow);
+        storedIn = cluster.Name;
+        if (cluster.Unusable() is { } missing)
+        {
+            cluster.Dispose();
+            throw new SetupException(missing);
+        }
+        return cluster;
     }
 
     /// <summary>On a free port, with the command line's options after <c>--out</c>.</summary>
@@ -225,27 +230,26 @@ public sealed class CollectorServer : IDisposable
         {
             return TooLarge($"{context.Request.ContentLength} bytes");
         }
-        byte[] body;
+        // Read once into a buffer of the announced size; the records are decoded out of it.
+        using var body = new MemoryStream((int)(context.Request.ContentLength ?? 0));
         try
         {
-            using var buffer = new MemoryStream();
-            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
-            body = buffer.ToArray();
+            await context.Request.Body.CopyToAsync(body, context.RequestAborted);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == 413)
         {
             return TooLarge(e.Message);
         }
-        var records = UploadForm.Records(body, DateTime.UtcNow, out var refused);
+        var records = UploadForm.Records(body.GetBuffer().AsSpan(0, (int)body.Length), DateTime.UtcNow, out var refused);
         if (records == null)
         {
             lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused an upload with {refused!.Status}: {refused.Reason}");
             return Results.Json(refused.Reason, statusCode: refused.Status);
         }
-        if (options.RejectContaining is { } text && records.FirstOrDefault(r => r.Json.Contains(text, StringComparison.Ordinal)) is { } poison)
+        if (options.RejectContaining is { } text && records.FirstOrDefault(r => r.Json.Span.IndexOf(System.Text.Encoding.UTF8.GetBytes(text)) >= 0) is { } poison)
         {
             lines.WriteLine($"{DateTime.Now:HH:mm:ss} refused a batch of {records.Count} records: one contains '{text}'");
-            return Results.BadRequest($"a record contains '{text}': {poison.Json}");
+            return Results.BadRequest($"a record contains '{text}': {poison.JsonText}");
         }
         int added;
         try
@@ -261,7 +265,7 @@ public sealed class CollectorServer : IDisposable
             context.Response.Headers[StoreUnavailableHeader] = "1";
             return Results.Problem("the store cannot take records now; send them again later", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
-        Taken?.Invoke(path ?? "", records.Select(r => r.Json).ToList());
+        Taken?.Invoke(path ?? "", records.Select(r => r.JsonText).ToList());
         lines.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {records.Count} records appended, {added} new, to {StoredIn}");
         return Results.Ok();
     }

@@ -8,25 +8,30 @@ namespace Chopline.Collector;
 
 /// <summary>
 /// The maker's dashboard: one page drawn by the server, charts as inline SVG, nothing loaded from
-/// elsewhere. With a token, every request must carry it (a bearer header, or the cookie that opening
-/// the page once with ?token= sets).
+/// elsewhere; each panel's table as CSV (/csv/PANEL) and the whole page's data as JSON (/api/dashboard,
+/// /api/PANEL), all from the same report and narrowed by the same filter. With a token, every request
+/// must carry it (a bearer header, or the cookie that opening the page once with ?token= sets).
 /// </summary>
 public sealed class DashboardPage
 {
     private const string Cookie = "collector_token";
-    private const int NewestCount = 20;
 
-    // The newest records are shown cut to these lengths: a record may be far longer than a row can show.
-    private const int ShortText = 100;
-    private const int LongText = 1000;
+    // Shares are shaded in tenths, each step a class of the style sheet: the policy lets in no inline style.
+    private const int Shades = 10;
 
     // The page's one style sheet; the policy lets in this text and nothing else.
-    private const string Style = """
-        body{font-family:sans-serif;margin:1.5em;color:#222}table{border-collapse:collapse;margin:.5em 0 1.5em}
-        td,th{border:1px solid #ccc;padding:2px 8px;text-align:right}th{background:#eee}td.text{text-align:left}
-        section{margin-bottom:1em}h2{margin:.8em 0 .2em}code{font-size:11px;word-break:break-all}
-        #newest td{white-space:nowrap}#newest td:last-child{white-space:normal;max-width:640px}
-        """;
+    private static readonly string Style = """
+        body{font-family:sans-serif;margin:1em 1.5em;color:#222}
+        main{display:grid;grid-template-columns:repeat(auto-fill,minmax(620px,1fr));gap:0 2em}
+        section{min-width:0;overflow-x:auto}section.wide{grid-column:1/-1}
+        table{border-collapse:collapse;margin:.5em 0 .4em}td,th{border:1px solid #ccc;padding:2px 8px;text-align:right}
+        th{background:#eee;font-weight:600}td.text{text-align:left}h2{margin:.9em 0 .2em;font-size:1.2em}
+        p{margin:.3em 0}p.verdict{font-size:1.1em;font-weight:600;color:#134}a.csv{font-size:.85em}
+        svg.chart{width:100%;height:auto;max-height:260px}code{font-size:11px;word-break:break-all}
+        #retention td,#retention th{padding:2px 4px;font-size:.85em}#newest td{white-space:nowrap}
+        #newest td:last-child{white-space:normal;max-width:900px}form label{margin-right:.8em}
+        """ + string.Concat(Enumerable.Range(0, Shades + 1).Select(step => string.Create(CultureInfo.InvariantCulture,
+            $"td.shade{step}{{background:rgba(47,111,179,{0.05 + 0.85 * step / Shades:0.00});color:{(step > 5 ? "#fff" : "#222")}}}")));
 
     /// <summary>No script, no frame, nothing from elsewhere: the page is its own text, its style sheet and inline SVG.</summary>
     public static readonly string ContentSecurityPolicy =
@@ -39,14 +44,32 @@ public sealed class DashboardPage
 
     private readonly IEventStore store;
     private readonly byte[]? token;
+    private readonly AdPrices prices;
 
-    public DashboardPage(IEventStore store, string? token)
+    public DashboardPage(IEventStore store, string? token, AdPrices prices)
     {
         this.store = store;
         this.token = token == null ? null : Encoding.UTF8.GetBytes(token);
+        this.prices = prices;
     }
 
-    public IResult Serve(HttpContext context)
+    public void Map(WebApplication app)
+    {
+        app.MapGet("/", (HttpContext context) => Answer(context, report => Results.Content(Render(report, context.Request.QueryString.Value ?? ""), "text/html; charset=utf-8")));
+        app.MapGet("/csv/{panel}", (HttpContext context, string panel) => Answer(context, report =>
+            Find(report, panel) is { } found
+                ? Results.Text(DashboardExport.Csv(found), "text/csv; charset=utf-8")
+                : Results.NotFound($"no panel '{panel}': the panels are {string.Join(", ", report.Panels.Select(p => p.Id))}\n")));
+        app.MapGet("/api/dashboard", (HttpContext context) => Answer(context, report => Results.Text(DashboardExport.Json(report), "application/json; charset=utf-8")));
+        app.MapGet("/api/{panel}", (HttpContext context, string panel) => Answer(context, report =>
+            Find(report, panel) is { } found
+                ? Results.Text(DashboardExport.Json(found), "application/json; charset=utf-8")
+                : Results.NotFound($"no panel '{panel}': the panels are {string.Join(", ", report.Panels.Select(p => p.Id))}\n")));
+    }
+
+    private static DashboardPanel? Find(DashboardReport report, string id) => report.Panels.FirstOrDefault(p => p.Id == id);
+
+    private IResult Answer(HttpContext context, Func<DashboardReport, IResult> answer)
     {
         if (token != null)
         {
@@ -56,7 +79,7 @@ public sealed class DashboardPage
                 // Into a cookie, and off the address, so it stays out of the history and the logs.
                 context.Response.Cookies.Append(Cookie, given.ToString(), new CookieOptions { HttpOnly = true, SameSite = SameSiteMode.Strict });
                 var rest = string.Join('&', query.Where(q => q.Key != "token").Select(q => $"{Uri.EscapeDataString(q.Key)}={Uri.EscapeDataString(q.Value.ToString())}"));
-                return Results.Redirect(rest.Length == 0 ? "/" : "/?" + rest);
+                return Results.Redirect(context.Request.Path + (rest.Length == 0 ? "" : "?" + rest));
             }
             var presented = Bearer(context.Request.Headers.Authorization.ToString()) ?? context.Request.Cookies[Cookie];
             if (presented == null || !Matches(presented))
@@ -71,7 +94,7 @@ public sealed class DashboardPage
             {
                 return Results.Text(problem + "\n", "text/plain", statusCode: 400);
             }
-            return Results.Content(Render(filter), "text/html; charset=utf-8");
+            return answer(DashboardReport.Make(store, filter, prices));
         }
         catch (StoreUnavailableException e)
         {
@@ -112,7 +135,7 @@ public sealed class DashboardPage
         }
         if (from < FirstDay || to > LastDay)
         {
-            problem = $"the days must lie from {Day(FirstDay)} to {Day(LastDay)}";
+            problem = $"the days must lie from {DashboardReport.Day(FirstDay)} to {DashboardReport.Day(LastDay)}";
             return false;
         }
         if (to < from)
@@ -120,163 +143,112 @@ public sealed class DashboardPage
             problem = "to is before from";
             return false;
         }
-        var version = query["version"].ToString();
-        filter = new DashboardFilter(from, to, version.Length == 0 ? null : version);
+        var variant = query["variant"].ToString();
+        if (variant.Length > 0 && !DashboardFilter.IsVariant(variant))
+        {
+            problem = $"variant '{variant}' is not a test and a group like easy_start=2";
+            return false;
+        }
+        filter = new DashboardFilter(from, to, Given(query, "version"), Given(query, "os"), variant.Length == 0 ? null : variant);
         return true;
     }
 
-    private string Render(DashboardFilter filter)
+    private static string? Given(IQueryCollection query, string name) => query[name].ToString() is { Length: > 0 } value ? value : null;
+
+    private string Render(DashboardReport report, string query)
     {
         var page = new StringBuilder();
         page.Append(CultureInfo.InvariantCulture, $"""
-            <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><title>Chopline collector</title>
-            <style>{Style}</style></head><body>
+            <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width">
+            <title>Chopline collector</title><style>{Style}</style></head><body>
             <h1>Chopline collector</h1>
             """);
-        AppendFilterForm(page, filter);
-        AppendDaily(page, store.Daily(filter));
-        AppendFunnel(page, store.Funnel(filter));
-        AppendFails(page, store.Fails(filter));
-        AppendAds(page, store.Ads(filter));
-        AppendVariants(page, store.Variants(filter));
-        AppendRetention(page, store.Retention(filter));
-        AppendNewest(page, store.Newest(filter, NewestCount));
-        return page.Append("</body></html>").ToString();
+        AppendFilterForm(page, report);
+        page.Append("<main>");
+        foreach (var panel in report.Panels)
+        {
+            AppendPanel(page, panel, query);
+        }
+        return page.Append("</main></body></html>").ToString();
     }
 
-    private void AppendFilterForm(StringBuilder page, DashboardFilter filter)
+    private void AppendFilterForm(StringBuilder page, DashboardReport report)
     {
+        var filter = report.Filter;
         page.Append(CultureInfo.InvariantCulture, $"""
             <form method="get" action="/" id="filter"><label>From <input type="date" name="from" value="{filter.From:yyyy-MM-dd}"></label>
-            <label>to <input type="date" name="to" value="{filter.To:yyyy-MM-dd}"></label> <label>app version <select name="version"><option value="">every version</option>
+            <label>to <input type="date" name="to" value="{filter.To:yyyy-MM-dd}"></label>
             """);
-        foreach (var version in store.Versions())
-        {
-            var selected = version == filter.Version ? " selected" : "";
-            page.Append(CultureInfo.InvariantCulture, $"<option value=\"{Html(version)}\"{selected}>{Html(version)}</option>");
-        }
-        page.Append(CultureInfo.InvariantCulture, $"</select></label> <button type=\"submit\">Show</button> <span id=\"records\">{store.Count()} records stored</span></form>");
+        AppendChoice(page, "version", "app version", "every version", store.Versions(), filter.Version);
+        AppendChoice(page, "os", "system", "every system", store.Systems(), filter.Os);
+        AppendChoice(page, "variant", "A/B variant", "every variant", store.Variants(), filter.Variant);
+        var summary = report["summary"].Rows[0];
+        page.Append(CultureInfo.InvariantCulture, $"""<button type="submit">Show</button> <span id="records">{summary[0]} records in this view</span> of <span id="stored">{report.Stored}</span> stored; <a href="/api/dashboard">JSON</a></form>""");
     }
 
-    private static void AppendDaily(StringBuilder page, IReadOnlyList<DailyRow> rows)
+    private static void AppendChoice(StringBuilder page, string name, string label, string every, IReadOnlyList<string> values, string? chosen)
     {
-        page.Append("<section><h2>Installs, daily players and sessions</h2>");
-        page.Append(SvgChart.Bars("Installs, players and sessions per day", rows.Select(r => Day(r.Day)).ToList(), new (string, IReadOnlyList<double>)[]
+        page.Append(CultureInfo.InvariantCulture, $"<label>{label} <select name=\"{name}\"><option value=\"\">{every}</option>");
+        foreach (var value in values)
         {
-            ("installs", rows.Select(r => (double)r.Installs).ToList()),
-            ("players", rows.Select(r => (double)r.Players).ToList()),
-            ("sessions", rows.Select(r => (double)r.Sessions).ToList()),
-        }));
-        page.Append("<table id=\"daily\"><tr><th>day</th><th>installs</th><th>players</th><th>sessions</th></tr>");
-        foreach (var r in rows)
-        {
-            page.Append(CultureInfo.InvariantCulture, $"<tr data-day=\"{Day(r.Day)}\"><td class=\"text\">{Day(r.Day)}</td><td class=\"installs\">{r.Installs}</td><td class=\"players\">{r.Players}</td><td class=\"sessions\">{r.Sessions}</td></tr>");
+            var selected = value == chosen ? " selected" : "";
+            page.Append(CultureInfo.InvariantCulture, $"<option value=\"{Html(value)}\"{selected}>{Html(value)}</option>");
         }
-        page.Append("</table></section>");
+        page.Append("</select></label> ");
     }
 
-    private static void AppendFunnel(StringBuilder page, IReadOnlyList<FunnelRow> rows)
+    private static void AppendPanel(StringBuilder page, DashboardPanel panel, string query)
     {
-        page.Append("<section><h2>Level funnel</h2>");
-        page.Append(SvgChart.Bars("Starts, successes and failures per level", rows.Select(r => r.Level.ToString(CultureInfo.InvariantCulture)).ToList(), new (string, IReadOnlyList<double>)[]
+        page.Append(CultureInfo.InvariantCulture, $"<section id=\"panel-{panel.Id}\"{(panel.Wide ? " class=\"wide\"" : "")}><h2>{Html(panel.Title)}</h2>");
+        foreach (var note in panel.Notes)
         {
-            ("starts", rows.Select(r => (double)r.Starts).ToList()),
-            ("successes", rows.Select(r => (double)r.Successes).ToList()),
-            ("failures", rows.Select(r => (double)r.Failures).ToList()),
-        }));
-        page.Append("<table id=\"funnel\"><tr><th>level</th><th>starts</th><th>successes</th><th>failures</th><th>continues offered (videos asked for)</th><th>continues taken</th><th>success rate</th></tr>");
-        foreach (var r in rows)
-        {
-            page.Append(CultureInfo.InvariantCulture, $"<tr data-level=\"{r.Level}\"><td>{r.Level}</td><td class=\"starts\">{r.Starts}</td><td class=\"successes\">{r.Successes}</td><td class=\"failures\">{r.Failures}</td><td class=\"offered\">{r.ContinuesOffered}</td><td class=\"taken\">{r.ContinuesTaken}</td><td class=\"rate\">{Percent(r.SuccessRate)}</td></tr>");
+            page.Append(CultureInfo.InvariantCulture, $"<p{(panel.Id == "abcompare" ? " class=\"verdict\"" : "")}>{Html(note)}</p>");
         }
-        page.Append("</table></section>");
+        page.Append(panel.Chart);
+        page.Append(CultureInfo.InvariantCulture, $"<table id=\"{panel.Id}\"><tr>");
+        foreach (var column in panel.Columns)
+        {
+            page.Append(CultureInfo.InvariantCulture, $"<th>{Html(column.Heading)}</th>");
+        }
+        page.Append("</tr>");
+        foreach (var row in panel.Rows)
+        {
+            page.Append("<tr>");
+            for (var i = 0; i < row.Length; i++)
+            {
+                AppendCell(page, panel.Columns[i], row[i]);
+            }
+            page.Append("</tr>");
+        }
+        page.Append(CultureInfo.InvariantCulture, $"</table><a class=\"csv\" href=\"/csv/{panel.Id}{Html(query)}\">{panel.Id}.csv</a></section>");
     }
 
-    private static void AppendFails(StringBuilder page, IReadOnlyList<FailRow> rows)
+    private static void AppendCell(StringBuilder page, PanelColumn column, object? value)
     {
-        page.Append("<section><h2>Where players fail</h2>");
-        page.Append(SvgChart.Bars("Failures per level", rows.Select(r => r.Level.ToString(CultureInfo.InvariantCulture)).ToList(), new (string, IReadOnlyList<double>)[]
-        {
-            ("failures", rows.Select(r => (double)r.Failures).ToList()),
-            ("players who failed", rows.Select(r => (double)r.Players).ToList()),
-        }));
-        page.Append("<table id=\"fails\"><tr><th>level</th><th>failures</th><th>players who failed</th><th>mean score at failure</th></tr>");
-        foreach (var r in rows)
-        {
-            page.Append(CultureInfo.InvariantCulture, $"<tr data-level=\"{r.Level}\"><td>{r.Level}</td><td class=\"failures\">{r.Failures}</td><td class=\"players\">{r.Players}</td><td class=\"score\">{r.MeanScore:0.0}</td></tr>");
-        }
-        page.Append("</table></section>");
+        var style = column.Style == CellStyle.Text ? "text " : "";
+        var shade = column.Style == CellStyle.ShadedPercent && value is double share
+            ? string.Create(CultureInfo.InvariantCulture, $"shade{(int)Math.Round(Math.Clamp(share, 0, 1) * Shades)} ")
+            : "";
+        var text = column.Key == "record" && value is string t ? $"<code>{Html(t)}</code>" : Html(Shown(column.Style, value));
+        page.Append(CultureInfo.InvariantCulture, $"<td class=\"{style}{shade}{column.Key}\" data-value=\"{Html(DashboardExport.Raw(value))}\">{text}</td>");
     }
 
-    private static void AppendAds(StringBuilder page, IReadOnlyList<AdRow> rows)
+    /// <summary>A value as the page reads it; "–" where none is known.</summary>
+    private static string Shown(CellStyle style, object? value) => value switch
     {
-        page.Append("<section><h2>Ads by type and place</h2>");
-        var days = rows.Select(r => r.Day).Distinct().Order().ToList();
-        var kinds = rows.Select(r => (r.AdType, r.AdSource)).Distinct().Order().ToList();
-        page.Append(SvgChart.Bars("Ads displayed per day", days.Select(Day).ToList(), kinds.Select(k => ($"{k.AdType} {k.AdSource}",
-            (IReadOnlyList<double>)days.Select(d => (double)rows.Where(r => r.Day == d && (r.AdType, r.AdSource) == k).Sum(r => r.Displayed)).ToList())).ToList()));
-        page.Append("<table id=\"ads\"><tr><th>day</th><th>type</th><th>place</th><th>displayed</th><th>rewarded videos watched to the end</th></tr>");
-        foreach (var r in rows)
+        null => "–",
+        string text => text,
+        long whole => whole.ToString(CultureInfo.InvariantCulture),
+        double real => style switch
         {
-            var watched = r.WatchedToTheEnd?.ToString(CultureInfo.InvariantCulture) ?? "not recorded";
-            page.Append(CultureInfo.InvariantCulture, $"<tr data-day=\"{Day(r.Day)}\" data-type=\"{Html(r.AdType)}\" data-source=\"{Html(r.AdSource)}\"><td class=\"text\">{Day(r.Day)}</td><td class=\"text\">{Html(r.AdType)}</td><td class=\"text\">{Html(r.AdSource)}</td><td class=\"displayed\">{r.Displayed}</td><td class=\"watched\">{watched}</td></tr>");
-        }
-        page.Append("</table><p>A continue follows only a rewarded video watched to the end; the records do not say how a coin video ended.</p></section>");
-    }
-
-    private static void AppendVariants(StringBuilder page, IReadOnlyList<VariantRow> rows)
-    {
-        page.Append("""
-            <section><h2>A/B tests</h2><p>Conversion: the share of a variant's players who won at least one level in the range,
-            with its 95 % Wilson score interval. Variant 0 is the players outside the test.</p>
-            <table id="abtests"><tr><th>test</th><th>variant</th><th>players</th><th>converted</th><th>conversion</th><th>95 % interval</th></tr>
-            """);
-        foreach (var r in rows)
-        {
-            var (low, high) = r.Interval;
-            page.Append(CultureInfo.InvariantCulture, $"<tr data-test=\"{Html(r.Test)}\" data-variant=\"{r.Variant}\"><td class=\"text\">{Html(r.Test)}</td><td>{r.Variant}</td><td class=\"players\">{r.Players}</td><td class=\"converted\">{r.Converted}</td><td class=\"conversion\">{Percent(r.Conversion)}</td><td class=\"interval\">{Percent(low)} to {Percent(high)}</td></tr>");
-        }
-        page.Append("</table></section>");
-    }
-
-    private static void AppendRetention(StringBuilder page, IReadOnlyList<RetentionRow> rows)
-    {
-        page.Append("<section><h2>Retention by install day</h2><p>Devices installed on a day and seen again (any record) on the day 1, 3 and 7 days after.</p>");
-        page.Append("<table id=\"retention\"><tr><th>install day</th><th>installs</th><th>day 1</th><th>day 3</th><th>day 7</th></tr>");
-        foreach (var r in rows)
-        {
-            page.Append(CultureInfo.InvariantCulture, $"<tr data-day=\"{Day(r.InstallDay)}\"><td class=\"text\">{Day(r.InstallDay)}</td><td class=\"installs\">{r.Installs}</td>{Kept("day1", r.Day1, r.Installs)}{Kept("day3", r.Day3, r.Installs)}{Kept("day7", r.Day7, r.Installs)}</tr>");
-        }
-        page.Append("</table></section>");
-    }
-
-    private static void AppendNewest(StringBuilder page, IReadOnlyList<NewestRow> rows)
-    {
-        page.Append("<section><h2>Newest records</h2><table id=\"newest\"><tr><th>received</th><th>time</th><th>type</th><th>device</th><th>level</th><th>record</th></tr>");
-        foreach (var r in rows)
-        {
-            page.Append(CultureInfo.InvariantCulture, $"<tr><td class=\"text\">{r.Received:yyyy-MM-dd HH:mm:ss}</td><td class=\"text\">{r.Time:yyyy-MM-dd HH:mm:ss.fff}</td><td class=\"text type\">{Html(Shortened(r.Type ?? "", ShortText))}</td><td class=\"text\">{Html(Shortened(r.Device ?? "", ShortText))}</td><td>{r.Level}</td><td class=\"text\"><code>{Html(Shortened(r.Json, LongText))}</code></td></tr>");
-        }
-        page.Append("</table></section>");
-    }
-
-    private static string Kept(string column, long kept, long installs) =>
-        string.Create(CultureInfo.InvariantCulture, $"<td class=\"{column}\" data-count=\"{kept}\">{kept} ({Percent(installs == 0 ? null : (double)kept / installs)})</td>");
-
-    private static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-
-    private static string Percent(double? share) => share is { } s ? (s * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %" : "–";
+            CellStyle.Percent or CellStyle.ShadedPercent => (real * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %",
+            CellStyle.Money => real.ToString("0.0000", CultureInfo.InvariantCulture),
+            CellStyle.Probability => real < 0.001 ? "< 0.001" : real.ToString("0.000", CultureInfo.InvariantCulture),
+            CellStyle.Whole => real.ToString("0", CultureInfo.InvariantCulture),
+            _ => real.ToString("0.###", CultureInfo.InvariantCulture),
+        },
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
 
     private static string Html(string text) => WebUtility.HtmlEncode(text);
-
-    /// <summary>At most <paramref name="length"/> characters and an ellipsis, never half a surrogate pair.</summary>
-    public static string Shortened(string text, int length)
-    {
-        if (text.Length <= length)
-        {
-            return text;
-        }
-        var end = char.IsHighSurrogate(text[length - 1]) ? length - 1 : length;
-        return string.Concat(text.AsSpan(0, end), "…");
-    }
 }

@@ -4,12 +4,13 @@ using DuckDB.NET.Data;
 namespace Chopline.Collector;
 
 /// <summary>
-/// The records in an embedded DuckDB file, which one process holds at a time. The keys stored are
-/// kept in memory too (about 30 bytes a record), so a batch is told apart from what is stored
-/// without asking the database, and only its new records go in, through the appender, in one
-/// transaction: a record the client sends again is stored once. A key index in the database costs
-/// a third of the insert rate and would guard nothing the set does not. Every filter value reaches
-/// SQL as a parameter.
+/// The records in an embedded DuckDB file, which one process holds at a time. A record the client sends
+/// again is stored once: the keys of the newest records stored are kept in a <see cref="KeyWindow"/>
+/// (filled from the file's newest rows at opening), so a batch is told apart from what is stored without
+/// asking the database, and only its new records go in, through the appender, in one transaction. A
+/// record sent again after more than the window's count of newer records is stored again. A key index
+/// in the database costs a third of the insert rate and its memory grows with the store. Every filter
+/// value reaches SQL as a parameter.
 /// </summary>
 public sealed class DuckDbStore : IEventStore
 {
@@ -19,24 +20,45 @@ public sealed class DuckDbStore : IEventStore
         ad_type VARCHAR, ad_source VARCHAR, installer VARCHAR, ab VARCHAR, json VARCHAR NOT NULL
         """;
 
-    // The filter of every dashboard panel, all three values as parameters.
-    private const string InRange = "time >= $start AND time < $end AND ($every_version OR version = $version)";
+    // Added since the first files were made: a file of then gets them at its next opening, after the
+    // others, where the appender writes them too.
+    private const string LaterColumns = """
+        ALTER TABLE records ADD COLUMN IF NOT EXISTS amount BIGINT;
+        ALTER TABLE records ADD COLUMN IF NOT EXISTS balance BIGINT;
+        ALTER TABLE records ADD COLUMN IF NOT EXISTS item VARCHAR;
+        ALTER TABLE records ADD COLUMN IF NOT EXISTS progress INTEGER;
+        """;
+
+    // The filter of every dashboard panel, every value as a parameter.
+    private const string Narrowed = """
+        ($every_version OR version = $version) AND ($every_os OR os = $os)
+        AND ($every_variant OR list_contains(string_split(coalesce(ab, ''), chr(31)), $variant))
+        """;
+
+    private const string InRange = "time >= $start AND time < $end AND " + Narrowed;
 
     // The newest records include those without a time of their own, by when they arrived.
-    private const string ArrivedInRange = "coalesce(time, received) >= $start AND coalesce(time, received) < $end AND ($every_version OR version = $version)";
+    private const string ArrivedInRange = "coalesce(time, received) >= $start AND coalesce(time, received) < $end AND " + Narrowed;
 
     private readonly DuckDBConnection connection;
     private readonly string connectionString;
-    private readonly HashSet<Guid> keys = new();
 
-    private DuckDbStore(DuckDBConnection connection, string connectionString)
+    // A connection for each insert at once: appends from several never conflict, and only the commits take turns.
+    private readonly System.Collections.Concurrent.ConcurrentBag<DuckDBConnection> writing = new();
+    private readonly KeyWindow keys;
+
+    private DuckDbStore(DuckDBConnection connection, string connectionString, int window)
     {
         this.connection = connection;
         this.connectionString = connectionString;
+        keys = new KeyWindow(window);
     }
 
+    /// <summary>The keys of this many of the newest records are remembered by default (about 50 bytes each).</summary>
+    public const int DefaultWindow = 1 << 21;
+
     /// <summary>Opens or creates the file; throws when it cannot (another process holds it, not a database, no access).</summary>
-    public static DuckDbStore Open(string file)
+    public static DuckDbStore Open(string file, int window = DefaultWindow)
     {
         var connectionString = new DuckDBConnectionStringBuilder { DataSource = file }.ConnectionString;
         var connection = new DuckDBConnection(connectionString);
@@ -45,9 +67,12 @@ public sealed class DuckDbStore : IEventStore
             connection.Open();
             Execute(connection, $"""
                 CREATE TABLE IF NOT EXISTS records ({Columns});
+                {LaterColumns}
+                SET checkpoint_threshold = '{CheckpointThreshold}';
                 """);
-            var store = new DuckDbStore(connection, connectionString);
-            store.keys.UnionWith(store.Rows("SELECT key FROM records", null, r => r.GetGuid(0)));
+            var store = new DuckDbStore(connection, connectionString, window);
+            // Rows are numbered in the order they were stored: the newest are the window's.
+            store.keys.Remember(store.Rows($"SELECT key FROM records WHERE rowid >= (SELECT count(*) FROM records) - {window} ORDER BY rowid", null, r => r.GetGuid(0)));
             return store;
         }
         catch
@@ -57,36 +82,90 @@ public sealed class DuckDbStore : IEventStore
         }
     }
 
-    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
+    /// <summary>
+    /// The write-ahead log is folded into the file once it holds this much: each fold costs as much as
+    /// many inserts, and a log of this size is read back in about a second after a crash.
+    /// </summary>
+    private const string CheckpointThreshold = "256MB";
+
+    public int Writers => 3;
+
+    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records, Action<IReadOnlyList<StoredRecord>>? beforeInsert = null)
     {
-        lock (connection)
+        var added = keys.Claim(records.Select(r => r.Key));
+        if (added.Count == 0)
         {
-            var added = new HashSet<Guid>();
-            var fresh = records.Where(r => !keys.Contains(r.Key) && added.Add(r.Key)).ToList();
-            if (fresh.Count == 0)
-            {
-                return added;
-            }
-            using (var transaction = connection.BeginTransaction())
-            {
-                using (var appender = connection.CreateAppender("records"))
-                {
-                    foreach (var r in fresh)
-                    {
-                        appender.CreateRow()
-                            .AppendValue(r.Key).AppendValue(r.Received).AppendValue(r.Time).AppendValue(r.Type)
-                            .AppendValue(r.Session).AppendValue(r.Device).AppendValue(r.AppId).AppendValue(r.Version)
-                            .AppendValue(r.System).AppendValue(r.SystemVersion).AppendValue(r.Level).AppendValue(r.Score)
-                            .AppendValue(r.Duration).AppendValue(r.AdType).AppendValue(r.AdSource).AppendValue(r.Installer)
-                            .AppendValue(r.AbGroups).AppendValue(r.Json)
-                            .EndRow();
-                    }
-                }
-                transaction.Commit();
-            }
-            // Only once they are in the file: a failed insert leaves them new for the client's next try.
-            keys.UnionWith(added);
             return added;
+        }
+        if (!writing.TryTake(out var own))
+        {
+            own = new DuckDBConnection(connectionString);
+            own.Open();
+        }
+        try
+        {
+            beforeInsert?.Invoke(records.Where(r => added.Contains(r.Key)).ToList());
+            Append(own, records, added);
+        }
+        catch
+        {
+            // Not in the file: the client's next try must find them new.
+            keys.Release(added);
+            throw;
+        }
+        finally
+        {
+            writing.Add(own);
+        }
+        return added;
+    }
+
+    /// <summary>The first record of each key in <paramref name="added"/>, in one transaction.</summary>
+    private static void Append(DuckDBConnection connection, IReadOnlyList<StoredRecord> records, HashSet<Guid> added)
+    {
+        var written = new HashSet<Guid>(added.Count);
+        using var transaction = connection.BeginTransaction();
+        using (var appender = connection.CreateAppender("records"))
+        {
+            foreach (var r in records)
+            {
+                if (!added.Contains(r.Key) || !written.Add(r.Key))
+                {
+                    continue;
+                }
+                var row = appender.CreateRow();
+                row.AppendValue(r.Key).AppendValue(r.Received).AppendValue(r.TimeUtc);
+                Text(row, r.Type);
+                Text(row, r.Session);
+                Text(row, r.Device);
+                Text(row, r.AppId);
+                Text(row, r.Version);
+                Text(row, r.System);
+                row.AppendValue(r.SystemVersion).AppendValue(r.Level).AppendValue(r.Score).AppendValue(r.Duration);
+                Text(row, r.AdType);
+                Text(row, r.AdSource);
+                Text(row, r.Installer);
+                Text(row, r.AbGroups);
+                Text(row, r.Json);
+                row.AppendValue(r.Amount).AppendValue(r.Balance);
+                Text(row, r.Item);
+                row.AppendValue(r.Progress);
+                row.EndRow();
+            }
+        }
+        transaction.Commit();
+    }
+
+    /// <summary>A text as its UTF-8 bytes, NUL included, with no string made of it.</summary>
+    private static void Text(IDuckDBAppenderRow row, ReadOnlyMemory<byte>? text)
+    {
+        if (text is { } bytes)
+        {
+            row.AppendValue(System.Runtime.InteropServices.MemoryMarshal.AsMemory(bytes).Span);
+        }
+        else
+        {
+            row.AppendNullValue();
         }
     }
 
@@ -95,8 +174,19 @@ public sealed class DuckDbStore : IEventStore
     public DateOnly? NewestDay() =>
         Rows("SELECT CAST(max(time) AS DATE) FROM records", null, r => r.IsDBNull(0) ? (DateOnly?)null : DateOnly.FromDateTime(r.GetDateTime(0)))[0];
 
-    public IReadOnlyList<string> Versions() =>
-        Rows("SELECT DISTINCT version FROM records WHERE version IS NOT NULL ORDER BY version", null, r => r.GetString(0));
+    public IReadOnlyList<string> Versions() => Distinct("version");
+
+    public IReadOnlyList<string> Systems() => Distinct("os");
+
+    public IReadOnlyList<string> Variants() => Rows("""
+        SELECT DISTINCT unnest(string_split(ab, chr(31))) AS pair FROM (SELECT DISTINCT ab FROM records WHERE ab IS NOT NULL) ORDER BY pair
+        """, null, r => r.GetString(0));
+
+    public SummaryRow Summary(DashboardFilter filter) => Rows($"""
+        WITH r AS (SELECT udid, sid, time FROM records WHERE {InRange}),
+        s AS (SELECT epoch_ms(max(time)) - epoch_ms(min(time)) AS ms FROM r WHERE sid IS NOT NULL GROUP BY sid)
+        SELECT (SELECT count(*) FROM r), (SELECT count(DISTINCT udid) FROM r), (SELECT count(*) FROM s), (SELECT median(ms) / 1000.0 FROM s)
+        """, filter, r => new SummaryRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), Real(r, 3)))[0];
 
     public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
         SELECT CAST(time AS DATE) AS day, count(*) FILTER (WHERE type = 'install'), count(DISTINCT udid), count(DISTINCT sid)
@@ -114,6 +204,16 @@ public sealed class DuckDbStore : IEventStore
         WHERE {InRange} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed', 'level_resumed', 'ad_displayed')
         GROUP BY level ORDER BY level
         """, filter, r => new FunnelRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5)));
+
+    public IReadOnlyList<LevelRow> Levels(DashboardFilter filter) => Rows($"""
+        SELECT level,
+            count(DISTINCT udid) FILTER (WHERE type = 'level_start'),
+            count(DISTINCT udid) FILTER (WHERE type = 'level_success'),
+            median(duration) FILTER (WHERE type = 'level_success'),
+            median(progress) FILTER (WHERE type = 'level_failed')
+        FROM records WHERE {InRange} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed')
+        GROUP BY level ORDER BY level
+        """, filter, r => new LevelRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), Real(r, 3), Real(r, 4)));
 
     public IReadOnlyList<FailRow> Fails(DashboardFilter filter) => Rows($"""
         SELECT level, count(*), count(DISTINCT udid), coalesce(avg(score), 0)
@@ -134,32 +234,47 @@ public sealed class DuckDbStore : IEventStore
         ORDER BY s.day, s.ad_type, s.ad_source
         """, filter, r => new AdRow(Day(r, 0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
 
-    public IReadOnlyList<VariantRow> Variants(DashboardFilter filter) => Rows($"""
-        WITH devices AS (
-            SELECT udid, any_value(ab) AS ab, bool_or(type = 'level_success') AS converted
-            FROM records WHERE {InRange} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid),
-        pairs AS (SELECT converted, unnest(string_split(ab, chr(31))) AS pair FROM devices),
-        -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
-        split AS (SELECT converted, split_part(pair, '=', 1) AS test, split_part(pair, '=', 2) AS group_text FROM pairs),
-        parsed AS (SELECT converted, test, TRY_CAST(group_text AS INTEGER) AS variant FROM split WHERE regexp_full_match(group_text, '-?[0-9]+'))
-        SELECT test, variant, count(*), count(*) FILTER (WHERE converted)
-        FROM parsed WHERE variant IS NOT NULL GROUP BY ALL ORDER BY test, variant
-        """, filter, r => new VariantRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3)));
+    public IReadOnlyList<CoinRow> Coins(DashboardFilter filter) => Rows($"""
+        SELECT CAST(time AS DATE) AS day, type, coalesce(item, '') AS item, count(*), CAST(coalesce(sum(amount), 0) AS BIGINT)
+        FROM records WHERE {InRange} AND type IN ('coins_earned', 'coins_spent')
+        GROUP BY ALL ORDER BY day, type, item
+        """, filter, r => new CoinRow(Day(r, 0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4)));
 
-    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter) => Rows($"""
+    public IReadOnlyList<VariantRow> Variants(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
+        WITH players AS (
+            SELECT udid, any_value(ab) AS ab, min(CAST(time AS DATE)) AS first, list(DISTINCT CAST(time AS DATE)) AS days,
+                bool_or(type = 'level_success') AS converted,
+                count(*) FILTER (WHERE type = 'level_success') AS levels,
+                count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'INTERSTITIAL') AS i,
+                count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'REWARDED') AS r,
+                count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'BANNER') AS b
+            FROM records WHERE {InRange} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid),
+        pairs AS (SELECT *, unnest(string_split(ab, chr(31))) AS pair FROM players),
+        -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
+        parsed AS (
+            SELECT *, split_part(pair, '=', 1) AS test, TRY_CAST(split_part(pair, '=', 2) AS INTEGER) AS variant
+            FROM pairs WHERE regexp_full_match(split_part(pair, '=', 2), '-?[0-9]+'))
+        SELECT test, variant, count(*), count(*) FILTER (WHERE converted),
+            count(*) FILTER (WHERE first + 1 <= $through), count(*) FILTER (WHERE first + 1 <= $through AND list_contains(days, first + 1)),
+            count(*) FILTER (WHERE first + 7 <= $through), count(*) FILTER (WHERE first + 7 <= $through AND list_contains(days, first + 7)),
+            {Sums("levels", "levels * levels", "i", "r", "b", "i * i", "r * r", "b * b", "i * r", "i * b", "r * b")}
+        FROM parsed WHERE variant IS NOT NULL GROUP BY ALL ORDER BY test, variant
+        """, filter, r => new VariantRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3),
+            new Share(r.GetInt64(4), r.GetInt64(5)), new Share(r.GetInt64(6), r.GetInt64(7)), r.GetInt64(8), r.GetInt64(9),
+            new AdCounts(r.GetInt64(10), r.GetInt64(11), r.GetInt64(12), r.GetInt64(13), r.GetInt64(14), r.GetInt64(15), r.GetInt64(16), r.GetInt64(17), r.GetInt64(18))),
+        seenThrough);
+
+    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
         WITH cohort AS (
             SELECT udid, min(CAST(time AS DATE)) AS day
             FROM records WHERE {InRange} AND type = 'install' AND udid IS NOT NULL GROUP BY udid),
         seen AS (
             SELECT DISTINCT udid, CAST(time AS DATE) AS day
-            FROM records WHERE time IS NOT NULL AND udid IN (SELECT udid FROM cohort))
-        SELECT c.day, count(DISTINCT c.udid),
-            count(DISTINCT s.udid) FILTER (WHERE s.day = c.day + 1),
-            count(DISTINCT s.udid) FILTER (WHERE s.day = c.day + 3),
-            count(DISTINCT s.udid) FILTER (WHERE s.day = c.day + 7)
-        FROM cohort c LEFT JOIN seen s ON s.udid = c.udid
-        GROUP BY c.day ORDER BY c.day
-        """, filter, r => new RetentionRow(Day(r, 0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)));
+            FROM records WHERE time IS NOT NULL AND CAST(time AS DATE) <= $through AND udid IN (SELECT udid FROM cohort))
+        SELECT c.day, CAST(s.day - c.day AS INTEGER) AS later, count(DISTINCT c.udid)
+        FROM cohort c JOIN seen s ON s.udid = c.udid AND s.day >= c.day AND s.day - c.day <= 30
+        GROUP BY ALL ORDER BY c.day, later
+        """, filter, r => new RetentionRow(Day(r, 0), r.GetInt32(1), r.GetInt64(2)), seenThrough);
 
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
         SELECT received, time, type, udid, level, json
@@ -168,9 +283,23 @@ public sealed class DuckDbStore : IEventStore
             r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
             r.IsDBNull(4) ? null : r.GetInt32(4), r.GetString(5)));
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        foreach (var own in writing)
+        {
+            own.Dispose();
+        }
+        connection.Dispose();
+    }
 
     private static DateOnly Day(DbDataReader reader, int column) => DateOnly.FromDateTime(reader.GetDateTime(column));
+
+    private static double? Real(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetDouble(column);
+
+    private static string Sums(params string[] terms) => string.Join(", ", terms.Select(t => $"CAST(coalesce(sum({t}), 0) AS BIGINT)"));
+
+    private List<string> Distinct(string column) =>
+        Rows($"SELECT DISTINCT {column} FROM records WHERE {column} IS NOT NULL ORDER BY {column}", null, r => r.GetString(0));
 
     private static void Execute(DuckDBConnection connection, string sql)
     {
@@ -180,7 +309,7 @@ public sealed class DuckDbStore : IEventStore
     }
 
     /// <summary>Runs a query on a connection of its own, so the dashboard reads while uploads are stored.</summary>
-    private List<T> Rows<T>(string sql, DashboardFilter? filter, Func<DbDataReader, T> row)
+    private List<T> Rows<T>(string sql, DashboardFilter? filter, Func<DbDataReader, T> row, DateOnly? through = null)
     {
         // The same file opened again in this process shares the open database.
         using (var reading = new DuckDBConnection(connectionString))
@@ -194,6 +323,14 @@ public sealed class DuckDbStore : IEventStore
                 command.Parameters.Add(new DuckDBParameter("end", filter.End));
                 command.Parameters.Add(new DuckDBParameter("every_version", filter.Version == null));
                 command.Parameters.Add(new DuckDBParameter("version", filter.Version ?? ""));
+                command.Parameters.Add(new DuckDBParameter("every_os", filter.Os == null));
+                command.Parameters.Add(new DuckDBParameter("os", filter.Os ?? ""));
+                command.Parameters.Add(new DuckDBParameter("every_variant", filter.Variant == null));
+                command.Parameters.Add(new DuckDBParameter("variant", filter.Variant ?? ""));
+            }
+            if (through is { } day)
+            {
+                command.Parameters.Add(new DuckDBParameter("through", day));
             }
             using var reader = command.ExecuteReader();
             var rows = new List<T>();

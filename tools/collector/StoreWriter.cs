@@ -3,22 +3,28 @@ using System.Threading.Channels;
 namespace Chopline.Collector;
 
 /// <summary>
-/// Stores the batches of concurrent uploads together, one insert for all that waited, on a thread of
-/// its own: a request is answered once its records are in the store (or the insert failed), and the
-/// store sees a few large inserts instead of one per upload.
+/// Stores the batches of concurrent uploads together, one insert for all that waited (up to
+/// <see cref="MaxRecords"/>), on as many threads of its own as the store takes inserts at once: a
+/// request is answered once its records are in the store (or the insert failed), and the store sees a
+/// few large inserts instead of one per upload.
 /// </summary>
 public sealed class StoreWriter : IDisposable
 {
-    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    /// <summary>An insert takes what waits up to this many records; the rest are the next one's.</summary>
+    public const int MaxRecords = 100_000;
+
+    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>();
     private readonly IEventStore store;
     private readonly JsonlCopy? copy;
-    private readonly Task loop;
+    private readonly Task[] loops;
 
     public StoreWriter(IEventStore store, JsonlCopy? copy)
     {
         this.store = store;
         this.copy = copy;
-        loop = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        loops = Enumerable.Range(0, store.Writers)
+            .Select(_ => Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap())
+            .ToArray();
     }
 
     /// <summary>Completes with the number of records new to the store once they are stored.</summary>
@@ -36,7 +42,7 @@ public sealed class StoreWriter : IDisposable
     public void Dispose()
     {
         queue.Writer.TryComplete();
-        loop.GetAwaiter().GetResult();
+        Task.WaitAll(loops);
     }
 
     private async Task Run()
@@ -47,15 +53,16 @@ public sealed class StoreWriter : IDisposable
         {
             waiting.Clear();
             records.Clear();
-            while (queue.Reader.TryRead(out var pending))
+            while (records.Count < MaxRecords && queue.Reader.TryRead(out var pending))
             {
                 waiting.Add(pending);
                 records.AddRange(pending.Records);
             }
             try
             {
-                var added = store.Insert(records);
-                copy?.Append(records, added);
+                // Into the copy first: a record the store holds is always in the copy, and one the store
+                // then refuses is there already, and not again, when the client sends it again.
+                var added = store.Insert(records, copy == null ? null : copy.Append);
                 // A record new to the store counts for the first upload that carried it.
                 var uncounted = new HashSet<Guid>(added);
                 foreach (var pending in waiting)

@@ -35,7 +35,7 @@ public abstract class Component
     /// <summary>Moves the component to its next stage, unless the lifecycle refuses the step.</summary>
     internal bool Advance(ComponentStage next)
     {
-        if (!ComponentLifecycle.Check(Stage, next, this, Log))
+        if (!ComponentLifecycle.Check(Stage, next, this, Log, Scene.RefusedSteps))
         {
             return false;
         }

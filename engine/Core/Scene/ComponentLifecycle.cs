@@ -19,22 +19,27 @@ public static class ComponentLifecycle
         _ => false,
     };
 
-    /// <summary>
-    /// True if the step is allowed. A refused step throws in a debug build, so the fault shows where it is made;
-    /// a release build logs one error line and the caller leaves the stage and skips the call.
-    /// </summary>
-    public static bool Check(ComponentStage from, ComponentStage to, Component subject, EngineLog log)
+    /// <summary>A debug build throws at a refused step; the build players get logs it and plays on.</summary>
+    public static RefusedStepPolicy BuildPolicy =>
+#if DEBUG
+        RefusedStepPolicy.Throw;
+#else
+        RefusedStepPolicy.LogAndSkip;
+#endif
+
+    /// <summary>True if the step is allowed; a refused step throws or logs one error line, as the policy says.</summary>
+    public static bool Check(ComponentStage from, ComponentStage to, Component subject, EngineLog log, RefusedStepPolicy policy)
     {
         if (Allows(from, to))
         {
             return true;
         }
         var message = $"{subject} cannot go from {from} to {to}";
-#if DEBUG
-        throw new InvalidOperationException(message);
-#else
+        if (policy == RefusedStepPolicy.Throw)
+        {
+            throw new InvalidOperationException(message);
+        }
         log.Error(message);
         return false;
-#endif
     }
 }

@@ -24,6 +24,9 @@ public sealed partial class Scene
     public Lighting Lighting { get; } = new();
     public IReadOnlyList<SceneObject> Objects => objects;
 
+    /// <summary>What a step the lifecycle refuses does; the build's own unless a test sets the other.</summary>
+    public RefusedStepPolicy RefusedSteps { get; set; } = ComponentLifecycle.BuildPolicy;
+
     /// <summary>Builds the scene: every component is created first, then all are activated, in creation order.</summary>
     public void Load(Action<Scene> build)
     {

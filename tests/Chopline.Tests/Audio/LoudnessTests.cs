@@ -78,4 +78,27 @@ public sealed class LoudnessTests
         Assert.InRange(Loudness.PeakDb(sine), samplePeak - 0.05, samplePeak + 0.05);
         Assert.InRange(Loudness.TruePeakDb(sine), -6.02 - 0.1, -6.02 + 0.1);
     }
+
+    // The meter is the tests' own; Debian's libebur128 is the independent reference it must agree with, on
+    // broadband noise (peaks between samples everywhere) as on tones.
+    [SkippableTheory]
+    [InlineData("noise")]
+    [InlineData("1 kHz")]
+    [InlineData("12 kHz")]
+    public void TheMeterAgreesWithLibebur128(string signal)
+    {
+        Skip.IfNot(Ebur128.IsInstalled, "libebur128 is not installed (apt-get install libebur128-1)");
+        var random = new Random(5);
+        var left = signal switch
+        {
+            "noise" => Enumerable.Range(0, 10 * Rate).Select(_ => (float)(random.NextDouble() - 0.5)).ToArray(),
+            "1 kHz" => Sine(1000, -12, 10),
+            _ => Sine(12000, -12, 10, Math.PI / 4),
+        };
+        var right = signal == "noise" ? Enumerable.Range(0, 10 * Rate).Select(_ => (float)(random.NextDouble() - 0.5)).ToArray() : left;
+        var interleaved = left.Zip(right, (l, r) => new[] { l, r }).SelectMany(pair => pair).ToArray();
+        var (lufs, truePeak) = Ebur128.Measure(interleaved, 2, Rate);
+        Assert.InRange(Loudness.Integrated(new[] { left, right }, Rate), lufs - 0.05, lufs + 0.05);
+        Assert.InRange(Math.Max(Loudness.TruePeakDb(left), Loudness.TruePeakDb(right)), truePeak - 0.05, truePeak + 0.05);
+    }
 }

@@ -38,6 +38,16 @@ public sealed class ElfSymbolsTests : IDisposable
         Assert.Empty(ElfSymbols.Find(path, Names));
     }
 
+    // The Debian package strips the library and lists the two symbols beside it, as nm prints them.
+    [Fact]
+    public void TheListingOfAStrippedLibraryGivesTheValuesOfTheNamesItHolds()
+    {
+        var listing = Path.Combine(folder, "libraylib.so.symbols");
+        File.WriteAllLines(listing, ["00000000000db4b0 T InitWindow", "not a symbol line", "000000000019aeb0 t glfwSetMouseButtonCallback", "0000000000000010 T Other"]);
+        Assert.Equal(new Dictionary<string, ulong> { ["InitWindow"] = 0xdb4b0UL, ["glfwSetMouseButtonCallback"] = 0x19aeb0UL }, ElfSymbols.FindListed(listing, Names));
+        Assert.Empty(ElfSymbols.FindListed(Path.Combine(folder, "absent.symbols"), Names));
+    }
+
     [Fact]
     public void AMissingOrForeignFileGivesNothing()
     {

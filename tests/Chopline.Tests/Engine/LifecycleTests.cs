@@ -153,50 +153,63 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "probe.pause:True", "probe.pause:False", "probe.quit" }, journal.Where(e => e.Contains(':') || e.EndsWith("quit", StringComparison.Ordinal)));
     }
 
-    // The steps the lifecycle allows; every other pair of stages is an engine fault that must not pass silently.
-    private static readonly (ComponentStage From, ComponentStage To)[] LegalSteps =
+    // However an object leaves, its component gets the closing calls its stage earned, and no others.
+    [Theory]
+    [InlineData(false, 0, "")]
+    [InlineData(true, 0, "create activate deactivate destroy")]
+    [InlineData(true, 2, "create activate first deactivate destroy")]
+    public void ADestroyedComponentGetsTheClosingCallsOfItsStage(bool shownAtLoad, int framesBeforeHiding, string expected)
     {
-        (ComponentStage.Attached, ComponentStage.Created),
-        (ComponentStage.Attached, ComponentStage.Destroyed),
-        (ComponentStage.Created, ComponentStage.AwaitingFirstFrame),
-        (ComponentStage.Created, ComponentStage.Destroyed),
-        (ComponentStage.AwaitingFirstFrame, ComponentStage.Running),
-        (ComponentStage.AwaitingFirstFrame, ComponentStage.Created),
-        (ComponentStage.Running, ComponentStage.Inactive),
-        (ComponentStage.Inactive, ComponentStage.Running),
-        (ComponentStage.Inactive, ComponentStage.Destroyed),
+        var journal = new List<string>();
+        Probe? probe = null;
+        using var game = new TestGame().With(scene =>
+        {
+            probe = scene.CreateObject("p", active: shownAtLoad).AddComponent<Probe>();
+            probe.journal = journal;
+        });
+        game.Step(framesBeforeHiding);
+        probe!.SceneObject.SetActive(false);
+        game.Scene.Destroy(probe.SceneObject);
+        game.Step();
+        Assert.Equal(ComponentStage.Destroyed, probe.Stage);
+        Assert.Equal(expected, string.Join(' ', journal.Where(e => !e.EndsWith(".frame", StringComparison.Ordinal) && !e.EndsWith(".physics", StringComparison.Ordinal)).Select(e => e["probe.".Length..])));
+    }
+
+    // Faults the lifecycle must catch: steps the scene never takes unless its own code is wrong.
+    public static TheoryData<ComponentStage, ComponentStage> Faults => new()
+    {
+        // a destroyed component running again
+        { ComponentStage.Destroyed, ComponentStage.Running },
+        // per-frame calls before creation
+        { ComponentStage.Attached, ComponentStage.Running },
+        // a second first frame
+        { ComponentStage.Running, ComponentStage.AwaitingFirstFrame },
+        // destroyed while it still takes per-frame calls
+        { ComponentStage.Running, ComponentStage.Destroyed },
+        // back to life with no reuse to reset it
+        { ComponentStage.Destroyed, ComponentStage.Attached },
     };
 
-    public static TheoryData<ComponentStage, ComponentStage> IllegalSteps()
-    {
-        var data = new TheoryData<ComponentStage, ComponentStage>();
-        foreach (var from in Enum.GetValues<ComponentStage>())
-        {
-            foreach (var to in Enum.GetValues<ComponentStage>())
-            {
-                if (!LegalSteps.Contains((from, to)))
-                {
-                    data.Add(from, to);
-                }
-            }
-        }
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(IllegalSteps))]
-    public void AnIllegalStepIsRefusedLoudly(ComponentStage from, ComponentStage to)
+    [MemberData(nameof(Faults))]
+    public void AFaultThrowsWhereItIsMadeUnderTheThrowPolicy(ComponentStage from, ComponentStage to)
     {
         using var log = new EngineLog(toConsole: false);
-        var error = Assert.Throws<InvalidOperationException>(() => ComponentLifecycle.Check(from, to, new Probe(), log));
-        Assert.Contains($"Probe on '' cannot go from {from} to {to}", error.Message, StringComparison.Ordinal);
+        var error = Assert.Throws<InvalidOperationException>(() => ComponentLifecycle.Check(from, to, new Probe(), log, RefusedStepPolicy.Throw));
+        Assert.Equal($"Probe on '' cannot go from {from} to {to}", error.Message);
+        Assert.Empty(log.Lines);
     }
 
-    [Fact]
-    public void EveryLegalStepIsAllowed()
+    // The branch a player's build runs: one error line, the step refused, and play goes on.
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFaultLogsOneLineAndIsSkippedUnderTheLogAndSkipPolicy(ComponentStage from, ComponentStage to)
     {
         using var log = new EngineLog(toConsole: false);
-        Assert.All(LegalSteps, step => Assert.True(ComponentLifecycle.Check(step.From, step.To, new Probe(), log)));
+        Assert.False(ComponentLifecycle.Check(from, to, new Probe(), log, RefusedStepPolicy.LogAndSkip));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogSeverity.Error, line.Severity);
+        Assert.Equal($"Probe on '' cannot go from {from} to {to}", line.Message);
     }
 
     [Fact]

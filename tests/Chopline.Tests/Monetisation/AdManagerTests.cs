@@ -316,17 +316,23 @@ public sealed class AdManagerTests : IDisposable
     {
         Start();
         AdManager.SetRewardedVideoHandler(_ => { });
+        LeaveChannels();
+        Assert.Contains("AdManager.rewardedVideoFinished", SceneStatics.Occupied());
         game.Dispose();
-        var handler = typeof(AdManager).GetField("rewardedVideoFinished", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
-        Assert.Null(handler.GetValue(null));
+        Assert.Empty(SceneStatics.Occupied());
     }
 
-    public void Dispose()
+    private void LeaveChannels()
     {
         AdManager.interstitialStarted -= onInterstitialStarted;
         AdManager.interstitialFinished -= onInterstitialFinished;
         AdManager.rewardedVideoStarted -= onVideoStarted;
         AdManager.bannerViewChanged -= onBannerViewChanged;
+    }
+
+    public void Dispose()
+    {
+        LeaveChannels();
         game.Dispose();
     }
 }

@@ -32,11 +32,13 @@ public sealed class AnalyticsManagerTests : IDisposable
         { "LevelSuccess", () => AnalyticsManager.LevelSuccess(7, 1830, 64), "level_success", """{"level_id":"7","score":1830,"level_duration":64}""" },
         { "GameEnd", () => AnalyticsManager.GameEnd(4, 250, 37, 22), "level_failed", """{"score":250,"level_id":"4","progress":37,"level_duration":22}""" },
         { "CoinsEarned", () => AnalyticsManager.CoinsEarned("claim", 30, 130), "coins_earned", """{"source":"claim","amount":30,"balance":130}""" },
+        { "GameEnd of a quit", () => AnalyticsManager.GameEnd(6, 410, 12, 9, quit: true), "level_failed", """{"score":410,"level_id":"6","progress":12,"level_duration":9,"reason":"quit"}""" },
         { "CoinsSpent", () => AnalyticsManager.CoinsSpent("epicknife", 3, 1500, 40), "coins_spent", """{"item":"epicknife","item_id":"3","amount":1500,"balance":40}""" },
         { "IntersAdStarted", () => AnalyticsManager.IntersAdStarted(5), "ad_displayed", """{"ad_type":"INTERSTITIAL","ad_source":"Interstitial","level_id":"5"}""" },
         { "BannerAdStarted", AnalyticsManager.BannerAdStarted, "ad_displayed", """{"ad_type":"BANNER","ad_source":"Banner"}""" },
         { "RewardedAdStartedForContinue", () => AnalyticsManager.RewardedAdStartedForContinue(2), "ad_displayed", """{"ad_type":"REWARDED","ad_source":"Continue","level_id":"2"}""" },
         { "RewardedAdStartedForCoins", () => AnalyticsManager.RewardedAdStartedForCoins(9), "ad_displayed", """{"ad_type":"REWARDED","ad_source":"Coins","level_id":"9"}""" },
+        { "RewardedAdStartedForClaim", () => AnalyticsManager.RewardedAdStartedForClaim(1), "ad_displayed", """{"ad_type":"REWARDED","ad_source":"Claim","level_id":"1"}""" },
     };
 
     [Theory]
@@ -53,7 +55,19 @@ public sealed class AnalyticsManagerTests : IDisposable
         var tail = record.EnumerateObject().TakeLast(own.Count).ToList();
         Assert.True(own.Select(p => p.ToString()).SequenceEqual(tail.Select(p => p.ToString())),
             $"{report}: expected the record to end in {ownParameters}, got {Analytics.state.eventLog[^1]}");
+
+        // Reports give their parameters one by one, building no map: the text must be the one a map of them gives.
+        var reported = Analytics.state.eventLog[^1];
+        var map = new OrderedDictionary<string, object?>();
+        foreach (var property in own)
+        {
+            map.Add(property.Name, property.Value.ValueKind == JsonValueKind.Number ? property.Value.GetInt32() : property.Value.GetString());
+        }
+        Analytics.LogEvent(type, map);
+        Assert.Equal(WithoutTime(Analytics.state.eventLog[^1]), WithoutTime(reported));
     }
+
+    private static string WithoutTime(string record) => System.Text.RegularExpressions.Regex.Replace(record, "\"time\":[0-9]+", "\"time\":0");
 
     [Fact]
     public void EveryRecordCarriesThePlayersGroupOfTheEasyStartTestAfterTheDefaults()
