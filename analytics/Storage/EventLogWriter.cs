@@ -232,6 +232,11 @@ internal sealed class EventLogWriter
             }
             stream.Flush(flushToDisk: true);
         }
+        if (!journalBegun)
+        {
+            // A new file's name is the folder's to keep: without this a power loss may lose the journal whole.
+            FolderSync.Flush(Path.GetDirectoryName(Path.GetFullPath(journalPath))!);
+        }
         // Only a journal whose every line is whole may be added to.
         stamp = continued;
         journalBegun = true;
@@ -255,16 +260,23 @@ internal sealed class EventLogWriter
 
     private void AppendLines(List<string> lines)
     {
-        using var stream = new FileStream(sidePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-        using (var writer = new StreamWriter(stream, new UTF8Encoding(false), leaveOpen: true))
+        var made = !File.Exists(sidePath);
+        using (var stream = new FileStream(sidePath, FileMode.Append, FileAccess.Write, FileShare.Read))
         {
-            foreach (var line in lines)
+            using (var writer = new StreamWriter(stream, new UTF8Encoding(false), leaveOpen: true))
             {
-                writer.Write(line);
-                writer.Write('\n');
+                foreach (var line in lines)
+                {
+                    writer.Write(line);
+                    writer.Write('\n');
+                }
             }
+            stream.Flush(flushToDisk: true);
         }
-        stream.Flush(flushToDisk: true);
+        if (made)
+        {
+            FolderSync.Flush(Path.GetDirectoryName(Path.GetFullPath(sidePath))!);
+        }
     }
 
     private enum WorkKind
