@@ -57,6 +57,16 @@ public static class GameLauncher
         {
             log.Error($"chopline: {problem}: the game plays on without saving");
         }
+        using var folderLock = FolderLock.Take(folders.Data);
+        if (folderLock == null)
+        {
+            log.Error($"chopline: another Chopline is running on the folder {folders.Data}; close it, or give this one another --data-dir");
+            return FolderLock.InUseStatus;
+        }
+        if (folderLock.Problem is { } unlocked)
+        {
+            log.Warning($"chopline: the folder {folders.Data} cannot be locked against a second launch ({unlocked})");
+        }
         log.OpenFile(folders.LogFile);
         var headless = options.Headless && options.IconFolder == null ? new HeadlessBackend() : null;
         // Headless, a dated run's clock follows its frames, so its records are spaced as the play they

@@ -232,6 +232,11 @@ internal sealed class EventLogWriter
             JournalFormat.Write(text, entry);
         }
         WriteText(journalPath, journalBegun ? FileMode.Append : FileMode.Create);
+        if (!journalBegun)
+        {
+            // A new file's name is the folder's to keep: without this a power loss may lose the journal whole.
+            FolderSync.Flush(Path.GetDirectoryName(Path.GetFullPath(journalPath))!);
+        }
         // Only a journal whose every line is whole may be added to.
         stamp = continued;
         journalBegun = true;
@@ -293,11 +298,16 @@ internal sealed class EventLogWriter
 
     private void AppendLines(List<string> lines)
     {
+        var made = !File.Exists(sidePath);
         foreach (var line in lines)
         {
             text.Append(line).Append('\n');
         }
         WriteText(sidePath, FileMode.Append);
+        if (made)
+        {
+            FolderSync.Flush(Path.GetDirectoryName(Path.GetFullPath(sidePath))!);
+        }
     }
 
     private enum WorkKind

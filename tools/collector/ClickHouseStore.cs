@@ -87,7 +87,7 @@ public sealed class ClickHouseStore : IEventStore
     /// <summary>Inserts at once: each waits on the shards, which have cores to spare for the next.</summary>
     public int Writers => 4;
 
-    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
+    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records, Action<IReadOnlyList<StoredRecord>>? beforeInsert = null)
     {
         var added = keys.Claim(records.Select(r => r.Key));
         if (added.Count == 0)
@@ -107,6 +107,7 @@ public sealed class ClickHouseStore : IEventStore
             }
             if (fresh.Count > 0)
             {
+                beforeInsert?.Invoke(fresh);
                 Send($"INSERT INTO chopline.records ({InsertColumns}) FORMAT TabSeparated", TabSeparated.Rows(fresh), writer, "insert_distributed_sync=1");
             }
             return added;

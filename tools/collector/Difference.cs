@@ -15,8 +15,9 @@ public sealed record Difference(double Control, double Variant, double Delta, do
 
     public static Difference OfShares(long controlKept, long controlPlayers, long variantKept, long variantPlayers)
     {
-        var p1 = controlPlayers == 0 ? 0 : (double)controlKept / controlPlayers;
-        var p2 = variantPlayers == 0 ? 0 : (double)variantKept / variantPlayers;
+        // A group with nobody to count has no share: not 0 %, unknown.
+        var p1 = controlPlayers == 0 ? double.NaN : (double)controlKept / controlPlayers;
+        var p2 = variantPlayers == 0 ? double.NaN : (double)variantKept / variantPlayers;
         var delta = p2 - p1;
         if (controlPlayers == 0 || variantPlayers == 0)
         {

@@ -72,7 +72,7 @@ public sealed class DuckDbStore : IEventStore
                 """);
             var store = new DuckDbStore(connection, connectionString, window);
             // Rows are numbered in the order they were stored: the newest are the window's.
-            store.keys.Claim(store.Rows($"SELECT key FROM records WHERE rowid >= (SELECT count(*) FROM records) - {window} ORDER BY rowid", null, r => r.GetGuid(0)));
+            store.keys.Remember(store.Rows($"SELECT key FROM records WHERE rowid >= (SELECT count(*) FROM records) - {window} ORDER BY rowid", null, r => r.GetGuid(0)));
             return store;
         }
         catch
@@ -90,7 +90,7 @@ public sealed class DuckDbStore : IEventStore
 
     public int Writers => 3;
 
-    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records)
+    public IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records, Action<IReadOnlyList<StoredRecord>>? beforeInsert = null)
     {
         var added = keys.Claim(records.Select(r => r.Key));
         if (added.Count == 0)
@@ -104,6 +104,7 @@ public sealed class DuckDbStore : IEventStore
         }
         try
         {
+            beforeInsert?.Invoke(records.Where(r => added.Contains(r.Key)).ToList());
             Append(own, records, added);
         }
         catch

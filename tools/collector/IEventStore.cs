@@ -9,8 +9,11 @@ public interface IEventStore : IDisposable
     /// <summary>How many inserts may run at once.</summary>
     int Writers { get; }
 
-    /// <summary>Stores the records not stored before, all or none; returns the keys newly stored.</summary>
-    IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records);
+    /// <summary>
+    /// Stores the records not stored before, all or none; returns the keys newly stored. Those records
+    /// go to <paramref name="beforeInsert"/> first: when it throws, none is stored.
+    /// </summary>
+    IReadOnlySet<Guid> Insert(IReadOnlyList<StoredRecord> records, Action<IReadOnlyList<StoredRecord>>? beforeInsert = null);
 
     long Count();
 

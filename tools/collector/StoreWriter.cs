@@ -60,8 +60,9 @@ public sealed class StoreWriter : IDisposable
             }
             try
             {
-                var added = store.Insert(records);
-                copy?.Append(records, added);
+                // Into the copy first: a record the store holds is always in the copy, and one the store
+                // then refuses is there already, and not again, when the client sends it again.
+                var added = store.Insert(records, copy == null ? null : copy.Append);
                 // A record new to the store counts for the first upload that carried it.
                 var uncounted = new HashSet<Guid>(added);
                 foreach (var pending in waiting)

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Text;
 
 namespace Chopline.Collector;
@@ -45,6 +46,9 @@ public sealed class StoredRecord
     public const byte AbSeparator = 0x1F;
 
     public string JsonText => Encoding.UTF8.GetString(Json.Span);
+
+    /// <summary>The key of a record's compact UTF-8 text.</summary>
+    public static Guid KeyOf(ReadOnlySpan<byte> compact) => new(XxHash128.Hash(compact));
 
     public DateTime? TimeUtc => Time is { } ms ? DateTime.UnixEpoch.AddMilliseconds(ms) : null;
 }

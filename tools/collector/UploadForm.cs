@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.IO.Hashing;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -52,9 +51,15 @@ public static class UploadForm
             refusal = new UploadRefusal(StatusCodes.Status400BadRequest, "\"datas\" is not valid UTF-8");
             return null;
         }
+        return FromJson(text, received, out refusal);
+    }
+
+    /// <summary>The records of a JSON array of them, as <see cref="Records"/> reads an upload's "datas".</summary>
+    public static List<StoredRecord>? FromJson(ReadOnlyMemory<byte> datas, DateTime received, out UploadRefusal? refusal)
+    {
         try
         {
-            return Parse(text, received, out refusal);
+            return Parse(datas, received, out refusal);
         }
         catch (JsonException e)
         {
@@ -177,7 +182,7 @@ public static class UploadForm
             return record;
         }
         fault = badGroup == null ? null : new UploadRefusal(StatusCodes.Status400BadRequest, badGroup);
-        record.Key = new Guid(XxHash128.Hash(record.Json.Span));
+        record.Key = StoredRecord.KeyOf(record.Json.Span);
         record.AbGroups = groups == null ? null : Joined(groups);
         return record;
     }

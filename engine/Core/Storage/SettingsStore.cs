@@ -30,6 +30,12 @@ public sealed class SettingsStore
     {
         this.path = path;
         this.log = log;
+        // A kill mid-save leaves its temporary file; nothing else would ever remove it.
+        var removed = AtomicFile.RemoveLeftovers(path);
+        if (removed > 0)
+        {
+            log.Info($"removed {removed} temporary files of {Path.GetFileName(path)} left by an interrupted save");
+        }
         Load();
     }
 
