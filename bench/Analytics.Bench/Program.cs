@@ -71,13 +71,14 @@ try
         new("game's GameContinue (level_resumed)", () => AnalyticsManager.GameContinue(12), level),
         new("game's LevelSuccess (level_success)", () => AnalyticsManager.LevelSuccess(12, 1830, 64), ["level_id", "score", "level_duration"]),
         new("game's GameEnd (level_failed)", () => AnalyticsManager.GameEnd(12, 1234, 37, 22), ["score", "level_id", "progress", "level_duration"]),
-        new("game's GameQuit (level_failed)", () => AnalyticsManager.GameQuit(12, 1234), ["score", "reason", "level_id"]),
+        new("game's GameEnd of a quit (level_failed)", () => AnalyticsManager.GameEnd(12, 1234, 37, 22, quit: true), ["score", "level_id", "progress", "level_duration", "reason"]),
         new("game's CoinsEarned (coins_earned)", () => AnalyticsManager.CoinsEarned("claim", 30, 130), ["source", "amount", "balance"]),
         new("game's CoinsSpent (coins_spent)", () => AnalyticsManager.CoinsSpent("epicknife", 3, 1500, 40), ["item", "item_id", "amount", "balance"]),
         new("game's IntersAdStarted (ad_displayed)", () => AnalyticsManager.IntersAdStarted(12), [.. ad, "level_id"]),
         new("game's BannerAdStarted (ad_displayed)", AnalyticsManager.BannerAdStarted, ad),
         new("game's RewardedAdStartedForContinue (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForContinue(12), [.. ad, "level_id"]),
         new("game's RewardedAdStartedForCoins (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForCoins(12), [.. ad, "level_id"]),
+        new("game's RewardedAdStartedForClaim (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForClaim(12), [.. ad, "level_id"]),
     ]);
 
     host.Shutdown();
