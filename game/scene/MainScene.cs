@@ -45,8 +45,8 @@ public static partial class MainScene
         // After the food manager: at ReadyToStart the pot dresses its pieces with the foods just announced.
         BuildPotScene(scene);
 
-        BuildInterface(scene, uiManager, options, autoPlayer);
-        BuildAdViews(scene, adNetwork, autoPlayer);
+        var destination = BuildInterface(scene, uiManager, options, autoPlayer);
+        BuildAdViews(scene, adNetwork, destination, autoPlayer);
         if (options.ScreenshotFolder != null)
         {
             scene.CreateObject("Screenshots").AddComponent<LevelStateScreenshots>().folder = options.ScreenshotFolder;
