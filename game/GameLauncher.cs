@@ -47,6 +47,10 @@ public static class GameLauncher
 
     private static int Run(GameOptions options, Session? replay, SessionRecorder? recorder)
     {
+        if (!options.Headless)
+        {
+            CodeWarmUp.Start();
+        }
         GameSounds.SynthesiseInBackground();
         var folders = GameFolders.Resolve(options.DataFolder);
         var problem = folders.CannotWrite();

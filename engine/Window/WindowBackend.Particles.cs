@@ -23,8 +23,11 @@ public sealed partial class WindowBackend
         foreach (var system in particleSystems)
         {
             var toWorld = system.Transform.LocalToWorld;
-            foreach (var particle in system.Particles)
+            var particles = system.Particles;
+            // By index: a foreach over the list's interface boxed its enumerator, most of a frame's garbage.
+            for (var i = 0; i < particles.Count; i++)
             {
+                var particle = particles[i];
                 var life = particle.Life;
                 var size = particle.StartSize * (1f + (system.EndSize - 1f) * life);
                 var fade = particle.Color.WithAlpha((byte)(particle.Color.A * (1f - life * life)));

@@ -45,6 +45,9 @@ public sealed class AbStatisticsTests
         var unseen = Difference.OfShares(0, 0, 0, 0);
         Assert.True(double.IsNaN(unseen.Control) && double.IsNaN(unseen.Delta) && unseen.PValue == null && unseen.PlayersNeeded == null);
         Assert.Null(Difference.OfShares(50, 200, 50, 200).PlayersNeeded);
+        // One player against five: the interval stops at a whole share.
+        var few = Difference.OfShares(3, 5, 0, 1);
+        Assert.Equal((-1.0, -0.6 + Z95 * Math.Sqrt(0.24 / 5)), (few.Low, few.High));
     }
 
     [Theory]
