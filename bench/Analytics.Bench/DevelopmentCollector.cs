@@ -67,6 +67,10 @@ public sealed class DevelopmentCollector : IDisposable
     /// <summary>Records new to the collector's store, by its lines.</summary>
     public long Stored => Interlocked.Read(ref stored);
 
+    /// <summary>The most memory the collector process has held (its peak resident set), by the system's account.</summary>
+    public long PeakMemory => File.ReadLines($"/proc/{process.Id}/status").Where(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))
+        .Select(l => long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024).First();
+
     /// <summary>The collector process's CPU time so far.</summary>
     public TimeSpan Cpu => process.TotalProcessorTime;
 

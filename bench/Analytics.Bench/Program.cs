@@ -7,6 +7,7 @@ using Tallowin.Analytics.Bench;
 //   dotnet run -c Release --project bench/Analytics.Bench [-- RECORDS...]   drains of these sizes (default 100000 1000000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- records          the records alone, the client's and the game's
 //   dotnet run -c Release --project bench/Analytics.Bench -- limited [RECORDS] a drain behind a body limit and rate limits
+//   dotnet run -c Release --project bench/Analytics.Bench -- outage [shard-down] [RECORDS]  a drain through a 15 s outage
 //   dotnet run -c Release --project bench/Analytics.Bench -- load [RECORDS]    the load alone (default 100000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- collector [CLIENTS RECORDS] many clients into the collector's database (default 50 10000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- queries [RECORDS...] the dashboard's queries (default 1000000 10000000)
@@ -15,6 +16,11 @@ using Tallowin.Analytics.Bench;
 if (args is ["limited", .. var limitedArgs])
 {
     LimitedDrain.Run(limitedArgs);
+    return;
+}
+if (args is ["outage", .. var outageArgs])
+{
+    LimitedDrain.RunOutages(outageArgs);
     return;
 }
 if (args is [("collector" or "cluster-collector") and var ingestMode, .. var ingestArgs])
