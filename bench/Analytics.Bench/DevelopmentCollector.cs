@@ -67,6 +67,16 @@ public sealed class DevelopmentCollector : IDisposable
     /// <summary>Records new to the collector's store, by its lines.</summary>
     public long Stored => Interlocked.Read(ref stored);
 
+    /// <summary>The collector process's resident memory now, in bytes (Linux).</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            var line = File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+    }
+
     /// <summary>The collector process's CPU time so far.</summary>
     public TimeSpan Cpu => process.TotalProcessorTime;
 
