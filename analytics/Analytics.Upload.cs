@@ -32,6 +32,20 @@ public sealed partial class Analytics : IFramePass
     {
         ReportFileWork();
         SaveEventLog(outright: false);
+        PumpUploads();
+    }
+
+    /// <summary>
+    /// Reads an answer that has come and starts the next upload as soon as the policy allows: at the frame's
+    /// call and again at its end, so that a backlog's batches follow one another without a frame between them.
+    /// </summary>
+    private void PumpUploads()
+    {
+        if (state.www is { IsDone: true })
+        {
+            StopAllRoutines();
+            FinishRequest();
+        }
         if (state.uploader == null || state.policy == null || state.isRequestRunning)
         {
             return;
@@ -88,26 +102,29 @@ public sealed partial class Analytics : IFramePass
         state.copyOfEvents = state.eventLog.ToArray(start, state.policy.BatchSize(state.eventLog.Count - start));
         var request = state.uploader!.Post(state.copyOfEvents, UploadPolicy.MaxBodyBytes, Level <= LogLevel.DEBUG);
         state.www = request;
-        var logged = false;
-        yield return new WaitUntil(() =>
+        // Polled at the end of each frame; the frame's own call polls it too, and stops this routine when it reads it.
+        while (!request.IsDone)
         {
-            // The batch text exists only at debug level, built by the worker with the body.
-            if (!logged && request.Count >= 0)
-            {
-                logged = true;
-                if (request.BatchText is { } batch)
-                {
-                    LogDebug("APIRequest: " + batch);
-                }
-            }
-            return request.IsDone;
-        });
+            yield return WaitForEndOfFrame.Instance;
+            LogBatchText(request);
+        }
         FinishRequest();
+        PumpUploads();
+    }
+
+    // The batch text exists only at debug level, built by the worker with the body; it is logged once.
+    private static void LogBatchText(UploadRequest request)
+    {
+        if (request.TakeBatchText() is { } batch)
+        {
+            LogDebug("APIRequest: " + batch);
+        }
     }
 
     private static void FinishRequest()
     {
         var request = state.www!;
+        LogBatchText(request);
         var outcome = request.Outcome;
         if (outcome.Error is { } error)
         {

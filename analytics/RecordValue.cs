@@ -25,6 +25,8 @@ internal readonly struct RecordValue
         None,
         Unsupported,
         Number,
+        // A 32-bit integer: written as its digits, as the general path writes the same number.
+        Whole,
         Text,
         True,
         False,
@@ -34,7 +36,7 @@ internal readonly struct RecordValue
 
     public bool IsUnsupported => form == Form.Unsupported;
 
-    public static RecordValue Of(int value) => new(Form.Number, value);
+    public static RecordValue Of(int value) => new(Form.Whole, value);
 
     public static RecordValue Of(double value) => new(Form.Number, value);
 
@@ -42,7 +44,7 @@ internal readonly struct RecordValue
 
     public static RecordValue Of(object? value) => value switch
     {
-        int i => new(Form.Number, i),
+        int i => new(Form.Whole, i),
         // Rounded to the nearest double, as the parse of its digits would be.
         long l => new(Form.Number, l),
         // A double's shortest text parses back to the same double.
@@ -63,7 +65,7 @@ internal readonly struct RecordValue
 
     public JSONNode ToNode() => form switch
     {
-        Form.Number => new JSONNumber(number),
+        Form.Number or Form.Whole => new JSONNumber(number),
         Form.Text => new JSONString(text!),
         Form.True or Form.False => new JSONBool(form == Form.True),
         _ => throw new InvalidOperationException("a value that is not present has no node"),
@@ -76,6 +78,9 @@ internal readonly struct RecordValue
         {
             case Form.Number:
                 JSONNumber.Write(sb, number);
+                break;
+            case Form.Whole:
+                sb.Append((int)number);
                 break;
             case Form.Text:
                 JSONString.Write(sb, text!);

@@ -32,7 +32,7 @@ internal sealed class RecordWriter
 
     // The keys records came with, by reference (callers pass the same literals every time): the shared entry each
     // replaces and the text it writes otherwise, so a record neither looks its keys up nor escapes them again.
-    private readonly List<KnownKey> knownKeys = new();
+    private readonly Dictionary<string, KnownKey> knownKeys = new(ReferenceEqualityComparer.Instance);
     private int[] replacedBy = [];
 
     // What the shared text was made from: the user properties' keys and values as objects, and each A/B
@@ -137,22 +137,20 @@ internal sealed class RecordWriter
 
     private KnownKey Known(string key)
     {
-        foreach (var known in knownKeys)
+        if (knownKeys.TryGetValue(key, out var known))
         {
-            if (ReferenceEquals(known.Key, key))
-            {
-                return known;
-            }
+            return known;
         }
         if (key.Length == 0)
         {
             // An empty key takes a fresh one in every record, so it has no text to keep.
-            return new KnownKey(key, -1, "");
+            return new KnownKey(-1, "");
         }
-        var made = new KnownKey(key, entryOfKey.TryGetValue(key, out var index) ? index : -1, ",\"" + JSONNode.Escape(key) + "\":");
+        var made = new KnownKey(entryOfKey.TryGetValue(key, out var index) ? index : -1, ",\"" + JSONNode.Escape(key) + "\":");
+        // Keys made afresh each time (not literals) would fill it for nothing.
         if (knownKeys.Count < MostKnownKeys)
         {
-            knownKeys.Add(made);
+            knownKeys.Add(key, made);
         }
         return made;
     }
@@ -319,5 +317,5 @@ internal sealed class RecordWriter
 
     private readonly record struct Entry(Kind Kind, string Prefix, string Value);
 
-    private readonly record struct KnownKey(string Key, int Entry, string Prefix);
+    private readonly record struct KnownKey(int Entry, string Prefix);
 }

@@ -18,8 +18,8 @@ internal sealed class UploadRequest : IDisposable
     /// <summary>Records the body carries, oldest first; -1 until it is built.</summary>
     public int Count => count;
 
-    /// <summary>The batch as text once the body is built; only when it was asked for.</summary>
-    public string? BatchText => batchText;
+    /// <summary>The batch as text once the body is built, only when it was asked for; given out once.</summary>
+    public string? TakeBatchText() => Interlocked.Exchange(ref batchText, null);
 
     /// <summary>Only once <see cref="IsDone"/>.</summary>
     public UploadOutcome Outcome => outcome.Result;

@@ -39,8 +39,19 @@ public static class BacklogDrain
             var wall = Stopwatch.StartNew();
             // Paced as the game runs, 60 frames a second: the work a frame waits on shows as it would in play.
             var next = TimeSpan.Zero;
+            var (working, unread, idle) = (0, 0, 0);
             while (Analytics.state.eventLog.Count > 0 && wall.Elapsed < TimeSpan.FromMinutes(5))
             {
+                // What the frame finds as it begins, once the first upload has started.
+                if (firstUpload >= 0)
+                {
+                    _ = Analytics.state.www switch
+                    {
+                        null => idle++,
+                        { IsDone: true } => unread++,
+                        _ => working++,
+                    };
+                }
                 clock.Restart();
                 host.Step();
                 frames.Add(clock.Elapsed.TotalMilliseconds);
@@ -67,6 +78,9 @@ public static class BacklogDrain
                 .Where(r => r.TryGetProperty("n", out _)).Select(r => r.GetProperty("n").GetInt32()).ToList();
             Console.WriteLine($"backlog of {records} records through the development collector:");
             Console.WriteLine($"  drained in {wall.Elapsed.TotalSeconds:F1} s, {frames.Count} frames, {uploads} uploads; {Analytics.state.eventLog.Count} left");
+            var starts = Math.Max(1, working + unread + idle);
+            Console.WriteLine($"  frame starts with an upload working: {100.0 * working / starts:F1} % (goal at least 90 %); "
+                + $"with its answer in but not yet read {100.0 * unread / starts:F1} %, with none in flight {100.0 * idle / starts:F1} %");
             var slowest = frames.IndexOf(frames.Max());
             // The first upload of a launch loads and compiles the upload path, whatever the backlog.
             var firstUploadText = slowest == firstUpload ? "the first upload's" : $"frame {slowest + 1}; the first upload's, frame {firstUpload + 1}, took {frames[firstUpload]:F3} ms";

@@ -7,6 +7,7 @@ using Tallowin.Analytics.Bench;
 //   dotnet run -c Release --project bench/Analytics.Bench [-- RECORDS...]   drains of these sizes (default 100000 1000000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- records          the records alone, the client's and the game's
 //   dotnet run -c Release --project bench/Analytics.Bench -- limited [RECORDS] a drain behind a body limit and rate limits
+//   dotnet run -c Release --project bench/Analytics.Bench -- outage [shard-down] [RECORDS]  a drain through a 15 s outage
 //   dotnet run -c Release --project bench/Analytics.Bench -- load [RECORDS]    the load alone (default 100000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- collector [CLIENTS RECORDS] many clients into the collector's database (default 50 10000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- queries [RECORDS...] the dashboard's queries (default 1000000 10000000)
@@ -21,6 +22,11 @@ if (args is ["collector-memory"])
 if (args is ["limited", .. var limitedArgs])
 {
     LimitedDrain.Run(limitedArgs);
+    return;
+}
+if (args is ["outage", .. var outageArgs])
+{
+    LimitedDrain.RunOutages(outageArgs);
     return;
 }
 if (args is [("collector" or "cluster-collector") and var ingestMode, .. var ingestArgs])
@@ -71,13 +77,14 @@ try
         new("game's GameContinue (level_resumed)", () => AnalyticsManager.GameContinue(12), level),
         new("game's LevelSuccess (level_success)", () => AnalyticsManager.LevelSuccess(12, 1830, 64), ["level_id", "score", "level_duration"]),
         new("game's GameEnd (level_failed)", () => AnalyticsManager.GameEnd(12, 1234, 37, 22), ["score", "level_id", "progress", "level_duration"]),
-        new("game's GameQuit (level_failed)", () => AnalyticsManager.GameQuit(12, 1234), ["score", "reason", "level_id"]),
+        new("game's GameEnd of a quit (level_failed)", () => AnalyticsManager.GameEnd(12, 1234, 37, 22, quit: true), ["score", "level_id", "progress", "level_duration", "reason"]),
         new("game's CoinsEarned (coins_earned)", () => AnalyticsManager.CoinsEarned("claim", 30, 130), ["source", "amount", "balance"]),
         new("game's CoinsSpent (coins_spent)", () => AnalyticsManager.CoinsSpent("epicknife", 3, 1500, 40), ["item", "item_id", "amount", "balance"]),
         new("game's IntersAdStarted (ad_displayed)", () => AnalyticsManager.IntersAdStarted(12), [.. ad, "level_id"]),
         new("game's BannerAdStarted (ad_displayed)", AnalyticsManager.BannerAdStarted, ad),
         new("game's RewardedAdStartedForContinue (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForContinue(12), [.. ad, "level_id"]),
         new("game's RewardedAdStartedForCoins (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForCoins(12), [.. ad, "level_id"]),
+        new("game's RewardedAdStartedForClaim (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForClaim(12), [.. ad, "level_id"]),
     ]);
 
     host.Shutdown();

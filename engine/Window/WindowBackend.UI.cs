@@ -171,6 +171,13 @@ public sealed unsafe partial class WindowBackend
         {
             return;
         }
+        // A line wider than its rectangle is drawn smaller to fit it, so no label runs past its card or the window.
+        var width = Raylib.MeasureTextEx(font, label.text, size, size / 24f).X;
+        if (width > area.Width && area.Width > 0f)
+        {
+            scale *= area.Width / width;
+            size = label.fontSize * scale;
+        }
         var bounds = new Rectangle(area.X, area.Y, area.Width, area.Height);
         // The rim and the shadow fade with their text.
         var rimColor = label.outlineColor with { A = (byte)(label.outlineColor.A * color.A / 255) };

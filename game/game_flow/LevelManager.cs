@@ -82,6 +82,10 @@ public sealed class LevelManager : Component
         }
     }
 
+    /// <summary>The attempt ends as the player quits from the pause: recorded as a failure, marked as a quit.</summary>
+    public void RecordQuit() =>
+        AnalyticsManager.GameEnd(level, ScoreManager.instance?.score ?? 0, ProgressPercent(), AttemptSeconds(), quit: true);
+
     private void CalculateSlicesToLevelUp()
     {
         slicesToLevelUp = maxSlicesToLevelUp = EasyStartTest.SlicesFor(level, neededSlicesToLevelUp);

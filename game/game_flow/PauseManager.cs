@@ -138,7 +138,7 @@ public sealed class PauseManager : Component, IFramePass
             return;
         }
         Log.Info("quit from the pause");
-        AnalyticsManager.GameQuit(LevelManager.instance?.level ?? 1, ScoreManager.instance?.score ?? 0);
+        LevelManager.instance?.RecordQuit();
         Application.Quit();
     }
 

@@ -30,6 +30,8 @@ public sealed class AdManager : Component, IFramePass
     private IRewardBasedVideoAd? rewardBasedVideo;
     private bool destroyedBeforeLoad;
     private bool isAdRewarded;
+    private readonly AdLoadRetry interstitialRetry = new();
+    private readonly AdLoadRetry videoRetry = new();
 
     // The ad unit identifiers are settings of the build: the house network's own units. The test and
     // iOS sets are carried for the phone builds and never selected here.
@@ -212,13 +214,22 @@ public sealed class AdManager : Component, IFramePass
         }
     }
 
-    /// <summary>One more impression for every refresh period the banner has stayed on screen.</summary>
+    /// <summary>One more impression for every refresh period the banner has stayed on screen; failed loads tried again when due.</summary>
     public void OnFrame()
     {
-        if (!float.IsNaN(bannerImpressionAt) && Time.RealTimeSinceStartup - bannerImpressionAt >= bannerRefreshInterval)
+        var now = Time.RealTimeSinceStartup;
+        if (!float.IsNaN(bannerImpressionAt) && now - bannerImpressionAt >= bannerRefreshInterval)
         {
             // From the period's start, so a late frame does not push every later impression back.
             BannerImpression(bannerImpressionAt + bannerRefreshInterval);
+        }
+        if (interstitialRetry.TakeDue(now))
+        {
+            RequestInterstitial();
+        }
+        if (videoRetry.TakeDue(now))
+        {
+            RequestRewardBasedVideo();
         }
     }
 
@@ -242,10 +253,18 @@ public sealed class AdManager : Component, IFramePass
 
     public void HandleOnBannerAdLeavingApplication(object? sender, EventArgs args) => Log.Info("HandleAdLeavingApplication event received");
 
-    public void HandleOnInterstitialAdLoaded(object? sender, EventArgs args) => Log.Info("HandleAdLoaded event received");
+    public void HandleOnInterstitialAdLoaded(object? sender, EventArgs args)
+    {
+        Log.Info("HandleAdLoaded event received");
+        interstitialRetry.Filled();
+    }
 
-    public void HandleOnInterstitialAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) =>
+    // Retried, unlike the rules' single try: the continue offer and the stores' videos wait for a loaded interstitial.
+    public void HandleOnInterstitialAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
         Log.Info("HandleFailedToReceiveAd Interstitial event received with message: " + args.Message);
+        ScheduleRetry(interstitialRetry, "interstitial");
+    }
 
     public void HandleOnInterstitialAdOpened(object? sender, EventArgs args)
     {
@@ -266,10 +285,20 @@ public sealed class AdManager : Component, IFramePass
     {
         Log.Info("HandleRewardBasedVideoLoaded event received");
         Log.Info("HandleRewardBasedVideoLoaded event received");
+        videoRetry.Filled();
     }
 
-    public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args) =>
+    public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
         Log.Info("HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message);
+        ScheduleRetry(videoRetry, "rewarded video");
+    }
+
+    private void ScheduleRetry(AdLoadRetry retry, string kind)
+    {
+        retry.Failed(Time.RealTimeSinceStartup);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"the {kind} load is tried again in {retry.Wait:0} s"));
+    }
 
     public void HandleRewardBasedVideoOpened(object? sender, EventArgs args)
     {

@@ -35,9 +35,15 @@ public sealed class AnalyticsManager : Component
     public static void LevelSuccess(int level, int score, int seconds) =>
         Analytics.Record("level_success").With("level_id", LevelText(level)).With("score", score).With("level_duration", seconds).Log();
 
-    /// <summary>The score and the level first, as ever; then how far in the attempt came (percent of its slices) and its seconds.</summary>
-    public static void GameEnd(int level, int score, int progress, int seconds) =>
-        Analytics.Record("level_failed").With("score", score).With("level_id", LevelText(level)).With("progress", progress).With("level_duration", seconds).Log();
+    /// <summary>
+    /// The score and the level first, as ever; then how far in the attempt came (percent of its slices) and its
+    /// seconds; an attempt the player quit from the pause says so last, with "reason" "quit".
+    /// </summary>
+    public static void GameEnd(int level, int score, int progress, int seconds, bool quit = false)
+    {
+        var record = Analytics.Record("level_failed").With("score", score).With("level_id", LevelText(level)).With("progress", progress).With("level_duration", seconds);
+        (quit ? record.With("reason", "quit") : record).Log();
+    }
 
     /// <summary>Coins into the wallet: from a claim or a video, with the balance after.</summary>
     public static void CoinsEarned(string source, int amount, int balance) =>
@@ -47,10 +53,6 @@ public sealed class AnalyticsManager : Component
     public static void CoinsSpent(string item, int index, int amount, int balance) =>
         Analytics.Record("coins_spent").With("item", item).With("item_id", LevelText(index)).With("amount", amount).With("balance", balance).Log();
 
-    /// <summary>An attempt the player quit from the pause: a failure at its score, marked as a quit.</summary>
-    public static void GameQuit(int level, int score) =>
-        Analytics.Record("level_failed").With("score", score).With("reason", "quit").With("level_id", LevelText(level)).Log();
-
     public static void IntersAdStarted(int level) => Analytics.LogAdDisplayed(AdType.INTERSTITIAL, "Interstitial", LevelText(level));
 
     public static void BannerAdStarted() => Analytics.LogAdDisplayed(AdType.BANNER, "Banner");
@@ -58,6 +60,9 @@ public sealed class AnalyticsManager : Component
     public static void RewardedAdStartedForContinue(int level) => Analytics.LogAdDisplayed(AdType.REWARDED, "Continue", LevelText(level));
 
     public static void RewardedAdStartedForCoins(int level) => Analytics.LogAdDisplayed(AdType.REWARDED, "Coins", LevelText(level));
+
+    /// <summary>The finish screen's claim times three, asked for: recorded as the other rewarded videos are.</summary>
+    public static void RewardedAdStartedForClaim(int level) => Analytics.LogAdDisplayed(AdType.REWARDED, "Claim", LevelText(level));
 
     public void LogAttribution()
     {

@@ -16,8 +16,11 @@ public sealed class HouseBannerStrip : Component, IFramePass
     public UIText? headline;
     public UIText? tagline;
 
-    /// <summary>The promotions shown in turn: picture, headline, tagline.</summary>
-    public readonly List<(Sprite Picture, string Headline, string Tagline)> promotions = new();
+    /// <summary>The promotions shown in turn: picture, headline, tagline and where a tap takes the player.</summary>
+    public readonly List<(Sprite Picture, string Headline, string Tagline, HouseAdTarget Target)> promotions = new();
+
+    /// <summary>Told where the promotion on the banner asked to go when it was tapped.</summary>
+    public Action<HouseAdTarget>? onCall;
 
     /// <summary>Real seconds each promotion stays.</summary>
     public float promotionTime = 4f;
@@ -45,7 +48,18 @@ public sealed class HouseBannerStrip : Component, IFramePass
         }
     }
 
-    public void BtnBanner() => shown?.Tapped();
+    public void BtnBanner()
+    {
+        if (shown == null)
+        {
+            return;
+        }
+        shown.Tapped();
+        if (promotion >= 0)
+        {
+            onCall?.Invoke(promotions[promotion].Target);
+        }
+    }
 
     public void OnFrame()
     {
@@ -59,6 +73,6 @@ public sealed class HouseBannerStrip : Component, IFramePass
             return;
         }
         promotion = current;
-        (picture!.sprite, headline!.text, tagline!.text) = promotions[current];
+        (picture!.sprite, headline!.text, tagline!.text, _) = promotions[current];
     }
 }

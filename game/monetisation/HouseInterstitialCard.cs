@@ -6,6 +6,7 @@ namespace Chopline.Game;
 /// The full-screen card of a house interstitial. It covers the game until closed; its close button
 /// (and the back key) come only after a short delay. Its object stays active; only its view is shown.
 /// Each opening shows one of its designs, drawn from a stream of its own and never the one before.
+/// Its button closes it and takes the player where it promised.
 /// </summary>
 public sealed class HouseInterstitialCard : Component, ICoveredFramePass
 {
@@ -19,6 +20,9 @@ public sealed class HouseInterstitialCard : Component, ICoveredFramePass
     public UIText? call;
 
     public readonly List<HouseCard> designs = new();
+
+    /// <summary>Told where the button of the card shown asked to go, once the card has closed.</summary>
+    public Action<HouseAdTarget>? onCall;
 
     /// <summary>Real seconds before the card can be closed.</summary>
     public float closeDelay = 2f;
@@ -73,6 +77,18 @@ public sealed class HouseInterstitialCard : Component, ICoveredFramePass
         view!.SetActive(false);
         Application.IsCovered = false;
         onClosed();
+    }
+
+    /// <summary>The card's own button: the card closes as its close button closes it, then the player is taken on.</summary>
+    public void BtnCall()
+    {
+        var target = Shown?.Target;
+        if (!IsOpen || target == null)
+        {
+            return;
+        }
+        BtnClose();
+        onCall?.Invoke(target.Value);
     }
 
     public void OnCoveredFrame()

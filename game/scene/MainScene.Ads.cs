@@ -39,12 +39,14 @@ public static partial class MainScene
     }
 
     /// <summary>The ads are drawn over every screen of the game, as a phone draws an SDK's views over the app.</summary>
-    private static void BuildAdViews(Scene scene, HouseAdNetwork network, AutoPlayer? autoPlayer)
+    private static void BuildAdViews(Scene scene, HouseAdNetwork network, AdDestination destination, AutoPlayer? autoPlayer)
     {
         var canvas = scene.CreateObject("AdCanvas");
         canvas.AddComponent<UICanvas>().sortOrder = 100;
         network.bannerStrip = BuildBannerStrip(scene, canvas);
+        network.bannerStrip.onCall = destination.Go;
         network.interstitialCard = BuildInterstitialCard(scene, canvas);
+        network.interstitialCard.onCall = destination.Go;
         network.videoPlayer = BuildVideoPlayer(scene, canvas);
         if (autoPlayer != null)
         {
@@ -72,8 +74,8 @@ public static partial class MainScene
         get.blocksPointer = false;
         Text(scene, "GetLabel", get.SceneObject, Centre, Vector2.Zero, new Vector2(180f, 96f), "GET", 52f);
         AdTag(scene, view.SceneObject, new Vector2(8f, 6f));
-        strip.promotions.Add((SceneSprites.KnifeIcon, "EPIC KNIVES", "New blades in the store"));
-        strip.promotions.Add((SceneSprites.FoodIcon, "18 TASTY FOODS", "Open every one of them"));
+        strip.promotions.Add((SceneSprites.KnifeIcon, "EPIC KNIVES", "New blades in the store", HouseAdTarget.KnifeStore));
+        strip.promotions.Add((SceneSprites.FoodIcon, "18 TASTY FOODS", "Open every one of them", HouseAdTarget.FoodStore));
         strip.view = view.SceneObject;
         view.SceneObject.SetActive(false);
         return strip;
@@ -85,7 +87,8 @@ public static partial class MainScene
         var view = FullScreenView(scene, card.SceneObject, new Rgba(12, 8, 20, 215));
         var panel = Image(scene, "Card", view, Centre, Vector2.Zero, new Vector2(900f, 1400f), SceneSprites.Panel, new Rgba(255, 248, 236));
         card.header = Image(scene, "Header", panel.SceneObject, Top, Vector2.Zero, new Vector2(900f, 300f), SceneSprites.Panel, StoreBlue);
-        card.title = Text(scene, "Title", panel.SceneObject, Top, new Vector2(0f, 50f), new Vector2(860f, 130f), string.Empty, 118f);
+        // Clear of the AD badge in the corner on both sides; a longer title is drawn smaller to fit.
+        card.title = Text(scene, "Title", panel.SceneObject, Top, new Vector2(0f, 50f), new Vector2(652f, 130f), string.Empty, 118f);
         card.subtitle = Text(scene, "Subtitle", panel.SceneObject, Top, new Vector2(0f, 180f), new Vector2(860f, 70f), string.Empty, 52f, TitleYellow);
         var glow = Image(scene, "Glow", panel.SceneObject, Centre, new Vector2(0f, -40f), new Vector2(600f, 600f), SceneSprites.Disc, new Rgba(255, 222, 120, 120));
         glow.blocksPointer = false;
@@ -95,16 +98,16 @@ public static partial class MainScene
         card.line.outlineWidth = 0f;
         card.line.shadowOffset = 0f;
         var callToAction = Image(scene, "CallToAction", panel.SceneObject, Bottom, new Vector2(0f, -70f), new Vector2(620f, 170f), SceneSprites.Button, PlayGreen);
-        callToAction.blocksPointer = false;
-        card.call = Text(scene, "CallLabel", callToAction.SceneObject, Centre, Vector2.Zero, new Vector2(620f, 170f), string.Empty, 72f);
+        callToAction.SceneObject.AddComponent<UIButton>().onClick = card.BtnCall;
+        card.call = Text(scene, "CallLabel", callToAction.SceneObject, Centre, Vector2.Zero, new Vector2(580f, 170f), string.Empty, 72f);
         AdTag(scene, panel.SceneObject, new Vector2(24f, 24f));
         card.closeButton = CloseButton(scene, panel.SceneObject, card.BtnClose);
         // Above the card's corner, clear of its title.
         card.closeButton.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -150f);
-        card.designs.Add(new HouseCard("EPIC KNIVES", "NOW IN THE KNIFE STORE", StoreBlue, SceneSprites.KnifeIcon, "SHARPER. SHINIER. FASTER.", "CHOP IN STYLE"));
-        card.designs.Add(new HouseCard("TASTY FOODS", "18 TO OPEN, ONE BY ONE", StoreOrange, SceneSprites.FoodIcon, "UNLOCK THEM AS YOU PLAY", "SEE THE FOODS"));
-        card.designs.Add(new HouseCard("TAP FASTER!", "BUILD YOUR COMBO", new Rgba(150, 80, 200), SceneSprites.HandIcon, "KEEP CHOPPING, COMBO UP", "PLAY AGAIN"));
-        card.designs.Add(new HouseCard("COINS GALORE", "EVERY LEVEL PAYS", new Rgba(230, 160, 30), SceneSprites.CoinIcon, "SAVE UP FOR NEW KNIVES", "COLLECT"));
+        card.designs.Add(new HouseCard("EPIC KNIVES", "NOW IN THE KNIFE STORE", StoreBlue, SceneSprites.KnifeIcon, "SHARPER. SHINIER. FASTER.", "CHOP IN STYLE", HouseAdTarget.KnifeStore));
+        card.designs.Add(new HouseCard("TASTY FOODS", "18 TO OPEN, ONE BY ONE", StoreOrange, SceneSprites.FoodIcon, "UNLOCK THEM AS YOU PLAY", "SEE THE FOODS", HouseAdTarget.FoodStore));
+        card.designs.Add(new HouseCard("HOLD ON!", "BUILD YOUR COMBO", new Rgba(150, 80, 200), SceneSprites.HandIcon, "HOLD LONGER, SCORE MORE", "PLAY AGAIN", HouseAdTarget.Play));
+        card.designs.Add(new HouseCard("COINS GALORE", "EVERY LEVEL PAYS", new Rgba(230, 160, 30), SceneSprites.CoinIcon, "SAVE UP FOR NEW KNIVES", "SPEND THEM", HouseAdTarget.KnifeStore));
         card.view = view;
         view.SetActive(false);
         return card;

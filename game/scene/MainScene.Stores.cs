@@ -94,8 +94,9 @@ public static partial class MainScene
         var card = Image(scene, "Card", panelObject, Top, new Vector2(0f, 28f), new Vector2(CardWidth, CardHeight), SceneSprites.Panel, Cream).SceneObject;
         card.AddComponent<UISlideIn>().screenshotLabel = screenshot;
         Image(scene, "Header", card, Top, Vector2.Zero, new Vector2(CardWidth, 190f), SceneSprites.Panel, colour);
-        Text(scene, "Title", card, Top, new Vector2(0f, 24f), new Vector2(760f, 140f), title, 96f);
-        Button(scene, "CloseButton", card, TopRight, new Vector2(34f, -34f), new Vector2(140f, 140f), CloseRed, "X", 84f, close);
+        // The close button sits inside the header's corner, so the window's top never cuts it; the title keeps clear of it.
+        Text(scene, "Title", card, Top, new Vector2(0f, 24f), new Vector2(560f, 140f), title, 96f);
+        Button(scene, "CloseButton", card, TopRight, new Vector2(-24f, 24f), new Vector2(140f, 140f), CloseRed, "X", 84f, close);
 
         var pill = Image(scene, "Coins", card, Top, new Vector2(-200f, 216f), new Vector2(330f, 92f), SceneSprites.Bar, new Rgba(70, 44, 26, 200));
         var icon = Image(scene, "CoinIcon", pill.SceneObject, Left, new Vector2(-14f, 0f), new Vector2(108f, 108f), SceneSprites.CoinIcon, Rgba.White);

@@ -13,7 +13,7 @@ public static partial class MainScene
     public static readonly Rgba TitleYellow = new(255, 222, 60);
     public static readonly Rgba Dim = new(20, 12, 8, 170);
 
-    private static void BuildInterface(Scene scene, UIManager ui, GameOptions options, AutoPlayer? autoPlayer)
+    private static AdDestination BuildInterface(Scene scene, UIManager ui, GameOptions options, AutoPlayer? autoPlayer)
     {
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.AddComponent<UICanvas>();
@@ -56,6 +56,12 @@ public static partial class MainScene
         var fps = scene.CreateObject("ShowFps", active: options.ShowFps);
         fps.AddComponent<ShowFps>();
         scene.CreateObject("FpsToggle").AddComponent<FpsToggle>().fpsOverlay = fps;
+
+        var destination = scene.CreateObject("AdDestination").AddComponent<AdDestination>();
+        destination.startPanel = start;
+        destination.knifeStore = knifeStore;
+        destination.foodStore = foodStore;
+        return destination;
     }
 
     private static StartPanelUI BuildStartPanel(Scene scene, SceneObject canvas)
@@ -68,7 +74,8 @@ public static partial class MainScene
         Text(scene, "Title", panelObject, Top, new Vector2(0f, 170f), new Vector2(1000f, 250f), "CHOP", 250f);
         Text(scene, "TitleLine", panelObject, Top, new Vector2(0f, 400f), new Vector2(1000f, 180f), "LINE", 170f, TitleYellow);
         Text(scene, "Tagline", panelObject, Top, new Vector2(0f, 590f), new Vector2(1000f, 80f), "SLICE EVERYTHING!", 60f);
-        var level = Text(scene, "LevelText", panelObject, Centre, new Vector2(0f, 120f), new Vector2(600f, 110f), "LEVEL 1", 84f, TitleYellow);
+        // Under the title, above the knife: pinned to the middle it rode up across the blade once the banner made room.
+        var level = Text(scene, "LevelText", panelObject, Top, new Vector2(0f, 680f), new Vector2(600f, 110f), "LEVEL 1", 84f, TitleYellow);
         level.SceneObject.AddComponent<NumberLabel>().Show("LEVEL ", () => LevelManager.instance?.level ?? 1);
         BuildCoinCounter(scene, panelObject);
 

@@ -37,16 +37,16 @@ public static partial class MainScene
         BuildGameFlow(scene, managers);
         BuildAudio(scene, managers);
 
-        BuildCamera(scene);
-        BuildKitchen(scene);
+        var walls = BuildCamera(scene);
+        BuildKitchen(scene, walls);
         BuildConveyor(scene);
         BuildKnife(scene);
         BuildLevelWorld(scene, generator);
         // After the food manager: at ReadyToStart the pot dresses its pieces with the foods just announced.
         BuildPotScene(scene);
 
-        BuildInterface(scene, uiManager, options, autoPlayer);
-        BuildAdViews(scene, adNetwork, autoPlayer);
+        var destination = BuildInterface(scene, uiManager, options, autoPlayer);
+        BuildAdViews(scene, adNetwork, destination, autoPlayer);
         if (options.ScreenshotFolder != null)
         {
             scene.CreateObject("Screenshots").AddComponent<LevelStateScreenshots>().folder = options.ScreenshotFolder;

@@ -17,6 +17,9 @@ namespace Chopline.Game;
 public sealed class FinishPanelUI : BaseUIPanel
 {
     public const int ClaimedCoins = 30;
+
+    /// <summary>What a watched video multiplies the claim by.</summary>
+    public const int TripleFactor = 3;
     public const float SecondsToClaim = 1.5f;
 
     /// <summary>Seconds between two coins' landings: ten coins land from 0.9 s to 1.35 s, before the claim's end.</summary>
@@ -33,9 +36,13 @@ public sealed class FinishPanelUI : BaseUIPanel
     public UIText? foodProgressText;
     public UIImage? nextFoodImage;
     public ItemReveal? reveal;
+
+    /// <summary>The claim-times-three video button, shown when a video can back it.</summary>
+    public SceneObject? tripleButton;
     public Sprite?[] foodPictures = Array.Empty<Sprite?>();
 
     private bool canClaimCoins;
+    private Action<bool>? tripleVideoEnded;
     // The best as the attempt (or its continue) began: the run's score is measured against it.
     private int bestBefore;
     private int openFoodsAtPlay = -1;
@@ -69,7 +76,36 @@ public sealed class FinishPanelUI : BaseUIPanel
         }
     }
 
-    public void BtnClaimCoins()
+    public void BtnClaimCoins() => Claim(ClaimedCoins, "claim");
+
+    /// <summary>
+    /// The claim times three for a rewarded video, asked for as the stores ask for theirs: only with an ad to
+    /// back it, through the ad manager (so it postpones the next interstitial as every video does), with its
+    /// display recorded. A video closed early leaves the plain claim on offer.
+    /// </summary>
+    public void BtnClaimTripleCoins()
+    {
+        if (!canClaimCoins || !TripleOnOffer)
+        {
+            return;
+        }
+        var ads = AdManager.instance!;
+        ads.ShowRewardBasedVideo();
+        tripleVideoEnded ??= rewarded =>
+        {
+            if (rewarded)
+            {
+                Claim(ClaimedCoins * TripleFactor, "claim_video");
+            }
+        };
+        AdManager.SetRewardedVideoHandler(tripleVideoEnded);
+        AnalyticsManager.RewardedAdStartedForClaim(LevelManager.instance!.level);
+    }
+
+    private static bool TripleOnOffer => AdManager.instance is { } ads && ads.isInterstitialLoaded() && ads.isRewardBasedVideoLoaded();
+
+    // The coins are stored at the tap, before any animation; the counter counts up as they land.
+    private void Claim(int amount, string source)
     {
         if (!canClaimCoins)
         {
@@ -77,12 +113,13 @@ public sealed class FinishPanelUI : BaseUIPanel
         }
         var wallet = CoinManager.instance!;
         coinsBefore = wallet.GetCoins();
-        wallet.AddCoins(ClaimedCoins);
+        wallet.AddCoins(amount);
         coinsAfter = wallet.GetCoins();
-        AnalyticsManager.CoinsEarned("claim", ClaimedCoins, coinsAfter);
+        AnalyticsManager.CoinsEarned(source, amount, coinsAfter);
         coinsLanded = 0;
         StartRoutine(ClaimCoinAnimation());
         canClaimCoins = false;
+        tripleButton?.SetActive(false);
     }
 
     private void OnLevelStateChanged(LevelState state)
@@ -91,6 +128,7 @@ public sealed class FinishPanelUI : BaseUIPanel
         {
             UpdateCoinText();
             ShowFoodProgress();
+            tripleButton?.SetActive(canClaimCoins && TripleOnOffer);
         }
         else if (state == LevelState.Playing)
         {

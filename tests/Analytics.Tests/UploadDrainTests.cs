@@ -134,12 +134,7 @@ public sealed class UploadDrainTests : IDisposable
     [Fact]
     public void ABacklogGoesInBatchesOfAtMost500OneRightAfterTheOther()
     {
-        server = new LoopbackCollector();
-        client.Start(s => s.ApiEndpoint = server.Endpoint);
-        for (var n = 0; n < Backlog; n++)
-        {
-            Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n });
-        }
+        StartWithBacklog();
         var starts = new List<float>();
         var last = 0f;
 
@@ -154,6 +149,33 @@ public sealed class UploadDrainTests : IDisposable
 
         Assert.Equal(new[] { 500, 500, Backlog + 3 - 1000 }, server.Requests.Select(r => JsonDocument.Parse(r.Datas!).RootElement.GetArrayLength()));
         Assert.InRange(starts[^1] - starts[0], 0f, 1f);
+    }
+
+    [Fact]
+    public void TheFrameThatReadsABacklogsAnswerStartsTheNextBatch()
+    {
+        // The answer was read a frame after it came and the next batch started a frame after that: two frames a batch.
+        StartWithBacklog();
+        for (var frame = 0; client.Records.Count > 0 && frame < 2000; frame++)
+        {
+            var answered = Analytics.state.www is { IsDone: true };
+            var sent = server.Requests.Count;
+            client.Step();
+            Assert.True(!answered || client.Records.Count == 0 || server.Requests.Count > sent,
+                $"frame {frame} began with an answer in and {client.Records.Count} records behind it, yet no batch followed in it");
+        }
+        Assert.Empty(client.Records);
+        Assert.Equal(3, server.Requests.Count);
+    }
+
+    private void StartWithBacklog()
+    {
+        server = new LoopbackCollector();
+        client.Start(s => s.ApiEndpoint = server.Endpoint);
+        for (var n = 0; n < Backlog; n++)
+        {
+            Analytics.LogEvent("backlog", new OrderedDictionary<string, object?> { ["n"] = n });
+        }
     }
 
     [Fact]

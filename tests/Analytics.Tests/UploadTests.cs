@@ -121,9 +121,11 @@ public sealed class UploadTests : IDisposable
 
         client.SettleUploads = true;
         server.Release();
-        Assert.True(client.StepUntil(() => !Analytics.state.isRequestRunning));
-        Assert.Equal(client.Records, client.ReadEventLogFile());
-        Assert.Equal("later", TestClient.TypeOf(Assert.Single(client.Records)));
+        // The interval has long passed since the held upload started: the record behind it follows it at once.
+        Assert.True(client.StepUntil(() => !Analytics.state.isRequestRunning && client.Records.Count == 0));
+        Assert.Empty(client.ReadEventLogFile());
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal("later", TestClient.TypeOf(JsonDocument.Parse(server.Requests[1].Datas!).RootElement[0].GetRawText()));
     }
 
     [Fact]

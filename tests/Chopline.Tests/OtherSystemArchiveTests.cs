@@ -95,6 +95,8 @@ public sealed class OtherSystemArchiveTests : IDisposable
         Assert.Equal(MacOsMinimum(Path.Combine(contents, "MacOS", "libraylib.dylib")), info["LSMinimumSystemVersion"]);
         var icon = File.ReadAllBytes(Path.Combine(contents, "Resources", info["CFBundleIconFile"]));
         Assert.True(icon.AsSpan().StartsWith("icns"u8) && System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(icon.AsSpan(4)) == icon.Length, "the icon is not a whole .icns file");
+        // Down to the Dock's small sizes, up to the 512 px picture a Retina Finder shows.
+        Assert.True(icon.AsSpan().IndexOf("is32"u8) > 0 && icon.AsSpan().IndexOf("ic09"u8) > 0, "the icon lacks its 16 or its 512 px picture");
     }
 
     /// <summary>The keys of a property list's top dictionary with their values (true and false as text).</summary>

@@ -138,8 +138,16 @@ public sealed class WineWindowsTests : IDisposable
         {
             return (folder, "");
         }
-        var (exit, output) = NativeBuild.Run(Path.Combine(SourceTree.Root, "tools", "wine", "make-chroot"), new[] { folder }, MakeTimeoutSeconds);
-        // Without the network (or the archive) there is nothing to make it from.
-        return exit == 0 ? (folder, "") : (null, $"the Debian 13 system with wine could not be made: {output.Trim()}");
+        try
+        {
+            var (exit, output) = NativeBuild.Run(Path.Combine(SourceTree.Root, "tools", "wine", "make-chroot"), new[] { folder }, MakeTimeoutSeconds);
+            // Without the network (or the archive) there is nothing to make it from.
+            return exit == 0 ? (folder, "") : (null, $"the Debian 13 system with wine could not be made: {output.Trim()}");
+        }
+        catch (TimeoutException e)
+        {
+            // A network too slow for it: the next run starts it again.
+            return (null, $"the Debian 13 system with wine was not made in time: {e.Message}");
+        }
     }
 }

@@ -41,7 +41,13 @@ public sealed class AbStatisticsTests
         var d = Difference.OfShares(400, 1000, 460, 1000);
         Assert.Equal(0.0067, d.PValue!.Value, 4);
         Assert.Null(Difference.OfShares(0, 50, 0, 50).PValue);
+        // Nobody yet whose day 7 can be seen: the shares are unknown, not 0 %.
+        var unseen = Difference.OfShares(0, 0, 0, 0);
+        Assert.True(double.IsNaN(unseen.Control) && double.IsNaN(unseen.Delta) && unseen.PValue == null && unseen.PlayersNeeded == null);
         Assert.Null(Difference.OfShares(50, 200, 50, 200).PlayersNeeded);
+        // One player against five: the interval stops at a whole share.
+        var few = Difference.OfShares(3, 5, 0, 1);
+        Assert.Equal((-1.0, -0.6 + Z95 * Math.Sqrt(0.24 / 5)), (few.Low, few.High));
     }
 
     [Theory]

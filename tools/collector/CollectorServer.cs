@@ -103,24 +103,7 @@ public sealed class CollectorServer : IDisposable
         try
         {
             copy = options.OutputFile is { } path ? Open("--out", path, () => new JsonlCopy(path, options.KeyWindow)) : null;
-            string storedIn;
-            if (clickHouse)
-            {
-                // Only the copy needs to know what another collector stored.
-                var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseWriter, options.ClickHouseReader, TimeSpan.FromSeconds(30),
-                    lookUp: options.OutputFile != null, window: options.KeyWindow);
-                store = cluster;
-                storedIn = cluster.Name;
-                if (cluster.Unusable() is { } missing)
-                {
-                    throw new SetupException(missing);
-                }
-            }
-            else
-            {
-                store = Open("--db", options.DatabaseFile, () => DuckDbStore.Open(options.DatabaseFile, options.KeyWindow));
-                storedIn = Path.GetFullPath(options.DatabaseFile);
-            }
+            store = OpenStore(options, out var storedIn);
             server = new CollectorServer(options, lines, store, copy) { StoredIn = storedIn };
             try
             {
@@ -146,6 +129,27 @@ public sealed class CollectorServer : IDisposable
             }
             throw;
         }
+    }
+
+    /// <summary>The store the options name, opened and checked; <paramref name="storedIn"/> names it for lines.</summary>
+    /// <exception cref="SetupException">The store cannot be used; its message is the line to print.</exception>
+    public static IEventStore OpenStore(CollectorOptions options, out string storedIn)
+    {
+        if (options.Store != "clickhouse")
+        {
+            storedIn = Path.GetFullPath(options.DatabaseFile);
+            return Open("--db", options.DatabaseFile, () => DuckDbStore.Open(options.DatabaseFile, options.KeyWindow));
+        }
+        // Only the copy needs to know what another collector stored.
+        var cluster = new ClickHouseStore(options.ClickHouseServers, options.ClickHouseWriter, options.ClickHouseReader, TimeSpan.FromSeconds(30),
+            lookUp: options.OutputFile != null, window: options.KeyWindow);
+        storedIn = cluster.Name;
+        if (cluster.Unusable() is { } missing)
+        {
+            cluster.Dispose();
+            throw new SetupException(missing);
+        }
+        return cluster;
     }
 
     /// <summary>On a free port, with the command line's options after <c>--out</c>.</summary>

@@ -15,8 +15,9 @@ public sealed record Difference(double Control, double Variant, double Delta, do
 
     public static Difference OfShares(long controlKept, long controlPlayers, long variantKept, long variantPlayers)
     {
-        var p1 = controlPlayers == 0 ? 0 : (double)controlKept / controlPlayers;
-        var p2 = variantPlayers == 0 ? 0 : (double)variantKept / variantPlayers;
+        // A group with nobody to count has no share: not 0 %, unknown.
+        var p1 = controlPlayers == 0 ? double.NaN : (double)controlKept / controlPlayers;
+        var p2 = variantPlayers == 0 ? double.NaN : (double)variantKept / variantPlayers;
         var delta = p2 - p1;
         if (controlPlayers == 0 || variantPlayers == 0)
         {
@@ -28,7 +29,8 @@ public sealed record Difference(double Control, double Variant, double Delta, do
         double? p = pooledSe == 0 ? null : 2 * (1 - Normal.CDF(0, 1, Math.Abs(delta) / pooledSe));
         var mean = (p1 + p2) / 2;
         var needed = Needed(Math.Pow(Z95 * Math.Sqrt(2 * mean * (1 - mean)) + Z80 * Math.Sqrt(p1 * (1 - p1) + p2 * (1 - p2)), 2), delta);
-        return new Difference(p1, p2, delta, delta - Z95 * se, delta + Z95 * se, p, needed);
+        // Two shares differ by at most one either way, however wide the normal approximation runs for few players.
+        return new Difference(p1, p2, delta, Math.Max(-1, delta - Z95 * se), Math.Min(1, delta + Z95 * se), p, needed);
     }
 
     public static Difference OfMeans(Moments control, Moments variant)

@@ -72,7 +72,7 @@ public sealed class DuckDbStore : IEventStore
                 """);
             var store = new DuckDbStore(connection, connectionString, window);
             // Rows are numbered in the order they were stored: the newest are the window's.
-            store.keys.Claim(store.Rows($"SELECT key FROM records WHERE rowid >= (SELECT count(*) FROM records) - {window} ORDER BY rowid", null, r => r.GetGuid(0)));
+            store.keys.Remember(store.Rows($"SELECT key FROM records WHERE rowid >= (SELECT count(*) FROM records) - {window} ORDER BY rowid", null, r => r.GetGuid(0)));
             return store;
         }
         catch

@@ -29,22 +29,42 @@ public sealed class KeyWindow
         {
             foreach (var key in keys)
             {
-                if (positions.ContainsKey(key))
+                if (TryClaim(key))
                 {
-                    continue;
+                    claimed.Add(key);
                 }
-                var slot = (int)(next % ring.Length);
-                // A slot's key leaves unless it was released and claimed again since, at a newer place.
-                if (next >= ring.Length && positions.TryGetValue(ring[slot], out var at) && at == next - ring.Length)
-                {
-                    positions.Remove(ring[slot]);
-                }
-                ring[slot] = key;
-                positions[key] = next++;
-                claimed.Add(key);
             }
         }
         return claimed;
+    }
+
+    /// <summary>Takes in keys already stored, oldest first, as a store that opens fills its window.</summary>
+    public void Remember(IEnumerable<Guid> keys)
+    {
+        lock (gate)
+        {
+            foreach (var key in keys)
+            {
+                TryClaim(key);
+            }
+        }
+    }
+
+    private bool TryClaim(Guid key)
+    {
+        if (positions.ContainsKey(key))
+        {
+            return false;
+        }
+        var slot = (int)(next % ring.Length);
+        // A slot's key leaves unless it was released and claimed again since, at a newer place.
+        if (next >= ring.Length && positions.TryGetValue(ring[slot], out var at) && at == next - ring.Length)
+        {
+            positions.Remove(ring[slot]);
+        }
+        ring[slot] = key;
+        positions[key] = next++;
+        return true;
     }
 
     /// <summary>Forgets keys claimed by an insert that failed.</summary>

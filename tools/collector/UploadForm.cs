@@ -51,9 +51,15 @@ public static class UploadForm
             refusal = new UploadRefusal(StatusCodes.Status400BadRequest, "\"datas\" is not valid UTF-8");
             return null;
         }
+        return FromJson(text, received, out refusal);
+    }
+
+    /// <summary>The records of a JSON array of them, as <see cref="Records"/> reads an upload's "datas".</summary>
+    public static List<StoredRecord>? FromJson(ReadOnlyMemory<byte> datas, DateTime received, out UploadRefusal? refusal)
+    {
         try
         {
-            return Parse(text, received, out refusal);
+            return Parse(datas, received, out refusal);
         }
         catch (JsonException e)
         {

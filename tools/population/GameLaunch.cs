@@ -6,8 +6,15 @@ namespace Chopline.Population;
 /// <summary>Runs one launch of a player's game as a child process: headless, the built-in player at the player's skill, dated on its day.</summary>
 public static class GameLaunch
 {
-    // Far above a launch's real length (a few seconds): only a game that hangs reaches it.
+    // Far above a launch's real length (seconds, even for a long session): only a game that hangs reaches it.
     private static readonly TimeSpan Bound = TimeSpan.FromMinutes(10);
+
+    /// <summary>How the launch went, as its log in the data folder tells (the log of the latest run).</summary>
+    public static Outcome Fared(string dataFolder)
+    {
+        var log = Path.Combine(dataFolder, "chopline.log");
+        return File.Exists(log) ? Outcome.FromLog(File.ReadLines(log)) : default;
+    }
 
     /// <summary>Returns null when the game ended well, otherwise a one-line reason.</summary>
     public static async Task<string?> Run(PopulationOptions options, PlayerPlan player, Launch launch, string dataFolder, DateOnly firstDay, CancellationToken cancel)
@@ -28,7 +35,7 @@ public static class GameLaunch
         {
             "--headless", "--autoplay",
             "--autoplay-skill", player.Skill.ToString(CultureInfo.InvariantCulture),
-            "--frames", options.Frames.ToString(CultureInfo.InvariantCulture),
+            "--frames", launch.Frames.ToString(CultureInfo.InvariantCulture),
             "--seed", launch.Seed.ToString(CultureInfo.InvariantCulture),
             "--data-dir", dataFolder,
             "--clock-start", clock.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),

@@ -10,9 +10,11 @@ public sealed class PopulationOptions
           --players N       how many players (default 1000)
           --days N          how many days they may play, the first being each one's install day (default 14)
           --start DATE      the first day, UTC (default: the day that makes the last one today)
-          --seed N          draws every player's skill, days, times of day and game seeds (default 1)
+          --seed N          draws every player's skill and kind, and its days, times of day, session
+                            lengths and game seeds as it plays them (default 1)
           --parallel N      games running at once (default: half the processors)
-          --frames N        frames of each launch, at 60 a second of game time (default 3600)
+          --frames N        frames of every launch, at 60 a second of game time (default: drawn per
+                            launch, a median of 5 minutes and a long tail, 1 to 45 minutes)
           --endpoint URL    the collector's upload address (default http://127.0.0.1:5080/eventv)
           --game PATH       the game to launch: its chopline.dll, or a native build's executable
                             (default: the build beside this tool)
@@ -26,7 +28,8 @@ public sealed class PopulationOptions
     public DateOnly? Start { get; private set; }
     public int Seed { get; private set; } = 1;
     public int Parallel { get; private set; } = Math.Max(1, Environment.ProcessorCount / 2);
-    public int Frames { get; private set; } = 3600;
+    /// <summary>Every launch's length in frames; null draws each launch's own.</summary>
+    public int? Frames { get; private set; }
     public string Endpoint { get; private set; } = "http://127.0.0.1:5080/eventv";
     public string Game { get; private set; } = Path.Combine(AppContext.BaseDirectory, "chopline.dll");
     public string? Folder { get; private set; }

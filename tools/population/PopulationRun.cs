@@ -3,7 +3,10 @@ using System.Globalization;
 
 namespace Chopline.Population;
 
-/// <summary>Checks the set-up, then plays every player's launches against the collector, players side by side and each one's launches in order.</summary>
+/// <summary>
+/// Checks the set-up, then plays every player against the collector, players side by side and each one's
+/// days in order: whether it comes back after a day depends on how that day's games went.
+/// </summary>
 public static class PopulationRun
 {
     /// <summary>Returns the exit status: 0 when every launch ended well, 1 when some failed, 2 for a bad set-up.</summary>
@@ -22,39 +25,55 @@ public static class PopulationRun
             return 2;
         }
         var folder = options.Folder is { } chosen ? Directory.CreateDirectory(chosen).FullName : Directory.CreateTempSubdirectory("chopline-population-").FullName;
-        var players = PopulationPlan.Make(options.Seed, options.Players, options.Days);
+        var players = PopulationPlan.Make(options.Seed, options.Players);
         var firstDay = options.FirstDay(DateOnly.FromDateTime(DateTime.UtcNow));
-        var launches = players.Sum(player => player.Launches.Count);
         lines.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"population: {players.Count} players over {options.Days} days from {firstDay:yyyy-MM-dd}, {launches} launches, {options.Parallel} at a time, data folders in {folder}"));
+            $"population: {players.Count} players over {options.Days} days from {firstDay:yyyy-MM-dd}, {options.Parallel} games at a time, data folders in {folder}"));
         var clock = Stopwatch.StartNew();
         var done = 0;
         var launched = 0;
         var failed = 0;
-        var step = Math.Max(1, launches / 20);
+        var step = Math.Max(1, players.Count / 20);
         await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = options.Parallel, CancellationToken = cancel }, async (player, token) =>
         {
             var dataFolder = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"player-{player.Index:D5}"));
-            for (var i = 0; i < player.Launches.Count; i++)
+            var life = new PlayerLife(player, options.Frames);
+            for (var day = 0; day < options.Days; day++)
             {
-                var launch = player.Launches[i];
-                var failure = await GameLaunch.Run(options, player, launch, dataFolder, firstDay, token);
-                if (failure != null)
+                var launches = life.Day(day);
+                if (launches.Count == 0)
                 {
-                    Interlocked.Increment(ref failed);
-                    lines.WriteLine($"population: player {player.Index}, day {launch.Day}: the game {failure}");
+                    continue;
                 }
-                var finished = i == player.Launches.Count - 1 ? Interlocked.Increment(ref done) : Volatile.Read(ref done);
-                var count = Interlocked.Increment(ref launched);
-                if (count % step == 0 && count < launches)
+                var fared = default(Outcome);
+                foreach (var launch in launches)
                 {
-                    lines.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"population: {count}/{launches} launches, {finished}/{players.Count} players done, {clock.Elapsed.TotalSeconds:F0} s"));
+                    var failure = await GameLaunch.Run(options, player, launch, dataFolder, firstDay, token);
+                    Interlocked.Increment(ref launched);
+                    if (failure != null)
+                    {
+                        Interlocked.Increment(ref failed);
+                        lines.WriteLine($"population: player {player.Index}, day {launch.Day}: the game {failure}");
+                    }
+                    else
+                    {
+                        fared += GameLaunch.Fared(dataFolder);
+                    }
                 }
+                if (life.LeavesAfter(fared))
+                {
+                    break;
+                }
+            }
+            var finished = Interlocked.Increment(ref done);
+            if (finished % step == 0 && finished < players.Count)
+            {
+                lines.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"population: {finished}/{players.Count} players done, {Volatile.Read(ref launched)} launches, {clock.Elapsed.TotalSeconds:F0} s"));
             }
         });
         lines.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"population: {launches} launches of {players.Count} players in {clock.Elapsed.TotalSeconds:F1} s, {failed} failed"));
+            $"population: {launched} launches of {players.Count} players in {clock.Elapsed.TotalSeconds:F1} s, {failed} failed"));
         return failed == 0 ? 0 : 1;
     }
 

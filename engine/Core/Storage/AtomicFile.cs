@@ -1,6 +1,9 @@
 namespace Chopline.Engine;
 
-/// <summary>Replaces a file whole: the new content goes to a temporary file that is flushed and renamed over it.</summary>
+/// <summary>
+/// Replaces a file whole: the new content goes to a temporary file that is flushed and renamed over it,
+/// and the folder is flushed after the rename, so that a power loss leaves the old file or the new one.
+/// </summary>
 public static class AtomicFile
 {
     public static void Write(string path, ReadOnlyMemory<byte> content) => Write(path, stream => stream.Write(content.Span));
@@ -22,6 +25,7 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
+            FolderSync.Flush(folder);
         }
         finally
         {

@@ -28,6 +28,22 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
+    // A kill during a save left .settings.json.PID.tmp behind for good.
+    [Fact]
+    public void TemporaryFilesOfInterruptedSavesAreRemovedAtStartButNotThoseOfARunningProcess()
+    {
+        var dead = Path.Combine(folder, ".settings.json.999999999.tmp");
+        var running = Path.Combine(folder, $".settings.json.{Environment.ProcessId}.tmp");
+        File.WriteAllText(dead, "{\"coins\":");
+        File.WriteAllText(running, "{\"coins\":");
+
+        _ = new SettingsStore(FilePath, log);
+
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(running));
+        Assert.Single(log.Lines, l => l.Message == "removed 1 temporary files of settings.json left by an interrupted save");
+    }
+
     [Fact]
     public void ChangingAKeyToTheOtherTypeReplacesIt()
     {

@@ -55,10 +55,14 @@ public sealed class LevelManagerTests : IDisposable
         instance!.ChangeLevelState(LevelState.Playing);
         announced.Clear();
         var statesAtAnnouncement = new List<LevelState>();
-        LevelManager.OnSliceIndexChanged += (_, _) => statesAtAnnouncement.Add(instance.levelState);
-        for (var i = 0; i < 5; i++)
+        Action<int, int> state = (_, _) => statesAtAnnouncement.Add(instance.levelState);
+        // Left after the test, it would stay on the static channel for every later test of the run.
+        using (Listening.To(() => LevelManager.OnSliceIndexChanged += state, () => LevelManager.OnSliceIndexChanged -= state))
         {
-            levels.SliceObject();
+            for (var i = 0; i < 5; i++)
+            {
+                levels.SliceObject();
+            }
         }
         Assert.Equal(new[] { (2, 3), (1, 3), (0, 3), (-1, 3), (-2, 3) }, announced);
         // (0, 3) is announced before the switch.

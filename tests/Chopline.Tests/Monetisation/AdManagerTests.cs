@@ -237,6 +237,39 @@ public sealed class AdManagerTests : IDisposable
         Assert.Equal(1, network.Interstitials[1].Loads);
     }
 
+    // One unfilled interstitial once ended interstitials, and the continue offer gated on one, for the run.
+    [Fact]
+    public void AFailedInterstitialLoadIsTriedAgainAfterAGrowingWait()
+    {
+        Start();
+        var first = network.Interstitials[^1];
+        first.SendFailed("No fill");
+        var failedAt = Now;
+        game.StepUntil(() => network.Interstitials.Count == 2, 600);
+        Assert.InRange(Now - failedAt, AdLoadRetry.FirstWait, AdLoadRetry.FirstWait + 0.1f);
+        network.Interstitials[^1].SendFailed("No fill");
+        failedAt = Now;
+        game.StepUntil(() => network.Interstitials.Count == 3, 600);
+        Assert.InRange(Now - failedAt, 2f * AdLoadRetry.FirstWait, 2f * AdLoadRetry.FirstWait + 0.1f);
+        Assert.Equal(1, network.Interstitials[^1].Loads);
+        network.Interstitials[^1].SendLoaded();
+        Assert.True(Ads.isInterstitialLoaded());
+        game.Step(60 * 10);
+        Assert.Equal(3, network.Interstitials.Count);
+    }
+
+    [Fact]
+    public void AFailedVideoLoadIsTriedAgainWithoutWaitingForTheNextShow()
+    {
+        Start();
+        Assert.Single(network.Video.LoadedUnits);
+        network.Video.SendFailed("No fill");
+        game.StepUntil(() => network.Video.LoadedUnits.Count == 2, 600);
+        network.Video.SendLoaded();
+        game.Step(60 * 10);
+        Assert.Equal(2, network.Video.LoadedUnits.Count);
+    }
+
     [Fact]
     public void NoticesWriteTheirLogLines()
     {
@@ -255,9 +288,11 @@ public sealed class AdManagerTests : IDisposable
         {
             "HandleFailedToReceiveAd Banner event received with message: no fill",
             "HandleFailedToReceiveAd Interstitial event received with message: timeout",
+            "the interstitial load is tried again in 2 s",
             "HandleAdLoaded event received",
             "HandleAdLeavingApplication event received",
             "HandleRewardBasedVideoFailedToLoad event received with message: offline",
+            "the rewarded video load is tried again in 2 s",
             "HandleRewardBasedVideoLoaded event received",
             "HandleRewardBasedVideoLoaded event received",
             "HandleRewardBasedVideoLeftApplication event received",

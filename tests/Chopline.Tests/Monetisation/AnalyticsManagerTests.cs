@@ -32,12 +32,13 @@ public sealed class AnalyticsManagerTests : IDisposable
         { "LevelSuccess", () => AnalyticsManager.LevelSuccess(7, 1830, 64), "level_success", """{"level_id":"7","score":1830,"level_duration":64}""" },
         { "GameEnd", () => AnalyticsManager.GameEnd(4, 250, 37, 22), "level_failed", """{"score":250,"level_id":"4","progress":37,"level_duration":22}""" },
         { "CoinsEarned", () => AnalyticsManager.CoinsEarned("claim", 30, 130), "coins_earned", """{"source":"claim","amount":30,"balance":130}""" },
-        { "GameQuit", () => AnalyticsManager.GameQuit(6, 410), "level_failed", """{"score":410,"reason":"quit","level_id":"6"}""" },
+        { "GameEnd of a quit", () => AnalyticsManager.GameEnd(6, 410, 12, 9, quit: true), "level_failed", """{"score":410,"level_id":"6","progress":12,"level_duration":9,"reason":"quit"}""" },
         { "CoinsSpent", () => AnalyticsManager.CoinsSpent("epicknife", 3, 1500, 40), "coins_spent", """{"item":"epicknife","item_id":"3","amount":1500,"balance":40}""" },
         { "IntersAdStarted", () => AnalyticsManager.IntersAdStarted(5), "ad_displayed", """{"ad_type":"INTERSTITIAL","ad_source":"Interstitial","level_id":"5"}""" },
         { "BannerAdStarted", AnalyticsManager.BannerAdStarted, "ad_displayed", """{"ad_type":"BANNER","ad_source":"Banner"}""" },
         { "RewardedAdStartedForContinue", () => AnalyticsManager.RewardedAdStartedForContinue(2), "ad_displayed", """{"ad_type":"REWARDED","ad_source":"Continue","level_id":"2"}""" },
         { "RewardedAdStartedForCoins", () => AnalyticsManager.RewardedAdStartedForCoins(9), "ad_displayed", """{"ad_type":"REWARDED","ad_source":"Coins","level_id":"9"}""" },
+        { "RewardedAdStartedForClaim", () => AnalyticsManager.RewardedAdStartedForClaim(1), "ad_displayed", """{"ad_type":"REWARDED","ad_source":"Claim","level_id":"1"}""" },
     };
 
     [Theory]

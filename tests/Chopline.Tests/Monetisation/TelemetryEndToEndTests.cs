@@ -15,11 +15,12 @@ public sealed class TelemetryEndToEndTests : IDisposable
         var records = Path.Combine(folder, "events.jsonl");
         using (var collector = CollectorServer.Start(records, TextWriter.Null))
         {
-            // Over eight minutes of play at 60 Hz: at 0.8 skill it both fails and wins levels (seed 1: 3 wins, 13 fails);
+            // Over eight minutes of play at 60 Hz: at 0.8 skill it both fails and wins levels (seed 2: 5 wins, 11 fails;
+            // seed 1 came down to one win, late in the run, once its A/B group shortened the first levels);
             // at half skill a win came down to where the strokes fell as a missed metal passed, and changed with any timing.
             var (exit, _, errors) = GameProcess.Run(null, new[]
             {
-                "--headless", "--autoplay", "--autoplay-skill", "0.8", "--frames", "30000", "--seed", "1",
+                "--headless", "--autoplay", "--autoplay-skill", "0.8", "--frames", "30000", "--seed", "2",
                 "--data-dir", Path.Combine(folder, "data"), "--analytics-endpoint", collector.Endpoint,
             }, timeoutSeconds: 90);
             Assert.True(exit == 0, $"the game exited with {exit}: {errors}");

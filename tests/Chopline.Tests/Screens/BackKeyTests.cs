@@ -67,6 +67,7 @@ public sealed class BackKeyTests : IDisposable
         Assert.Equal(426, failed.GetProperty("score").GetInt32());
         Assert.Equal("quit", failed.GetProperty("reason").GetString());
         Assert.Equal("1", failed.GetProperty("level_id").GetString());
+        Assert.True(failed.TryGetProperty("progress", out _), "the quit says how far in the attempt came");
     }
 
     [Fact]

@@ -12,32 +12,49 @@ public sealed class PopulationTests : IDisposable
     private const int Players = 6;
     private const int Days = 8;
     private const int Seed = 5;
+
+    // Two minutes a launch: long enough for levels to end, so how a day went decides the return.
+    private const int Frames = 7200;
     private static readonly DateOnly FirstDay = new(2026, 3, 1);
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-population-test-").FullName;
 
     [Fact]
-    public async Task ThePlayersRecordsComeFromTheirOwnInstallsOnTheDaysAndAtTheTimesOfTheirPlan()
+    public async Task ThePlayersRecordsComeFromTheirOwnInstallsOnTheDaysTheirLivesDrewAsTheirGamesWent()
     {
         var records = await Collect("first");
-        var plan = PopulationPlan.Make(Seed, Players, Days);
+        var plan = PopulationPlan.Make(Seed, Players);
         Assert.Equal(plan.Select(p => p.DeviceId).Order(), records.Select(r => r.Device).Distinct().Order());
         foreach (var player in plan)
         {
             var own = records.Where(r => r.Device == player.DeviceId).ToList();
             Assert.Single(own, r => r.Type == "install");
-            // Every launch is one session, dated on its planned day and started at its planned time.
-            var starts = own.Where(r => r.Type == "session_start").OrderBy(r => r.Time).ToList();
-            Assert.Equal(player.Launches.Count, starts.Count);
-            foreach (var (launch, start) in player.Launches.Zip(starts))
+            // Every launch is one session, dated on its day and started at its time: the player's life drawn again,
+            // each day's return decided by how that day's games went, as their records tell.
+            var sessions = own.GroupBy(r => r.Session).OrderBy(s => s.Min(r => r.Time)).ToList();
+            var life = new PlayerLife(player, Frames);
+            var next = 0;
+            for (var day = 0; day < Days && next < sessions.Count; day++)
             {
-                var planned = FirstDay.AddDays(launch.Day).ToDateTime(TimeOnly.FromTimeSpan(launch.TimeOfDay), DateTimeKind.Utc);
-                Assert.InRange(start.Time, planned, planned.AddMinutes(2));
+                var fared = default(Outcome);
+                var launches = life.Day(day);
+                foreach (var launch in launches)
+                {
+                    var session = sessions[next++];
+                    var planned = FirstDay.AddDays(launch.Day).ToDateTime(TimeOnly.FromTimeSpan(launch.TimeOfDay), DateTimeKind.Utc);
+                    Assert.InRange(session.Min(r => r.Time), planned, planned.AddSeconds(2));
+                    // A session's records span the play it stands for, no more.
+                    Assert.InRange(session.Max(r => r.Time), planned, planned.AddSeconds(Frames / 60 + 1));
+                    fared += new Outcome(session.Count(r => r.Type == "level_success"), session.Count(r => r.Type == "level_failed"));
+                }
+                if (launches.Count > 0 && next < sessions.Count)
+                {
+                    Assert.False(life.LeavesAfter(fared), $"{player.DeviceId} played on after it should have left on day {day}");
+                }
             }
-            var days = player.Days.Select(d => FirstDay.AddDays(d)).ToHashSet();
-            Assert.All(own, r => Assert.Contains(DateOnly.FromDateTime(r.Time), days));
-            Assert.Equal(player.Launches.Count, own.Select(r => r.Session).Distinct().Count());
+            Assert.Equal(sessions.Count, next);
         }
-        Assert.Contains(records, r => r.Type == "level_start");
+        Assert.Contains(records, r => r.Type == "level_success");
+        Assert.Contains(records, r => r.Type == "level_failed");
     }
 
     [Fact]
@@ -126,7 +143,7 @@ public sealed class PopulationTests : IDisposable
         PopulationOptions.Parse(new[]
         {
             "--players", Players.ToString(CultureInfo.InvariantCulture), "--days", Days.ToString(CultureInfo.InvariantCulture),
-            "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--start", "2026-03-01", "--parallel", "6", "--frames", "1200",
+            "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--start", "2026-03-01", "--parallel", "6", "--frames", Frames.ToString(CultureInfo.InvariantCulture),
             "--endpoint", endpoint, "--game", GameProcess.GameDll, "--folder", Path.Combine(folder, "players"),
         }.Concat(more).ToList(), out var error) ?? throw new ArgumentException(error);
 

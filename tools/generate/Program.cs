@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Chopline.Collector;
+using Chopline.Generate;
+
+var options = GenerateOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"generate: {error}");
+    Console.Error.WriteLine(GenerateOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(GenerateOptions.Usage);
+    return 0;
+}
+IEventStore store;
+string storedIn;
+try
+{
+    store = CollectorServer.OpenStore(options.Store, out storedIn);
+}
+catch (SetupException e)
+{
+    Console.Error.WriteLine($"generate: {e.Message}");
+    return 2;
+}
+using (store)
+{
+    var clock = Stopwatch.StartNew();
+    var stored = BulkLoad.Run(store, new RecordGenerator(options), options.Records, storedIn);
+    Console.WriteLine($"generate: {stored:N0} records of {options.Devices:N0} devices over {options.Days} days from {options.Start:yyyy-MM-dd} into {storedIn} " +
+        $"in {clock.Elapsed.TotalSeconds:F1} s ({stored / clock.Elapsed.TotalSeconds:N0} records/s)");
+    return stored == options.Records ? 0 : 1;
+}
