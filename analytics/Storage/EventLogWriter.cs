@@ -21,6 +21,12 @@ internal sealed class EventLogWriter
     private readonly Dictionary<string, int> seenTexts = NrbfWriter.NewSeenTexts();
     // At most three snapshot arrays are in use at once: one being written, one waiting, one being filled.
     private readonly Stack<string[]> spares = new();
+    // The text of a journal or side-file write and its bytes, reused: a file buffer and a writer made for
+    // each write were most of what play allocated between collections.
+    private const int MaxKept = 1 << 20;
+    private readonly StringBuilder text = new();
+    private readonly Encoder encoder = JournalFormat.Encoding.GetEncoder();
+    private readonly byte[] bytes = new byte[1 << 16];
     private int generation;
 
     // The reader's own: the file the journal continues (none when the journal cannot be added to
@@ -217,21 +223,15 @@ internal sealed class EventLogWriter
     {
         var continued = stamp!.Value;
         stamp = null;
-        using (var stream = new FileStream(journalPath, journalBegun ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1 << 16))
+        if (!journalBegun)
         {
-            using (var writer = new StreamWriter(stream, JournalFormat.Encoding, bufferSize: 1 << 14, leaveOpen: true))
-            {
-                if (!journalBegun)
-                {
-                    JournalFormat.WriteHeader(writer, continued);
-                }
-                foreach (var entry in entries)
-                {
-                    JournalFormat.Write(writer, entry);
-                }
-            }
-            stream.Flush(flushToDisk: true);
+            JournalFormat.WriteHeader(text, continued);
         }
+        foreach (var entry in entries)
+        {
+            JournalFormat.Write(text, entry);
+        }
+        WriteText(journalPath, journalBegun ? FileMode.Append : FileMode.Create);
         if (!journalBegun)
         {
             // A new file's name is the folder's to keep: without this a power loss may lose the journal whole.
@@ -240,6 +240,44 @@ internal sealed class EventLogWriter
         // Only a journal whose every line is whole may be added to.
         stamp = continued;
         journalBegun = true;
+    }
+
+    /// <summary>Writes the text gathered to the file through the reused bytes, with no buffer of the file's own, and flushes it to the disk.</summary>
+    private void WriteText(string path, FileMode mode)
+    {
+        try
+        {
+            using var stream = new FileStream(path, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            encoder.Reset();
+            foreach (var chunk in text.GetChunks())
+            {
+                // Stateful across chunks, so that a character split between two is encoded whole.
+                Encode(stream, chunk.Span, flush: false);
+            }
+            Encode(stream, ReadOnlySpan<char>.Empty, flush: true);
+            stream.Flush(flushToDisk: true);
+        }
+        finally
+        {
+            text.Clear();
+            // A long batch may have grown it far: it is not kept at that size.
+            if (text.Capacity > MaxKept)
+            {
+                text.Capacity = 0;
+            }
+        }
+    }
+
+    private void Encode(FileStream stream, ReadOnlySpan<char> chars, bool flush)
+    {
+        bool completed;
+        do
+        {
+            encoder.Convert(chars, bytes, flush, out var charsUsed, out var bytesUsed, out completed);
+            stream.Write(bytes, 0, bytesUsed);
+            chars = chars[charsUsed..];
+        }
+        while (!completed);
     }
 
     // Cleared, so that a spare keeps no record alive.
@@ -261,18 +299,11 @@ internal sealed class EventLogWriter
     private void AppendLines(List<string> lines)
     {
         var made = !File.Exists(sidePath);
-        using (var stream = new FileStream(sidePath, FileMode.Append, FileAccess.Write, FileShare.Read))
+        foreach (var line in lines)
         {
-            using (var writer = new StreamWriter(stream, new UTF8Encoding(false), leaveOpen: true))
-            {
-                foreach (var line in lines)
-                {
-                    writer.Write(line);
-                    writer.Write('\n');
-                }
-            }
-            stream.Flush(flushToDisk: true);
+            text.Append(line).Append('\n');
         }
+        WriteText(sidePath, FileMode.Append);
         if (made)
         {
             FolderSync.Flush(Path.GetDirectoryName(Path.GetFullPath(sidePath))!);

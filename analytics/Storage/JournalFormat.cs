@@ -16,28 +16,19 @@ internal static class JournalFormat
 
     public static readonly UTF8Encoding Encoding = new(false);
 
-    public static void WriteHeader(TextWriter writer, EventLogStamp stamp)
-    {
-        writer.Write(HeaderPrefix);
-        writer.Write(stamp.ToString());
-        writer.Write('\n');
-    }
+    public static void WriteHeader(StringBuilder text, EventLogStamp stamp) =>
+        text.Append(HeaderPrefix).Append(stamp.ToString()).Append('\n');
 
-    public static void Write(TextWriter writer, JournalEntry entry)
+    public static void Write(StringBuilder text, JournalEntry entry)
     {
         if (entry.Record is { } record)
         {
-            writer.Write('+');
-            writer.Write(record);
+            text.Append('+').Append(record).Append('\n');
         }
         else
         {
-            writer.Write('-');
-            writer.Write(entry.Dropped.ToString(CultureInfo.InvariantCulture));
-            writer.Write(' ');
-            writer.Write(entry.Left.ToString(CultureInfo.InvariantCulture));
+            text.Append(CultureInfo.InvariantCulture, $"-{entry.Dropped} {entry.Left}\n");
         }
-        writer.Write('\n');
     }
 
     /// <summary>

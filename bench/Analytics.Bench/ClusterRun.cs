@@ -52,11 +52,55 @@ public sealed class ClusterRun : IDisposable
         return answer.IsSuccessStatusCode ? text.Trim() : throw new InvalidOperationException($"the cluster answered {(int)answer.StatusCode}: {text}");
     }
 
+    /// <summary>Kills a shard's server outright, as a crash would.</summary>
+    public void Kill(int shard)
+    {
+        using var server = Process.GetProcessById(int.Parse(File.ReadAllText(Path.Combine(folder, $"shard{shard}", "server.pid")).Trim(), CultureInfo.InvariantCulture));
+        server.Kill();
+        server.WaitForExit();
+    }
+
+    /// <summary>Starts a killed shard's server again from its own files, and waits (bounded) until it answers.</summary>
+    public void Restart(int shard)
+    {
+        var own = Path.Combine(folder, $"shard{shard}");
+        var start = new ProcessStartInfo("clickhouse-server") { WorkingDirectory = own, RedirectStandardOutput = true };
+        foreach (var arg in new[] { $"--config-file={own}/config.xml", $"--pid-file={own}/server.pid", "--daemon" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using (var daemon = Process.Start(start)!)
+        {
+            daemon.WaitForExit();
+        }
+        var deadline = Stopwatch.StartNew();
+        while (!Answers(Servers[shard - 1]))
+        {
+            if (deadline.Elapsed > TimeSpan.FromMinutes(1))
+            {
+                throw new InvalidOperationException($"shard {shard} did not answer within a minute of its restart");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
     public void Dispose()
     {
         Script("stop");
         http.Dispose();
         Directory.Delete(folder, recursive: true);
+    }
+
+    private bool Answers(Uri server)
+    {
+        try
+        {
+            return http.GetStringAsync(new Uri(server, "ping")).GetAwaiter().GetResult().StartsWith("Ok.", StringComparison.Ordinal);
+        }
+        catch (HttpRequestException)
+        {
+            return false;
+        }
     }
 
     private void Script(string action)

@@ -51,10 +51,23 @@ public static class CollectorIngest
         }
     }
 
+    /// <summary>Records a second of that many clients into the store the options name, and the collector's peak memory.</summary>
+    public static (double Rate, long PeakMemory) Intake(string[] storeOptions, int clients, int recordsEach, int firstClient)
+    {
+        using var collector = new DevelopmentCollector(null, storeOptions);
+        var (seconds, _, _) = Post(collector, Enumerable.Range(firstClient, clients).Select(c => Records(c, recordsEach)).ToList());
+        return ((long)clients * recordsEach / seconds, collector.PeakMemory);
+    }
+
     private static (double Seconds, double Cpu, long Stored) Collector(ClusterRun? cluster, string folder, List<List<string>> texts)
     {
         var database = Path.Combine(folder, "collector.duckdb");
         using var collector = new DevelopmentCollector(null, cluster?.CollectorOptions ?? new[] { "--db", database });
+        return Post(collector, texts);
+    }
+
+    private static (double Seconds, double Cpu, long Stored) Post(DevelopmentCollector collector, List<List<string>> texts)
+    {
         var bodies = texts.Select(Bodies).ToList();
         using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
         var cpuBefore = collector.Cpu;

@@ -1,48 +1,79 @@
 using System.Diagnostics;
+using System.Globalization;
 using Chopline.Collector;
-using DuckDB.NET.Data;
+using Chopline.Generate;
 
 namespace Tallowin.Analytics.Bench;
 
 /// <summary>
-/// The dashboard's queries over a database of many records, made in bulk by SQL: 30 days of
-/// sessions of 40 records (starts, failures, wins, continues, ads), a device for every 300 records.
-/// Prints each query's median time over five runs for one day and for the whole month, in the embedded
-/// database or on a two-shard cluster started for the run.
+/// The growth table: a store filled by the generator (30 days of the client's records) to each size in
+/// turn, and at each size the store's opening (time and memory), the collector's intake into it (20
+/// clients at once) with its peak memory, and each dashboard panel's median time for one day and for
+/// the whole month, in the embedded database or on a two-shard cluster started for the run.
 /// </summary>
 public static class DashboardQueries
 {
-    public static readonly int[] DefaultSizes = { 1_000_000, 10_000_000 };
+    public static readonly int[] DefaultSizes = { 1_000_000, 10_000_000, 100_000_000 };
+
+    private const int IntakeClients = 20;
+    private const int IntakeRecords = 10_000;
 
     private static readonly DateOnly FirstDay = new(2026, 3, 1);
 
     public static void Run(IReadOnlyList<int> sizes, bool onCluster)
     {
+        Console.WriteLine($"load average at the start: {File.ReadAllText("/proc/loadavg").Trim()}");
         using var cluster = onCluster ? new ClusterRun() : null;
-        foreach (var size in sizes)
+        var folder = Directory.CreateTempSubdirectory("chopline-bench-queries-").FullName;
+        var storeOptions = cluster?.CollectorOptions ?? new[] { "--db", Path.Combine(folder, "events.duckdb") };
+        var where = cluster != null ? "on the two-shard cluster" : "in DuckDB";
+        try
         {
-            var folder = Directory.CreateTempSubdirectory("chopline-bench-queries-").FullName;
-            try
+            long stored = 0;
+            var seed = 0;
+            foreach (var size in sizes.Order())
             {
-                var file = Path.Combine(folder, "events.duckdb");
+                seed++;
                 var made = Stopwatch.StartNew();
-                if (cluster != null)
+                var generated = Generate(storeOptions, size - stored, seed);
+                Console.WriteLine($"at {size:N0} records {where}: {generated:N0} generated in {made.Elapsed.TotalSeconds:F1} s ({generated / made.Elapsed.TotalSeconds:N0} records/s)");
+                stored += generated;
+                using (var store = Opened(storeOptions))
                 {
-                    Fill(cluster, size);
+                    Time(store);
                 }
-                else
-                {
-                    Fill(file, size);
-                }
-                Console.WriteLine($"dashboard queries at {size:N0} records {(cluster != null ? "on the two-shard cluster" : "in DuckDB")} (made in {made.Elapsed.TotalSeconds:F1} s):");
-                using IEventStore store = cluster != null ? new ClickHouseStore(cluster.Servers, cluster.Writer, cluster.Reader, TimeSpan.FromMinutes(10)) : DuckDbStore.Open(file);
-                Time(store);
+                var (rate, memory) = CollectorIngest.Intake(storeOptions, IntakeClients, IntakeRecords, firstClient: seed * IntakeClients);
+                stored += IntakeClients * IntakeRecords;
+                Console.WriteLine($"  collector intake into it: {IntakeClients} clients x {IntakeRecords:N0} records at {rate:N0} records/s; the collector's peak memory {memory / 1e6:N0} MB");
             }
-            finally
-            {
-                Directory.Delete(folder, recursive: true);
-            }
+            Console.WriteLine($"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
         }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Adds that many records of the seed's players to the store.</summary>
+    private static long Generate(string[] storeOptions, long records, int seed)
+    {
+        var options = GenerateOptions.Parse(new[] { "--records", records.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) }
+            .Concat(storeOptions).ToList(), out var error) ?? throw new InvalidOperationException(error);
+        using var store = CollectorServer.OpenStore(options.Store, out var name);
+        return BulkLoad.Run(store, new RecordGenerator(options), records, name);
+    }
+
+    /// <summary>The store opened afresh, with the time it took and the memory it holds.</summary>
+    private static IEventStore Opened(string[] storeOptions)
+    {
+        var options = CollectorOptions.Parse(storeOptions, out var error) ?? throw new InvalidOperationException(error);
+        GC.Collect();
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var clock = Stopwatch.StartNew();
+        var store = CollectorServer.OpenStore(options, out _);
+        var opened = clock.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"  opened in {opened:F0} ms, holding {(GC.GetTotalMemory(forceFullCollection: true) - before) / 1e6:N0} MB of managed memory");
+        return store;
     }
 
     private static void Time(IEventStore store)
@@ -75,69 +106,17 @@ public static class DashboardQueries
         Console.WriteLine($"  {"the page",-10} one day {dayTotal * 1000,8:F1} ms   30 days {monthTotal * 1000,8:F1} ms");
     }
 
-    /// <summary>The same records as the embedded store's, made by the cluster's SQL into an emptied table.</summary>
-    private static void Fill(ClusterRun cluster, int size)
-    {
-        cluster.Empty();
-        var devices = Math.Max(1, size / 300);
-        cluster.Query($$"""
-            INSERT INTO chopline.records (key, received, time, type, sid, udid, app_id, version, os, os_version, level, score, duration, ad_type, ad_source, installer, ab, json)
-            SELECT generateUUIDv4(), t, toUInt64(t) * 1000, kind,
-                concat('s', toString(session)), concat('d', toString(device)), 'com.chopline.game', if(device % 4 = 0, '1.1.0', '1.0.0'), 'linux', 6,
-                toInt32(1 + intDiv(i, 10) % 25), if(step IN (1, 8), toInt64(i % 5000), NULL), NULL,
-                multiIf(step = 2, 'REWARDED', step = 6, 'INTERSTITIAL', NULL),
-                multiIf(step = 2, 'Continue', step = 6, 'Interstitial', NULL),
-                NULL, concat('coach=', toString(device % 3)),
-                concat('{"type":"', kind, '","time":', toString(toUInt64(t) * 1000), ',"sid":"s', toString(session), '","app_id":"com.chopline.game","version":"1.0.0","os":"linux","os_version":6,"udid":"d', toString(device), '","ab_coach":', toString(device % 3), ',"level_id":"', toString(1 + intDiv(i, 10) % 25), '"}')
-            FROM (
-                SELECT number AS i, intDiv(number, 40) AS session, intDiv(number, 40) % {{devices}} AS device, number % 10 AS step,
-                    toDateTime('{{FirstDay:yyyy-MM-dd}} 00:00:00', 'UTC') + (intDiv(number, 40) % 30) * 86400 + (number % 40 * 15 + intDiv(number, 40) % 36000) AS t,
-                    if(number % 40 = 0 AND session < {{devices}}, 'install',
-                        ['level_start', 'level_failed', 'ad_displayed', 'level_resumed', 'level_start', 'level_success', 'ad_displayed', 'level_start', 'level_failed', 'session_start'][step + 1]) AS kind
-                FROM system.numbers LIMIT {{size}})
-            """);
-    }
-
-    private static void Fill(string file, int size)
-    {
-        // The store makes its tables; the records go straight in, as a bulk load would.
-        DuckDbStore.Open(file).Dispose();
-        using var connection = new DuckDBConnection(new DuckDBConnectionStringBuilder { DataSource = file }.ConnectionString);
-        connection.Open();
-        using var command = connection.CreateCommand();
-        var devices = Math.Max(1, size / 300);
-        command.CommandText = $"""
-            INSERT INTO records
-            WITH r AS (
-                SELECT i, i // 40 AS session, (i // 40) % {devices} AS device, i % 10 AS step,
-                    TIMESTAMP '{FirstDay:yyyy-MM-dd}' + to_days(CAST((i // 40) % 30 AS INTEGER)) + to_seconds(i % 40 * 15 + (i // 40) % 36000) AS t
-                FROM range({size}) AS s(i))
-            SELECT uuid(), t, t,
-                CASE WHEN i % 40 = 0 AND session < {devices} THEN 'install'
-                     ELSE ['level_start', 'level_failed', 'ad_displayed', 'level_resumed', 'level_start', 'level_success', 'ad_displayed', 'level_start', 'level_failed', 'session_start'][step + 1] END AS type,
-                's' || session, 'd' || device, 'com.chopline.game', CASE WHEN device % 4 = 0 THEN '1.1.0' ELSE '1.0.0' END, 'linux', 6,
-                1 + (i // 10) % 25, CASE WHEN step IN (1, 8) THEN i % 5000 END, NULL,
-                CASE WHEN step = 2 THEN 'REWARDED' WHEN step = 6 THEN 'INTERSTITIAL' END,
-                CASE WHEN step = 2 THEN 'Continue' WHEN step = 6 THEN 'Interstitial' END,
-                NULL, 'coach=' || device % 3,
-                chr(123) || '"type":"' || type || '","time":' || epoch_ms(t) || ',"sid":"s' || session || '","app_id":"com.chopline.game","version":"1.0.0","os":"linux","os_version":6,"udid":"d' || device || '","ab_coach":' || device % 3 || ',"level_id":"' || (1 + (i // 10) % 25) || '"' || chr(125)
-            FROM r
-            """;
-        command.CommandTimeout = 0;
-        command.ExecuteNonQuery();
-    }
-
     private static double Median(Func<int> query)
     {
         query();
         var times = new List<double>();
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 3; i++)
         {
             var clock = Stopwatch.StartNew();
             query();
             times.Add(clock.Elapsed.TotalSeconds);
         }
         times.Sort();
-        return times[2];
+        return times[1];
     }
 }

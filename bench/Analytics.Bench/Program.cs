@@ -7,14 +7,26 @@ using Tallowin.Analytics.Bench;
 //   dotnet run -c Release --project bench/Analytics.Bench [-- RECORDS...]   drains of these sizes (default 100000 1000000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- records          the records alone, the client's and the game's
 //   dotnet run -c Release --project bench/Analytics.Bench -- limited [RECORDS] a drain behind a body limit and rate limits
+//   dotnet run -c Release --project bench/Analytics.Bench -- outage [shard-down] [RECORDS]  a drain through a 15 s outage
 //   dotnet run -c Release --project bench/Analytics.Bench -- load [RECORDS]    the load alone (default 100000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- collector [CLIENTS RECORDS] many clients into the collector's database (default 50 10000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- queries [RECORDS...] the dashboard's queries (default 1000000 10000000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- cluster-collector [CLIENTS RECORDS]  the same, on a two-shard cluster
 //   dotnet run -c Release --project bench/Analytics.Bench -- cluster-queries [RECORDS...]          started for the run
+//   dotnet run -c Release --project bench/Analytics.Bench -- collector-memory  the collector's memory before, during and after bursts of large uploads
+if (args is ["collector-memory"])
+{
+    CollectorMemory.Run();
+    return;
+}
 if (args is ["limited", .. var limitedArgs])
 {
     LimitedDrain.Run(limitedArgs);
+    return;
+}
+if (args is ["outage", .. var outageArgs])
+{
+    LimitedDrain.RunOutages(outageArgs);
     return;
 }
 if (args is [("collector" or "cluster-collector") and var ingestMode, .. var ingestArgs])

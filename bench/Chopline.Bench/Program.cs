@@ -9,6 +9,8 @@ using Chopline.Engine;
 //   window [SECONDS] [DIR]   the real window (run under xvfb-run), with multisampling on and then off;
 //                            a picture of each halfway into DIR
 //   allocations [FRAMES]     headless, the types that steady play allocates, from the runtime's samples
+//   collections [SECONDS]    the real window (run under xvfb-run), autoplay with template copies reused and
+//                            made anew, side by side: the collections and their pauses in each process
 //   start [RUNS]             start-up of the game next to a bare raylib program opening the same window,
 //                            normal and native builds
 var mode = args.Length > 0 ? args[0] : "play";
@@ -25,6 +27,18 @@ switch (mode)
         return 0;
     case "window-one":
         WindowBenchmark.Run(args[1] == "on" ? Multisampling.On : Multisampling.Off, double.Parse(args[2], CultureInfo.InvariantCulture), args[3].Length > 0 ? args[3] : null);
+        return 0;
+    case "collections":
+        // Both at once, so each meets the same load on a shared machine.
+        var children = new List<System.Diagnostics.Process>();
+        foreach (var reuse in new[] { "on", "off" })
+        {
+            children.Add(ChildProcess.Start("collections-one", reuse, args.Length > 1 ? args[1] : "600"));
+        }
+        children.ForEach(child => child.WaitForExit());
+        return 0;
+    case "collections-one":
+        CollectionsBenchmark.Run(args[1] == "on", double.Parse(args[2], CultureInfo.InvariantCulture));
         return 0;
     case "start":
         StartBenchmark.Run(Number(1, 7));

@@ -138,6 +138,7 @@ public sealed class RigidBody : Component, IReusable
         framePosition = followVelocity = followSpin = restPosition = Vector3.Zero;
         frameRotation = restRotation = Quaternion.Identity;
         HasFlown = false;
+        PoseUpdates = 0;
     }
 
     protected override void OnActivate()

@@ -9,16 +9,20 @@ namespace Chopline.Engine.Window;
 /// </summary>
 internal static unsafe class DisplayCheck
 {
-    public static void ThrowIfUnusable(Func<string, string?> environment)
+    /// <summary>
+    /// Throws where the window cannot open. Gives the X11 display's connection, to be held until the window has
+    /// opened: the graphics driver the check loaded then stays loaded for it (about 25 ms less to open here).
+    /// </summary>
+    public static IDisposable? ThrowIfUnusable(Func<string, string?> environment)
     {
         if (OperatingSystem.IsWindows())
         {
             WindowsOpenGlCheck.ThrowIfMissing();
-            return;
+            return null;
         }
         if (OperatingSystem.IsMacOS())
         {
-            return;
+            return null;
         }
         var display = environment("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -35,18 +39,19 @@ internal static unsafe class DisplayCheck
         {
             throw new WindowOpenException($"the display {display} does not answer (DISPLAY names no running X server): start the game from a desktop session, or set DISPLAY to one", WindowOpenException.DisplayNotAnswering);
         }
-        try
+        var held = new HeldConnection(Export(x11, "XCloseDisplay"), connection);
+        // raylib does not check the window library's context before it places the window, and crashes there.
+        if (!OffersOpenGl33(x11, glx, connection))
         {
-            // raylib does not check the window library's context before it places the window, and crashes there.
-            if (!OffersOpenGl33(x11, glx, connection))
-            {
-                throw WindowOpenException.WithoutOpenGl33();
-            }
+            held.Dispose();
+            throw WindowOpenException.WithoutOpenGl33();
         }
-        finally
-        {
-            ((delegate* unmanaged<nint, int>)Export(x11, "XCloseDisplay"))(connection);
-        }
+        return held;
+    }
+
+    private sealed class HeldConnection(nint close, nint connection) : IDisposable
+    {
+        public void Dispose() => ((delegate* unmanaged<nint, int>)close)(connection);
     }
 
     /// <summary>Whether a core OpenGL 3.3 context, as the window asks for, can be made on this display.</summary>

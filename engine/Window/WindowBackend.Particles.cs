@@ -1,12 +1,13 @@
 using System.Numerics;
 using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Chopline.Engine.Window;
 
 /// <summary>Particles drawn as soft round puffs that always face the camera, over the lit scene.</summary>
 public sealed partial class WindowBackend
 {
-    private static readonly Texture Puff = MakePuff(32);
+    private static readonly Texture Puff = MakePuff(64);
     private readonly List<ParticleSystem> particleSystems = new();
 
     private void DrawParticles(Scene scene, Camera3D view)
@@ -17,13 +18,16 @@ public sealed partial class WindowBackend
         {
             return;
         }
-        var puff = Upload(Puff);
+        var puff = UploadPuff();
         BeginPuffs();
         foreach (var system in particleSystems)
         {
             var toWorld = system.Transform.LocalToWorld;
-            foreach (var particle in system.Particles)
+            var particles = system.Particles;
+            // By index: a foreach over the list's interface boxed its enumerator, most of a frame's garbage.
+            for (var i = 0; i < particles.Count; i++)
             {
+                var particle = particles[i];
                 var life = particle.Life;
                 var size = particle.StartSize * (1f + (system.EndSize - 1f) * life);
                 var fade = particle.Color.WithAlpha((byte)(particle.Color.A * (1f - life * life)));
@@ -46,6 +50,17 @@ public sealed partial class WindowBackend
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// Without mipmaps and clamped at its edge: a small puff drawn from the smallest mipmaps of a round picture
+    /// became an even, square patch.
+    /// </summary>
+    private RlTexture UploadPuff()
+    {
+        var puff = Upload(Puff, mipmaps: false);
+        Raylib.SetTextureWrap(puff, TextureWrap.Clamp);
+        return puff;
+    }
+
     private static Texture MakePuff(int size)
     {
         var pixels = new Rgba[size * size];
@@ -55,8 +70,9 @@ public sealed partial class WindowBackend
             for (var x = 0; x < size; x++)
             {
                 var d = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre)) / centre;
-                var alpha = Math.Clamp(1f - d, 0f, 1f);
-                pixels[y * size + x] = new Rgba(255, 255, 255, (byte)(255 * MathF.Sqrt(alpha)));
+                // Dense in the middle, fading smoothly to nothing well inside the square's edge.
+                var u = Math.Clamp(1f - d * d, 0f, 1f);
+                pixels[y * size + x] = new Rgba(255, 255, 255, (byte)(255 * u * u));
             }
         }
         return new Texture(size, size, pixels);

@@ -66,7 +66,7 @@ public sealed partial class WindowBackend
                 DrawRenderer(renderer);
             }
             BeginPuffs();
-            Raylib.DrawBillboard(camera, Upload(Puff), camera.Target, 1f, Raylib_cs.Color.White);
+            Raylib.DrawBillboard(camera, UploadPuff(), camera.Target, 1f, Raylib_cs.Color.White);
             EndPuffs();
             Raylib.EndMode3D();
         }

@@ -45,7 +45,6 @@ public sealed unsafe partial class WindowBackend : IBackend
     /// <summary>Opens the window where <paramref name="place"/> puts it, given the monitors and the one it opens on.</summary>
     public WindowBackend(string title, Func<IReadOnlyList<DesktopArea>, DesktopArea, WindowPlacement> place, Multisampling multisampling = Multisampling.Auto)
     {
-        DisplayCheck.ThrowIfUnusable(Environment.GetEnvironmentVariable);
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -61,6 +60,8 @@ public sealed unsafe partial class WindowBackend : IBackend
             SoftwareRendererGuess.IsVirtualScreen(Environment.GetEnvironmentVariable("DISPLAY")));
         IsMultisampled = SoftwareRendererGuess.Multisamples(multisampling, expected);
         RasteriserThreads.Apply(expected);
+        // After the thread count: the check makes the first context, and the rasteriser would start a thread per core for it.
+        var display = DisplayCheck.ThrowIfUnusable(Environment.GetEnvironmentVariable);
         // Hidden until placed: its size depends on the monitor, known only once the window library runs.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         // A Mac sizes windows in points: on a Retina screen the picture is drawn in its pixels, at the window's
@@ -70,12 +71,21 @@ public sealed unsafe partial class WindowBackend : IBackend
             flags |= ConfigFlags.HighDpiWindow;
         }
         Raylib.SetConfigFlags(IsMultisampled ? flags | ConfigFlags.Msaa4xHint : flags);
-        // The window library's own warnings would only repeat, in its words, the line a failure gets below.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, title);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        using (display)
+        {
+            // The window library's own warnings would only repeat, in its words, the line a failure gets below;
+            // raylib's warning that no sound device opened would repeat the one the game logs.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            // The sound device opens on a worker while the window opens: on the main thread it held up the start
+            // until the sound server answered. raylib keeps its sound apart from its window.
+            var audio = Task.Run(OpenAudioDevice);
+            Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, title);
+            audioReady = audio.Result;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (!Raylib.IsWindowReady())
         {
+            CloseAudioDevice();
             // With the display and its libraries there, what is left is the graphics driver's OpenGL.
             throw WindowOpenException.WithoutOpenGl33();
         }

@@ -18,7 +18,11 @@ public static class EffectTemplates
         burst.EndSize = 0.25f;
         burst.ConeAngle = 40f;
         burst.Gravity = new Vector3(0f, -12f, 0f);
-    });
+    })
+    {
+        // One for every cut slice.
+        ReusesCopies = true,
+    };
 
     /// <summary>Feathers flying out of the pillow; played by the pillow, not on copying.</summary>
     public static ParticleSystem AddFeathers(SceneObject parent, string name, Rgba colour, Vector3 position)

@@ -49,9 +49,16 @@ public static class FoodTemplates
                     }
                 }
             }
-        });
+        })
+        {
+            // A level copies dozens; each copy's parts stay with it, and its components reset.
+            ReusesCopies = true,
+        };
         var middle = slices[slices.Length / 2].Mesh;
-        var slicePart = new Template($"{design.Name} slice part", root => ScenePiece.Add(root, "piece", middle, material, Vector3.Zero, Quaternion.Identity), rotation: LyingFlat);
+        var slicePart = new Template($"{design.Name} slice part", root => ScenePiece.Add(root, "piece", middle, material, Vector3.Zero, Quaternion.Identity), rotation: LyingFlat)
+        {
+            ReusesCopies = true,
+        };
         return (food, slicePart);
     }
 

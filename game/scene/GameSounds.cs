@@ -182,7 +182,8 @@ public static class GameSounds
     /// <summary>A dull wooden knock: a few short, low resonances and a muffled tap.</summary>
     private static SoundClip MakeWoodKnock()
     {
-        (float Hz, float Level, float Decay)[] modes = { (190f, 1f, 0.09f), (470f, 0.5f, 0.05f), (860f, 0.25f, 0.03f) };
+        // A soft attack and a little click: the knock's body carries it, so it sits near the chop's peak, not far over it.
+        (float Hz, float Level, float Decay)[] modes = { (190f, 1f, 0.14f), (470f, 0.5f, 0.07f), (860f, 0.25f, 0.035f) };
         var noise = new Noise(5);
         var lowPass = 0f;
         return Render("wood knock", 0.3f, t =>
@@ -191,10 +192,10 @@ public static class GameSounds
             var sum = 0f;
             foreach (var (hz, level, decay) in modes)
             {
-                sum += level * MathF.Sin(MathF.Tau * hz * drop * t) * Envelope(t, 0.0015f, decay);
+                sum += level * MathF.Sin(MathF.Tau * hz * drop * t) * Envelope(t, 0.004f, decay);
             }
             lowPass += 0.15f * (noise.Next() - lowPass);
-            return sum + 1.2f * lowPass * Envelope(t, 0.0005f, 0.015f);
+            return sum + 0.5f * lowPass * Envelope(t, 0.001f, 0.015f);
         });
     }
 

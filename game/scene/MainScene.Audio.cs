@@ -26,7 +26,7 @@ public static partial class MainScene
             new AudioData { type = AudioType.Success, clip = GameSounds.SuccessJingle, volume = 0.52f },
             new AudioData { type = AudioType.Fail, clip = GameSounds.FailSting, volume = 0.32f },
             new AudioData { type = AudioType.MetalHit, clip = GameSounds.MetalClang, volume = 0.58f },
-            new AudioData { type = AudioType.WoodHit, clip = GameSounds.WoodKnock, volume = 0.86f },
+            new AudioData { type = AudioType.WoodHit, clip = GameSounds.WoodKnock, volume = 0.52f },
             new AudioData { type = AudioType.ComboStep, clip = GameSounds.ComboStep, volume = 0.37f },
             new AudioData { type = AudioType.Coin, clip = GameSounds.Coin, volume = 0.3f, maxVoices = 2 },
             new AudioData { type = AudioType.Button, clip = GameSounds.Button, volume = 0.7f },

@@ -41,7 +41,8 @@ public static partial class MainScene
         new(-3.7f, 0f, 1.3f), new(-2.55f, 0f, 1.35f),
     };
 
-    private static void BuildCamera(Scene scene)
+    /// <summary>The camera and the background; gives the kitchen walls' material, which follows the level's colour.</summary>
+    private static Material BuildCamera(Scene scene)
     {
         var camera = scene.CreateObject("Main Camera");
         camera.Transform.LocalPosition = PlayCameraPosition;
@@ -56,10 +57,12 @@ public static partial class MainScene
         var target = PotSceneOrigin + new Vector3(0.1f, 1.2f, 0.3f);
         movement.levelSuccesPosition = target - camera.Transform.Forward * 16f;
         movement.secondsToMoveCam = SecondsToMoveCam;
-        BuildBackground(scene, view);
+        var walls = KitchenWalls();
+        BuildBackground(scene, view, walls);
+        return walls;
     }
 
-    private static void BuildBackground(Scene scene, Camera view)
+    private static void BuildBackground(Scene scene, Camera view, Material walls)
     {
         var background = new Material(SceneColors.Sky, colorName: BackgroundManager.BackgroundColorName);
         var fog = new Material(SceneColors.Sky, colorName: BackgroundManager.FogColorName);
@@ -71,21 +74,8 @@ public static partial class MainScene
         var manager = scene.CreateObject("BackgroundManager").AddComponent<BackgroundManager>();
         manager.backgroundMat = background;
         manager.fogMat = fog;
+        manager.wallMat = walls;
         manager.colors = SceneColors.Backgrounds;
-    }
-
-    /// <summary>
-    /// One worktop under the belt and the pot scene, and one wall behind the pot reaching to the play view's edge,
-    /// so the glide from the belt to the pot always looks at kitchen; far off, both fade into the background.
-    /// </summary>
-    private static void BuildKitchen(Scene scene)
-    {
-        var kitchen = scene.CreateObject("Kitchen");
-        AddBox(scene, "Worktop", kitchen, new Vector3(240f, 0.6f, 240f), new Vector3(30f, WorktopTop - 0.3f, 70f), new Material(SceneColors.Table));
-        const float WallStart = 10f;
-        const float WallLength = 150f;
-        AddBox(scene, "Wall", kitchen, new Vector3(WallLength, 16f, 0.5f), new Vector3(WallStart + WallLength / 2f, WorktopTop + 8f, WallZ + 0.25f),
-            new Material(Rgba.White, SceneTextures.Tiles()), 0.5f);
     }
 
     private static void BuildPotScene(Scene scene)

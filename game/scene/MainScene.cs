@@ -37,8 +37,8 @@ public static partial class MainScene
         BuildGameFlow(scene, managers);
         BuildAudio(scene, managers);
 
-        BuildCamera(scene);
-        BuildKitchen(scene);
+        var walls = BuildCamera(scene);
+        BuildKitchen(scene, walls);
         BuildConveyor(scene);
         BuildKnife(scene);
         BuildLevelWorld(scene, generator);

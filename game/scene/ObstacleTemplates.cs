@@ -55,7 +55,11 @@ public static class ObstacleTemplates
         root.AddComponent<ObjectMovement>();
         root.AddComponent<ObstacleCollision>().obstacleType = type;
         look(root);
-    });
+    })
+    {
+        // A level copies several, each the same shape every time.
+        ReusesCopies = true,
+    };
 
     private static Texture HazardPlate()
     {

@@ -15,12 +15,14 @@ public static class SceneColors
     public static readonly Rgba BoardLight = new(222, 170, 112);
     public static readonly Rgba BoardDark = new(186, 128, 78);
     public static readonly Rgba Worktop = new(178, 170, 160);
-    public static readonly Rgba Tile = new(120, 196, 200);
-    public static readonly Rgba Grout = new(232, 236, 230);
+    public static readonly Rgba Grout = new(170, 172, 176);
     public static readonly Rgba PotRed = new(214, 58, 52);
     public static readonly Rgba PotInside = new(70, 64, 66);
     public static readonly Rgba PotMetal = new(60, 60, 66);
     public static readonly Rgba Soup = new(246, 168, 60);
+
+    /// <summary>The kitchen walls' tint for a level's background colour: the same hue, a little deeper, so they read against its sky.</summary>
+    public static Rgba WallTint(Rgba background) => background.Scaled(0.88f);
 
     /// <summary>Background colours, one per level, never the same twice in a row; the belt's far end fades into them.</summary>
     public static readonly Rgba[] Backgrounds =

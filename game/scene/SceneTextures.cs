@@ -44,7 +44,7 @@ public static class SceneTextures
         return new Texture(Size, Size, pixels);
     }
 
-    /// <summary>Glazed wall tiles with light grout, for the kitchen wall behind the pot.</summary>
+    /// <summary>Glazed white wall tiles with darker grout, for the kitchen walls: their material tints them with the level's colour.</summary>
     public static Texture Tiles()
     {
         const int Size = 64;
@@ -55,8 +55,30 @@ public static class SceneTextures
             for (var x = 0; x < Size; x++)
             {
                 var grout = x % Tile < 2 || y % Tile < 2;
-                var shine = 1f + 0.05f * ((x % Tile + y % Tile) / (float)Tile - 1f);
-                pixels[y * Size + x] = grout ? SceneColors.Grout : SceneColors.Tile.Scaled(shine);
+                // Each tile a shade of its own, a sheen across it and a fine mottle in the glaze, as fired tiles have.
+                var shade = 0.88f + 0.08f * Paint.Hash(x / Tile, y / Tile, 3);
+                var shine = shade + 0.06f * ((x % Tile + y % Tile) / (float)Tile);
+                pixels[y * Size + x] = grout ? SceneColors.Grout : Paint.Grain(Rgba.White.Scaled(shine), x / (float)Size, y / (float)Size, 0.05f);
+            }
+        }
+        return new Texture(Size, Size, pixels);
+    }
+
+    /// <summary>A worktop of wide wooden planks with their seams and a wavy grain along them.</summary>
+    public static Texture Planks()
+    {
+        const int Size = 128;
+        const int Plank = 32;
+        var pixels = new Rgba[Size * Size];
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var index = y / Plank;
+                var tone = SceneColors.Table.Scaled(index % 2 == 0 ? 1f : 0.9f);
+                var grain = 0.93f + 0.07f * MathF.Sin(x * 0.21f + index * 2.3f + MathF.Sin(y * 0.5f + index) * 2f);
+                var c = tone.Scaled(y % Plank < 2 ? 0.7f : grain);
+                pixels[y * Size + x] = Paint.Grain(c, x / (float)Size, y / (float)Size, 0.03f);
             }
         }
         return new Texture(Size, Size, pixels);

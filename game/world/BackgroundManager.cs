@@ -3,7 +3,10 @@ using static Chopline.Game.GameManager;
 
 namespace Chopline.Game;
 
-/// <summary>Gives every new level a background colour other than the last one, through two shared materials.</summary>
+/// <summary>
+/// Gives every new level a background colour other than the last one, through shared materials: the sky, the
+/// fog the far belt fades into, and the kitchen walls' tint, so the level's colour reads across the scene.
+/// </summary>
 public sealed class BackgroundManager : Component
 {
     public const string BackgroundColorName = "_Color1";
@@ -11,6 +14,7 @@ public sealed class BackgroundManager : Component
 
     public Material backgroundMat = null!;
     public Material fogMat = null!;
+    public Material? wallMat;
     public Rgba[] colors = Array.Empty<Rgba>();
     public int oldBackgroundColor = -1;
 
@@ -41,6 +45,10 @@ public sealed class BackgroundManager : Component
         oldBackgroundColor = index;
         fogMat.SetColor(FogColorName, colors[index]);
         backgroundMat.SetColor(BackgroundColorName, colors[index]);
+        if (wallMat != null)
+        {
+            wallMat.Color = SceneColors.WallTint(colors[index]);
+        }
         Log.Info("Test");
     }
 }

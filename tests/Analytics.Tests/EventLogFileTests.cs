@@ -168,6 +168,23 @@ public sealed class EventLogFileTests : IDisposable
         }
     }
 
+    // The journal's text is encoded piece by piece into a reused buffer: a character split between two
+    // pieces must still come out whole.
+    [Fact]
+    public void JournalLinesKeepCharactersOutsideTheBasicPlaneWhole()
+    {
+        var writer = new EventLogWriter(client.EventLogFile, client.JournalFile, Path.Combine(client.DataFolder, Analytics.REJECTED_FILE), null, false);
+        var log = new EventQueue(16);
+        writer.Rewrite(writer.Snapshot(log), log.Capacity);
+        var knives = string.Concat(Enumerable.Repeat("\U0001F52A", 50));
+        var records = Enumerable.Range(0, 2000).Select(i => $"{{\"i\":{i},\"t\":\"{knives}\"}}").ToArray();
+        writer.Journal(0, 0, records);
+        Assert.True(writer.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+
+        var text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(File.ReadAllBytes(client.JournalFile));
+        Assert.Equal(records.Select(r => "+" + r), text.Split('\n').Skip(1).Take(records.Length));
+    }
+
     [Theory]
     [MemberData(nameof(BadContents))]
     public void UnreadableFilesGiveTheirLineAtEveryLevelAndAreSetAsideWhole(string what, byte[] content)

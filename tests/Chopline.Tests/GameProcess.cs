@@ -32,9 +32,9 @@ public static class GameProcess
     /// Runs the game until what it made holds (a set of screenshots, say), then ends it; fails if that
     /// has not come within the bound or the game ended first. Returns what it printed on its error stream.
     /// </summary>
-    public static string RunUntil(string? wrapper, IEnumerable<string> args, Func<bool> done, int timeoutSeconds = 150)
+    public static string RunUntil(string? wrapper, IEnumerable<string> args, Func<bool> done, int timeoutSeconds = 150, string screen = DefaultScreen)
     {
-        using var process = Start(wrapper, args, null);
+        using var process = Start(wrapper, args, null, screen);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
@@ -64,7 +64,7 @@ public static class GameProcess
     /// ("*-Finish.png") as asked, then stops it: a test waits for what it looks at, not for a number of frames
     /// that a loaded machine may not reach in time. Returns the complete pictures of each pattern, in frame order.
     /// </summary>
-    public static Dictionary<string, string[]> RunUntilPictures(string? wrapper, IEnumerable<string> args, string shots, (string Pattern, int Count)[] wanted, int timeoutSeconds = 240)
+    public static Dictionary<string, string[]> RunUntilPictures(string? wrapper, IEnumerable<string> args, string shots, (string Pattern, int Count)[] wanted, int timeoutSeconds = 240, string screen = DefaultScreen)
     {
         var found = new Dictionary<string, string[]>();
         bool Complete()
@@ -75,7 +75,7 @@ public static class GameProcess
             }
             return wanted.All(w => found[w.Pattern].Length >= w.Count);
         }
-        RunUntil(wrapper, args.Concat(new[] { "--screenshots", shots }), Complete, timeoutSeconds);
+        RunUntil(wrapper, args.Concat(new[] { "--screenshots", shots }), Complete, timeoutSeconds, screen);
         return found;
     }
 
@@ -123,7 +123,7 @@ public static class GameProcess
     }
 
     /// <summary>Starts the game, in the wrapper (xvfb-run) when one is given, with its output redirected.</summary>
-    public static Process Start(string? wrapper, IEnumerable<string> args, Dictionary<string, string>? environment)
+    public static Process Start(string? wrapper, IEnumerable<string> args, Dictionary<string, string>? environment, string screen = DefaultScreen)
     {
         var start = new ProcessStartInfo(wrapper ?? "dotnet")
         {
@@ -132,7 +132,7 @@ public static class GameProcess
         };
         if (wrapper != null)
         {
-            AddScreenArguments(start);
+            AddScreenArguments(start, screen);
             start.ArgumentList.Add("dotnet");
         }
         foreach (var (name, value) in environment ?? new())

@@ -248,15 +248,23 @@ public sealed class ClickHouseStore : IEventStore
         GROUP BY installed, later ORDER BY installed, later
         """, r => new RetentionRow(r.Day(0), r.Whole32(1), r.Whole(2)));
 
-    // Records with a time are found through the sorting key; the few without one, by their arrival.
+    // The newest keys first, from the small columns only, then just their rows, read whole: both through
+    // the sorting key (records without a time sort as 0, so its first part finds them too). A second
+    // copy of a record the table has not folded yet is left out here rather than by FINAL, which would
+    // fold every row of the range first: twice as many keys are taken as are shown, enough while a
+    // record has at most two rows.
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
-        SELECT * FROM (
-            SELECT received, time, type, udid, level, json FROM {Folded} WHERE {InRange(filter)}
-            UNION ALL
-            SELECT received, time, type, udid, level, json FROM {Folded} WHERE time IS NULL AND {InRange(filter, "toUInt64(received) * 1000")})
-        ORDER BY received DESC, time DESC LIMIT {Math.Max(0, count).ToString(CultureInfo.InvariantCulture)}
-        """, r => new NewestRow(r.Time(0), r.IsNull(1) ? null : DateTime.UnixEpoch.AddMilliseconds(r.Whole(1)),
-            r.Text(2), r.Text(3), r.IsNull(4) ? null : r.Whole32(4), r.Text(5)!));
+        SELECT received, time, type, udid, level, json, key FROM {Unfolded}
+        WHERE ({SortedTime}, key) GLOBAL IN (
+            SELECT ifNull(time, 0), key FROM (
+                SELECT key, time, received FROM {Unfolded} WHERE {InRange(filter)}
+                UNION ALL
+                SELECT key, time, received FROM {Unfolded} WHERE {SortedTime} = 0 AND time IS NULL AND {InRange(filter, "toUInt64(received) * 1000")})
+            ORDER BY received DESC, time DESC LIMIT {(2 * Math.Max(0, count)).ToString(CultureInfo.InvariantCulture)})
+        ORDER BY received DESC, time DESC
+        """, r => (Key: r.Key(6), Row: new NewestRow(r.Time(0), r.IsNull(1) ? null : DateTime.UnixEpoch.AddMilliseconds(r.Whole(1)),
+            r.Text(2), r.Text(3), r.IsNull(4) ? null : r.Whole32(4), r.Text(5)!)))
+        .DistinctBy(n => n.Key).Select(n => n.Row).Take(count).ToList();
 
     public void Dispose() => http.Dispose();
 

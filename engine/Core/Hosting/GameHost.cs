@@ -35,6 +35,7 @@ public sealed class GameHost : IDisposable
         Scene = new Scene(Platform);
         Scene.Load(build);
         backend.Prepare(Scene);
+        Platform.Settings.PrepareSave();
     }
 
     /// <summary>

@@ -33,9 +33,9 @@ public abstract class Component
     public bool IsActive => Stage is ComponentStage.AwaitingFirstFrame or ComponentStage.Running;
 
     /// <summary>Moves the component to its next stage, unless the lifecycle refuses the step.</summary>
-    internal bool Advance(ComponentStage next)
+    internal bool Advance(ComponentStage next, bool reuse = false)
     {
-        if (!ComponentLifecycle.Check(Stage, next, this, Log, Scene.RefusedSteps))
+        if (!ComponentLifecycle.Check(Stage, next, this, Log, Scene.RefusedSteps, reuse))
         {
             return false;
         }
@@ -48,8 +48,10 @@ public abstract class Component
     /// <summary>Begins the life of a reused component again, in its state as constructed.</summary>
     internal void Revive()
     {
-        Stage = ComponentStage.Attached;
-        ((IReusable)this).ResetForReuse();
+        if (Advance(ComponentStage.Attached, reuse: true))
+        {
+            ((IReusable)this).ResetForReuse();
+        }
     }
 
     protected internal virtual void OnCreate() { }

@@ -3,7 +3,11 @@ namespace Chopline.Engine;
 /// <summary>The steps a component's stage may take; every other step is a fault of the engine.</summary>
 public static class ComponentLifecycle
 {
-    public static bool Allows(ComponentStage from, ComponentStage to) => (from, to) switch
+    /// <summary>Whether the step may be taken; a reuse, the only step back from destruction, is a step of its own.</summary>
+    public static bool Allows(ComponentStage from, ComponentStage to, bool reuse = false) =>
+        reuse ? (from, to) == (ComponentStage.Destroyed, ComponentStage.Attached) : Steps(from, to);
+
+    private static bool Steps(ComponentStage from, ComponentStage to) => (from, to) switch
     {
         (ComponentStage.Attached, ComponentStage.Created) => true,
         // A component whose object never became active goes without ever being created.
@@ -28,13 +32,13 @@ public static class ComponentLifecycle
 #endif
 
     /// <summary>True if the step is allowed; a refused step throws or logs one error line, as the policy says.</summary>
-    public static bool Check(ComponentStage from, ComponentStage to, Component subject, EngineLog log, RefusedStepPolicy policy)
+    public static bool Check(ComponentStage from, ComponentStage to, Component subject, EngineLog log, RefusedStepPolicy policy, bool reuse = false)
     {
-        if (Allows(from, to))
+        if (Allows(from, to, reuse))
         {
             return true;
         }
-        var message = $"{subject} cannot go from {from} to {to}";
+        var message = reuse ? $"{subject} cannot be reused from {from}" : $"{subject} cannot go from {from} to {to}";
         if (policy == RefusedStepPolicy.Throw)
         {
             throw new InvalidOperationException(message);

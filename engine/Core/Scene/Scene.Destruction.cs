@@ -111,7 +111,7 @@ public sealed partial class Scene
         if (target.Copy is { } copy && copy.Root != target)
         {
             // A part destroyed alone leaves the copy short of what its template builds.
-            copy.Reusable = false;
+            copy.Refuse(CopyRefusal.PartDestroyed);
         }
         MarkDestroyed(target);
         target.Transform.DetachFromParent();

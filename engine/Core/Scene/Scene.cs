@@ -43,7 +43,7 @@ public sealed partial class Scene
 
     public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
     {
-        var sceneObject = building?.NextMember(this, name, active) ?? new SceneObject(this, name, active);
+        var sceneObject = building?.NextMember(name, active) ?? new SceneObject(this, name, active);
         objects.Add(sceneObject);
         if (parent != null)
         {
@@ -60,7 +60,7 @@ public sealed partial class Scene
         var outer = building;
         try
         {
-            building = ReusesCopies ? TakeSpareCopy(template) : null;
+            building = CopyToBuild(template);
             building?.BeginBuild();
             var root = CreateObject(template.Name, parent);
             root.Transform.Position = position;

@@ -47,7 +47,7 @@ public sealed class SceneObject
         if (Copy != null && (outsideBuild || !Copy.Open))
         {
             // Only what the template's build adds can be made again by it.
-            Copy.Reusable = false;
+            Copy.Refuse(CopyRefusal.ComponentAdded);
         }
         component.Attach(this);
         components.Add(component);
@@ -109,10 +109,7 @@ public sealed class SceneObject
     internal void RemoveComponent(Component component)
     {
         components.Remove(component);
-        if (Copy != null)
-        {
-            Copy.Reusable = false;
-        }
+        Copy?.Refuse(CopyRefusal.ComponentRemoved);
     }
 
     /// <summary>Brings a destroyed object back as new, in a new life; its components wait to be handed back by the build.</summary>

@@ -6,11 +6,16 @@ namespace Chopline.Engine;
 /// </summary>
 internal sealed class TemplateCopy
 {
+    private readonly Scene scene;
     private readonly List<SceneObject> members = new();
     private int next;
     private bool rebuilding;
 
-    public TemplateCopy(Template template) => Template = template;
+    public TemplateCopy(Scene scene, Template template)
+    {
+        this.scene = scene;
+        Template = template;
+    }
 
     public Template Template { get; }
 
@@ -23,7 +28,17 @@ internal sealed class TemplateCopy
     /// False once the copy differs from what its template builds (a component or object added, removed or moved
     /// outside the build, or a component that cannot be reset): it is then left to the garbage collector.
     /// </summary>
-    public bool Reusable { get; set; } = true;
+    public bool Reusable { get; private set; } = true;
+
+    /// <summary>Leaves the copy to the garbage collector once destroyed; the scene counts the first cause.</summary>
+    public void Refuse(CopyRefusal cause)
+    {
+        if (Reusable)
+        {
+            Reusable = false;
+            scene.Refused(this, cause);
+        }
+    }
 
     public void BeginBuild()
     {
@@ -33,7 +48,7 @@ internal sealed class TemplateCopy
     }
 
     /// <summary>The next object of the build: a new one on the first build, the one built there before on a rebuild.</summary>
-    public SceneObject NextMember(Scene scene, string name, bool active)
+    public SceneObject NextMember(string name, bool active)
     {
         if (next < members.Count)
         {
@@ -61,7 +76,10 @@ internal sealed class TemplateCopy
         foreach (var member in members)
         {
             member.EndBuild();
-            Reusable &= member.ComponentsReusable();
+            if (!member.ComponentsReusable())
+            {
+                Refuse(CopyRefusal.NoReset);
+            }
         }
     }
 

@@ -109,7 +109,7 @@ public sealed class Transform
         if (SceneObject.Copy is { Open: false } copy && copy.Root != SceneObject)
         {
             // Moved out of the shape its template builds.
-            copy.Reusable = false;
+            copy.Refuse(CopyRefusal.PartMoved);
         }
         var position = Position;
         var rotation = Rotation;

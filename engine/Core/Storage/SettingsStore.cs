@@ -88,6 +88,12 @@ public sealed class SettingsStore
     }
 
     /// <summary>
+    /// Serialises the settings once without writing them, while the game loads: where code is compiled as it runs,
+    /// the first serialisation compiles the serializer's, which held up the end of the first frame by about 10 ms.
+    /// </summary>
+    public void PrepareSave() => _ = Serialised();
+
+    /// <summary>
     /// Writes pending changes unless the last write failed less than a retry interval ago (by the given clock),
     /// so a folder that cannot be written costs one attempt every few seconds, not one a frame.
     /// </summary>
@@ -104,8 +110,7 @@ public sealed class SettingsStore
         }
         try
         {
-            var json = JsonSerializer.SerializeToUtf8Bytes(new StoredSettings(ints, floats), StoredSettingsContext.Default.StoredSettings);
-            AtomicFile.Write(path, json);
+            AtomicFile.Write(path, Serialised());
             dirty = false;
             if (lastFailure != null)
             {
@@ -125,6 +130,8 @@ public sealed class SettingsStore
             }
         }
     }
+
+    private byte[] Serialised() => JsonSerializer.SerializeToUtf8Bytes(new StoredSettings(ints, floats), StoredSettingsContext.Default.StoredSettings);
 
     private void Load()
     {

@@ -30,4 +30,21 @@ public sealed class MusicPlayerTests : IDisposable
         Assert.True(music.IsPlaying);
         Assert.Equal(2, game.Log.Count("music"));
     }
+
+    // Alone on the start screen the music measured -26.4 LUFS, 11 dB under play.
+    [Fact]
+    public void TheMusicIsLouderOnTheStartScreenAndEasesDownToItsLevelInPlay()
+    {
+        game.WithMainScene("--ads", "off");
+        game.Step(60);
+        var music = AudioManager.instance!.musicSource!;
+        var level = AudioManager.instance.clips.Single(c => c.type == AudioType.Music).volume;
+        var player = game.Scene.FindComponent<MusicPlayer>()!;
+        Assert.Equal(level * player.aloneGain, music.Volume, 3);
+        GameManager.instance!.ChangeLevelState(GameManager.LevelState.Playing);
+        game.Step(5);
+        Assert.InRange(music.Volume, level * 1.01f, level * player.aloneGain * 0.99f);
+        game.Step(60);
+        Assert.Equal(level, music.Volume, 3);
+    }
 }

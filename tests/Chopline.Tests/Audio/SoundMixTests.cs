@@ -12,6 +12,9 @@ namespace Chopline.Tests.Audio;
 public sealed class SoundMixTests
 {
     private const int Rate = 48000;
+
+    /// <summary>The ceiling of the limiter on the window's final mix.</summary>
+    private const double LimiterCeilingDb = -2.5;
     private readonly ITestOutputHelper output;
 
     public SoundMixTests(ITestOutputHelper output) => this.output = output;
@@ -45,6 +48,16 @@ public sealed class SoundMixTests
         {
             Assert.InRange(levels[punishment].Loudness - chop, -6.0, 3.0);
         }
+    }
+
+    // Every wood knock peaked at the limiter's ceiling while the chops peaked near -9 dBFS.
+    [Fact]
+    public void AWoodKnockPeaksNearTheChopAndFarUnderTheLimiter()
+    {
+        var levels = Levels();
+        var wood = levels[AudioType.WoodHit].Peak;
+        Assert.InRange(wood - levels[AudioType.Click].Peak, -1.5, 1.0);
+        Assert.True(wood < LimiterCeilingDb - 3.0, $"the knock peaks at {wood:0.0} dBFS, by the limiter's ceiling");
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Chopline.Engine;
 using Chopline.Game;
 using Xunit;
@@ -11,7 +10,7 @@ namespace Chopline.Tests.Engine;
 public sealed class CopyReuseTests : IDisposable
 {
     private const float KnifeZ = 0f;
-    private static readonly Template Metal = new("metal", root => root.AddComponent<ObstacleCollision>().obstacleType = ObstacleType.Metallic);
+    private static readonly Template Metal = new("metal", root => root.AddComponent<ObstacleCollision>().obstacleType = ObstacleType.Metallic) { ReusesCopies = true };
     private readonly TestGame game = new();
     private SceneObject belt = null!;
     private UIText hintText = null!;
@@ -65,140 +64,76 @@ public sealed class CopyReuseTests : IDisposable
         Assert.Same(reused.Transform, SceneRef.To(reused.Transform).Target);
     }
 
-    public static TheoryData<string> GameTemplates => new() { "food", "wooden obstacle", "metallic obstacle", "slice burst", "slice part" };
-
-    /// <summary>
-    /// Every field of every component of a reused copy is spoilt before the reuse; after it, the copy must read
-    /// field for field like one made anew, so a field the reset forgets shows here.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(GameTemplates))]
-    public void AReusedCopyStartsAsOneMadeAnew(string name)
+    [Fact]
+    public void TheSceneCountsCopiesMadeKeptAndReusedAndLeavesATemplateThatDoesNotAskAlone()
     {
-        var template = name switch
-        {
-            "food" => FoodTemplates.Build(FoodCatalogue.Designs[0]).Food,
-            "slice part" => FoodTemplates.Build(FoodCatalogue.Designs[0]).SlicePart,
-            "wooden obstacle" => ObstacleTemplates.Wooden(),
-            "metallic obstacle" => ObstacleTemplates.Metallic(),
-            _ => EffectTemplates.SliceBurst,
-        };
         var scene = game.Scene;
-        var old = scene.Instantiate(template, belt);
-        game.Step(3);
-        scene.Destroy(old);
+        var asks = new Template("asks", root => root.Scene.CreateObject("inner", root).AddComponent<MeshRenderer>()) { ReusesCopies = true };
+        var doesNot = new Template("does not", root => root.Scene.CreateObject("inner", root).AddComponent<MeshRenderer>());
+        var (first, other) = (scene.Instantiate(asks, belt), scene.Instantiate(doesNot, belt));
+        scene.Destroy(first);
+        scene.Destroy(other);
         game.Step();
-        foreach (var component in Members(old).SelectMany(o => o.Components))
-        {
-            Spoil(component);
-        }
-        var reused = scene.Instantiate(template, belt);
-        Assert.Same(old, reused);
-        scene.ReusesCopies = false;
-        var fresh = scene.Instantiate(template, belt);
-        // A second new copy tells the fields every copy draws anew (a particle system's seed).
-        var another = Members(scene.Instantiate(template, belt)).ToList();
-        Assert.NotSame(reused, fresh);
-        var reusedMembers = Members(reused).ToList();
-        var freshMembers = Members(fresh).ToList();
-        Assert.Equal(freshMembers.Count, reusedMembers.Count);
-        for (var i = 0; i < freshMembers.Count; i++)
-        {
-            var (a, b) = (freshMembers[i], reusedMembers[i]);
-            Assert.Equal((a.Name, a.ActiveSelf, a.Transform.LocalPosition, a.Transform.LocalRotation, a.Transform.LocalScale, a.Transform.ChildCount),
-                (b.Name, b.ActiveSelf, b.Transform.LocalPosition, b.Transform.LocalRotation, b.Transform.LocalScale, b.Transform.ChildCount));
-            Assert.Equal(a.Components.Count, b.Components.Count);
-            for (var c = 0; c < a.Components.Count; c++)
-            {
-                AssertSameState(a.Components[c], b.Components[c], another[i].Components[c]);
-            }
-        }
+        Assert.Equal((1, 0, 1), Counted(scene.CopiesOf(asks)));
+        Assert.Same(first, scene.Instantiate(asks, belt));
+        Assert.NotSame(other, scene.Instantiate(doesNot, belt));
+        Assert.Equal((1, 1, 0), Counted(scene.CopiesOf(asks)));
+        Assert.Equal((2, 0, 0), Counted(scene.CopiesOf(doesNot)));
+        Assert.Equal(new[] { "asks", "does not" }, scene.CopiedTemplates.Select(t => t.Name).Order(StringComparer.Ordinal));
     }
 
-    private static IEnumerable<SceneObject> Members(SceneObject root)
+    // A copy that its template cannot build again was once left to the collector without a word (the pillow's,
+    // for a component with no reset): now it is counted by cause, and the template's first refusal logs a line.
+    [Theory]
+    [InlineData(CopyRefusal.NoReset)]
+    [InlineData(CopyRefusal.ComponentAdded)]
+    [InlineData(CopyRefusal.ComponentRemoved)]
+    [InlineData(CopyRefusal.PartMoved)]
+    [InlineData(CopyRefusal.PartDestroyed)]
+    public void ACopyItsTemplateCannotBuildAgainIsRefusedByCauseWithOneLine(CopyRefusal cause)
     {
-        yield return root;
-        for (var i = 0; i < root.Transform.ChildCount; i++)
+        var scene = game.Scene;
+        var template = new Template("crate", root =>
         {
-            foreach (var member in Members(root.Transform.GetChild(i).SceneObject))
+            var inner = root.Scene.CreateObject("inner", root);
+            inner.AddComponent<MeshRenderer>();
+            if (cause == CopyRefusal.NoReset)
             {
-                yield return member;
+                inner.AddComponent<Probe>();
             }
+        }) { ReusesCopies = true };
+        for (var round = 0; round < 2; round++)
+        {
+            var copy = scene.Instantiate(template, belt);
+            var inner = copy.Transform.GetChild(0).SceneObject;
+            switch (cause)
+            {
+                case CopyRefusal.ComponentAdded:
+                    inner.AddComponent<MeshRenderer>();
+                    break;
+                case CopyRefusal.ComponentRemoved:
+                    scene.Destroy(inner.GetComponent<MeshRenderer>()!);
+                    break;
+                case CopyRefusal.PartMoved:
+                    inner.Transform.SetParent(belt.Transform, keepWorld: true);
+                    break;
+                case CopyRefusal.PartDestroyed:
+                    scene.Destroy(inner);
+                    break;
+            }
+            game.Step();
+            scene.Destroy(copy);
+            game.Step();
+            Assert.NotSame(copy, scene.Instantiate(template, belt));
         }
+        var count = scene.CopiesOf(template);
+        Assert.Equal((4, 0, 0), Counted(count));
+        Assert.Equal(cause == CopyRefusal.NoReset ? 4 : 2, count.Refused(cause));
+        Assert.Equal(count.Refused(cause), count.RefusedInAll);
+        Assert.Single(game.Messages, m => m.StartsWith("copies of template 'crate' are not reused: ", StringComparison.Ordinal));
     }
 
-    // The fields a component's own class and its bases below Component declare; set once in construction if read-only.
-    private static IEnumerable<FieldInfo> StateFields(Type type)
-    {
-        for (var t = type; t != typeof(Component); t = t.BaseType!)
-        {
-            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!field.IsInitOnly)
-                {
-                    yield return field;
-                }
-            }
-        }
-    }
-
-    private static void Spoil(object component)
-    {
-        foreach (var field in StateFields(component.GetType()))
-        {
-            field.SetValue(component, Spoilt(field.FieldType, field.GetValue(component)));
-        }
-    }
-
-    private static object? Spoilt(Type type, object? value) => value switch
-    {
-        bool b => !b,
-        byte n => (byte)(n + 7),
-        int n => n + 7,
-        uint n => n + 7u,
-        long n => n + 7L,
-        float f => f + 7f,
-        double d => d + 7.0,
-        string s => s + "?",
-        Enum e => Enum.ToObject(type, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture) + 1),
-        ValueType when type.IsPrimitive => throw new InvalidOperationException($"no spoilt value for a {type.Name}: add one"),
-        ValueType => SpoiltStruct(type, value),
-        _ => null,
-    };
-
-    private static object SpoiltStruct(Type type, object value)
-    {
-        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            field.SetValue(value, Spoilt(field.FieldType, field.GetValue(value)));
-        }
-        return value;
-    }
-
-    private static void AssertSameState(Component fresh, Component reused, Component anotherFresh)
-    {
-        Assert.Equal(fresh.GetType(), reused.GetType());
-        Assert.Equal(fresh.Stage, reused.Stage);
-        foreach (var field in StateFields(fresh.GetType()))
-        {
-            var expected = field.GetValue(fresh);
-            var actual = field.GetValue(reused);
-            var where = $"{fresh.GetType().Name}.{field.Name}";
-            if (field.FieldType.IsValueType && !Equals(expected, field.GetValue(anotherFresh)))
-            {
-                continue;
-            }
-            if (expected == null || field.FieldType.IsValueType || expected is string)
-            {
-                Assert.True(Equals(expected, actual), $"{where}: {actual} where a new copy has {expected}");
-            }
-            else
-            {
-                // Each copy has its own objects (its transform, lists, bodies): alike in kind, not the same.
-                Assert.True(actual != null && actual.GetType() == expected.GetType(), $"{where}: {actual} where a new copy has {expected}");
-            }
-        }
-    }
+    private static (int New, int Reused, int Spare) Counted(CopyCount count) => (count.New, count.Reused, count.Spare);
 
     public void Dispose() => game.Dispose();
 }

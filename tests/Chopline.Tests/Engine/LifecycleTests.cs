@@ -212,6 +212,19 @@ public sealed class LifecycleTests
         Assert.Equal($"Probe on '' cannot go from {from} to {to}", line.Message);
     }
 
+    // Reuse is the one step back from destruction, and only from there: a live component reused would lose its
+    // state under whoever runs it.
+    [Theory]
+    [InlineData(ComponentStage.Destroyed, true)]
+    [InlineData(ComponentStage.Running, false)]
+    [InlineData(ComponentStage.Attached, false)]
+    public void OnlyADestroyedComponentMayBeReused(ComponentStage from, bool allowed)
+    {
+        using var log = new EngineLog(toConsole: false);
+        Assert.Equal(allowed, ComponentLifecycle.Check(from, ComponentStage.Attached, new Probe(), log, RefusedStepPolicy.LogAndSkip, reuse: true));
+        Assert.Equal(allowed ? Array.Empty<string>() : new[] { $"Probe on '' cannot be reused from {from}" }, log.Lines.Select(l => l.Message));
+    }
+
     [Fact]
     public void AComponentDeactivatedBeforeItsFirstFrameStillGetsItOnceWhenShownAgain()
     {

@@ -12,7 +12,10 @@ public sealed class ParticleTests
         system.Burst = 12;
         system.StartLifetime = 0.5f;
         system.ColorVariation = 0f;
-    });
+    })
+    {
+        ReusesCopies = true,
+    };
 
     [Fact]
     public void ACopyStartsEmittingInTheColourSetRightAfterCopying()

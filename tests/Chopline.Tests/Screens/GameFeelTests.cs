@@ -281,7 +281,8 @@ public sealed class GameFeelTests : IDisposable
         var music = MusicSource();
         Assert.NotNull(music);
         Assert.True(music!.Loop);
-        var full = music.Volume;
+        // Its level in play: on the start screen it plays louder, alone.
+        var full = AudioManager.instance!.clips.Single(c => c.type == AudioType.Music).volume;
 
         instance!.ChangeLevelState(LevelState.Playing);
         instance.ChangeLevelState(LevelState.Failed);

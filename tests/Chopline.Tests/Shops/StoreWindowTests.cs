@@ -18,11 +18,11 @@ public sealed class StoreWindowTests : IDisposable
         var xvfb = GameProcess.VirtualScreen();
         File.WriteAllText(Path.Combine(folder, "settings.json"), """{ "ints": { "coins": 2600, "foodLevel": 34 }, "floats": {} }""");
         var shots = Path.Combine(folder, "shots");
-        var (exit, _, errors) = GameProcess.Run(xvfb, new[] { "--autoplay", "--frames", "400", "--seed", "2", "--data-dir", folder, "--screenshots", shots });
-        Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
-        var knives = Directory.GetFiles(shots, "*-KnifeStore.png").First();
-        var foods = Directory.GetFiles(shots, "*-FoodStore.png").First();
-        Assert.NotEmpty(Directory.GetFiles(shots, "*-KnifePicked.png"));
+        // Waits for the pictures, not for a number of frames: on a loaded machine the food store came after the 400th.
+        var pictures = GameProcess.RunUntilPictures(xvfb, new[] { "--autoplay", "--seed", "2", "--data-dir", folder }, shots,
+            new[] { ("*-KnifeStore.png", 1), ("*-FoodStore.png", 1), ("*-KnifePicked.png", 1) });
+        var knives = pictures["*-KnifeStore.png"][0];
+        var foods = pictures["*-FoodStore.png"][0];
 
         // The owned chef's knife in the first slot: its black handle over the slot's light inside.
         Assert.True(Count(knives, 112, 220, 80, (r, g, b) => Near(r, g, b, 226, 236, 248)) > 1000, "the first knife slot is not an owned slot");

@@ -38,7 +38,13 @@ public sealed class WorldWindowTests : IDisposable
         Assert.True(kinds.Count(k => k > 800) >= 2 && kinds.Sum() > 5000, $"too little food in play: {string.Join(", ", kinds)}");
     }
 
-    private static bool WallTeal(int r, int g, int b) => r is > 70 and < 130 && g is > 125 and < 205 && b is > 135 and < 210 && g - r > 35;
+    /// <summary>The kitchen wall's tiles: a level's background colour, darker by the same share in every channel.</summary>
+    private static bool WallTile(int r, int g, int b) => SceneColors.Backgrounds.Any(c =>
+    {
+        var (kr, kg, kb) = (r / (double)c.R, g / (double)c.G, b / (double)c.B);
+        var mean = (kr + kg + kb) / 3;
+        return mean is > 0.45 and < 0.93 && Math.Abs(kr - mean) < 0.05 && Math.Abs(kg - mean) < 0.05 && Math.Abs(kb - mean) < 0.05;
+    });
 
     private static bool BlockWood(int r, int g, int b) => r > 160 && g is > 110 and < 185 && b is > 60 and < 130 && r - b > 70;
 
@@ -64,7 +70,7 @@ public sealed class WorldWindowTests : IDisposable
         var pictures = won.Pictures();
         var pot = pictures["*-Pot.png"][0];
         // The kitchen wall behind, the red pot and the wooden block with the pieces on it.
-        Assert.True(Count(pot, WallTeal) > 30000, "the tiled wall of the pot scene is not in view");
+        Assert.True(Count(pot, WallTile) > 30000, "the tiled wall of the pot scene, in the level's colour, is not in view");
         Assert.True(Count(pot, TomatoRed) > 5000, "no red pot (or tomato pieces) in view");
         Assert.True(Count(pot, BlockWood) > 8000, "the chopping block is not in view");
         var finish = pictures["*-Finish.png"][0];
