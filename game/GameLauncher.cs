@@ -15,6 +15,9 @@ public static class GameLauncher
 
     public static string Version => BuildVersion.Text;
 
+    // The frame after which the window gets its icon and the heap is settled once: half a second into the start screen.
+    private const long SettledFrame = 30;
+
     /// <summary>Runs the game; returns the process exit status.</summary>
     public static int Run(GameOptions options)
     {
@@ -105,7 +108,6 @@ public static class GameLauncher
             {
                 return WriteIcons(platform, icons, log);
             }
-            WindowBackend.SetIcon(GameIcon.Draw(platform, GameIcon.WindowSize));
         }
         // Whoever builds the analytics client in the scene starts from these builder settings.
         Analytics.Builder.SetApiEndpoint(options.AnalyticsEndpoint ?? Environment.GetEnvironmentVariable(AnalyticsEndpointVariable));
@@ -113,7 +115,6 @@ public static class GameLauncher
         host.LoadScene(options.Scene == GameOptions.AnalyticsDemoSceneName
             ? AnalyticsDemoScene.Build
             : scene => MainScene.Build(scene, options));
-        GameHost.SettleAfterLoading();
         using var trace = options.TraceFile is { } path ? new FrameTrace(path) : null;
         var frames = replay == null ? options.Frames : Math.Min(options.Frames > 0 ? options.Frames : long.MaxValue, replay.Frames.Count);
         host.Run(frames, () =>
@@ -124,6 +125,15 @@ public static class GameLauncher
                 placement?.Keep(window.Placement);
             }
             recorder?.WriteFrame(platform);
+            if (host.FrameCount == SettledFrame)
+            {
+                // Once the start screen stands, not before its first picture, which they held up by some 10 ms.
+                if (window != null)
+                {
+                    WindowBackend.SetIcon(GameIcon.Draw(platform, GameIcon.WindowSize));
+                }
+                GameHost.SettleAfterLoading();
+            }
             if (host.FrameCount == options.HoldAfterFrame)
             {
                 Hold(log, host.FrameCount);

@@ -67,12 +67,18 @@ public sealed class DevelopmentCollector : IDisposable
     /// <summary>Records new to the collector's store, by its lines.</summary>
     public long Stored => Interlocked.Read(ref stored);
 
+    /// <summary>The collector process's resident memory now, in bytes, by the system's account.</summary>
+    public long ResidentBytes => Status("VmRSS:");
+
     /// <summary>The most memory the collector process has held (its peak resident set), by the system's account.</summary>
-    public long PeakMemory => File.ReadLines($"/proc/{process.Id}/status").Where(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))
-        .Select(l => long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024).First();
+    public long PeakMemory => Status("VmHWM:");
 
     /// <summary>The collector process's CPU time so far.</summary>
     public TimeSpan Cpu => process.TotalProcessorTime;
+
+    /// <summary>A size the system gives for the process (Linux), in bytes.</summary>
+    private long Status(string field) => File.ReadLines($"/proc/{process.Id}/status").Where(l => l.StartsWith(field, StringComparison.Ordinal))
+        .Select(l => long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024).First();
 
     /// <summary>Stops the collector; once it has exited, its last lines are counted.</summary>
     public void Dispose()

@@ -13,6 +13,12 @@ using Tallowin.Analytics.Bench;
 //   dotnet run -c Release --project bench/Analytics.Bench -- queries [RECORDS...] the dashboard's queries (default 1000000 10000000)
 //   dotnet run -c Release --project bench/Analytics.Bench -- cluster-collector [CLIENTS RECORDS]  the same, on a two-shard cluster
 //   dotnet run -c Release --project bench/Analytics.Bench -- cluster-queries [RECORDS...]          started for the run
+//   dotnet run -c Release --project bench/Analytics.Bench -- collector-memory  the collector's memory before, during and after bursts of large uploads
+if (args is ["collector-memory"])
+{
+    CollectorMemory.Run();
+    return;
+}
 if (args is ["limited", .. var limitedArgs])
 {
     LimitedDrain.Run(limitedArgs);

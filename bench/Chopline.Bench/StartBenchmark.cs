@@ -9,12 +9,19 @@ namespace Chopline.Bench;
 /// (its title, then the first frame of the scene) next to a bare raylib program opening the same window,
 /// shader and font, each as the normal build and as the native (ahead-of-time) build. All four are run in
 /// turns, so a busy moment of the machine falls on each alike. Each game build also plays a stretch with the
-/// built-in player, recorded, for the frames over 33 ms once play has started.
+/// built-in player, recorded, for the frames over 33 ms from the first frame of the scene, and a stretch that uses
+/// each store, a reveal and the fail screen for the first time. The bare program gets Mesa's CPU rasteriser with the
+/// game's 4 threads.
 /// </summary>
 public static class StartBenchmark
 {
     // Past the first level's start and the moment, some 200 frames in, where a first use once stalled a frame.
     private const int PlayFrames = 420;
+    // With coins to spend and a player who misses every metallic obstacle: both stores, the reveals of what
+    // they buy, the start of play and the fail screen, each for the first time.
+    private const int FirstUseFrames = 1600;
+    private const int FirstUseRuns = 3;
+    private const string FirstUseSettings = """{ "ints": { "coins": 4000 }, "floats": {} }""";
     private const double FrameBudget = 1000.0 / 30.0;
 
     public static void Run(int runs)
@@ -33,19 +40,26 @@ public static class StartBenchmark
             var native = new Figures();
             var normalPlay = new List<double>();
             var nativePlay = new List<double>();
+            var normalFirstUse = new List<double>();
+            var nativeFirstUse = new List<double>();
             for (var run = 0; run < runs + 1; run++)
             {
-                var bareTimes = Time(bareNormal, Path.Combine(folder, "bare.png"));
+                var bareTimes = TimeBare(bareNormal, folder);
                 var gameTimes = Time(gameNormal, GameArgs(folder, $"normal{run}"));
-                var bareNativeTimes = Time(bareNative, Path.Combine(folder, "bare.png"));
+                var bareNativeTimes = TimeBare(bareNative, folder);
                 var gameNativeTimes = Time(gameNative, GameArgs(folder, $"native{run}"));
                 // The first run of each only warms the file cache.
                 if (run > 0)
                 {
                     normal.Add(bareTimes, gameTimes);
                     native.Add(bareNativeTimes, gameNativeTimes);
-                    normalPlay.AddRange(PlayIntervals(gameNormal, folder, $"normal{run}"));
-                    nativePlay.AddRange(PlayIntervals(gameNative, folder, $"native{run}"));
+                    normalPlay.AddRange(PlayIntervals(gameNormal, folder, $"normal{run}", PlayFrames));
+                    nativePlay.AddRange(PlayIntervals(gameNative, folder, $"native{run}", PlayFrames));
+                }
+                if (run > 0 && run <= FirstUseRuns)
+                {
+                    normalFirstUse.AddRange(PlayIntervals(gameNormal, folder, $"normal-first{run}", FirstUseFrames, FirstUseSettings));
+                    nativeFirstUse.AddRange(PlayIntervals(gameNative, folder, $"native-first{run}", FirstUseFrames, FirstUseSettings));
                 }
             }
             var bare = normal.Bare;
@@ -56,10 +70,13 @@ public static class StartBenchmark
             Console.WriteLine($"  game, first frame of play         {normal.Scene:0} ms  ({normal.Scene / bare:0.00}x the bare program)");
             Console.WriteLine($"  native bare raylib program        {bareAot:0} ms");
             Console.WriteLine($"  native game, its title            {native.Title:0} ms  ({native.Title / bareAot:0.00}x the native bare program, goal at most 1.00x: {Verdict(native.Title / bareAot, 1.0)}; {native.Title / bare:0.00}x the bare program)");
-            Console.WriteLine($"  native game, first frame of play  {native.Scene:0} ms  ({native.Scene / bareAot:0.00}x the native bare program, goal at most 1.50x: {Verdict(native.Scene / bareAot, 1.5)}; {native.Scene / bare:0.00}x the bare program)");
-            Console.WriteLine($"frames over 33 ms once play has started, {runs} runs of {PlayFrames} frames with the built-in player:");
+            Console.WriteLine($"  native game, first frame of play  {native.Scene:0} ms  ({native.Scene / bareAot:0.00}x the native bare program, goal at most 1.30x: {Verdict(native.Scene / bareAot, 1.3)}; {native.Scene / bare:0.00}x the bare program)");
+            Console.WriteLine($"frames over 33 ms from the first frame of the scene, {runs} runs of {PlayFrames} frames with the built-in player:");
             Console.WriteLine($"  game                              {SlowFrames(normalPlay)}");
             Console.WriteLine($"  native game                       {SlowFrames(nativePlay)}");
+            Console.WriteLine($"the same at the first use of each store, reveal, the play screen and the fail screen, {FirstUseRuns} runs of {FirstUseFrames} frames:");
+            Console.WriteLine($"  game                              {SlowFrames(normalFirstUse)}");
+            Console.WriteLine($"  native game                       {SlowFrames(nativeFirstUse)}");
         }
         finally
         {
@@ -79,11 +96,19 @@ public static class StartBenchmark
     /// The length of every frame of a recorded stretch of autoplay, from the first frame of play on: the time
     /// between the starts of two frames, as the session's real-time stamps give it (the last frame has none).
     /// </summary>
-    private static List<double> PlayIntervals(string program, string folder, string name)
+    private static List<double> PlayIntervals(string program, string folder, string name, int frames, string? settings = null)
     {
         var record = Path.Combine(folder, $"play-{name}.session");
+        var data = Path.Combine(folder, $"data-play-{name}");
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--autoplay", "--seed", "7", "--frames", PlayFrames.ToString(CultureInfo.InvariantCulture), "--record", record, "--data-dir", Path.Combine(folder, $"data-play-{name}") })
+        var args = new List<string> { "--autoplay", "--seed", "7", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--record", record, "--data-dir", data };
+        if (settings != null)
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), settings);
+            args.AddRange(["--autoplay-skill", "0", "--ads", "off"]);
+        }
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -97,11 +122,11 @@ public static class StartBenchmark
                 throw new InvalidOperationException($"{program} failed to play (exit {process.ExitCode}): {errors.Result}");
             }
         }
-        var frames = Session.Read(record).Frames;
+        var played = Session.Read(record).Frames;
         var intervals = new List<double>();
-        for (var i = 1; i < frames.Count; i++)
+        for (var i = 1; i < played.Count; i++)
         {
-            intervals.Add((frames[i].RealTimeSinceStartup - frames[i - 1].RealTimeSinceStartup) * 1000.0);
+            intervals.Add((played[i].RealTimeSinceStartup - played[i - 1].RealTimeSinceStartup) * 1000.0);
         }
         return intervals;
     }
@@ -110,10 +135,18 @@ public static class StartBenchmark
     private static string[] GameArgs(string folder, string name) =>
         new[] { "--frames", "1", "--window-size", "540x960", "--data-dir", Path.Combine(folder, $"data-{name}"), "--screenshots", Path.Combine(folder, "shots"), "--verbose" };
 
+    // The game starts Mesa's CPU rasteriser with 4 threads itself; the bare program gets the same, not one per core.
+    private static List<double> TimeBare(string program, string folder) =>
+        Time(program, [Path.Combine(folder, "bare.png")], Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "4");
+
     /// <summary>Milliseconds from the start of the process to each line of its output that begins with "screenshot ".</summary>
-    private static List<double> Time(string program, params string[] args)
+    private static List<double> Time(string program, string[] args, string? rasteriserThreads = null)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (rasteriserThreads != null)
+        {
+            start.Environment["LP_NUM_THREADS"] = rasteriserThreads;
+        }
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -16,15 +16,11 @@ public sealed unsafe partial class WindowBackend
     private static readonly PeakLimiter MixLimiter = new(-2.5f, 4800);
 
     private RaylibSound? sound;
+    private bool audioReady;
 
     public ISoundOutput OpenSound(Platform platform)
     {
-        // raylib's own warning would be a second line for the same news.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        AlsaQuiet.Silence();
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib.IsAudioDeviceReady())
+        if (!audioReady)
         {
             platform.Log.Warning("no sound device could be opened: the game runs silently");
             return new SilentSoundOutput(platform.Time);
@@ -32,6 +28,23 @@ public sealed unsafe partial class WindowBackend
         sound = new RaylibSound();
         Raylib.AttachAudioMixedProcessor(&LimitMix);
         return sound;
+    }
+
+    // On a worker, while the window opens.
+    private static bool OpenAudioDevice()
+    {
+        AlsaQuiet.Silence();
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
+    }
+
+    private void CloseAudioDevice()
+    {
+        if (audioReady)
+        {
+            audioReady = false;
+            Raylib.CloseAudioDevice();
+        }
     }
 
     // Called on the device's thread with the mixed frames, 32-bit float, interleaved.
@@ -43,14 +56,13 @@ public sealed unsafe partial class WindowBackend
 
     private void CloseSound()
     {
-        if (sound == null)
+        if (sound != null)
         {
-            return;
+            Raylib.DetachAudioMixedProcessor(&LimitMix);
+            sound.Dispose();
+            sound = null;
         }
-        Raylib.DetachAudioMixedProcessor(&LimitMix);
-        sound.Dispose();
-        sound = null;
-        Raylib.CloseAudioDevice();
+        CloseAudioDevice();
     }
 
     private sealed class RaylibSound : ISoundOutput, IDisposable

@@ -73,13 +73,19 @@ public sealed unsafe partial class WindowBackend : IBackend
         Raylib.SetConfigFlags(IsMultisampled ? flags | ConfigFlags.Msaa4xHint : flags);
         using (display)
         {
-            // The window library's own warnings would only repeat, in its words, the line a failure gets below.
+            // The window library's own warnings would only repeat, in its words, the line a failure gets below;
+            // raylib's warning that no sound device opened would repeat the one the game logs.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            // The sound device opens on a worker while the window opens: on the main thread it held up the start
+            // until the sound server answered. raylib keeps its sound apart from its window.
+            var audio = Task.Run(OpenAudioDevice);
             Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, title);
+            audioReady = audio.Result;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (!Raylib.IsWindowReady())
         {
+            CloseAudioDevice();
             // With the display and its libraries there, what is left is the graphics driver's OpenGL.
             throw WindowOpenException.WithoutOpenGl33();
         }

@@ -44,6 +44,15 @@ public sealed class Cluster : IDisposable
         .Concat(new[] { "--clickhouse-password-file", PasswordFile("chopline"), "--clickhouse-reader", "chopline_reader", "--clickhouse-reader-password-file", PasswordFile("chopline_reader") })
         .ToArray();
 
+    /// <summary>What a shard's server has logged as errors so far.</summary>
+    public string ErrorLog(int shard)
+    {
+        var log = Path.Combine(folder, $"shard{shard}", "log", "server.err.log");
+        using var reading = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(reading);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>Where the script keeps a user's password.</summary>
     public string PasswordFile(string user) => Path.Combine(folder, user + ".password");
 

@@ -123,8 +123,9 @@ public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster
     [SkippableFact]
     public async Task ALargeBatchIsLookedUpAndStoredWhole()
     {
-        var (_, collector) = Start();
-        // Many uploads that waited together are one lookup of their keys: far more than the client's 500 a batch.
+        // Many uploads that waited together are one lookup of their keys: far more than the client's 500 a
+        // batch, sent as one body far above the client's.
+        var (_, collector) = Start("--max-body-bytes", "16777216");
         var records = Enumerable.Range(0, 30_000)
             .Select(i => $$"""{"type":"level_start","time":{{1767225600000 + i * 1000L}},"sid":"s","udid":"d{{i % 50}}","level_id":"1"}""").ToArray();
 
@@ -173,11 +174,11 @@ public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster
 
     private static DashboardFilter Everything => new(new DateOnly(2000, 1, 1), new DateOnly(2100, 1, 1), null);
 
-    private (Cluster Cluster, CollectorServer Collector) Start()
+    private (Cluster Cluster, CollectorServer Collector) Start(params string[] options)
     {
         var cluster = shared.Started;
         cluster.Empty();
-        server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null, cluster.CollectorOptions());
+        server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null, cluster.CollectorOptions().Concat(options).ToArray());
         return (cluster, server);
     }
 

@@ -35,7 +35,9 @@ public sealed class Population : IDisposable
     public Population()
     {
         var launches = Play();
-        Records = launches.SelectMany(launch => Parsed(launch.Key, launch.Value)).ToList();
+        // The client sends at least once: a batch in flight when a launch quit comes again with the next launch.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        Records = launches.SelectMany(launch => Parsed(launch.Key, launch.Value.Where(seen.Add).ToList())).ToList();
         Server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null);
         Upload(Server, Records);
         onCluster = new Lazy<(Cluster, CollectorServer)>(() =>

@@ -103,6 +103,24 @@ public sealed class UploadTests : IDisposable, IClassFixture<SharedCluster>
     }
 
     [Fact]
+    public async Task ABodyAboveTheBoundIsRefusedBeforeItIsRead()
+    {
+        // Four times the client's largest batch: ten such uploads at once once kept hundreds of megabytes.
+        var datas = $$"""[{"type":"big","pad":"{{new string('x', 4 * 1024 * 1024)}}"}]""";
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Endpoint + "5")
+        {
+            Content = new StringContent("datas=" + Uri.EscapeDataString(datas), Encoding.ASCII, "application/x-www-form-urlencoded"),
+        };
+        // The answer comes before the body is asked for.
+        request.Headers.ExpectContinue = true;
+
+        using var answer = await http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
+        Assert.Equal(0, server.Store.Count());
+    }
+
+    [Fact]
     public async Task ValidGroupsOfEveryNameCharacterAreTaken()
     {
         var name = UploadForm.AbNameCharacters[..UploadForm.MaxAbNameLength];

@@ -34,7 +34,7 @@ public sealed class CollectorOptions
                             only), or else in CHOPLINE_DASHBOARD_TOKEN; uploads need none
           --fail-rate R     answer a share R (0 to 1) of uploads with status 500 (default 0)
           --delay-ms N      wait N milliseconds before answering (default 0)
-          --max-body-bytes N  answer 413 to an upload body above N bytes (default 16777216)
+          --max-body-bytes N  answer 413 to an upload body above N bytes (default 4194304)
           --reject-containing TEXT
                             answer 400 to a batch holding a record that contains TEXT
           --rate-limit N    let at most N uploads through in any second; answer the rest
@@ -90,7 +90,8 @@ public sealed class CollectorOptions
     public const string TokenVariable = "CHOPLINE_DASHBOARD_TOKEN";
     public double FailRate { get; private set; }
     public int DelayMilliseconds { get; private set; }
-    public long MaxBodyBytes { get; private set; } = 16 * 1024 * 1024;
+    // Four times the client's largest batch: a larger body is refused before it is read.
+    public long MaxBodyBytes { get; private set; } = 4 * 1024 * 1024;
     public string? RejectContaining { get; private set; }
 
     /// <summary>Uploads let through in any one second; 0 for no limit.</summary>

@@ -21,6 +21,7 @@ public sealed class CollectorServer : IDisposable
     private readonly JsonlCopy? copy;
     private readonly StoreWriter writer;
     private readonly RateLimit? rateLimit;
+    private readonly MemoryTrim trim = new();
     private bool stopped;
 
     /// <summary>Sent with a 503 when the store cannot take records, which a limiting proxy's 503 never carries.</summary>
@@ -40,7 +41,7 @@ public sealed class CollectorServer : IDisposable
         var host = IPAddress.Parse(options.ListenAddress).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
             ? $"[{options.ListenAddress}]" : options.ListenAddress;
         builder.WebHost.UseUrls($"http://{host}:{options.Port}");
-        // One limit for the body, well above what the client sends (about 1 MB a batch).
+        // One limit for the body, above what the client sends (1 MB a batch at most).
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
         builder.Logging.SetMinimumLevel(LogLevel.Critical);
         app = builder.Build();
@@ -173,6 +174,7 @@ public sealed class CollectorServer : IDisposable
         app.StopAsync().GetAwaiter().GetResult();
         app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         writer.Dispose();
+        trim.Dispose();
         store.Dispose();
         copy?.Dispose();
     }
@@ -239,6 +241,10 @@ public sealed class CollectorServer : IDisposable
         catch (BadHttpRequestException e) when (e.StatusCode == 413)
         {
             return TooLarge(e.Message);
+        }
+        finally
+        {
+            trim.Took(body.Capacity);
         }
         var records = UploadForm.Records(body.GetBuffer().AsSpan(0, (int)body.Length), DateTime.UtcNow, out var refused);
         if (records == null)
