@@ -13,15 +13,6 @@ namespace Chopline.Engine.Window;
 /// </summary>
 public sealed unsafe partial class WindowBackend : IBackend
 {
-    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
-    private static readonly Dictionary<int, Key> KeyCodes = KeyMap.ToDictionary(k => (int)k.Raylib, k => k.Key);
-    private static readonly Dictionary<Key, KeyboardKey> RaylibKeys = KeyMap.ToDictionary(k => k.Key, k => k.Raylib);
-    private static readonly (Key Key, GamepadButton Button)[] PadMap =
-    {
-        (Key.PadSouth, GamepadButton.RightFaceDown), (Key.PadRightTrigger, GamepadButton.RightTrigger2), (Key.PadStart, GamepadButton.MiddleRight),
-    };
-    private const int PadCount = 4;
-
     // Meshes no live renderer holds any more are released every so many frames: copies made all through play
     // (a knife changed in the store) would otherwise keep their meshes on the card for as long as the game runs.
     private const int MeshSweepFrames = 60;
@@ -34,13 +25,9 @@ public sealed unsafe partial class WindowBackend : IBackend
     private readonly Font font;
     private readonly bool ownFont;
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
-    private bool hadFocus;
-    private readonly IButtonEvents? buttonEvents;
-    private string? buttonEventsFailure;
-    private readonly InputEventQueue keyEvents = new();
-    private readonly HashSet<Key> heldKeys = new();
-    private readonly HashSet<Key> heldPadButtons = new();
-    private readonly Predicate<Key> reportIfReleased;
+    private readonly WindowInput input;
+    private readonly WindowPlacer placer = new();
+    private readonly WindowSound sound;
 
     /// <summary>Opens the window where <paramref name="place"/> puts it, given the monitors and the one it opens on.</summary>
     public WindowBackend(string title, Func<IReadOnlyList<DesktopArea>, DesktopArea, WindowPlacement> place, Multisampling multisampling = Multisampling.Auto)
@@ -78,25 +65,23 @@ public sealed unsafe partial class WindowBackend : IBackend
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             // The sound device opens on a worker while the window opens: on the main thread it held up the start
             // until the sound server answered. raylib keeps its sound apart from its window.
-            var audio = Task.Run(OpenAudioDevice);
+            var audio = Task.Run(WindowSound.OpenDevice);
             Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, title);
-            audioReady = audio.Result;
+            sound = new WindowSound(audio.Result);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (!Raylib.IsWindowReady())
         {
-            CloseAudioDevice();
+            sound.Dispose();
             // With the display and its libraries there, what is left is the graphics driver's OpenGL.
             throw WindowOpenException.WithoutOpenGl33();
         }
-        Show(place);
+        placer.Show(place);
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = ReadRenderer();
         IsSoftwareRenderer = Renderer == null ? expected : SoftwareRendererGuess.IsNamed(Renderer);
         IsGuessedWrong = SoftwareRendererGuess.Multisamples(multisampling, IsSoftwareRenderer) != IsMultisampled;
-        buttonEvents = ButtonEvents.TryHook((nint)Raylib.GetWindowHandle(), out var reason);
-        buttonEventsFailure = buttonEvents == null ? reason : null;
-        reportIfReleased = ReportIfReleased;
+        input = new WindowInput(ButtonEvents.TryHook((nint)Raylib.GetWindowHandle(), out var reason), reason);
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
@@ -127,118 +112,25 @@ public sealed unsafe partial class WindowBackend : IBackend
     /// <summary>True when the renderer, once asked, wanted the other multisampling than the guess chose.</summary>
     public bool IsGuessedWrong { get; }
 
-    public bool IsPaused
-    {
-        get
-        {
-            var focused = Raylib.IsWindowFocused();
-            hadFocus |= focused;
-            // A window that never had focus (a bare virtual screen) is not paused by that.
-            return Raylib.IsWindowMinimized() || (hadFocus && !focused);
-        }
-    }
+    public bool IsPaused => input.IsPaused;
+
+    /// <summary>Where the window is now; while fullscreen, the rectangle it goes back to.</summary>
+    public WindowPlacement Placement => placer.Placement;
 
     public float RealTimeSinceStartup => (float)Raylib.GetTime();
 
+    public ISoundOutput OpenSound(Platform platform) => sound.Open(platform);
+
     public float BeginFrame(Platform platform)
     {
-        var input = platform.Input;
-        input.BeginFrame();
-        if (Raylib.WindowShouldClose())
+        sound.Update();
+        input.Read(platform);
+        if (input.FullscreenAsked)
         {
-            input.ReportCloseRequested();
+            WindowPlacer.ToggleFullscreen();
         }
-        UpdateSound();
-        input.ReportPointerPosition(Raylib.GetMousePosition());
-        ReadButton(platform, input);
-        ReadKeys(input);
         platform.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return Raylib.GetFrameTime();
-    }
-
-    private void ReadButton(Platform platform, InputState input)
-    {
-        if (buttonEvents != null)
-        {
-            buttonEvents.Events.ReportFrame(input);
-            return;
-        }
-        // Without the windowing library's events: the edges raylib sees once a frame (a tap within one frame is lost).
-        if (buttonEventsFailure != null)
-        {
-            platform.Log.Warning($"window input is read once a frame ({buttonEventsFailure}): a click shorter than a frame can be missed");
-            buttonEventsFailure = null;
-        }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.ReportPointerDown();
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.ReportPointerUp();
-        }
-    }
-
-    /// <summary>Every key press of the frame in order (quick taps included), then the releases the held state shows.</summary>
-    private void ReadKeys(InputState input)
-    {
-        fullscreenKeys.BeginFrame(IsAltDown());
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            if (fullscreenKeys.Take(code))
-            {
-                continue;
-            }
-            if (KeyCodes.TryGetValue(code, out var key))
-            {
-                // Pressed again while thought held: it was let go in between.
-                if (!heldKeys.Add(key))
-                {
-                    keyEvents.KeyEvent(key, false);
-                }
-                keyEvents.KeyEvent(key, true);
-            }
-        }
-        heldKeys.RemoveWhere(reportIfReleased);
-        ReadPads();
-        keyEvents.ReportFrame(input);
-        if (fullscreenKeys.Toggled)
-        {
-            // Borderless fullscreen on the window's monitor keeps the desktop's mode, so it switches at once.
-            Raylib.ToggleBorderlessWindowed();
-        }
-    }
-
-    /// <summary>
-    /// The gamepads' buttons the game uses, any pad's, as keys: edges against the frame before, since the
-    /// windowing library polls pads once a frame too. A trigger counts as pressed past half its travel.
-    /// </summary>
-    private void ReadPads()
-    {
-        foreach (var (key, button) in PadMap)
-        {
-            var down = false;
-            for (var pad = 0; pad < PadCount && !down; pad++)
-            {
-                down = Raylib.IsGamepadAvailable(pad)
-                    && (Raylib.IsGamepadButtonDown(pad, button)
-                        || (button == GamepadButton.RightTrigger2 && Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0f));
-            }
-            if (down ? heldPadButtons.Add(key) : heldPadButtons.Remove(key))
-            {
-                keyEvents.KeyEvent(key, down);
-            }
-        }
-    }
-
-    private bool ReportIfReleased(Key key)
-    {
-        if (Raylib.IsKeyDown(RaylibKeys[key]))
-        {
-            return false;
-        }
-        keyEvents.KeyEvent(key, false);
-        return true;
     }
 
     public void Render(Scene scene, Overlay overlay)
@@ -286,8 +178,8 @@ public sealed unsafe partial class WindowBackend : IBackend
             Raylib.UnloadFont(font);
         }
         Raylib.UnloadShader(shader);
-        CloseSound();
-        buttonEvents?.Dispose();
+        sound.Dispose();
+        input.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -447,28 +339,5 @@ public sealed unsafe partial class WindowBackend : IBackend
 
     private static RlColor ToRaylib(Rgba c) => new(c.R, c.G, c.B, c.A);
 
-    private static (Key, KeyboardKey)[] BuildKeyMap()
-    {
-        var map = new List<(Key, KeyboardKey)>
-        {
-            (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
-            (Key.KeypadEnter, KeyboardKey.KpEnter),
-            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Minus, KeyboardKey.Minus),
-            (Key.Equal, KeyboardKey.Equal), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
-        };
-        for (var i = 0; i < 26; i++)
-        {
-            map.Add((Key.A + i, KeyboardKey.A + i));
-        }
-        for (var i = 0; i < 10; i++)
-        {
-            map.Add((Key.D0 + i, KeyboardKey.Zero + i));
-        }
-        for (var i = 0; i < 12; i++)
-        {
-            map.Add((Key.F1 + i, KeyboardKey.F1 + i));
-        }
-        return map.ToArray();
-    }
+
 }
