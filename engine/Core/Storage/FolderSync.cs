@@ -12,21 +12,33 @@ public static class FolderSync
 {
     private const int ReadOnly = 0;
 
+    // "libc" is found only by probing names on Linux, which a system without the C headers' libc.so may
+    // not get through: the library's own name there, the system's default elsewhere.
+    static FolderSync() => NativeLibrary.SetDllImportResolver(typeof(FolderSync).Assembly, (name, _, _) =>
+        name == "libc" && OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var library) ? library : IntPtr.Zero);
+
     public static void Flush(string folder)
     {
         if (OperatingSystem.IsWindows())
         {
             return;
         }
-        // The runtime opens no folder as a file, hence the system's own calls.
-        var descriptor = open(Encoding.UTF8.GetBytes(folder + "\0"), ReadOnly);
-        if (descriptor < 0)
+        try
         {
-            return;
+            // The runtime opens no folder as a file, hence the system's own calls.
+            var descriptor = open(Encoding.UTF8.GetBytes(folder + "\0"), ReadOnly);
+            if (descriptor < 0)
+            {
+                return;
+            }
+            // Best effort: some file systems cannot flush a folder (EINVAL); the file itself is already on disk.
+            _ = fsync(descriptor);
+            _ = close(descriptor);
         }
-        // Best effort: some file systems cannot flush a folder (EINVAL); the file itself is already on disk.
-        _ = fsync(descriptor);
-        _ = close(descriptor);
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A system without these calls: the save stands, only without the folder's flush.
+        }
     }
 
     [DllImport("libc", SetLastError = true)]

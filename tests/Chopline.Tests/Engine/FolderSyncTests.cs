@@ -20,9 +20,10 @@ public sealed partial class FolderSyncTests : IDisposable
     {
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/strace"), "strace is not installed (apt-get install strace)");
         var data = Path.Combine(folder, "data");
-        var trace = Path.Combine(folder, "calls.txt");
+        // A file per thread (calls.PID): no call is split by another thread's.
+        var trace = Path.Combine(folder, "calls");
         var start = new ProcessStartInfo("/usr/bin/strace") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-f", "-qq", "-e", "trace=rename,renameat,renameat2,openat,fsync", "-o", trace, "dotnet", GameProcess.GameDll, "--headless", "--frames", "300", "--data-dir", data })
+        foreach (var arg in new[] { "-ff", "-qq", "-e", "trace=rename,renameat,renameat2,openat,fsync", "-o", trace, "dotnet", GameProcess.GameDll, "--headless", "--frames", "300", "--data-dir", data })
         {
             start.ArgumentList.Add(arg);
         }
@@ -34,24 +35,30 @@ public sealed partial class FolderSyncTests : IDisposable
             Skip.If(process.ExitCode != 0 && errors.Result.Contains("ptrace", StringComparison.Ordinal), "strace may not trace here: " + errors.Result.Trim());
             Assert.True(process.ExitCode == 0, errors.Result);
         }
-        var calls = File.ReadAllLines(trace).Select(l => Call().Match(l)).Where(m => m.Success).ToList();
+        var threads = Directory.GetFiles(folder, "calls.*").Select(file => File.ReadAllLines(file).Select(l => Call().Match(l)).Where(m => m.Success).ToList()).ToList();
 
-        var renames = calls.Select((c, i) => (c, i)).Where(x => x.c.Groups["call"].Value.StartsWith("rename", StringComparison.Ordinal)
-            && x.c.Groups["args"].Value.Contains($"\"{data}/", StringComparison.Ordinal)).ToList();
-        Assert.NotEmpty(renames);
-        foreach (var (rename, at) in renames)
+        var renamed = 0;
+        foreach (var calls in threads)
         {
-            // Up to the thread's next rename: the folder opened, then that descriptor flushed.
-            var pid = rename.Groups["pid"].Value;
-            var later = calls.Skip(at + 1).Where(c => c.Groups["pid"].Value == pid).TakeWhile(c => !c.Groups["call"].Value.StartsWith("rename", StringComparison.Ordinal)).ToList();
-            var opened = later.FindIndex(c => c.Groups["call"].Value == "openat" && c.Groups["args"].Value.EndsWith($"\"{data}\", O_RDONLY", StringComparison.Ordinal));
-            Assert.True(opened >= 0, $"the folder was not opened after {rename.Value}");
-            var descriptor = later[opened].Groups["result"].Value;
-            Assert.Contains(later.Skip(opened + 1), c => c.Groups["call"].Value == "fsync" && c.Groups["args"].Value == descriptor && c.Groups["result"].Value == "0");
+            for (var at = 0; at < calls.Count; at++)
+            {
+                if (!calls[at].Groups["call"].Value.StartsWith("rename", StringComparison.Ordinal) || !calls[at].Groups["args"].Value.Contains($"\"{data}/", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                renamed++;
+                // Up to the thread's next rename: the folder opened, then that descriptor flushed.
+                var later = calls.Skip(at + 1).TakeWhile(c => !c.Groups["call"].Value.StartsWith("rename", StringComparison.Ordinal)).ToList();
+                var opened = later.FindIndex(c => c.Groups["call"].Value == "openat" && c.Groups["args"].Value.EndsWith($"\"{data}\", O_RDONLY", StringComparison.Ordinal));
+                Assert.True(opened >= 0, $"the folder was not opened after {calls[at].Value}");
+                var descriptor = later[opened].Groups["result"].Value;
+                Assert.Contains(later.Skip(opened + 1), c => c.Groups["call"].Value == "fsync" && c.Groups["args"].Value == descriptor && c.Groups["result"].Value == "0");
+            }
         }
+        Assert.True(renamed > 0, "no save was renamed into the data folder");
     }
 
-    // "PID call(args) = result", each call whole on its line (strace splits one only when threads overlap in it).
-    [GeneratedRegex(@"^(?<pid>\d+) (?<call>\w+)\((?<args>.*)\)\s+= (?<result>-?\d+)")]
+    // "call(args) = result".
+    [GeneratedRegex(@"^(?<call>\w+)\((?<args>.*)\)\s+= (?<result>-?\d+)")]
     private static partial Regex Call();
 }
