@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Tallowin.Analytics.Tests;
 
-/// <summary>Short runs of the stress program; its long runs are by hand (see the README).</summary>
+/// <summary>Short runs of the stress program; its long runs are by hand (see docs/developing.md).</summary>
 public sealed class StressTests
 {
     // The install flag used to reach the settings a frame before the install record reached any file,

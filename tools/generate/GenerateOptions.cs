@@ -13,9 +13,10 @@ public sealed class GenerateOptions
           --devices N       how many players' devices (default one for every 300 records)
           --start DATE      the first day, like 2026-03-01 (default 2026-03-01)
           --seed N          the seed of every draw (default 1)
+          --help            print this text
         and the collector's options for the store: --db FILE, or --store clickhouse with
-        --clickhouse URL, --clickhouse-user NAME, --clickhouse-password-file FILE (and the reader's);
-        --key-window N
+        --clickhouse URL, --clickhouse-user NAME, --clickhouse-password-file FILE,
+        --clickhouse-reader NAME, --clickhouse-reader-password-file FILE; --key-window N
         """;
 
     // The collector's options that name or open a store; nothing else of its command line means anything here.
