@@ -42,7 +42,8 @@ public static class KillTest
     {
         var log = new EngineLog(toConsole: false);
         var store = new SettingsStore(Path.Combine(folder, "settings.json"), log);
-        foreach (var line in log.Lines)
+        // A kill mid-save leaves a temporary file that the next start removes and notes: not a fault.
+        foreach (var line in log.Lines.Where(line => line.Severity != LogSeverity.Info))
         {
             yield return "settings: " + line.Message;
         }

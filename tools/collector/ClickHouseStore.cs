@@ -252,19 +252,26 @@ public sealed class ClickHouseStore : IEventStore
     // the sorting key (records without a time sort as 0, so its first part finds them too). A second
     // copy of a record the table has not folded yet is left out here rather than by FINAL, which would
     // fold every row of the range first: twice as many keys are taken as are shown, enough while a
-    // record has at most two rows.
-    public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
-        SELECT received, time, type, udid, level, json, key FROM {Unfolded}
-        WHERE ({SortedTime}, key) GLOBAL IN (
-            SELECT ifNull(time, 0), key FROM (
+    // record has at most two rows. The rows are asked for a few thousand keys at a time, each query
+    // well within the server's limit on a query's size.
+    public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count)
+    {
+        var newest = Rows($"""
+            SELECT key, ifNull(time, 0) FROM (
                 SELECT key, time, received FROM {Unfolded} WHERE {InRange(filter)}
                 UNION ALL
                 SELECT key, time, received FROM {Unfolded} WHERE {SortedTime} = 0 AND time IS NULL AND {InRange(filter, "toUInt64(received) * 1000")})
-            ORDER BY received DESC, time DESC LIMIT {(2 * Math.Max(0, count)).ToString(CultureInfo.InvariantCulture)})
-        ORDER BY received DESC, time DESC
-        """, r => (Key: r.Key(6), Row: new NewestRow(r.Time(0), r.IsNull(1) ? null : DateTime.UnixEpoch.AddMilliseconds(r.Whole(1)),
-            r.Text(2), r.Text(3), r.IsNull(4) ? null : r.Whole32(4), r.Text(5)!)))
-        .DistinctBy(n => n.Key).Select(n => n.Row).Take(count).ToList();
+            ORDER BY received DESC, time DESC LIMIT {(2 * Math.Max(0, count)).ToString(CultureInfo.InvariantCulture)}
+            """, r => (Key: r.Key(0), Time: r.Whole(1)));
+        return newest.Chunk(2_000).SelectMany(some => Rows($"""
+                SELECT received, time, type, udid, level, json, key FROM {Unfolded}
+                WHERE {SortedTime} IN ({string.Join(",", some.Select(n => n.Time.ToString(CultureInfo.InvariantCulture)).Distinct())})
+                    AND key IN ({string.Join(",", some.Select(n => $"'{n.Key:D}'"))})
+                """, r => (Key: r.Key(6), Row: new NewestRow(r.Time(0), r.IsNull(1) ? null : DateTime.UnixEpoch.AddMilliseconds(r.Whole(1)),
+                r.Text(2), r.Text(3), r.IsNull(4) ? null : r.Whole32(4), r.Text(5)!))))
+            .DistinctBy(n => n.Key).Select(n => n.Row)
+            .OrderByDescending(n => n.Received).ThenByDescending(n => n.Time).Take(count).ToList();
+    }
 
     public void Dispose() => http.Dispose();
 
