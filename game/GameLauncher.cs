@@ -5,7 +5,7 @@ using Tallowin.Analytics;
 namespace Chopline.Game;
 
 /// <summary>Puts the platform together from the options and runs the game until it quits.</summary>
-public static class GameLauncher
+public static partial class GameLauncher
 {
     public const string Identifier = "com.chopline.game";
     public const string AnalyticsEndpointVariable = "CHOPLINE_ANALYTICS_ENDPOINT";
@@ -52,7 +52,7 @@ public static class GameLauncher
     {
         if (!options.Headless)
         {
-            CodeWarmUp.Start();
+            WarmUpCode();
         }
         GameSounds.SynthesiseInBackground();
         var folders = GameFolders.Resolve(options.DataFolder);
@@ -141,6 +141,9 @@ public static class GameLauncher
         });
         return 0;
     }
+
+    // Compiles the game's code ahead of its first calls; only where code is compiled as it runs (see the file that has it).
+    static partial void WarmUpCode();
 
     /// <summary>Saves the icon in every size of the desktop's icon theme, for the packages.</summary>
     private static int WriteIcons(Platform platform, string folder, EngineLog log)

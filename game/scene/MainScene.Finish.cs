@@ -57,14 +57,14 @@ public static partial class MainScene
     /// <summary>Above the claim: a video button that claims three times the coins.</summary>
     private static void BuildTripleClaim(Scene scene, SceneObject panelObject, FinishPanelUI panel)
     {
-        var triple = Button(scene, "TripleClaimButton", panelObject, Bottom, new Vector2(0f, -420f), new Vector2(620f, 170f), VideoPurple, string.Empty, 0f, panel.BtnClaimTripleCoins);
+        var triple = Button(scene, "TripleClaimButton", panelObject, Bottom, new Vector2(0f, -420f), new Vector2(680f, 170f), VideoPurple, string.Empty, 0f, panel.BtnClaimTripleCoins);
         var face = FaceOf(triple);
-        Image(scene, "VideoMark", face, Left, new Vector2(36f, 0f), new Vector2(96f, 96f), VideoMark.Value, Rgba.White).blocksPointer = false;
-        var label = Text(scene, "Label", face, Left, new Vector2(150f, 0f), new Vector2(300f, 150f), "CLAIM x" + FinishPanelUI.TripleFactor, 76f, align: TextAlign.Left);
+        Image(scene, "VideoMark", face, Left, new Vector2(30f, 0f), new Vector2(96f, 96f), VideoMark.Value, Rgba.White).blocksPointer = false;
+        var label = Text(scene, "Label", face, Left, new Vector2(140f, 0f), new Vector2(300f, 150f), "CLAIM x" + FinishPanelUI.TripleFactor, 70f, align: TextAlign.Left);
         label.shadowOffset = 0f;
         label.outlineColor = VideoPurple.Scaled(0.45f).WithAlpha(220);
-        Image(scene, "RewardIcon", face, Left, new Vector2(440f, 0f), new Vector2(80f, 80f), SceneSprites.CoinIcon, Rgba.White).blocksPointer = false;
-        var amount = Text(scene, "RewardText", face, Left, new Vector2(520f, 0f), new Vector2(100f, 100f), "+" + (FinishPanelUI.ClaimedCoins * FinishPanelUI.TripleFactor).ToString(System.Globalization.CultureInfo.InvariantCulture), 60f, align: TextAlign.Left);
+        Image(scene, "RewardIcon", face, Left, new Vector2(460f, 0f), new Vector2(72f, 72f), SceneSprites.CoinIcon, Rgba.White).blocksPointer = false;
+        var amount = Text(scene, "RewardText", face, Left, new Vector2(540f, 0f), new Vector2(110f, 100f), "+" + (FinishPanelUI.ClaimedCoins * FinishPanelUI.TripleFactor).ToString(System.Globalization.CultureInfo.InvariantCulture), 56f, align: TextAlign.Left);
         amount.shadowOffset = 0f;
         amount.outlineColor = label.outlineColor;
         panel.tripleButton = triple.SceneObject;

@@ -34,6 +34,20 @@ public static class PngColours
         return count;
     }
 
+    /// <summary>The share of the picture its most common colour takes, and that colour: a flat fill shows as one colour everywhere.</summary>
+    public static (double Share, int Colour) LargestFlatShare(string picture)
+    {
+        var (width, height, channels, pixels) = Decode(picture);
+        var counts = new Dictionary<int, int>();
+        for (var i = 0; i < width * height; i++)
+        {
+            var key = (pixels[i * channels] << 16) | (pixels[i * channels + 1] << 8) | pixels[i * channels + 2];
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        var largest = counts.MaxBy(c => c.Value);
+        return (largest.Value / (double)(width * height), largest.Key);
+    }
+
     /// <summary>The picture as 8-bit RGB, whatever it was stored as.</summary>
     public static (int Width, int Height, int Channels, byte[] Pixels) Decode(string path)
     {

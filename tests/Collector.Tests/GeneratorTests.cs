@@ -39,6 +39,27 @@ public sealed class GeneratorTests : IDisposable, IClassFixture<SharedCluster>
         Assert.Equal(new[] { 0, 1, 2 }, opened.Variants(month, month.To).Select(v => v.Variant));
     }
 
+    [SkippableFact]
+    public void AClusterThatGoesAwayStopsTheLoadWithItsReason()
+    {
+        var options = GenerateOptions.Parse(new[] { "--records", "2000000" }.Concat(Emptied()).ToList(), out _)!;
+        using var opened = CollectorServer.OpenStore(options.Store, out var storedIn);
+        var cluster = shared.Started;
+        cluster.Stop();
+        try
+        {
+            // Bounded: a load whose writers failed once waited for ever on the next batch.
+            var load = Task.Run(() => BulkLoad.Run(opened, new RecordGenerator(options), options.Records, storedIn));
+            Assert.True(((IAsyncResult)load).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(120)), "the load stopped");
+            var failed = Assert.IsType<AggregateException>(load.Exception?.InnerException);
+            Assert.IsType<StoreUnavailableException>(failed.InnerExceptions[0]);
+        }
+        finally
+        {
+            cluster.Restart();
+        }
+    }
+
     [Fact]
     public void TheSameSeedMakesTheSameRecords()
     {

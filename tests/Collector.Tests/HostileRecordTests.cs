@@ -75,7 +75,7 @@ public sealed class HostileRecordTests : IDisposable, IClassFixture<SharedCluste
     [SkippableTheory]
     [InlineData("duckdb")]
     [InlineData("clickhouse")]
-    public void GroupsStoredBeforeTheyWereCheckedAreLeftOutOfTheAbTable(string store)
+    public async Task GroupsStoredBeforeTheyWereCheckedAreLeftOutOfTheAbTable(string store)
     {
         var collector = store == "duckdb" ? Collector() : Collector(WithEmptyCluster());
         // As records taken before names and groups were checked left them, straight into the store.
@@ -93,6 +93,12 @@ public sealed class HostileRecordTests : IDisposable, IClassFixture<SharedCluste
         collector.Store.Insert(rows);
 
         Assert.Equal(new[] { ("coach", 2, 1L, 1L) }, collector.Store.Variants(Everything, Everything.To).Select(v => (v.Test, v.Variant, v.Players, v.Converted)));
+        // Every panel over them, on the page and in the export.
+        foreach (var path in new[] { "/?from=2026-01-01&to=2026-01-01", "/api/dashboard?from=2026-01-01&to=2026-01-01" })
+        {
+            using var answer = await http.GetAsync(collector.Address + path);
+            Assert.True(answer.StatusCode == HttpStatusCode.OK, $"{path} on {store}: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+        }
     }
 
     private static DashboardFilter Everything => new(new DateOnly(1970, 1, 1), new DateOnly(9998, 12, 31), null);

@@ -107,7 +107,7 @@ public sealed class Population : IDisposable
                     var (exit, _, errors) = ChildProcess.Run("chopline.dll", new[]
                     {
                         "--headless", "--autoplay", "--autoplay-skill", "0.8", "--frames", "24000",
-                        "--seed", (player.Seed * 10 + day).ToString(CultureInfo.InvariantCulture),
+                        "--seed", Seed(player.Seed, day).ToString(CultureInfo.InvariantCulture),
                         "--data-dir", data,
                         "--clock-start", FirstDay.AddDays(day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "T09:00:00Z",
                         "--device-id", Device(player.Seed),
@@ -119,6 +119,10 @@ public sealed class Population : IDisposable
         }
         return caught.ToDictionary(launch => launch.Key, launch => launch.Value.ToList());
     }
+
+    // A launch's game seed. The group of a seeded run's A/B test follows from its first launch's seed, and
+    // near seeds draw near numbers, so the players' first seeds lie far apart and both groups have players.
+    private static int Seed(int player, int day) => player * 20 - 10 + day;
 
     public static string Device(int seed) => "player-" + seed.ToString(CultureInfo.InvariantCulture);
 

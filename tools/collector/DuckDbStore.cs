@@ -182,10 +182,12 @@ public sealed class DuckDbStore : IEventStore
         SELECT DISTINCT unnest(string_split(ab, chr(31))) AS pair FROM (SELECT DISTINCT ab FROM records WHERE ab IS NOT NULL) ORDER BY pair
         """, null, r => r.GetString(0));
 
+    // Each part reads the records itself: through one shared selection of the range the same answer took
+    // 2.5 times as long at 10M records.
     public SummaryRow Summary(DashboardFilter filter) => Rows($"""
-        WITH r AS (SELECT udid, sid, time FROM records WHERE {InRange}),
-        s AS (SELECT epoch_ms(max(time)) - epoch_ms(min(time)) AS ms FROM r WHERE sid IS NOT NULL GROUP BY sid)
-        SELECT (SELECT count(*) FROM r), (SELECT count(DISTINCT udid) FROM r), (SELECT count(*) FROM s), (SELECT median(ms) / 1000.0 FROM s)
+        WITH s AS (SELECT epoch_ms(max(time)) - epoch_ms(min(time)) AS ms FROM records WHERE {InRange} AND sid IS NOT NULL GROUP BY sid)
+        SELECT (SELECT count(*) FROM records WHERE {InRange}), (SELECT count(DISTINCT udid) FROM records WHERE {InRange}),
+            (SELECT count(*) FROM s), (SELECT median(ms) / 1000.0 FROM s)
         """, filter, r => new SummaryRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), Real(r, 3)))[0];
 
     public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""

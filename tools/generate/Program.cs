@@ -28,7 +28,17 @@ catch (SetupException e)
 using (store)
 {
     var clock = Stopwatch.StartNew();
-    var stored = BulkLoad.Run(store, new RecordGenerator(options), options.Records, storedIn);
+    long stored;
+    try
+    {
+        stored = BulkLoad.Run(store, new RecordGenerator(options), options.Records, storedIn);
+    }
+    catch (AggregateException e)
+    {
+        // The cluster went away or the disk filled: what was stored stays, and the run says it stopped.
+        Console.Error.WriteLine($"generate: {storedIn} stopped taking records: {e.InnerExceptions[0].Message.Split('\n', 2)[0]}");
+        return 1;
+    }
     Console.WriteLine($"generate: {stored:N0} records of {options.Devices:N0} devices over {options.Days} days from {options.Start:yyyy-MM-dd} into {storedIn} " +
         $"in {clock.Elapsed.TotalSeconds:F1} s ({stored / clock.Elapsed.TotalSeconds:N0} records/s)");
     return stored == options.Records ? 0 : 1;

@@ -85,6 +85,9 @@ public sealed class WorldWindowTests : IDisposable
         {
             var bare = Count(view, Background);
             Assert.True(bare < 540 * 960 / 20, $"{Path.GetFileName(view)} shows {bare} pixels of bare background");
+            // Once the bare worktop, one flat colour over most of the view.
+            var (flat, colour) = PngColours.LargestFlatShare(view);
+            Assert.True(flat < 0.1, $"{Path.GetFileName(view)}: {flat:P0} of it is one flat colour, {colour:x6}");
         }
         // The play screen's pause button: there once the screen's top has dropped in, faded by the glide's end and gone over the pot scene.
         Assert.True(PngColours.CountMatching(pictures["*-PlayShown.png"][0], PauseBlue, 0, 0, 120, 120) > 1000, "no pause button in play");

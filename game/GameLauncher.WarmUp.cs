@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Chopline.Engine;
@@ -8,26 +7,18 @@ using Tallowin.Analytics;
 
 namespace Chopline.Game;
 
-/// <summary>
-/// Where the code is compiled as it runs (the normal build, not the native one), compiles the game's own methods on a
-/// worker while the window opens and the scene loads: the scene's first frame and the start of play otherwise stopped
-/// to compile a few hundred methods each on the main thread (40 to 50 ms at the first frame).
-/// </summary>
-internal static class CodeWarmUp
+// Where the code is compiled as it runs (the build developers run, not the native or trimmed ones, which leave this
+// file out), the game's own methods are compiled on a worker while the window opens and the scene loads: the scene's
+// first frame and the start of play otherwise stopped to compile a few hundred methods each on the main thread.
+public static partial class GameLauncher
 {
-    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+    private const BindingFlags DeclaredMembers = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
-    public static void Start()
+    static partial void WarmUpCode()
     {
-        if (!RuntimeFeature.IsDynamicCodeCompiled)
-        {
-            return;
-        }
         new Thread(CompileAll) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" }.Start();
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "It only warms code: a member a trimmed build left out is simply not warmed.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "It only warms code: a member a trimmed build left out is simply not warmed.")]
     private static void CompileAll()
     {
         // In the order the start needs them: the scene and its game first, then the rest, then the packages they call.
@@ -43,7 +34,7 @@ internal static class CodeWarmUp
                 {
                     continue;
                 }
-                foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+                foreach (var method in type.GetMethods(DeclaredMembers).Cast<MethodBase>().Concat(type.GetConstructors(DeclaredMembers)))
                 {
                     Compile(method);
                 }
