@@ -12,11 +12,13 @@ namespace Chopline.Engine.Window;
 /// </summary>
 internal sealed class SceneDrawing : IDisposable
 {
+    private static readonly Texture Puff = MakePuff(64);
     private readonly GpuUploads uploads;
     private readonly Shader shader;
     private readonly RlMaterial material;
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
     private readonly List<MeshRenderer> renderers = new();
+    private readonly List<ParticleSystem> particleSystems = new();
 
     public SceneDrawing(GpuUploads uploads)
     {
@@ -98,9 +100,6 @@ internal sealed class SceneDrawing : IDisposable
     public void Dispose() => Raylib.UnloadShader(shader);
 
     private void SetVector(int location, Vector3 value) => Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
-
-    private static readonly Texture Puff = MakePuff(64);
-    private readonly List<ParticleSystem> particleSystems = new();
 
     private void DrawParticles(Scene scene, Camera3D view)
     {
