@@ -3,10 +3,10 @@ using Raylib_cs;
 namespace Chopline.Engine.Window;
 
 /// <summary>The window's icon, and pictures saved as PNG files.</summary>
-public sealed unsafe partial class WindowBackend
+public sealed partial class WindowBackend
 {
     /// <summary>Sets the picture the desktop shows for the window; the windowing library keeps its own copy.</summary>
-    public static void SetIcon(Texture icon)
+    public static unsafe void SetIcon(Texture icon)
     {
         fixed (Rgba* pixels = icon.Pixels)
         {
@@ -14,7 +14,7 @@ public sealed unsafe partial class WindowBackend
         }
     }
 
-    public static bool SavePicture(Texture picture, string path)
+    public static unsafe bool SavePicture(Texture picture, string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         fixed (Rgba* pixels = picture.Pixels)
@@ -23,7 +23,7 @@ public sealed unsafe partial class WindowBackend
         }
     }
 
-    private static Image ImageOf(Texture picture, Rgba* pixels) => new()
+    private static unsafe Image ImageOf(Texture picture, Rgba* pixels) => new()
     {
         Data = pixels,
         Width = picture.Width,

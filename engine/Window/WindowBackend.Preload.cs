@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using static Chopline.Engine.Window.RaylibColors;
 
 namespace Chopline.Engine.Window;
 
@@ -19,7 +20,7 @@ public sealed partial class WindowBackend
         Raylib.ClearBackground(ToRaylib(background));
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        DrawRimmedLine(title, new Rectangle(0, 0, width, height), width / 6f, color, TextAlign.Center, rim);
+        interfaceDrawing.DrawRimmedLine(title, new Rectangle(0, 0, width, height), width / 6f, color, TextAlign.Center, rim);
         Raylib.EndDrawing();
     }
 
@@ -46,9 +47,9 @@ public sealed partial class WindowBackend
                 }
             }
         }
-        Warm(scene.FindComponent<Camera>() is { } camera ? BeginScene(scene, camera) : null, meshes, images);
+        Warm(scene.FindComponent<Camera>() is { } camera ? sceneDrawing.BeginScene(scene, camera) : null, meshes, images);
         // The same draws into a picture: its target is another kind of surface, with code of its own.
-        Render(meshes, new PictureView(1, 1, Quaternion.Identity));
+        pictures.Render(meshes, new PictureView(1, 1, Quaternion.Identity));
     }
 
     /// <summary>
@@ -63,11 +64,11 @@ public sealed partial class WindowBackend
         {
             foreach (var renderer in meshes)
             {
-                DrawRenderer(renderer);
+                sceneDrawing.DrawRenderer(renderer);
             }
-            BeginPuffs();
-            Raylib.DrawBillboard(camera, UploadPuff(), camera.Target, 1f, Raylib_cs.Color.White);
-            EndPuffs();
+            SceneDrawing.BeginPuffs();
+            Raylib.DrawBillboard(camera, sceneDrawing.UploadPuff(), camera.Target, 1f, Raylib_cs.Color.White);
+            SceneDrawing.EndPuffs();
             Raylib.EndMode3D();
         }
         var pixel = new PixelRect(0, 0, 1, 1);
@@ -76,7 +77,7 @@ public sealed partial class WindowBackend
         {
             if (image.sprite is { } sprite)
             {
-                DrawSprite(sprite, pixel, Vector2.One, Raylib_cs.Color.White);
+                interfaceDrawing.DrawSprite(sprite, pixel, Vector2.One, Raylib_cs.Color.White);
             }
         }
         Raylib.EndScissorMode();

@@ -1,46 +1,22 @@
-using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
-using RlMesh = Raylib_cs.Mesh;
-using RlTexture = Raylib_cs.Texture2D;
+using static Chopline.Engine.Window.RaylibColors;
 
 namespace Chopline.Engine.Window;
 
 /// <summary>
 /// A real, resizable desktop window through raylib: mouse, keys and gamepads in, the scene drawn with a
-/// small lit shader, the overlay on top.
+/// small lit shader, the overlay on top. Each of the backend's seams is a class of its own: the input, the
+/// placement on the desktop, the sound, the scene's drawing, the interface's drawing and the pictures.
 /// </summary>
-public sealed unsafe partial class WindowBackend : IBackend
+public sealed partial class WindowBackend : IBackend
 {
-    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
-    private static readonly Dictionary<int, Key> KeyCodes = KeyMap.ToDictionary(k => (int)k.Raylib, k => k.Key);
-    private static readonly Dictionary<Key, KeyboardKey> RaylibKeys = KeyMap.ToDictionary(k => k.Key, k => k.Raylib);
-    private static readonly (Key Key, GamepadButton Button)[] PadMap =
-    {
-        (Key.PadSouth, GamepadButton.RightFaceDown), (Key.PadRightTrigger, GamepadButton.RightTrigger2), (Key.PadStart, GamepadButton.MiddleRight),
-    };
-    private const int PadCount = 4;
-
-    // Meshes no live renderer holds any more are released every so many frames: copies made all through play
-    // (a knife changed in the store) would otherwise keep their meshes on the card for as long as the game runs.
-    private const int MeshSweepFrames = 60;
-    private readonly MeshUploads<RlMesh> meshes = new(UploadMesh, Raylib.UnloadMesh);
-    private int framesSinceMeshSweep;
-    private readonly Dictionary<Texture, (RlTexture Uploaded, int Revision)> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> renderers = new();
-    private readonly Shader shader;
-    private readonly RlMaterial material;
-    private readonly Font font;
-    private readonly bool ownFont;
-    private readonly int lightDirLoc, lightColorLoc, ambientLoc, texOffsetLoc, unlitLoc, viewPosLoc, fogColorLoc, fogRangeLoc;
-    private bool hadFocus;
-    private readonly IButtonEvents? buttonEvents;
-    private string? buttonEventsFailure;
-    private readonly InputEventQueue keyEvents = new();
-    private readonly HashSet<Key> heldKeys = new();
-    private readonly HashSet<Key> heldPadButtons = new();
-    private readonly Predicate<Key> reportIfReleased;
+    private readonly WindowInput input;
+    private readonly WindowPlacer placer = new();
+    private readonly WindowSound sound;
+    private readonly GpuUploads uploads = new();
+    private readonly SceneDrawing sceneDrawing;
+    private readonly InterfaceDrawing interfaceDrawing;
+    private readonly WindowPictures pictures;
 
     /// <summary>Opens the window where <paramref name="place"/> puts it, given the monitors and the one it opens on.</summary>
     public WindowBackend(string title, Func<IReadOnlyList<DesktopArea>, DesktopArea, WindowPlacement> place, Multisampling multisampling = Multisampling.Auto)
@@ -78,37 +54,28 @@ public sealed unsafe partial class WindowBackend : IBackend
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             // The sound device opens on a worker while the window opens: on the main thread it held up the start
             // until the sound server answered. raylib keeps its sound apart from its window.
-            var audio = Task.Run(OpenAudioDevice);
+            var audio = Task.Run(WindowSound.OpenDevice);
             Raylib.InitWindow(WindowPlacement.MinWidth, WindowPlacement.MinHeight, title);
-            audioReady = audio.Result;
+            sound = new WindowSound(audio.Result);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (!Raylib.IsWindowReady())
         {
-            CloseAudioDevice();
+            sound.Dispose();
             // With the display and its libraries there, what is left is the graphics driver's OpenGL.
             throw WindowOpenException.WithoutOpenGl33();
         }
-        Show(place);
+        placer.Show(place);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Renderer = ReadRenderer();
+        Renderer = GlRenderer.Name();
         IsSoftwareRenderer = Renderer == null ? expected : SoftwareRendererGuess.IsNamed(Renderer);
         IsGuessedWrong = SoftwareRendererGuess.Multisamples(multisampling, IsSoftwareRenderer) != IsMultisampled;
-        buttonEvents = ButtonEvents.TryHook((nint)Raylib.GetWindowHandle(), out var reason);
-        buttonEventsFailure = buttonEvents == null ? reason : null;
-        reportIfReleased = ReportIfReleased;
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
-        lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
-        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
-        texOffsetLoc = Raylib.GetShaderLocation(shader, "texOffset");
-        unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
-        viewPosLoc = Raylib.GetShaderLocation(shader, "viewPos");
-        fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
-        fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        (font, ownFont, FontProblem) = fontLoad.Finish();
+        input = new WindowInput(ButtonEvents.TryHook(WindowHandle(), out var reason), reason);
+        sceneDrawing = new SceneDrawing(uploads);
+        pictures = new WindowPictures(sceneDrawing);
+        var (font, ownFont, fontProblem) = fontLoad.Finish();
+        FontProblem = fontProblem;
+        interfaceDrawing = new InterfaceDrawing(uploads, font, ownFont);
     }
 
     /// <summary>Why the text is drawn in raylib's own pixel font, or null when it is in the game's.</summary>
@@ -127,118 +94,27 @@ public sealed unsafe partial class WindowBackend : IBackend
     /// <summary>True when the renderer, once asked, wanted the other multisampling than the guess chose.</summary>
     public bool IsGuessedWrong { get; }
 
-    public bool IsPaused
-    {
-        get
-        {
-            var focused = Raylib.IsWindowFocused();
-            hadFocus |= focused;
-            // A window that never had focus (a bare virtual screen) is not paused by that.
-            return Raylib.IsWindowMinimized() || (hadFocus && !focused);
-        }
-    }
+    public bool IsPaused => input.IsPaused;
+
+    /// <summary>Where the window is now; while fullscreen, the rectangle it goes back to.</summary>
+    public WindowPlacement Placement => placer.Placement;
 
     public float RealTimeSinceStartup => (float)Raylib.GetTime();
 
+    public ISoundOutput OpenSound(Platform platform) => sound.Open(platform);
+
+    public IPictureRenderer Pictures => pictures;
+
     public float BeginFrame(Platform platform)
     {
-        var input = platform.Input;
-        input.BeginFrame();
-        if (Raylib.WindowShouldClose())
+        sound.Update();
+        input.Read(platform);
+        if (input.FullscreenAsked)
         {
-            input.ReportCloseRequested();
+            WindowPlacer.ToggleFullscreen();
         }
-        UpdateSound();
-        input.ReportPointerPosition(Raylib.GetMousePosition());
-        ReadButton(platform, input);
-        ReadKeys(input);
         platform.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return Raylib.GetFrameTime();
-    }
-
-    private void ReadButton(Platform platform, InputState input)
-    {
-        if (buttonEvents != null)
-        {
-            buttonEvents.Events.ReportFrame(input);
-            return;
-        }
-        // Without the windowing library's events: the edges raylib sees once a frame (a tap within one frame is lost).
-        if (buttonEventsFailure != null)
-        {
-            platform.Log.Warning($"window input is read once a frame ({buttonEventsFailure}): a click shorter than a frame can be missed");
-            buttonEventsFailure = null;
-        }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.ReportPointerDown();
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.ReportPointerUp();
-        }
-    }
-
-    /// <summary>Every key press of the frame in order (quick taps included), then the releases the held state shows.</summary>
-    private void ReadKeys(InputState input)
-    {
-        fullscreenKeys.BeginFrame(IsAltDown());
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            if (fullscreenKeys.Take(code))
-            {
-                continue;
-            }
-            if (KeyCodes.TryGetValue(code, out var key))
-            {
-                // Pressed again while thought held: it was let go in between.
-                if (!heldKeys.Add(key))
-                {
-                    keyEvents.KeyEvent(key, false);
-                }
-                keyEvents.KeyEvent(key, true);
-            }
-        }
-        heldKeys.RemoveWhere(reportIfReleased);
-        ReadPads();
-        keyEvents.ReportFrame(input);
-        if (fullscreenKeys.Toggled)
-        {
-            // Borderless fullscreen on the window's monitor keeps the desktop's mode, so it switches at once.
-            Raylib.ToggleBorderlessWindowed();
-        }
-    }
-
-    /// <summary>
-    /// The gamepads' buttons the game uses, any pad's, as keys: edges against the frame before, since the
-    /// windowing library polls pads once a frame too. A trigger counts as pressed past half its travel.
-    /// </summary>
-    private void ReadPads()
-    {
-        foreach (var (key, button) in PadMap)
-        {
-            var down = false;
-            for (var pad = 0; pad < PadCount && !down; pad++)
-            {
-                down = Raylib.IsGamepadAvailable(pad)
-                    && (Raylib.IsGamepadButtonDown(pad, button)
-                        || (button == GamepadButton.RightTrigger2 && Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0f));
-            }
-            if (down ? heldPadButtons.Add(key) : heldPadButtons.Remove(key))
-            {
-                keyEvents.KeyEvent(key, down);
-            }
-        }
-    }
-
-    private bool ReportIfReleased(Key key)
-    {
-        if (Raylib.IsKeyDown(RaylibKeys[key]))
-        {
-            return false;
-        }
-        keyEvents.KeyEvent(key, false);
-        return true;
     }
 
     public void Render(Scene scene, Overlay overlay)
@@ -248,20 +124,16 @@ public sealed unsafe partial class WindowBackend : IBackend
         Raylib.ClearBackground(ToRaylib(camera?.ClearColor ?? Rgba.Black));
         if (camera != null)
         {
-            DrawScene(scene, camera);
+            sceneDrawing.DrawScene(scene, camera);
         }
-        DrawInterface(scene);
-        DrawOverlay(overlay);
+        interfaceDrawing.DrawInterface(scene);
+        interfaceDrawing.DrawOverlay(overlay);
         Raylib.EndDrawing();
-        if (++framesSinceMeshSweep >= MeshSweepFrames)
-        {
-            framesSinceMeshSweep = 0;
-            meshes.ReleaseUnused(scene);
-        }
+        uploads.Sweep(scene);
     }
 
     /// <summary>Meshes on the graphics card now.</summary>
-    public int UploadedMeshCount => meshes.Count;
+    public int UploadedMeshCount => uploads.MeshCount;
 
     public bool SaveScreenshot(string path)
     {
@@ -272,203 +144,20 @@ public sealed unsafe partial class WindowBackend : IBackend
         return saved;
     }
 
+    private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
+
     public void ApplyTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(framesPerSecond, 0));
 
     public void Dispose()
     {
-        meshes.ReleaseAll();
-        foreach (var (texture, _) in textures.Values)
-        {
-            Raylib.UnloadTexture(texture);
-        }
-        if (ownFont)
-        {
-            Raylib.UnloadFont(font);
-        }
-        Raylib.UnloadShader(shader);
-        CloseSound();
-        buttonEvents?.Dispose();
+        uploads.Dispose();
+        interfaceDrawing.Dispose();
+        sceneDrawing.Dispose();
+        sound.Dispose();
+        input.Dispose();
         Raylib.CloseWindow();
     }
 
-    private void DrawScene(Scene scene, Camera camera)
-    {
-        var view = BeginScene(scene, camera);
-        renderers.Clear();
-        scene.FindComponents(renderers);
-        foreach (var renderer in renderers)
-        {
-            if (renderer.Visible && renderer.Mesh != null)
-            {
-                DrawRenderer(renderer);
-            }
-        }
-        DrawParticles(scene, view);
-        Raylib.EndMode3D();
-    }
 
-    /// <summary>Sets the scene's light and fog and begins 3D drawing through the camera.</summary>
-    private Camera3D BeginScene(Scene scene, Camera camera)
-    {
-        var eye = camera.Eye;
-        var view = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
-        var lighting = scene.Lighting;
-        SetVector(lightDirLoc, Vector3.Normalize(lighting.Direction));
-        SetVector(lightColorLoc, ToVector(lighting.LightColor));
-        SetVector(ambientLoc, ToVector(lighting.Ambient));
-        SetVector(viewPosLoc, eye);
-        SetFog(lighting);
-        Raylib.BeginMode3D(view);
-        return view;
-    }
 
-    /// <summary>The scene's distance fog; none for a scene without fog and for pictures.</summary>
-    private void SetFog(Lighting? lighting)
-    {
-        var fog = lighting?.FogMaterial;
-        SetVector(fogColorLoc, fog == null ? Vector3.Zero : ToVector(fog.Color));
-        // Without fog the range starts beyond anything drawn.
-        var range = fog == null ? new Vector2(float.MaxValue / 4f, float.MaxValue / 2f) : new Vector2(lighting!.FogStart, lighting.FogEnd);
-        Raylib.SetShaderValue(shader, fogRangeLoc, range, ShaderUniformDataType.Vec2);
-    }
-
-    private void DrawRenderer(MeshRenderer renderer)
-    {
-        var look = renderer.SharedMaterial;
-        var maps = material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(look.Color);
-        var texture = look.MainTex;
-        maps[(int)MaterialMapIndex.Albedo].Texture = texture == null ? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } : Upload(texture);
-        var offset = look.TextureOffset;
-        Raylib.SetShaderValue(shader, texOffsetLoc, offset, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, unlitLoc, look.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        // raylib reads matrices in the opposite order to System.Numerics.
-        Raylib.DrawMesh(Upload(renderer.Mesh!), material, Matrix4x4.Transpose(renderer.Transform.LocalToWorld));
-    }
-
-    private void DrawOverlay(Overlay overlay)
-    {
-        foreach (var item in overlay.Items)
-        {
-            var rect = new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height);
-            switch (item.Kind)
-            {
-                case OverlayItemKind.Box:
-                    Raylib.DrawRectangleRec(rect, ToRaylib(item.Color));
-                    break;
-                case OverlayItemKind.Button:
-                    DrawOverlayButton(item, rect);
-                    break;
-                case OverlayItemKind.Label when item.Rim.A > 0:
-                    DrawRimmedLine(item.Text, rect, item.FontSize, item.Color, item.Align, item.Rim);
-                    break;
-                default:
-                    DrawText(item.Text, rect, item.FontSize, ToRaylib(item.Color), item.Align);
-                    break;
-            }
-        }
-    }
-
-    private void DrawText(string text, Rectangle rect, int size, RlColor color, TextAlign align) => DrawTextLine(text, rect, size, color, align);
-
-    private RlMesh Upload(Mesh mesh) => meshes.Get(mesh);
-
-    private static RlMesh UploadMesh(Mesh mesh)
-    {
-        var target = new RlMesh(mesh.Vertices.Length, mesh.Indices.Length / 3);
-        target.AllocVertices();
-        target.AllocNormals();
-        target.AllocTexCoords();
-        target.AllocIndices();
-        var vertices = target.VerticesAs<Vector3>();
-        var normals = target.NormalsAs<Vector3>();
-        var uvs = target.TexCoordsAs<Vector2>();
-        for (var i = 0; i < mesh.Vertices.Length; i++)
-        {
-            vertices[i] = mesh.Vertices[i];
-            normals[i] = mesh.Normals[i];
-            uvs[i] = mesh.Uvs[i];
-        }
-        mesh.Indices.AsSpan().CopyTo(target.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref target, false);
-        return target;
-    }
-
-    /// <summary>
-    /// The texture on the card, sent on first use and again when its pixels change: a surface texture gets
-    /// mipmaps, as the scene shows it shrunk into the distance; an interface picture is drawn near its own
-    /// size and gets none.
-    /// </summary>
-    private RlTexture Upload(Texture texture, bool mipmaps = true)
-    {
-        if (textures.TryGetValue(texture, out var known))
-        {
-            if (known.Revision == texture.Revision)
-            {
-                return known.Uploaded;
-            }
-            Raylib.UnloadTexture(known.Uploaded);
-            mipmaps = known.Uploaded.Mipmaps > 1;
-        }
-        RlTexture uploaded;
-        fixed (Rgba* pixels = texture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            uploaded = mipmaps ? LoadWithMipmaps(Raylib.ImageCopy(image)) : Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(uploaded, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(uploaded, spriteTextures.Contains(texture) ? TextureWrap.Clamp : TextureWrap.Repeat);
-        textures[texture] = (uploaded, texture.Revision);
-        return uploaded;
-    }
-
-    /// <summary>
-    /// Sends the picture with mipmaps made from it on the CPU and frees it: a software renderer making them
-    /// itself first compiles a shader for that, some 100 ms, once for every pixel format.
-    /// </summary>
-    private static RlTexture LoadWithMipmaps(Image owned)
-    {
-        Raylib.ImageMipmaps(&owned);
-        var uploaded = Raylib.LoadTextureFromImage(owned);
-        Raylib.UnloadImage(owned);
-        return uploaded;
-    }
-
-    private void SetVector(int location, Vector3 value) => Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
-
-    private static Vector3 ToVector(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
-
-    private static RlColor ToRaylib(Rgba c) => new(c.R, c.G, c.B, c.A);
-
-    private static (Key, KeyboardKey)[] BuildKeyMap()
-    {
-        var map = new List<(Key, KeyboardKey)>
-        {
-            (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
-            (Key.KeypadEnter, KeyboardKey.KpEnter),
-            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Minus, KeyboardKey.Minus),
-            (Key.Equal, KeyboardKey.Equal), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
-        };
-        for (var i = 0; i < 26; i++)
-        {
-            map.Add((Key.A + i, KeyboardKey.A + i));
-        }
-        for (var i = 0; i < 10; i++)
-        {
-            map.Add((Key.D0 + i, KeyboardKey.Zero + i));
-        }
-        for (var i = 0; i < 12; i++)
-        {
-            map.Add((Key.F1 + i, KeyboardKey.F1 + i));
-        }
-        return map.ToArray();
-    }
 }

@@ -22,6 +22,7 @@ public sealed class MetalImpact : Component, IFramePass
     private float flashLeft;
     private int flashFramesLeft;
     private float secondsSinceHit = -1f;
+    private long hitFrame;
 
     protected override void OnActivate() => ObstacleCollision.OnHitObstacle += OnHitObstacle;
 
@@ -43,8 +44,8 @@ public sealed class MetalImpact : Component, IFramePass
         flashFramesLeft = Math.Max(0, flashFramesLeft - 1);
         ShowFlash();
         // The sparks leave the blade in the frame after the hit; the picture waits until they have spread a little,
-        // in real time as they fly, so a slow frame cannot let them die first.
-        if (secondsSinceHit >= 0f)
+        // in real time as they fly, so a slow frame cannot let them die first, and never shoots the hit's own frame.
+        if (secondsSinceHit >= 0f && Time.FrameCount > hitFrame)
         {
             secondsSinceHit += Time.UnscaledDeltaTime;
             if (secondsSinceHit >= 0.06f)
@@ -71,6 +72,7 @@ public sealed class MetalImpact : Component, IFramePass
         flashLeft = flashSeconds;
         flashFramesLeft = flashFrames;
         secondsSinceHit = 0f;
+        hitFrame = Time.FrameCount;
         ShowFlash();
     }
 

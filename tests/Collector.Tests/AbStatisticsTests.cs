@@ -107,6 +107,7 @@ public sealed class AbStatisticsTests
         var verdict = Assert.Single(AbReport.Comparisons(rows, AdPrices.Default).Notes);
         Assert.Equal("easy_start: B raises D1 retention by 6.0 points, p = 0.007", verdict);
         Assert.Equal("easy_start: B lowers D1 retention by 6.0 points, p = 0.007", Assert.Single(AbReport.Comparisons(new[] { Variant(1, 1000, 460), Variant(2, 1000, 400) }, AdPrices.Default).Notes));
+        Assert.Equal("easy_start: B raises D1 retention by 20.0 points, p < 0.001", Assert.Single(AbReport.Comparisons(new[] { Variant(1, 1000, 400), Variant(2, 1000, 600) }, AdPrices.Default).Notes));
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public static class AbReport
         if (clearest.Variant != null)
         {
             var d = clearest.Difference;
-            return $"{Letter(clearest.Variant.Variant)} {(d.Delta > 0 ? "raises" : "lowers")} {clearest.Measure} by {Amount(Math.Abs(d.Delta), clearest.IsShare, clearest.Unit)}, p = {P(d.PValue!.Value)}";
+            return $"{Letter(clearest.Variant.Variant)} {(d.Delta > 0 ? "raises" : "lowers")} {clearest.Measure} by {Amount(Math.Abs(d.Delta), clearest.IsShare, clearest.Unit)}, p {P(d.PValue!.Value)}";
         }
         var nearest = found.Where(f => f.Difference.PlayersNeeded != null).OrderBy(f => f.Difference.PlayersNeeded).FirstOrDefault();
         if (nearest.Variant == null)
@@ -138,5 +138,5 @@ public static class AbReport
         ? string.Create(CultureInfo.InvariantCulture, $"{delta * 100:0.0} {unit}")
         : string.Create(CultureInfo.InvariantCulture, $"{delta:0.####} {unit}");
 
-    private static string P(double p) => p < 0.001 ? "< 0.001" : p.ToString("0.000", CultureInfo.InvariantCulture);
+    private static string P(double p) => p < 0.001 ? "< 0.001" : "= " + p.ToString("0.000", CultureInfo.InvariantCulture);
 }

@@ -5,14 +5,16 @@ using RlColor = Raylib_cs.Color;
 namespace Chopline.Engine.Window;
 
 /// <summary>Off-screen pictures of meshes, drawn with the scene's own shader into a render texture and read back.</summary>
-public sealed unsafe partial class WindowBackend : IPictureRenderer
+internal sealed class WindowPictures : IPictureRenderer
 {
     // Drawn at twice the size and averaged down: render textures get no multisampling.
     private const int Supersample = 2;
 
-    public IPictureRenderer Pictures => this;
+    private readonly SceneDrawing drawing;
 
-    public Texture Render(IReadOnlyList<MeshRenderer> renderers, PictureView view)
+    public WindowPictures(SceneDrawing drawing) => this.drawing = drawing;
+
+    public unsafe Texture Render(IReadOnlyList<MeshRenderer> renderers, PictureView view)
     {
         var width = view.Width * Supersample;
         var height = view.Height * Supersample;
@@ -20,15 +22,12 @@ public sealed unsafe partial class WindowBackend : IPictureRenderer
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         var camera = Frame(renderers, view);
-        SetVector(lightDirLoc, Vector3.Normalize(view.LightDirection));
-        SetVector(lightColorLoc, ToVector(view.LightColor));
-        SetVector(ambientLoc, ToVector(view.Ambient));
-        SetVector(viewPosLoc, camera.Position);
-        SetFog(null);
+        drawing.SetLight(view.LightDirection, view.LightColor, view.Ambient, camera.Position);
+        drawing.SetFog(null);
         Raylib.BeginMode3D(camera);
         foreach (var renderer in renderers)
         {
-            DrawRenderer(renderer);
+            drawing.DrawRenderer(renderer);
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();

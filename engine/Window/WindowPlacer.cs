@@ -2,11 +2,10 @@ using Raylib_cs;
 
 namespace Chopline.Engine.Window;
 
-/// <summary>The window's place on the desktop, and the fullscreen keys every desktop player expects.</summary>
-public sealed partial class WindowBackend
+/// <summary>The window's place on the desktop: where it opens, where it is now, and its fullscreen switch.</summary>
+internal sealed class WindowPlacer
 {
     private DesktopArea windowedArea;
-    private readonly FullscreenKeys fullscreenKeys = new();
 
     /// <summary>Where the window is now; while fullscreen, the rectangle it goes back to.</summary>
     public WindowPlacement Placement
@@ -35,7 +34,7 @@ public sealed partial class WindowBackend
     }
 
     /// <summary>Puts the still hidden window where it belongs and shows it.</summary>
-    private void Show(Func<IReadOnlyList<DesktopArea>, DesktopArea, WindowPlacement> place)
+    public void Show(Func<IReadOnlyList<DesktopArea>, DesktopArea, WindowPlacement> place)
     {
         var monitors = Monitors();
         if (monitors.Count == 0)
@@ -58,43 +57,6 @@ public sealed partial class WindowBackend
         Raylib.EndDrawing();
     }
 
-    private static bool IsAltDown() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-}
-
-/// <summary>
-/// F11 and Alt+Enter, read from the frame's queue of presses: a quick press and release within one frame
-/// never shows in the held state, and after a slow frame Alt may already be let go when the frame reads the
-/// Enter pressed under it, so Alt held at the frame before still counts.
-/// </summary>
-internal sealed class FullscreenKeys
-{
-    private bool altDown;
-    private bool altHeldBefore;
-
-    /// <summary>True once this frame's presses asked for the other of windowed and fullscreen (twice cancels).</summary>
-    public bool Toggled { get; private set; }
-
-    public void BeginFrame(bool altHeld)
-    {
-        altDown = altHeld || altHeldBefore;
-        altHeldBefore = altHeld;
-        Toggled = false;
-    }
-
-    /// <summary>Whether the press (raylib's key code) is the window's own rather than the game's.</summary>
-    public bool Take(int code)
-    {
-        switch ((KeyboardKey)code)
-        {
-            case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
-                altDown = true;
-                return false;
-            case KeyboardKey.F11:
-            case KeyboardKey.Enter or KeyboardKey.KpEnter when altDown:
-                Toggled = !Toggled;
-                return true;
-            default:
-                return false;
-        }
-    }
+    /// <summary>Between the window and borderless fullscreen on its monitor, which keeps the desktop's mode, so it switches at once.</summary>
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 }

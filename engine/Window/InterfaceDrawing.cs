@@ -1,23 +1,42 @@
 using System.Numerics;
 using Raylib_cs;
+using static Chopline.Engine.Window.RaylibColors;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Chopline.Engine.Window;
 
-/// <summary>Draws the interface canvases: nine-sliced and filled images, outlined text.</summary>
-public sealed unsafe partial class WindowBackend
+/// <summary>Draws the interface canvases (nine-sliced and filled images, outlined text) and the overlay on top.</summary>
+internal sealed class InterfaceDrawing : IDisposable
 {
     // Enough sides that a radial fill's edge reads as a smooth arc.
     private const int RadialSegments = 180;
 
     private static readonly Vector2[] OutlineDirections = BuildOutlineDirections(12);
 
+    private readonly GpuUploads uploads;
+    private readonly Font font;
+    private readonly bool ownFont;
     private readonly List<UICanvas> uiCanvases = new();
     private readonly List<UIGraphic> uiGraphics = new();
-    private readonly HashSet<Texture> spriteTextures = new(ReferenceEqualityComparer.Instance);
 
-    private void DrawInterface(Scene scene)
+    /// <param name="ownFont">Whether the font was loaded for the game (and is to be unloaded), not raylib's own.</param>
+    public InterfaceDrawing(GpuUploads uploads, Font font, bool ownFont)
+    {
+        this.uploads = uploads;
+        this.font = font;
+        this.ownFont = ownFont;
+    }
+
+    public void Dispose()
+    {
+        if (ownFont)
+        {
+            Raylib.UnloadFont(font);
+        }
+    }
+
+    public void DrawInterface(Scene scene)
     {
         uiGraphics.Clear();
         UIPointer.CollectGraphics(scene, uiCanvases, uiGraphics);
@@ -30,6 +49,29 @@ public sealed unsafe partial class WindowBackend
                     break;
                 case UIText text:
                     DrawUIText(text);
+                    break;
+            }
+        }
+    }
+
+    public void DrawOverlay(Overlay overlay)
+    {
+        foreach (var item in overlay.Items)
+        {
+            var rect = new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height);
+            switch (item.Kind)
+            {
+                case OverlayItemKind.Box:
+                    Raylib.DrawRectangleRec(rect, ToRaylib(item.Color));
+                    break;
+                case OverlayItemKind.Button:
+                    DrawOverlayButton(item, rect);
+                    break;
+                case OverlayItemKind.Label when item.Rim.A > 0:
+                    DrawRimmedLine(item.Text, rect, item.FontSize, item.Color, item.Align, item.Rim);
+                    break;
+                default:
+                    DrawTextLine(item.Text, rect, item.FontSize, ToRaylib(item.Color), item.Align);
                     break;
             }
         }
@@ -83,9 +125,9 @@ public sealed unsafe partial class WindowBackend
         }
     }
 
-    private void DrawSprite(Sprite sprite, PixelRect area, Vector2 pixelScale, RlColor color)
+    public void DrawSprite(Sprite sprite, PixelRect area, Vector2 pixelScale, RlColor color)
     {
-        var texture = UploadSprite(sprite.Texture);
+        var texture = uploads.UploadSprite(sprite.Texture);
         var b = sprite.Border;
         if (b == 0)
         {
@@ -118,7 +160,7 @@ public sealed unsafe partial class WindowBackend
     {
         var centre = new Vector2(area.X + area.Width / 2f, area.Y + area.Height / 2f);
         var half = new Vector2(area.Width / 2f, area.Height / 2f);
-        var textureId = sprite == null ? Rlgl.GetTextureIdDefault() : UploadSprite(sprite.Texture).Id;
+        var textureId = sprite == null ? Rlgl.GetTextureIdDefault() : uploads.UploadSprite(sprite.Texture).Id;
         var segments = Math.Max(1, (int)MathF.Ceiling(RadialSegments * fill));
         var start = originDegrees * MathF.PI / 180f;
         var sweep = fill * 2f * MathF.PI;
@@ -203,7 +245,7 @@ public sealed unsafe partial class WindowBackend
     }
 
     /// <summary>A label in the interface's style, its rim and shadow in proportion to its size as the game's own labels have them.</summary>
-    private void DrawRimmedLine(string text, Rectangle bounds, float size, Rgba color, TextAlign align, Rgba rimColor) =>
+    public void DrawRimmedLine(string text, Rectangle bounds, float size, Rgba color, TextAlign align, Rgba rimColor) =>
         DrawRimmedLine(text, bounds, size, color, align, rimColor, MathF.Max(1.5f, size / 16f), new Rgba(0, 0, 0, 90), MathF.Max(2f, size / 12f));
 
     /// <summary>One line of text, aligned across the rectangle and centred down it.</summary>
@@ -219,18 +261,6 @@ public sealed unsafe partial class WindowBackend
         };
         var y = rect.Y + (rect.Height - measure.Y) / 2;
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
-    }
-
-    private RlTexture UploadSprite(Texture texture)
-    {
-        var first = spriteTextures.Add(texture);
-        var uploaded = Upload(texture, mipmaps: false);
-        if (first)
-        {
-            // Interface pictures must not bleed in from the opposite edge.
-            Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
-        }
-        return uploaded;
     }
 
     private static Vector2[] BuildOutlineDirections(int count)

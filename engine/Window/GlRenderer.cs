@@ -3,11 +3,11 @@ using System.Runtime.InteropServices;
 namespace Chopline.Engine.Window;
 
 /// <summary>Asks the GL driver behind the window for its renderer's name.</summary>
-public sealed partial class WindowBackend
+internal static class GlRenderer
 {
-    private const uint GlRenderer = 0x1F01;
+    private const uint RendererString = 0x1F01;
 
-    private static string? ReadRenderer()
+    public static string? Name()
     {
         foreach (var library in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
         {
@@ -22,7 +22,7 @@ public sealed partial class WindowBackend
                     unsafe
                     {
                         var glGetString = (delegate* unmanaged<uint, nint>)export;
-                        return Marshal.PtrToStringUTF8(glGetString(GlRenderer));
+                        return Marshal.PtrToStringUTF8(glGetString(RendererString));
                     }
                 }
             }

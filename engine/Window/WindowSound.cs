@@ -9,18 +9,29 @@ namespace Chopline.Engine.Window;
 /// Sound through raylib's audio device: one sound per clip, one alias of it per voice, and a limiter on
 /// the final mix, so sounds that start together never pass −2.5 dBFS (about −1.7 between the samples).
 /// </summary>
-public sealed unsafe partial class WindowBackend
+internal sealed class WindowSound : IDisposable
 {
     // Stereo at the device's rate (44.1 or 48 kHz): about 0.1 s to recover.
     private const int MixChannels = 2;
     private static readonly PeakLimiter MixLimiter = new(-2.5f, 4800);
 
     private RaylibSound? sound;
-    private bool audioReady;
+    private bool deviceOpen;
 
-    public ISoundOutput OpenSound(Platform platform)
+    /// <param name="deviceOpen">Whether <see cref="OpenDevice"/> opened the device.</param>
+    public WindowSound(bool deviceOpen) => this.deviceOpen = deviceOpen;
+
+    /// <summary>Opens raylib's audio device; on a worker, while the window opens.</summary>
+    public static bool OpenDevice()
     {
-        if (!audioReady)
+        AlsaQuiet.Silence();
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
+    }
+
+    public unsafe ISoundOutput Open(Platform platform)
+    {
+        if (!deviceOpen)
         {
             platform.Log.Warning("no sound device could be opened: the game runs silently");
             return new SilentSoundOutput(platform.Time);
@@ -30,31 +41,10 @@ public sealed unsafe partial class WindowBackend
         return sound;
     }
 
-    // On a worker, while the window opens.
-    private static bool OpenAudioDevice()
-    {
-        AlsaQuiet.Silence();
-        Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady();
-    }
+    /// <summary>Once a frame: looping voices whose sound ended start it again.</summary>
+    public void Update() => sound?.KeepLooping();
 
-    private void CloseAudioDevice()
-    {
-        if (audioReady)
-        {
-            audioReady = false;
-            Raylib.CloseAudioDevice();
-        }
-    }
-
-    // Called on the device's thread with the mixed frames, 32-bit float, interleaved.
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void LimitMix(void* buffer, uint frames) =>
-        MixLimiter.Process(new Span<float>(buffer, (int)frames * MixChannels), MixChannels);
-
-    private void UpdateSound() => sound?.KeepLooping();
-
-    private void CloseSound()
+    public unsafe void Dispose()
     {
         if (sound != null)
         {
@@ -62,8 +52,17 @@ public sealed unsafe partial class WindowBackend
             sound.Dispose();
             sound = null;
         }
-        CloseAudioDevice();
+        if (deviceOpen)
+        {
+            deviceOpen = false;
+            Raylib.CloseAudioDevice();
+        }
     }
+
+    // Called on the device's thread with the mixed frames, 32-bit float, interleaved.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void LimitMix(void* buffer, uint frames) =>
+        MixLimiter.Process(new Span<float>(buffer, (int)frames * MixChannels), MixChannels);
 
     private sealed class RaylibSound : ISoundOutput, IDisposable
     {
@@ -77,7 +76,7 @@ public sealed unsafe partial class WindowBackend
             return voice;
         }
 
-        public RlSound Load(SoundClip clip)
+        public unsafe RlSound Load(SoundClip clip)
         {
             if (loaded.TryGetValue(clip, out var ready))
             {
