@@ -129,7 +129,9 @@ public sealed class Cluster : IDisposable
     {
         for (var tries = 0; ; tries++)
         {
-            var candidate = Random.Shared.Next(20000, 60000);
+            // Below Linux's ephemeral range (32768 on), where any outgoing connection may take a port
+            // between this check and the shard's bind.
+            var candidate = Random.Shared.Next(20000, 32700);
             if (new[] { 1, 2, 11, 12 }.All(offset => IsFree(candidate + offset)) || tries > 50)
             {
                 return candidate;
