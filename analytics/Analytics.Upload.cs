@@ -100,7 +100,8 @@ public sealed partial class Analytics : IFramePass
         state.waitingAtStart = state.eventLog.Count;
         var start = state.policy!.BatchStart;
         state.copyOfEvents = state.eventLog.ToArray(start, state.policy.BatchSize(state.eventLog.Count - start));
-        var request = state.uploader!.Post(state.copyOfEvents, UploadPolicy.MaxBodyBytes, Level <= LogLevel.DEBUG);
+        // The last batch's line leaving the journal is asked for before this one goes.
+        var request = state.uploader!.Post(state.copyOfEvents, UploadPolicy.MaxBodyBytes, Level <= LogLevel.DEBUG, state.eventLogFile!.Writer.WhenHandled());
         state.www = request;
         // Polled at the end of each frame; the frame's own call polls it too, and stops this routine when it reads it.
         while (!request.IsDone)

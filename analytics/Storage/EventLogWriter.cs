@@ -102,11 +102,14 @@ internal sealed class EventLogWriter
     }
 
     /// <summary>Waits until all asked so far has been handled, or the bound (real time) passes; true when idle.</summary>
-    public bool WaitUntilIdle(TimeSpan bound)
+    public bool WaitUntilIdle(TimeSpan bound) => WhenHandled().Wait(bound);
+
+    /// <summary>Completes once all asked so far has been handled (written, or its failure reported).</summary>
+    public Task WhenHandled()
     {
         var idle = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Ask(new Work(WorkKind.Idle, 0, default, 0, default, idle));
-        return idle.Task.Wait(bound);
+        return idle.Task;
     }
 
     /// <summary>What the worker has done since the last call, for the main thread to log.</summary>

@@ -68,15 +68,19 @@ internal sealed class EventUploader
     /// Starts the upload of the oldest of these records that fit <paramref name="maxBodyBytes"/>. The
     /// body is built and sent on a worker; the returned request is polled, never waited on, by the main thread.
     /// </summary>
-    public UploadRequest Post(IReadOnlyList<string> records, int maxBodyBytes, bool withBatchText)
+    /// <param name="written">
+    /// Completes once the log's earlier changes are on disk; the batch goes only then, so that a kill never
+    /// finds two batches that the server took and the disk still holds.
+    /// </param>
+    public UploadRequest Post(IReadOnlyList<string> records, int maxBodyBytes, bool withBatchText, Task written)
     {
         var request = new UploadRequest();
         var token = request.Cancelled;
-        request.Start(Task.Run(() => SendAsync(records, maxBodyBytes, withBatchText, request, token)));
+        request.Start(Task.Run(() => SendAsync(records, maxBodyBytes, withBatchText, written, request, token)));
         return request;
     }
 
-    private async Task<UploadOutcome> SendAsync(IReadOnlyList<string> records, int maxBodyBytes, bool withBatchText, UploadRequest request, CancellationToken cancelled)
+    private async Task<UploadOutcome> SendAsync(IReadOnlyList<string> records, int maxBodyBytes, bool withBatchText, Task written, UploadRequest request, CancellationToken cancelled)
     {
         using var body = FormBody.Build(records, maxBodyBytes);
         request.Built(body.Count, withBatchText ? FormBody.BatchText(records, body.Count) : null);
@@ -84,6 +88,8 @@ internal sealed class EventUploader
         deadline.CancelAfter(timeout);
         try
         {
+            // A disk that never answers makes the upload time out, which loses nothing.
+            await written.WaitAsync(deadline.Token).ConfigureAwait(false);
             using var message = new HttpRequestMessage(HttpMethod.Post, address)
             {
                 Content = new ReadOnlyMemoryContent(body.Bytes),

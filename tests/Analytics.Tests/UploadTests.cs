@@ -216,6 +216,22 @@ public sealed class UploadTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ABatchWaitsForTheLogsEarlierChangesToReachTheDisk()
+    {
+        // The next batch went while the last one's line was still on its way out of the journal, so a kill
+        // could leave two batches the server had taken on disk; a disk that never answers times it out.
+        using var server = new LoopbackCollector();
+        var uploader = EventUploader.Create(server.Endpoint, Analytics.API_VERSION, 1f, out _)!;
+        var neverWritten = new TaskCompletionSource().Task;
+
+        using var request = uploader.Post(["""{"type":"a"}"""], UploadPolicy.MaxBodyBytes, withBatchText: false, neverWritten);
+
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(30)), "the upload never ended");
+        Assert.Equal(UploadVerdict.TimedOut, request.Outcome.Verdict);
+        Assert.Empty(server.Requests);
+    }
+
     [Theory]
     [InlineData("https://collector.example/a/eventv", "https://collector.example/a/eventv5")]
     [InlineData("http://127.0.0.1:8080/eventv", "http://127.0.0.1:8080/eventv5")]
