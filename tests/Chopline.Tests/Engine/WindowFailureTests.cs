@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using Xunit;
 
 namespace Chopline.Tests.Engine;
@@ -70,10 +71,27 @@ public sealed class WindowFailureTests : IDisposable
         Assert.Contains(line, only, StringComparison.Ordinal);
     }
 
-    /// <summary>A display number with neither a socket nor a lock file: no X server serves it.</summary>
+    /// <summary>A display number no X server answers on, by its socket file or its abstract socket.</summary>
     private static string FreeDisplay()
     {
-        var number = Enumerable.Range(400, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        // A file check alone once picked a display a server answered on, and its refusal was printed: a server
+        // may listen on the abstract socket with no file here, as one in another mount namespace does.
+        var number = Enumerable.Range(400, 200).First(n => !File.Exists($"/tmp/.X{n}-lock")
+            && !Answers(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{n}")) && !Answers(new UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{n}")));
         return $":{number}";
+    }
+
+    private static bool Answers(UnixDomainSocketEndPoint endPoint)
+    {
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 }
