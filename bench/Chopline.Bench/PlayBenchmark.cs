@@ -23,9 +23,11 @@ public sealed class PlayBenchmark : IDisposable
         host = new GameHost(backend ?? new HeadlessBackend(), platform);
         host.LoadScene(scene => MainScene.Build(scene, options));
         host.Step();
-        // A level long enough that the stretch stays in play rather than ending.
-        LevelManager.instance!.neededSlicesToLevelUp = 1_000_000;
+        // A level long enough that the stretch stays in play rather than ending. The count is set after the
+        // level starts, since the easy-start test's short group shortens the first levels whatever was asked.
         GameManager.instance!.ChangeLevelState(GameManager.LevelState.ReadyToStart);
+        var level = LevelManager.instance!;
+        level.slicesToLevelUp = level.maxSlicesToLevelUp = 1_000_000;
         combo = host.Scene.FindComponent<ComboManager>()!;
     }
 
