@@ -26,6 +26,9 @@ public sealed class CollectorOptions
           --out FILE        also append each newly stored record as one line to FILE
           --key-window N    remember the keys of the newest N records stored (default
                             2097152), so that a record sent again is stored once
+          --rollups-every S build the dashboard's daily roll-ups of the days that took
+                            records every S seconds (default 60; 0: never, the pages
+                            read the records)
           --listen ADDRESS  listen on ADDRESS (an address, or a name that is looked up)
                             instead of 127.0.0.1 (0.0.0.0 for every address); off loopback
                             the dashboard needs a token
@@ -61,6 +64,9 @@ public sealed class CollectorOptions
 
     /// <summary>How many of the newest records' keys are remembered to tell a record sent again.</summary>
     public int KeyWindow { get; private set; } = DuckDbStore.DefaultWindow;
+
+    /// <summary>How often the dirty days' roll-ups are built; zero for never.</summary>
+    public TimeSpan RollupsEvery { get; private set; } = RollupBuilder.DefaultEvery;
 
     /// <summary>The cluster's servers, for the ClickHouse store.</summary>
     public IReadOnlyList<Uri> ClickHouseServers => clickHouseServers.Count > 0 ? clickHouseServers : DefaultClickHouseServers;
@@ -131,6 +137,10 @@ public sealed class CollectorOptions
                     break;
                 case "--key-window" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var window) && window > 0:
                     options.KeyWindow = window;
+                    i++;
+                    break;
+                case "--rollups-every" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds):
+                    options.RollupsEvery = TimeSpan.FromSeconds(seconds);
                     i++;
                     break;
                 case "--db" when !string.IsNullOrEmpty(value):
@@ -244,7 +254,7 @@ public sealed class CollectorOptions
                     options.ShowHelp = true;
                     break;
                 default:
-                    error = arg is "--port" or "--out" or "--key-window" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--clickhouse-reader" or "--clickhouse-password-file" or "--clickhouse-reader-password-file" or "--listen" or "--dashboard-token-file" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status" or "--ecpm"
+                    error = arg is "--port" or "--out" or "--key-window" or "--rollups-every" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--clickhouse-reader" or "--clickhouse-password-file" or "--clickhouse-reader-password-file" or "--listen" or "--dashboard-token-file" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status" or "--ecpm"
                         ? $"option {arg} needs a valid value, not '{value}'"
                         : $"unknown option '{arg}'";
                     return null;
