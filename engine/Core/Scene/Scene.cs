@@ -12,6 +12,7 @@ public sealed partial class Scene
     private readonly List<Component> components = new();
     private readonly SceneSystems systems = new();
     private long registered;
+    private long transformChanges;
 
     public Scene(Platform platform)
     {
@@ -117,6 +118,8 @@ public sealed partial class Scene
     }
 
     public T? GetSystem<T>() where T : class, ISceneSystem => systems.Get<T>();
+
+    internal long NextTransformChange() => ++transformChanges;
 
     internal void Register(Component component)
     {
