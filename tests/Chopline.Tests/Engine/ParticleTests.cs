@@ -86,18 +86,25 @@ public sealed class ParticleTests
             system.StartLifetime = new FloatRange(0.05f, 0.6f);
         });
         game.Step(50);
-        var before = system.Particles.ToList();
-        game.Step();
-        var dt = game.Platform.Time.DeltaTime;
-        var survivors = before.Where(p => p.Age + dt < p.Lifetime).ToList();
-        Assert.True(survivors.Count < before.Count, "no particle died in the frame");
+        // The next frame in which some particle dies.
+        List<Particle> before, survivors;
+        var frames = 0;
+        do
+        {
+            before = system.Particles.ToList();
+            game.Step();
+            var dt = game.Platform.Time.DeltaTime;
+            survivors = before.Where(p => p.Age + dt < p.Lifetime).ToList();
+        }
+        while (survivors.Count == before.Count && ++frames < 60);
+        Assert.True(survivors.Count < before.Count, "no particle died in 60 frames");
         var after = system.Particles;
         Assert.True(after.Count >= survivors.Count);
         for (var i = 0; i < survivors.Count; i++)
         {
             Assert.Equal(survivors[i].Lifetime, after[i].Lifetime);
             Assert.Equal(survivors[i].StartSize, after[i].StartSize);
-            Assert.Equal(survivors[i].Age + dt, after[i].Age);
+            Assert.Equal(survivors[i].Age + game.Platform.Time.DeltaTime, after[i].Age);
             Assert.NotEqual(survivors[i].Position, after[i].Position);
         }
     }
