@@ -130,6 +130,48 @@ public sealed class ParticleTests
         Assert.Empty(system.Particles);
     }
 
+    [Theory]
+    [InlineData("system")]
+    [InlineData("holder")]
+    [InlineData("new parent")]
+    public void GravityPullsDownInTheWorldAfterTheSystemOrOneAboveItTurns(string turned)
+    {
+        using var game = new TestGame();
+        ParticleSystem system = null!;
+        SceneObject holder = null!;
+        SceneObject turnedAlready = null!;
+        game.With(scene =>
+        {
+            holder = scene.CreateObject("holder");
+            turnedAlready = scene.CreateObject("turned already");
+            turnedAlready.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
+            system = scene.CreateObject("spray", holder).AddComponent<ParticleSystem>();
+            system.Looping = true;
+            system.Burst = 0;
+            system.RateOverTime = 60f;
+            system.StartSpeed = 0f;
+            system.StartLifetime = 2f;
+        });
+        game.Step(10);
+        switch (turned)
+        {
+            case "system":
+                system.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
+                break;
+            case "holder":
+                holder.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
+                break;
+            default:
+                system.Transform.SetParent(turnedAlready.Transform, keepWorld: false);
+                break;
+        }
+        var before = system.Particles[0].Velocity;
+        game.Step();
+        // The change of speed over the frame, turned back into the world, points down.
+        var pull = Vector3.Transform(system.Particles[0].Velocity - before, system.Transform.Rotation);
+        Assert.True(pull.Y < -0.1f && MathF.Abs(pull.X) < 1e-3f, $"pulled along {pull}");
+    }
+
     [Fact]
     public void ParticlesLeaveAlongTheForwardAxisOfTheObject()
     {
