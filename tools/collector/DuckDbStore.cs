@@ -187,7 +187,9 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
         """, null, r => r.GetString(0));
 
     public SummaryRow Summary(DashboardFilter filter) => Rows($"""
-        WITH d AS (SELECT * FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed}),
+        WITH d AS (
+            SELECT CAST(coalesce(sum(records), 0) AS BIGINT) AS records, count(DISTINCT device) AS players
+            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed}),
         s AS MATERIALIZED (SELECT epoch_ms(max(last)) - epoch_ms(min(first)) AS ms FROM {DuckDbRollups.InRange(DuckDbRollups.Sessions)} WHERE {Narrowed} GROUP BY session),
         -- The median found through whole seconds: first the seconds that hold the middle places, then
         -- only the lengths in them are ordered (a median of millions of lengths costs more than this).
@@ -195,8 +197,8 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
         c AS (SELECT second, n, sum(n) OVER (ORDER BY second) - n AS before, sum(n) OVER () AS total FROM b),
         k AS (SELECT second, before, (total + 1) // 2 AS low, total // 2 + 1 AS high FROM c WHERE before < total // 2 + 1 AND before + n >= (total + 1) // 2),
         middle AS (SELECT ms, before + row_number() OVER (PARTITION BY k.second ORDER BY ms) AS place, low, high FROM s JOIN k ON k.second = s.ms // 1000)
-        SELECT (SELECT CAST(coalesce(sum(records), 0) AS BIGINT) FROM d), (SELECT count(DISTINCT device) FROM d),
-            (SELECT count(*) FROM s), (SELECT (CAST(min(ms) FILTER (WHERE place = low) AS DOUBLE) + min(ms) FILTER (WHERE place = high)) / 2000 FROM middle)
+        SELECT d.records, d.players, (SELECT count(*) FROM s), (SELECT (CAST(min(ms) FILTER (WHERE place = low) AS DOUBLE) + min(ms) FILTER (WHERE place = high)) / 2000 FROM middle)
+        FROM d
         """, filter, r => new SummaryRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), Real(r, 3)))[0];
 
     public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
@@ -264,7 +266,7 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
 
     public IReadOnlyList<VariantRow> Variants(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
         WITH days AS (
-            SELECT *, min(day) OVER (PARTITION BY device) AS first
+            SELECT device, day, ab, won, interstitials, rewarded, banners, min(day) OVER (PARTITION BY device) AS first
             FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed} AND ab IS NOT NULL AND device IS NOT NULL),
         players AS (
             SELECT device, any_value(ab) AS ab, any_value(first) AS first, bool_or(day = first + 1) AS back1, bool_or(day = first + 7) AS back7,
@@ -287,12 +289,12 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
 
     // A cohort comes back within the range: no later than the range's end, and not before its install.
     public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
-        WITH days AS (SELECT * FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)}),
+        WITH days AS (SELECT device, day, installs, version, os, ab FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)}),
         cohort AS (SELECT device, min(day) AS day FROM days WHERE {Narrowed} AND installs > 0 AND device IS NOT NULL GROUP BY device),
-        seen AS (SELECT DISTINCT device, day FROM days WHERE day <= $through AND device IN (SELECT device FROM cohort))
-        SELECT c.day, CAST(s.day - c.day AS INTEGER) AS later, count(DISTINCT c.device)
-        FROM cohort c JOIN seen s ON s.device = c.device AND s.day >= c.day AND s.day - c.day <= 30
-        GROUP BY ALL ORDER BY c.day, later
+        seen AS (
+            SELECT DISTINCT c.day AS installed, CAST(d.day - c.day AS INTEGER) AS later, d.device
+            FROM cohort c JOIN days d ON d.device = c.device AND d.day >= c.day AND d.day - c.day <= 30 AND d.day <= $through)
+        SELECT installed, later, count(*) FROM seen GROUP BY ALL ORDER BY installed, later
         """, filter, r => new RetentionRow(Day(r, 0), r.GetInt32(1), r.GetInt64(2)), seenThrough);
 
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
