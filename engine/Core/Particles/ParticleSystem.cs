@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Chopline.Engine;
 
@@ -161,20 +162,31 @@ public sealed class ParticleSystem : Component, IFramePass, IReusable
 
     private void Simulate(float dt)
     {
-        var localGravity = Vector3.Transform(Gravity, Quaternion.Inverse(Transform.Rotation));
-        for (var i = particles.Count - 1; i >= 0; i--)
+        if (particles.Count == 0)
         {
-            var p = particles[i];
+            return;
+        }
+        var localGravity = Vector3.Transform(Gravity, Quaternion.Inverse(Transform.Rotation)) * dt;
+        // The living close up in their order in one pass: removing each dead one alone moves the rest every time.
+        var live = CollectionsMarshal.AsSpan(particles);
+        var kept = 0;
+        for (var i = 0; i < live.Length; i++)
+        {
+            ref var p = ref live[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                particles.RemoveAt(i);
                 continue;
             }
-            p.Velocity += localGravity * dt;
+            p.Velocity += localGravity;
             p.Position += p.Velocity * dt;
-            particles[i] = p;
+            if (kept != i)
+            {
+                live[kept] = p;
+            }
+            kept++;
         }
+        CollectionsMarshal.SetCount(particles, kept);
     }
 
     private void Emit(int count)

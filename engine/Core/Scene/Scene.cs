@@ -13,6 +13,7 @@ public sealed partial class Scene
     private readonly SceneSystems systems = new();
     private long registered;
     private bool composing;
+    private long transformChanges;
 
     public Scene(Platform platform)
     {
@@ -147,6 +148,8 @@ public sealed partial class Scene
     }
 
     public T? GetSystem<T>() where T : class, ISceneSystem => systems.Get<T>();
+
+    internal long NextTransformChange() => ++transformChanges;
 
     internal void Register(Component component)
     {

@@ -72,6 +72,37 @@ public sealed class ParticleTests
     }
 
     [Fact]
+    public void TheParticlesThatOutliveAFrameKeepTheirOrderAndTheirState()
+    {
+        using var game = new TestGame();
+        ParticleSystem system = null!;
+        game.With(scene =>
+        {
+            system = scene.CreateObject("spray").AddComponent<ParticleSystem>();
+            system.Looping = true;
+            system.Burst = 0;
+            system.RateOverTime = 120f;
+            // Lifetimes that differ, so the dying are scattered among the living.
+            system.StartLifetime = new FloatRange(0.05f, 0.6f);
+        });
+        game.Step(50);
+        var before = system.Particles.ToList();
+        game.Step();
+        var dt = game.Platform.Time.DeltaTime;
+        var survivors = before.Where(p => p.Age + dt < p.Lifetime).ToList();
+        Assert.True(survivors.Count < before.Count, "no particle died in the frame");
+        var after = system.Particles;
+        Assert.True(after.Count >= survivors.Count);
+        for (var i = 0; i < survivors.Count; i++)
+        {
+            Assert.Equal(survivors[i].Lifetime, after[i].Lifetime);
+            Assert.Equal(survivors[i].StartSize, after[i].StartSize);
+            Assert.Equal(survivors[i].Age + dt, after[i].Age);
+            Assert.NotEqual(survivors[i].Position, after[i].Position);
+        }
+    }
+
+    [Fact]
     public void ALoopingSystemKeepsEmittingUntilStopped()
     {
         using var game = new TestGame();
