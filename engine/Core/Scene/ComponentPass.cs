@@ -22,11 +22,14 @@ internal sealed class ComponentPass<T> where T : class
         }
     }
 
-    /// <summary>The member at this place if it takes the call now (it has had its first frame and is active).</summary>
+    /// <summary>
+    /// The member at this place if it takes the call now: it has had its first frame, is active and has not stepped out.
+    /// </summary>
     public T? Runner(int index)
     {
         var member = members[index];
-        return member.Component.Stage == ComponentStage.Running ? member.Runner : null;
+        var component = member.Component;
+        return component.Stage == ComponentStage.Running && component.TakesPassCalls ? member.Runner : null;
     }
 
     public void RemoveDestroyed() => members.RemoveAll(IsDestroyed);

@@ -6,6 +6,11 @@ namespace Chopline.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    // When this transform was last set, on its scene's count of transform changes.
+    private long changedAt;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -13,9 +18,52 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public ChildList Children => new(children);
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Changed();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            Changed();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// A number that grows whenever this transform's place or parent, or any of its parents' places, is set: while it
+    /// stays the same, so does the transform's place in the world, and what was worked out from it need not be again.
+    /// </summary>
+    public long WorldVersion
+    {
+        get
+        {
+            var version = changedAt;
+            for (var parent = Parent; parent != null; parent = parent.Parent)
+            {
+                version = Math.Max(version, parent.changedAt);
+            }
+            return version;
+        }
+    }
 
     /// <summary>Scale, then rotation, then translation; built directly rather than as a product of three matrices.</summary>
     public Matrix4x4 LocalMatrix
@@ -117,6 +165,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Changed();
         if (keepWorld)
         {
             Position = position;
@@ -129,6 +178,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        Changed();
     }
 
     /// <summary>Back to a new object's place, with no parent and no children. The old parent is not told:
@@ -141,4 +191,6 @@ public sealed class Transform
         LocalRotation = Quaternion.Identity;
         LocalScale = Vector3.One;
     }
+
+    private void Changed() => changedAt = SceneObject.Scene.NextTransformChange();
 }
