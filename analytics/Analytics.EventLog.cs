@@ -25,18 +25,21 @@ public sealed partial class Analytics
 
     // Called every frame too: a frame without new or sent records costs nothing, and a failed write
     // is retried every few seconds, not every frame.
+    // While an upload from the head of the log is in flight, its worker may ask for lines of records the log
+    // still holds: the file is written whole only once it has ended.
     private static int SaveEventLog(bool outright) =>
-        state.eventLogFile!.Save(state.eventLog, CurrentPlatform.Time.RealTimeSinceStartup, outright);
+        state.eventLogFile!.Save(state.eventLog, CurrentPlatform.Time.RealTimeSinceStartup, outright, mayRewrite: state.www is not { FromHead: true });
 
     internal static void LoadEventLog()
     {
         var stored = LoadFile(EventLogPath, "LoadEventLog", StoredList.Read);
         var log = stored?.ToQueue() ?? new EventQueue();
         var journal = ReplayJournal(stored?.Stamp, log);
+        var held = log.Count;
         var aside = SetAsideNonRecords(log);
         state.eventLog = aside == null ? log : aside.Value.Records;
         var continues = stored != null && journal.Match is not (JournalMatch.Damaged or JournalMatch.Orphaned) && aside == null;
-        var writer = new EventLogWriter(EventLogPath, JournalPath, RejectedPath, continues ? stored!.Stamp : null, journal.Match == JournalMatch.Continues);
+        var writer = new EventLogWriter(EventLogPath, JournalPath, RejectedPath, continues ? stored!.Stamp : null, journal.Match == JournalMatch.Continues, held);
         state.eventLogFile = new EventLogFile(writer, state.eventLog, stored?.Stamp.Records ?? 0, journal, wholeNeeded: !continues);
         if (aside is { Texts: var others })
         {

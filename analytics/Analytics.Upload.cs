@@ -9,6 +9,10 @@ public sealed partial class Analytics : IFramePass
     // launch need not send it again.
     private static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
 
+    // Records kept staged ahead of a request whose batches follow at once: more than a frame's worth of batches at
+    // a loopback server's pace, so that the worker does not run dry between two frames.
+    private const int StagedRecords = 16 * UploadPolicy.MaxRecords;
+
     private static void ConfigureUploads()
     {
         state.policy = new UploadPolicy(state.settings!, state.initialPushInterval);
@@ -36,17 +40,26 @@ public sealed partial class Analytics : IFramePass
     }
 
     /// <summary>
-    /// Reads an answer that has come and starts the next upload as soon as the policy allows: at the frame's
+    /// Reads the answers that have come and starts the next upload as soon as the policy allows: at the frame's
     /// call and again at its end, so that a backlog's batches follow one another without a frame between them.
+    /// While the policy lets accepted batches follow at once, the worker sends them itself and this keeps enough
+    /// of the backlog staged for it.
     /// </summary>
     private void PumpUploads()
     {
-        if (state.www is { IsDone: true })
+        if (state.www is { } request)
         {
-            StopAllRoutines();
-            FinishRequest();
+            // Read before the answers, so that none given before the end is left unread.
+            var ended = request.IsDone;
+            ReadAnswers(request);
+            if (!ended)
+            {
+                StageFollowing(request);
+                return;
+            }
+            EndRequest();
         }
-        if (state.uploader == null || state.policy == null || state.isRequestRunning)
+        if (state.uploader == null || state.policy == null)
         {
             return;
         }
@@ -66,10 +79,17 @@ public sealed partial class Analytics : IFramePass
 
     protected override void OnQuit()
     {
-        if (state.www != null && state.www.WaitForCompletion(QuitGrace))
+        if (state.www is { } request)
         {
+            request.Close();
+            var ended = request.WaitForCompletion(QuitGrace);
             StopAllRoutines();
-            FinishRequest();
+            // Answers already in were taken off the disk by the worker: the log must know it too.
+            ReadAnswers(request);
+            if (ended)
+            {
+                EndRequest();
+            }
         }
         SaveEventLog();
         SettleFileWork(QuitGrace);
@@ -77,18 +97,20 @@ public sealed partial class Analytics : IFramePass
 
     /// <summary>
     /// The engine stops routines when the object goes inactive; the batch in flight stays in the log,
-    /// since nobody will learn whether the server took it.
+    /// since nobody will learn whether the server took it. Answers already given are read first: the
+    /// worker has asked for the lines of the batches the server took.
     /// </summary>
     protected override void OnDeactivate()
     {
-        if (!state.isRequestRunning)
+        if (state.www is not { } request)
         {
             return;
         }
-        state.www?.Dispose();
-        state.www = null;
-        state.copyOfEvents = null;
-        state.isRequestRunning = false;
+        request.Close();
+        request.Dispose();
+        request.WaitForCompletion(QuitGrace);
+        ReadAnswers(request);
+        EndRequest();
         SaveEventLog();
     }
 
@@ -96,42 +118,94 @@ public sealed partial class Analytics : IFramePass
     {
         state.lastPush = Time.GameTime;
         state.isRequestRunning = true;
-        // Only references to the oldest records: the worker builds the body from them.
+        // Every record offered is on its way to the disk first, so that the worker's line of those the server takes follows theirs.
+        SaveEventLog(outright: false);
         state.waitingAtStart = state.eventLog.Count;
         var start = state.policy!.BatchStart;
+        var follows = start == 0 && state.policy.FollowsAtOnce;
+        // Only references to the oldest records: the worker builds the body from them.
         state.copyOfEvents = state.eventLog.ToArray(start, state.policy.BatchSize(state.eventLog.Count - start));
+        state.stagedTail = state.eventLog.Head + start + state.copyOfEvents.Length;
         // The last batch's line leaving the journal is asked for before this one goes.
-        var request = state.uploader!.Post(state.copyOfEvents, UploadPolicy.MaxBodyBytes, Level <= LogLevel.DEBUG, state.eventLogFile!.Writer.WhenHandled());
+        var writer = state.eventLogFile!.Writer;
+        var request = state.uploader!.Post(state.copyOfEvents, follows, start == 0, UploadPolicy.MaxBodyBytes, Level <= LogLevel.DEBUG, writer.WhenHandled(), writer);
         state.www = request;
-        // Polled at the end of each frame; the frame's own call polls it too, and stops this routine when it reads it.
-        while (!request.IsDone)
+        StageFollowing(request);
+        // Polled at the end of each frame; the frame's own call polls it too. It ends when the request has been read to its end.
+        while (state.www == request)
         {
             yield return WaitForEndOfFrame.Instance;
-            LogBatchText(request);
+            if (state.www != request)
+            {
+                yield break;
+            }
+            PumpUploads();
         }
-        FinishRequest();
-        PumpUploads();
     }
 
-    // The batch text exists only at debug level, built by the worker with the body; it is logged once.
-    private static void LogBatchText(UploadRequest request)
+    /// <summary>Keeps the records after those staged ready for a request whose accepted batches are followed at once.</summary>
+    private static void StageFollowing(UploadRequest request)
     {
-        if (request.TakeBatchText() is { } batch)
+        if (!request.Follows || request.IsClosed)
+        {
+            return;
+        }
+        var log = state.eventLog;
+        var ahead = (int)(log.Tail - state.stagedTail);
+        var staged = (int)(state.stagedTail - log.Head);
+        if (ahead <= 0 || staged >= StagedRecords)
+        {
+            return;
+        }
+        // New records reach the writer before the worker may ask for the line that takes them.
+        SaveEventLog(outright: false);
+        while (ahead > 0 && staged < StagedRecords)
+        {
+            var batch = log.ToArray(staged, Math.Min(ahead, UploadPolicy.MaxRecords));
+            request.Stage(batch);
+            staged += batch.Length;
+            ahead -= batch.Length;
+        }
+        state.stagedTail = log.Head + staged;
+    }
+
+    // The batch text exists only at debug level, built by the worker with the body; each is logged once.
+    private static void LogBatchTexts(UploadRequest request)
+    {
+        while (request.TryTakeBatchText(out var batch))
         {
             LogDebug("APIRequest: " + batch);
         }
     }
 
-    private static void FinishRequest()
+    private static void ReadAnswers(UploadRequest request)
     {
-        var request = state.www!;
-        LogBatchText(request);
-        var outcome = request.Outcome;
+        while (true)
+        {
+            // A batch's text comes before its answer is given, so its line comes before the answer's.
+            LogBatchTexts(request);
+            if (!request.TryTakeAnswer(out var outcome))
+            {
+                break;
+            }
+            // A batch after the first went when the one before it was answered, since the last frame at the latest.
+            if (state.answeredInRequest > 0)
+            {
+                state.lastPush = CurrentPlatform.Time.GameTime;
+            }
+            Judge(request, outcome);
+        }
+    }
+
+    private static void Judge(UploadRequest request, UploadOutcome outcome)
+    {
         if (outcome.Error is { } error)
         {
             LogWarning("API ERROR: " + error);
         }
-        var fate = state.policy!.Judge(outcome, state.waitingAtStart, CurrentPlatform.Time.GameTime);
+        var waiting = state.answeredInRequest++ == 0 ? state.waitingAtStart : state.eventLog.Count;
+        state.uploadsAnswered++;
+        var fate = state.policy!.Judge(outcome, waiting, CurrentPlatform.Time.GameTime);
         if (fate.HasFlag(BatchFate.SetAside))
         {
             var answer = state.policy.RefusedAloneAnswer!;
@@ -143,12 +217,23 @@ public sealed partial class Analytics : IFramePass
         if (fate.HasFlag(BatchFate.Drop))
         {
             state.eventLog.RemoveHead(outcome.Sent);
+            if (request.FromHead)
+            {
+                state.eventLogFile!.Taken(outcome.Sent);
+            }
         }
         // At once, so that a kill now sends this batch again only if its line had no time to reach the disk.
         SaveEventLog(outright: false);
-        state.copyOfEvents = null;
-        request.Dispose();
+    }
+
+    private static void EndRequest()
+    {
+        state.www!.Dispose();
         state.www = null;
+        state.copyOfEvents = null;
+        state.answeredInRequest = 0;
         state.isRequestRunning = false;
+        // No worker may ask for a line any more: the file may now be written whole if it is due.
+        SaveEventLog(outright: false);
     }
 }

@@ -36,6 +36,13 @@ internal sealed class AnalyticsState
     public string[]? copyOfEvents;
     public int waitingAtStart;
 
+    // Where the records staged for the request in flight end, as a position of the log; the answers it has given.
+    public long stagedTail;
+    public int answeredInRequest;
+
+    // Every upload's answer read so far, for the benchmarks.
+    public int uploadsAnswered;
+
     public EventLogFile? eventLogFile;
 
     // The save that holds the install record; "INSTALL_LOGGED" is set once it is on disk.

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tallowin.Analytics;
 
 /// <summary>
@@ -6,30 +8,45 @@ namespace Tallowin.Analytics;
 /// </summary>
 internal sealed class RecordParameters
 {
-    private readonly List<(string Key, RecordValue Value)> items = new(8);
+    // Not cleared between records: the next record's parameters overwrite them, and a few texts kept meanwhile cost nothing.
+    private (string Key, RecordValue Value)[] items = new (string, RecordValue)[8];
+    private int count;
 
-    public int Count => items.Count;
+    // A bit for each key's length and first character: a key whose bit is clear is not here, and needs no search.
+    private ulong seen;
 
-    public (string Key, RecordValue Value) this[int index] => items[index];
+    public int Count => count;
+
+    public ref readonly (string Key, RecordValue Value) this[int index] => ref items[index];
 
     public RecordParameters Clear()
     {
-        items.Clear();
+        count = 0;
+        seen = 0;
         return this;
     }
 
     /// <summary>Sets a key: a key already here takes the value in its place, a new one goes last.</summary>
     public RecordParameters Set(string key, RecordValue value)
     {
-        for (var i = 0; i < items.Count; i++)
+        var bit = BitOf(key);
+        if ((seen & bit) != 0)
         {
-            if (items[i].Key == key)
+            for (var i = 0; i < count; i++)
             {
-                items[i] = (key, value);
-                return this;
+                if (items[i].Key == key)
+                {
+                    items[i].Value = value;
+                    return this;
+                }
             }
         }
-        items.Add((key, value));
+        seen |= bit;
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, count * 2);
+        }
+        items[count++] = (key, value);
         return this;
     }
 
@@ -45,19 +62,9 @@ internal sealed class RecordParameters
 
     private RecordParameters SetAll(OrderedDictionary<string, object?> map, bool allowedOnly)
     {
-        // A map's keys are distinct: read into an empty list, none needs looking for.
-        var fresh = items.Count == 0;
         foreach (var (key, value) in map)
         {
-            if (allowedOnly && Analytics.isReservedKey(key))
-            {
-                continue;
-            }
-            if (fresh)
-            {
-                items.Add((key, RecordValue.Of(value)));
-            }
-            else
+            if (!allowedOnly || !Analytics.isReservedKey(key))
             {
                 Set(key, RecordValue.Of(value));
             }
@@ -68,14 +75,18 @@ internal sealed class RecordParameters
     /// <summary>Takes a key out, so that setting it again puts it last.</summary>
     public RecordParameters Remove(string key)
     {
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             if (items[i].Key == key)
             {
-                items.RemoveAt(i);
+                Array.Copy(items, i + 1, items, i, count - i - 1);
+                count--;
                 break;
             }
         }
         return this;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong BitOf(string key) => 1UL << ((key.Length * 7 + (key.Length > 0 ? key[0] : 0)) & 63);
 }

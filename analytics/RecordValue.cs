@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Tallowin.Analytics;
 
@@ -72,21 +71,21 @@ internal readonly struct RecordValue
     };
 
     /// <summary>Writes the compact text the value's node would write.</summary>
-    public void WriteTo(StringBuilder sb)
+    public void WriteTo(RecordText record)
     {
         switch (form)
         {
             case Form.Number:
-                JSONNumber.Write(sb, number);
+                record.AppendNumber(number);
                 break;
             case Form.Whole:
-                sb.Append((int)number);
+                record.Append((int)number);
                 break;
             case Form.Text:
-                JSONString.Write(sb, text!);
+                record.AppendString(text!);
                 break;
             case Form.True or Form.False:
-                JSONBool.Write(sb, form == Form.True);
+                record.Append(form == Form.True ? "true" : "false");
                 break;
             default:
                 throw new InvalidOperationException("a value that is not present has no text");

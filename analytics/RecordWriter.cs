@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Tallowin.Analytics;
 
 /// <summary>
@@ -13,7 +11,7 @@ namespace Tallowin.Analytics;
 internal sealed class RecordWriter
 {
     private const int MostKnownKeys = 32;
-    private readonly StringBuilder text = new(512);
+    private readonly RecordText text = new();
 
     // The record's entries in order, each written with its leading comma.
     private readonly List<Entry> entries = new();
@@ -27,12 +25,19 @@ internal sealed class RecordWriter
     // record copied the shared values anew.
     private readonly List<string> unsupportedLines = new();
 
-    // A record's own parameters, and for each entry the parameter that replaces it (-1: none).
-    private readonly List<(KnownKey Key, RecordValue Value)> own = new();
-
     // The keys records came with, by reference (callers pass the same literals every time): the shared entry each
     // replaces and the text it writes otherwise, so a record neither looks its keys up nor escapes them again.
     private readonly Dictionary<string, KnownKey> knownKeys = new(ReferenceEqualityComparer.Instance);
+
+    // The key last seen at each place of a record's parameters, and what it is: a record like the one before it
+    // finds its keys without a lookup.
+    private string?[] lastKeys = new string?[8];
+    private KnownKey[] lastKnown = new KnownKey[8];
+
+    // For each parameter of the record being written, what its key is (none: the parameter has no value to write).
+    private KnownKey?[] ownKeys = new KnownKey?[8];
+
+    // For each entry the parameter that replaces it (-1: none).
     private int[] replacedBy = [];
 
     // What the shared text was made from: the user properties' keys and values as objects, and each A/B
@@ -63,9 +68,15 @@ internal sealed class RecordWriter
         {
             Analytics.LogError(line);
         }
+        var count = parameters.Count;
+        if (ownKeys.Length < count)
+        {
+            Array.Resize(ref ownKeys, count);
+            Array.Resize(ref lastKeys, count);
+            Array.Resize(ref lastKnown, count);
+        }
         var replaced = false;
-        own.Clear();
-        for (var i = 0; i < parameters.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var (key, json) = parameters[i];
             if (json.IsUnsupported)
@@ -74,15 +85,21 @@ internal sealed class RecordWriter
             }
             if (!json.IsPresent)
             {
+                ownKeys[i] = null;
                 continue;
             }
-            var known = Known(key);
+            if (!ReferenceEquals(lastKeys[i], key))
+            {
+                lastKnown[i] = Known(key);
+                lastKeys[i] = key;
+            }
+            var known = lastKnown[i];
             if (known.Entry >= 0)
             {
-                replacedBy[known.Entry] = own.Count;
+                replacedBy[known.Entry] = i;
                 replaced = true;
             }
-            own.Add((known, json));
+            ownKeys[i] = known;
         }
 
         text.Clear();
@@ -93,7 +110,7 @@ internal sealed class RecordWriter
                 if (replacedBy[i] >= 0)
                 {
                     text.Append(entries[i].Prefix);
-                    own[replacedBy[i]].Value.WriteTo(text);
+                    parameters[replacedBy[i]].Value.WriteTo(text);
                     replacedBy[i] = -1;
                 }
                 else
@@ -109,9 +126,9 @@ internal sealed class RecordWriter
                 WriteEntry(run, eventName, time);
             }
         }
-        foreach (var (known, value) in own)
+        for (var i = 0; i < count; i++)
         {
-            if (known.Entry >= 0)
+            if (ownKeys[i] is not { Entry: < 0 } known)
             {
                 continue;
             }
@@ -123,16 +140,9 @@ internal sealed class RecordWriter
             {
                 WriteKey("");
             }
-            value.WriteTo(text);
+            parameters[i].Value.WriteTo(text);
         }
-        if (text.Length == 0)
-        {
-            return "{}";
-        }
-        // Every entry wrote a comma before itself; the first one opens the object instead.
-        text[0] = '{';
-        text.Append('}');
-        return text.ToString();
+        return text.ToObject();
     }
 
     private KnownKey Known(string key)
@@ -160,7 +170,8 @@ internal sealed class RecordWriter
         switch (entry.Kind)
         {
             case Kind.Kept:
-                text.Append(entry.Prefix).Append(entry.Value);
+                text.Append(entry.Prefix);
+                text.Append(entry.Value);
                 break;
             case Kind.FreshKey:
                 WriteKey("");
@@ -168,11 +179,11 @@ internal sealed class RecordWriter
                 break;
             case Kind.Name:
                 text.Append(entry.Prefix);
-                JSONString.Write(text, eventName);
+                text.AppendString(eventName);
                 break;
             case Kind.Time:
                 text.Append(entry.Prefix);
-                JSONNumber.Write(text, time);
+                text.AppendNumber(time);
                 break;
         }
     }
@@ -180,9 +191,9 @@ internal sealed class RecordWriter
     /// <summary>A comma and the quoted key with its colon; an empty key becomes a new identifier, as in a JSON object.</summary>
     private void WriteKey(string key)
     {
-        text.Append(',').Append('"');
-        JSONNode.AppendEscaped(text, key.Length > 0 ? key : Guid.NewGuid().ToString());
-        text.Append('"').Append(':');
+        text.Append(',');
+        text.AppendString(key.Length > 0 ? key : Guid.NewGuid().ToString());
+        text.Append(':');
     }
 
     private bool Holds(string? eventName)
@@ -226,6 +237,7 @@ internal sealed class RecordWriter
         entries.Clear();
         entryOfKey.Clear();
         knownKeys.Clear();
+        Array.Clear(lastKeys);
         unsupportedLines.Clear();
         foreach (var (key, value) in Analytics.GetDefaultParameters(eventName!))
         {

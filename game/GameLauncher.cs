@@ -84,6 +84,14 @@ public static partial class GameLauncher
             log,
             new RandomSource(options.Seed),
             options.ClockStart is { } start ? new StartedClock(start, headless == null ? TimeProvider.System : new HeadlessClock(headless)) : null);
+        // Whoever builds the analytics client in the scene starts from these builder settings.
+        Analytics.Builder.SetApiEndpoint(options.AnalyticsEndpoint ?? Environment.GetEnvironmentVariable(AnalyticsEndpointVariable));
+        Analytics.Builder.settings.DeviceIdentifier = options.DeviceIdentifier;
+        Action<Scene> build = options.Scene == GameOptions.AnalyticsDemoSceneName ? AnalyticsDemoScene.Build : scene => MainScene.Build(scene, options);
+        // A window's scene is composed on a worker while the window opens (a few tens of milliseconds of making
+        // meshes and objects); its components are called only once the main thread takes it. Should the window
+        // fail to open, the composed scene has run nothing and is simply dropped.
+        var composing = headless == null && options.IconFolder == null ? Task.Run(() => GameHost.ComposeScene(platform, build)) : null;
         IBackend backend;
         WindowBackend? window = null;
         StoredWindowPlacement? placement = null;
@@ -109,12 +117,14 @@ public static partial class GameLauncher
                 return WriteIcons(platform, icons, log);
             }
         }
-        // Whoever builds the analytics client in the scene starts from these builder settings.
-        Analytics.Builder.SetApiEndpoint(options.AnalyticsEndpoint ?? Environment.GetEnvironmentVariable(AnalyticsEndpointVariable));
-        Analytics.Builder.settings.DeviceIdentifier = options.DeviceIdentifier;
-        host.LoadScene(options.Scene == GameOptions.AnalyticsDemoSceneName
-            ? AnalyticsDemoScene.Build
-            : scene => MainScene.Build(scene, options));
+        if (composing != null)
+        {
+            host.LoadScene(composing.GetAwaiter().GetResult());
+        }
+        else
+        {
+            host.LoadScene(build);
+        }
         using var trace = options.TraceFile is { } path ? new FrameTrace(path) : null;
         var frames = replay == null ? options.Frames : Math.Min(options.Frames > 0 ? options.Frames : long.MaxValue, replay.Frames.Count);
         host.Run(frames, () =>
@@ -189,9 +199,11 @@ public static partial class GameLauncher
             log.Warning($"{font}: the text is drawn in raylib's own pixel font");
         }
         window.ShowTitle("CHOPLINE", SceneColors.Sky, Rgba.White, SceneUI.TextOutline);
-        if (options.ScreenshotFolder != null && window.SaveScreenshot(Path.Combine(options.ScreenshotFolder, TitleScreenshot)))
+        if (options.ScreenshotFolder is { } shots)
         {
-            log.Info($"screenshot {Path.Combine(options.ScreenshotFolder, TitleScreenshot)}");
+            // Written on a worker: the scene's first frame no longer waits some 35 ms for the title's file.
+            var title = Path.Combine(shots, TitleScreenshot);
+            window.SaveScreenshotInBackground(title, () => log.Info($"screenshot {title}"));
         }
         return window;
     }

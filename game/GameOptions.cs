@@ -1,57 +1,100 @@
 using System.Globalization;
 using Chopline.Engine.Window;
 using Chopline.Engine;
+using Chopline.Engine.Options;
 
 namespace Chopline.Game;
 
 /// <summary>The command line of the game.</summary>
 public sealed class GameOptions
 {
-    public const string Usage = """
-        usage: chopline [options]
-          --data-dir DIR      keep settings, analytics files and the log in DIR
-                              (default: settings in $XDG_CONFIG_HOME/chopline and the rest in $XDG_DATA_HOME/chopline
-                              on Linux, %APPDATA%\Chopline on Windows, ~/Library/Application Support/Chopline on macOS)
-          --window-size WxH   open a window of W by H pixels (default: where the last run left it, or at first
-                              about 80 % of the screen's height); its place is then not kept
-          --msaa on|off       smooth edges with 4x multisampling (default: on, off on a software renderer)
-          --fps               show the frame time and frame rate at the top (F3 toggles it)
-          --verbose           show every log line (by default the terminal shows level states, warnings and
-                              errors; the log file keeps every line)
-          --version           print the game's version
-          --help              print this text
+    private static readonly OptionTable<GameOptions> Table = new OptionTable<GameOptions>("usage: chopline [options]", 22)
+        .Value("--data-dir", "DIR", """
+            keep settings, analytics files and the log in DIR
+            (default: settings in $XDG_CONFIG_HOME/chopline and the rest in $XDG_DATA_HOME/chopline
+            on Linux, %APPDATA%\Chopline on Windows, ~/Library/Application Support/Chopline on macOS)
+            """, (o, v) => o.DataFolder = v)
+        .Value("--window-size", "WxH", """
+            open a window of W by H pixels (default: where the last run left it, or at first
+            about 80 % of the screen's height); its place is then not kept
+            """, (o, v) => o.WindowSize = Size(v), $"WIDTHxHEIGHT in pixels, at least {WindowPlacement.MinWidth}x{WindowPlacement.MinHeight}")
+        .Value("--msaa", "on|off", "smooth edges with 4x multisampling (default: on, off on a software renderer)", (o, v) => o.Multisampling = v switch
+        {
+            "on" => Multisampling.On,
+            "off" => Multisampling.Off,
+            _ => throw new OptionValueException(),
+        }, "on or off")
+        .Flag("--fps", "show the frame time and frame rate at the top (F3 toggles it)", o => o.ShowFps = true)
+        .Flag("--verbose", """
+            show every log line (by default the terminal shows level states, warnings and
+            errors; the log file keeps every line)
+            """, o => o.Verbose = true)
+        .Flag("--version", "print the game's version", o => o.ShowVersion = true)
+        .Flag("--help", "print this text", o => o.ShowHelp = true, alias: "-h")
+        .Heading("for developers and tests:")
+        .Flag("--headless", "no window: fixed 60 Hz frames as fast as the machine goes", o => o.Headless = true)
+        .Value("--frames", "N", "quit after N frames", (o, v) => o.Frames = OptionValues.Whole(v, 1, long.MaxValue), PositiveWholeNumber)
+        .Value("--seed", "N", "one seed for every random draw, so a run can be replayed", (o, v) => o.Seed = OptionValues.Whole(v, int.MinValue, int.MaxValue), "a whole number")
+        .Value("--screenshots", "DIR", "window only: save a PNG at every level state change", (o, v) => o.ScreenshotFolder = v)
+        .Flag("--autoplay", "a built-in player presses start, chops, lets obstacles pass and starts again", o => o.AutoPlay = true)
+        .Value("--autoplay-skill", "P", """
+            how well the built-in player plays, 0 to 1 (default 1): it misses a metallic
+            obstacle with probability 1 - P
+            """, (o, v) => o.AutoPlaySkill = (float)OptionValues.Number(v, 0, 1), "a number from 0 to 1")
+        .Value("--clock-start", "TIME", """
+            date the run as if it began at TIME (UTC, e.g. 2026-03-01T09:30:00Z): the clock the
+            analytics records read starts there and runs on at the real pace
+            """, (o, v) => o.ClockStart = DateTimeOffset.TryParse(v, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t)
+                ? t
+                : throw new OptionValueException(), "a date and time such as 2026-03-01T09:30:00Z")
+        .Value("--device-id", "ID", """
+            the device identifier the analytics records carry, in place of the one made from
+            the machine (letters, digits, '-' and '_', at most 64), to stand for another device
+            """, (o, v) => o.DeviceIdentifier = v.Length <= 64 && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+                ? v
+                : throw new OptionValueException(), "at most 64 letters, digits, '-' or '_'")
+        .Value("--ads", "MODE", """
+            the house advertisements: on (default) fills every request, off fills none,
+            fail fills about half at random
+            """, (o, v) => o.AdFill = v switch
+        {
+            "on" => HouseAdFill.Every,
+            "off" => HouseAdFill.None,
+            "fail" => HouseAdFill.Half,
+            _ => throw new OptionValueException(),
+        }, "on, off or fail")
+        .Value("--ad-interval", "S", "least seconds between two interstitials, counted from launch too (default 180)",
+            (o, v) => o.AdInterval = (float)OptionValues.Number(v, 0, float.MaxValue), "a number of seconds, 0 or more")
+        .Value("--scene", "NAME", "the scene to open: main (default) or analytics-demo",
+            (o, v) => o.Scene = v is MainSceneName or AnalyticsDemoSceneName ? v : throw new OptionValueException(), $"{MainSceneName} or {AnalyticsDemoSceneName}")
+        .Value("--analytics-endpoint", "URL", """
+            upload analytics records to URL, an address ending in /eventv
+            (https, or http to 127.0.0.1/localhost only; default: $CHOPLINE_ANALYTICS_ENDPOINT,
+            and without either, records stay on disk)
+            """, (o, v) => o.AnalyticsEndpoint = v)
+        .Value("--trace", "FILE", """
+            write one line per frame (state, score, digest of every body's pose) to FILE,
+            to compare two runs
+            """, (o, v) => o.TraceFile = v)
+        .Value("--record", "FILE", """
+            write the session to FILE: the options it depends on, every frame's duration and
+            every input event (a player's, or the built-in player's)
+            """, (o, v) => o.RecordFile = v)
+        .Value("--replay", "FILE", """
+            play a recorded session back, headless or in a window, with its options
+            (its seed, ads, scene, overlay and built-in player's skill; not --autoplay again)
+            """, (o, v) => o.ReplayFile = v)
+        .Value("--hold-after-frame", "N", "for kill tests: after frame N, its settings saved, say so and wait until killed",
+            (o, v) => o.HoldAfterFrame = OptionValues.Whole(v, 1, long.MaxValue), PositiveWholeNumber)
+        .Value("--write-icons", "DIR", """
+            save the game's icon in the desktop's sizes as PNG files in DIR and quit
+            (it is drawn in a window)
+            """, (o, v) => o.IconFolder = v);
 
-        for developers and tests:
-          --headless          no window: fixed 60 Hz frames as fast as the machine goes
-          --frames N          quit after N frames
-          --seed N            one seed for every random draw, so a run can be replayed
-          --screenshots DIR   window only: save a PNG at every level state change
-          --autoplay          a built-in player presses start, chops, lets obstacles pass and starts again
-          --autoplay-skill P  how well the built-in player plays, 0 to 1 (default 1): it misses a metallic
-                              obstacle with probability 1 - P
-          --clock-start TIME  date the run as if it began at TIME (UTC, e.g. 2026-03-01T09:30:00Z): the clock the
-                              analytics records read starts there and runs on at the real pace
-          --device-id ID      the device identifier the analytics records carry, in place of the one made from
-                              the machine (letters, digits, '-' and '_', at most 64), to stand for another device
-          --ads MODE          the house advertisements: on (default) fills every request, off fills none,
-                              fail fills about half at random
-          --ad-interval S     least seconds between two interstitials, counted from launch too (default 180)
-          --scene NAME        the scene to open: main (default) or analytics-demo
-          --analytics-endpoint URL
-                              upload analytics records to URL, an address ending in /eventv
-                              (https, or http to 127.0.0.1/localhost only; default: $CHOPLINE_ANALYTICS_ENDPOINT,
-                              and without either, records stay on disk)
-          --trace FILE        write one line per frame (state, score, digest of every body's pose) to FILE,
-                              to compare two runs
-          --record FILE       write the session to FILE: the options it depends on, every frame's duration and
-                              every input event (a player's, or the built-in player's)
-          --replay FILE       play a recorded session back, headless or in a window, with its options
-                              (its seed, ads, scene, overlay and built-in player's skill; not --autoplay again)
-          --hold-after-frame N
-                              for kill tests: after frame N, its settings saved, say so and wait until killed
-          --write-icons DIR   save the game's icon in the desktop's sizes as PNG files in DIR and quit
-                              (it is drawn in a window)
-        """;
+    private const string PositiveWholeNumber = "a positive whole number";
+
+    /// <summary>The usage text: every option the game takes, with what it does.</summary>
+    public static string Usage => Table.Usage();
 
     public string? DataFolder { get; private set; }
     public bool Headless { get; private set; }
@@ -88,143 +131,12 @@ public sealed class GameOptions
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var options = new GameOptions();
-        error = null;
-        var given = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            given.Add(arg);
-            string Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
-                {
-                    throw new FormatException($"option {arg} needs a value");
-                }
-                return args[++i];
-            }
-            try
-            {
-                switch (arg)
-                {
-                    case "--data-dir":
-                        options.DataFolder = Value();
-                        break;
-                    case "--headless":
-                        options.Headless = true;
-                        break;
-                    case "--frames":
-                        options.Frames = PositiveNumber(arg, Value());
-                        break;
-                    case "--seed":
-                        var seed = Value();
-                        options.Seed = int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)
-                            ? s
-                            : throw new FormatException($"option --seed needs a whole number, not '{seed}'");
-                        break;
-                    case "--screenshots":
-                        options.ScreenshotFolder = Value();
-                        break;
-                    case "--autoplay":
-                        options.AutoPlay = true;
-                        break;
-                    case "--autoplay-skill":
-                        var skill = Value();
-                        options.AutoPlaySkill = float.TryParse(skill, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p is >= 0f and <= 1f
-                            ? p
-                            : throw new FormatException($"option --autoplay-skill needs a number from 0 to 1, not '{skill}'");
-                        break;
-                    case "--clock-start":
-                        var start = Value();
-                        options.ClockStart = DateTimeOffset.TryParse(start, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t)
-                            ? t
-                            : throw new FormatException($"option --clock-start needs a date and time such as 2026-03-01T09:30:00Z, not '{start}'");
-                        break;
-                    case "--device-id":
-                        var device = Value();
-                        options.DeviceIdentifier = device.Length <= 64 && device.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
-                            ? device
-                            : throw new FormatException($"option --device-id needs at most 64 letters, digits, '-' or '_', not '{device}'");
-                        break;
-                    case "--ads":
-                        var ads = Value();
-                        options.AdFill = ads switch
-                        {
-                            "on" => HouseAdFill.Every,
-                            "off" => HouseAdFill.None,
-                            "fail" => HouseAdFill.Half,
-                            _ => throw new FormatException($"option --ads needs on, off or fail, not '{ads}'"),
-                        };
-                        break;
-                    case "--ad-interval":
-                        var interval = Value();
-                        options.AdInterval = float.TryParse(interval, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0f and < float.PositiveInfinity
-                            ? seconds
-                            : throw new FormatException($"option --ad-interval needs a number of seconds, 0 or more, not '{interval}'");
-                        break;
-                    case "--msaa":
-                        var msaa = Value();
-                        options.Multisampling = msaa switch
-                        {
-                            "on" => Multisampling.On,
-                            "off" => Multisampling.Off,
-                            _ => throw new FormatException($"option --msaa needs on or off, not '{msaa}'"),
-                        };
-                        break;
-                    case "--window-size":
-                        options.WindowSize = Size(Value());
-                        break;
-                    case "--fps":
-                        options.ShowFps = true;
-                        break;
-                    case "--verbose":
-                        options.Verbose = true;
-                        break;
-                    case "--scene":
-                        var scene = Value();
-                        options.Scene = scene is MainSceneName or AnalyticsDemoSceneName
-                            ? scene
-                            : throw new FormatException($"option --scene needs {MainSceneName} or {AnalyticsDemoSceneName}, not '{scene}'");
-                        break;
-                    case "--analytics-endpoint":
-                        options.AnalyticsEndpoint = Value();
-                        break;
-                    case "--trace":
-                        options.TraceFile = Value();
-                        break;
-                    case "--record":
-                        options.RecordFile = Value();
-                        break;
-                    case "--replay":
-                        options.ReplayFile = Value();
-                        break;
-                    case "--hold-after-frame":
-                        options.HoldAfterFrame = PositiveNumber(arg, Value());
-                        break;
-                    case "--write-icons":
-                        options.IconFolder = Value();
-                        break;
-                    case "--version":
-                        options.ShowVersion = true;
-                        break;
-                    case "--help" or "-h":
-                        options.ShowHelp = true;
-                        break;
-                    default:
-                        throw new FormatException($"unknown option '{arg}'");
-                }
-            }
-            catch (FormatException e)
-            {
-                error = e.Message;
-                return null;
-            }
-        }
-        if (options.ReplayFile != null && SessionOptionNames.FirstOrDefault(given.Contains) is { } carried)
+        error = Table.Read(args, options);
+        if (error == null && options.ReplayFile != null && SessionOptionNames.FirstOrDefault(args.Contains) is { } carried)
         {
             error = $"option {carried} comes from the recorded session and cannot be given with --replay";
-            return null;
         }
-        return options;
+        return error == null ? options : null;
     }
 
     /// <summary>The options a recorded session carries, the seed included (one is chosen if none was given).</summary>
@@ -266,11 +178,6 @@ public sealed class GameOptions
         return this;
     }
 
-    private static long PositiveNumber(string option, string text) =>
-        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : throw new FormatException($"option {option} needs a positive whole number, not '{text}'");
-
     private static (int Width, int Height) Size(string text)
     {
         var parts = text.Split('x');
@@ -279,6 +186,6 @@ public sealed class GameOptions
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
             && width >= WindowPlacement.MinWidth && height >= WindowPlacement.MinHeight && width <= 16384 && height <= 16384
             ? (width, height)
-            : throw new FormatException($"option --window-size needs WIDTHxHEIGHT in pixels, at least {WindowPlacement.MinWidth}x{WindowPlacement.MinHeight}, not '{text}'");
+            : throw new OptionValueException();
     }
 }

@@ -9,7 +9,5 @@ public sealed class JSONBool : JSONNode
     public JSONBool(bool aData) => m_Data = aData;
 
     internal override void WriteToStringBuilder(StringBuilder aSB, int aIndent, int aIndentInc, JSONTextMode aMode) =>
-        Write(aSB, m_Data);
-
-    internal static void Write(StringBuilder aSB, bool aData) => aSB.Append(aData ? "true" : "false");
+        aSB.Append(m_Data ? "true" : "false");
 }

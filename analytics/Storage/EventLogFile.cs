@@ -46,20 +46,22 @@ internal sealed class EventLogFile
     /// <summary>
     /// Hands the writer what changed since the last save; returns the save's number (the last one's
     /// when nothing changed or a failed write is waiting for its retry and <paramref name="now"/> is before it).
+    /// While <paramref name="mayRewrite"/> is false (an upload's worker may have asked for lines of records
+    /// the log still holds, which a whole file written from it would bring back) it only adds to the journal.
     /// </summary>
-    public int Save(EventQueue records, float now, bool outright)
+    public int Save(EventQueue records, float now, bool outright, bool mayRewrite = true)
     {
         // Records that left the head before they were ever handed over need no line.
         var dropped = (int)(Math.Min(records.Head, savedTail) - savedHead);
         var from = Math.Max(savedTail, records.Head);
         var added = (int)(records.Tail - from);
-        if (wholeNeeded ? !outright && now < retryAt : dropped == 0 && added == 0)
+        if (wholeNeeded ? (!outright && now < retryAt) || !mayRewrite : dropped == 0 && added == 0)
         {
             return lastSave;
         }
         journalDropped += dropped;
         journalAdded += added;
-        if (wholeNeeded || journalDropped >= Math.Max(records.Count, MinJournal) || journalAdded >= fileRecords + MinJournal)
+        if (wholeNeeded || (mayRewrite && (journalDropped >= Math.Max(records.Count, MinJournal) || journalAdded >= fileRecords + MinJournal)))
         {
             lastSave = Writer.Rewrite(Writer.Snapshot(records), records.Capacity);
             fileRecords = records.Count;
@@ -68,11 +70,26 @@ internal sealed class EventLogFile
         }
         else
         {
-            lastSave = Writer.Journal(dropped, records.Count - added, records.ToArray((int)(from - records.Head), added));
+            lastSave = Writer.Journal(dropped, records.ToArray((int)(from - records.Head), added));
         }
         savedHead = records.Head;
         savedTail = records.Tail;
         return lastSave;
+    }
+
+    /// <summary>
+    /// The server took these records from the head and the upload's worker asked for their line: the log has
+    /// removed them, and the next save asks for no line of its own.
+    /// </summary>
+    public void Taken(int records)
+    {
+        if (wholeNeeded)
+        {
+            // No journal continues the file: the worker's line is not written, and the whole file will say it.
+            return;
+        }
+        savedHead += records;
+        journalDropped += records;
     }
 
     /// <summary>A write failed: the next save writes the file whole, not before the retry interval unless asked outright.</summary>

@@ -35,10 +35,16 @@ internal sealed class EventLogWriter
     private bool journalBegun;
     private int lastVersion;
 
+    // The records the log holds after all that was asked so far, in the order asked: each line of records leaving
+    // the head says how many are left, whether the main thread or an upload's worker asked for it.
+    private long held;
+
     /// <param name="continues">The file on disk that later journal lines continue; null when there is none.</param>
     /// <param name="journalBegun">Whether a journal of that file exists, to be added to rather than begun.</param>
-    public EventLogWriter(string logPath, string journalPath, string sidePath, EventLogStamp? continues, bool journalBegun)
+    /// <param name="held">The records the file and its journal hold.</param>
+    public EventLogWriter(string logPath, string journalPath, string sidePath, EventLogStamp? continues, bool journalBegun, long held)
     {
+        this.held = held;
         this.logPath = logPath;
         this.journalPath = journalPath;
         this.sidePath = sidePath;
@@ -75,15 +81,15 @@ internal sealed class EventLogWriter
     }
 
     /// <summary>
-    /// Asks for journal lines: <paramref name="dropped"/> records left the head, leaving
-    /// <paramref name="left"/>, then <paramref name="added"/> arrived. Called from the main thread only.
+    /// Asks for journal lines: <paramref name="dropped"/> records left the head, then <paramref name="added"/>
+    /// arrived. Called from the main thread only.
     /// </summary>
-    public int Journal(int dropped, int left, string[] added)
+    public int Journal(int dropped, string[] added)
     {
         ++generation;
         if (dropped > 0)
         {
-            Ask(new Work(WorkKind.Journal, generation, default, 0, new JournalEntry(null, dropped, left)));
+            Taken(dropped, generation);
         }
         foreach (var record in added)
         {
@@ -91,6 +97,14 @@ internal sealed class EventLogWriter
         }
         return generation;
     }
+
+    /// <summary>
+    /// Asks for the line of records the server has taken from the head of the log, from an upload's worker: the
+    /// main thread removes them from its log later and asks for no line of its own for them.
+    /// </summary>
+    public void Taken(int records) => Taken(records, 0);
+
+    private void Taken(int records, int save) => Ask(new Work(WorkKind.Journal, save, default, 0, new JournalEntry(null, records, 0)));
 
     /// <summary>Appends lines to the side file, ahead of every save asked from now on.</summary>
     public void SetAside(IEnumerable<string> lines)
@@ -145,10 +159,17 @@ internal sealed class EventLogWriter
                         capacity = work.Capacity;
                         entries.Clear();
                         saved = work.Saved;
+                        held = work.Records!.Value.Count;
+                        break;
+                    case WorkKind.Journal when work.Entry.Record == null:
+                        held -= work.Entry.Dropped;
+                        entries.Add(work.Entry with { Left = (int)held });
+                        saved = Math.Max(saved, work.Saved);
                         break;
                     case WorkKind.Journal:
+                        held++;
                         entries.Add(work.Entry);
-                        saved = work.Saved;
+                        saved = Math.Max(saved, work.Saved);
                         break;
                     case WorkKind.Idle:
                         idle.Add(work.Idle!);

@@ -65,25 +65,70 @@ internal sealed class EventUploader
     }
 
     /// <summary>
-    /// Starts the upload of the oldest of these records that fit <paramref name="maxBodyBytes"/>. The
-    /// body is built and sent on a worker; the returned request is polled, never waited on, by the main thread.
+    /// Starts the upload of the oldest of these records that fit <paramref name="maxBodyBytes"/>. The body is built
+    /// and sent on a worker; the returned request is polled, never waited on, by the main thread. A request that
+    /// <paramref name="follows"/> goes on, while each batch is accepted, with the records staged after these, a full
+    /// batch at a time.
     /// </summary>
     /// <param name="written">
     /// Completes once the log's earlier changes are on disk; the batch goes only then, so that a kill never
-    /// finds two batches that the server took and the disk still holds.
+    /// finds two batches that the server took and the disk still holds. A batch that follows another goes once
+    /// the line of the one before it is on disk.
     /// </param>
-    public UploadRequest Post(IReadOnlyList<string> records, int maxBodyBytes, bool withBatchText, Task written)
+    /// <param name="log">Where the worker asks for the line of a batch taken from the head of the log; none: no line, no batch follows.</param>
+    public UploadRequest Post(string[] records, bool follows, bool fromHead, int maxBodyBytes, bool withBatchText, Task written, EventLogWriter? log)
     {
-        var request = new UploadRequest();
+        var request = new UploadRequest(follows && log != null, fromHead && log != null);
+        request.Stage(records);
         var token = request.Cancelled;
-        request.Start(Task.Run(() => SendAsync(records, maxBodyBytes, withBatchText, written, request, token)));
+        request.Start(Task.Run(() => SendAllAsync(request, records.Length, maxBodyBytes, withBatchText, written, log, token)));
         return request;
     }
 
-    private async Task<UploadOutcome> SendAsync(IReadOnlyList<string> records, int maxBodyBytes, bool withBatchText, Task written, UploadRequest request, CancellationToken cancelled)
+    private async Task SendAllAsync(UploadRequest request, int size, int maxBodyBytes, bool withBatchText, Task written, EventLogWriter? log, CancellationToken cancelled)
+    {
+        // Staged records not yet sent, oldest first; a body that carried fewer than offered leaves the rest at the front.
+        var waiting = new List<string>();
+        while (true)
+        {
+            while (waiting.Count < size && request.TryTakeStaged(out var staged))
+            {
+                waiting.AddRange(staged);
+            }
+            if (waiting.Count == 0)
+            {
+                return;
+            }
+            var batch = waiting.GetRange(0, Math.Min(size, waiting.Count));
+            var outcome = await SendAsync(batch, maxBodyBytes, withBatchText, written, request, cancelled).ConfigureAwait(false);
+            // A request given up is read by nobody: its records stay in the log and go again.
+            if (cancelled.IsCancellationRequested)
+            {
+                return;
+            }
+            var accepted = outcome.Verdict == UploadVerdict.Accepted;
+            if (accepted && request.FromHead)
+            {
+                log!.Taken(outcome.Sent);
+            }
+            request.Answered(outcome);
+            if (!accepted || !request.Follows || request.IsClosed)
+            {
+                return;
+            }
+            waiting.RemoveRange(0, outcome.Sent);
+            written = log!.WhenHandled();
+            size = UploadPolicy.MaxRecords;
+        }
+    }
+
+    private async Task<UploadOutcome> SendAsync(List<string> records, int maxBodyBytes, bool withBatchText, Task written, UploadRequest request, CancellationToken cancelled)
     {
         using var body = FormBody.Build(records, maxBodyBytes);
-        request.Built(body.Count, withBatchText ? FormBody.BatchText(records, body.Count) : null);
+        if (withBatchText)
+        {
+            request.Built(FormBody.BatchText(records, body.Count));
+        }
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancelled);
         deadline.CancelAfter(timeout);
         try

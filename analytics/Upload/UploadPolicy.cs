@@ -74,6 +74,13 @@ internal sealed class UploadPolicy
     public bool IsDue(float now, float lastPush, int waiting) =>
         waiting > BatchStart && now >= notBefore && now >= lastPush + spacing && (pushNow || lastPush < now - settings.PushInterval);
 
+    /// <summary>
+    /// Whether each accepted batch of a backlog may be followed at once, on the upload's worker, by the next full batch:
+    /// only while no answer has taught a smaller batch, a search for a refused record or a spacing, since then the
+    /// decision after every acceptance is that one, whenever the main thread would read it.
+    /// </summary>
+    public bool FollowsAtOnce => limit == MaxRecords && ceiling == MaxRecords && suspect == 0 && !probing && spacing == 0f;
+
     /// <summary>How many records from <see cref="BatchStart"/> the next batch offers (the body may carry fewer).</summary>
     public int BatchSize(int waiting) =>
         probing ? 1 : Math.Min(waiting, suspect > 0 ? Math.Min(limit, (suspect + 1) / 2) : limit);

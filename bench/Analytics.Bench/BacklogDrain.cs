@@ -32,9 +32,7 @@ public static class BacklogDrain
             var frames = new List<double>();
             var clock = new Stopwatch();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
-            var uploads = 0;
             var firstUpload = -1;
-            var last = Analytics.state.lastPush;
             var collections = GC.CollectionCount(0);
             var wall = Stopwatch.StartNew();
             // Paced as the game runs, 60 frames a second: the work a frame waits on shows as it would in play.
@@ -55,11 +53,9 @@ public static class BacklogDrain
                 clock.Restart();
                 host.Step();
                 frames.Add(clock.Elapsed.TotalMilliseconds);
-                if (Analytics.state.lastPush != last)
+                if (firstUpload < 0 && (Analytics.state.isRequestRunning || Analytics.state.uploadsAnswered > 0))
                 {
-                    last = Analytics.state.lastPush;
-                    uploads++;
-                    firstUpload = firstUpload < 0 ? frames.Count - 1 : firstUpload;
+                    firstUpload = frames.Count - 1;
                 }
                 next += FrameTime;
                 if (next > wall.Elapsed)
@@ -68,6 +64,7 @@ public static class BacklogDrain
                 }
             }
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            var uploads = Analytics.state.uploadsAnswered;
             collections = GC.CollectionCount(0) - collections;
             host.Shutdown();
             var cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;

@@ -5,7 +5,7 @@ using Tallowin.Analytics.Bench;
 
 // Times the record pipeline, the event log's load and drains. Run with:
 //   dotnet run -c Release --project bench/Analytics.Bench [-- RECORDS...]   drains of these sizes (default 100000 1000000)
-//   dotnet run -c Release --project bench/Analytics.Bench -- records          the records alone, the client's and the game's
+//   dotnet run -c Release --project bench/Analytics.Bench -- records [NAME]   the records alone, the client's and the game's (those whose name holds NAME)
 //   dotnet run -c Release --project bench/Analytics.Bench -- limited [RECORDS] a drain behind a body limit and rate limits
 //   dotnet run -c Release --project bench/Analytics.Bench -- outage [shard-down] [RECORDS]  a drain through a 15 s outage
 //   dotnet run -c Release --project bench/Analytics.Bench -- load [RECORDS]    the load alone (default 100000)
@@ -42,7 +42,8 @@ if (args is [("queries" or "cluster-queries") and var queryMode, .. var queryArg
         onCluster: queryMode == "cluster-queries");
     return;
 }
-var recordsOnly = args is ["records"];
+var recordsOnly = args is ["records", ..];
+var recordFilter = args is ["records", var named] ? named : "";
 if (args is ["load", .. var loadArgs])
 {
     LoadBenchmark.Run(loadArgs.Length > 0 ? int.Parse(loadArgs[0], System.Globalization.CultureInfo.InvariantCulture) : 100_000);
@@ -85,7 +86,7 @@ try
         new("game's RewardedAdStartedForContinue (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForContinue(12), [.. ad, "level_id"]),
         new("game's RewardedAdStartedForCoins (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForCoins(12), [.. ad, "level_id"]),
         new("game's RewardedAdStartedForClaim (ad_displayed)", () => AnalyticsManager.RewardedAdStartedForClaim(12), [.. ad, "level_id"]),
-    ]);
+    ], recordFilter);
 
     host.Shutdown();
 }

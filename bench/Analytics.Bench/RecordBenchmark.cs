@@ -19,11 +19,11 @@ public static class RecordBenchmark
     /// <summary>One call that makes one record, with the keys that are the event's own.</summary>
     public sealed record Case(string Name, Action Call, string[] OwnKeys);
 
-    /// <summary>Needs an initialised client; each case is timed against its anchor in turns, and the ratios printed.</summary>
-    public static void Run(IEnumerable<Case> cases)
+    /// <summary>Needs an initialised client; each case whose name holds the text is timed against its anchor in turns, and the ratios printed.</summary>
+    public static void Run(IEnumerable<Case> cases, string nameHolds)
     {
         Console.WriteLine($"records against a pre-encoded Utf8JsonWriter writing the same text, median of {Rounds} rounds of {CallsPerRound:N0} (goal at most 1.00x):");
-        foreach (var recordCase in cases)
+        foreach (var recordCase in cases.Where(c => c.Name.Contains(nameHolds, StringComparison.OrdinalIgnoreCase)))
         {
             Run(recordCase);
         }

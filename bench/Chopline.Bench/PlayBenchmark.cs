@@ -23,9 +23,11 @@ public sealed class PlayBenchmark : IDisposable
         host = new GameHost(backend ?? new HeadlessBackend(), platform);
         host.LoadScene(scene => MainScene.Build(scene, options));
         host.Step();
-        // A level long enough that the stretch stays in play rather than ending.
-        LevelManager.instance!.neededSlicesToLevelUp = 1_000_000;
+        // A level long enough that the stretch stays in play rather than ending. The count is set after the
+        // level starts, since the easy-start test's short group shortens the first levels whatever was asked.
         GameManager.instance!.ChangeLevelState(GameManager.LevelState.ReadyToStart);
+        var level = LevelManager.instance!;
+        level.slicesToLevelUp = level.maxSlicesToLevelUp = 1_000_000;
         combo = host.Scene.FindComponent<ComboManager>()!;
     }
 
@@ -58,11 +60,21 @@ public sealed class PlayBenchmark : IDisposable
         var allocatedStart = GC.GetAllocatedBytesForCurrentThread();
         var quiet = 0;
         var package = new PackageStepClock(PhysicsWorld.Of(host.Scene).Simulation);
+        // Frames in which the package stepped, apart: a frame with nothing dynamic skips the step and has no anchor.
+        long steppedTicks = 0;
+        var steppedFrames = 0;
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
             var frameStart = GC.GetAllocatedBytesForCurrentThread();
+            var steps = package.Steps;
+            var started = Stopwatch.GetTimestamp();
             host.Step();
+            if (package.Steps != steps)
+            {
+                steppedTicks += Stopwatch.GetTimestamp() - started;
+                steppedFrames++;
+            }
             quiet += GC.GetAllocatedBytesForCurrentThread() == frameStart ? 1 : 0;
         }
         wall.Stop();
@@ -73,7 +85,7 @@ public sealed class PlayBenchmark : IDisposable
         GameManager.OnLevelStateChange -= Heard;
         var created = host.Scene.Objects.Count(o => !before.Contains(o));
         return new PlayResult(frames, cpu, wall.Elapsed, allocated, quiet, combo.currentComboValue, before.Count, host.Scene.Objects.Count, created,
-            states.Count == 0 ? "none" : string.Join(", ", states), package.Elapsed, package.Steps);
+            states.Count == 0 ? "none" : string.Join(", ", states), package.Elapsed, package.Steps, steppedFrames, Stopwatch.GetElapsedTime(0, steppedTicks));
     }
 
     public void Dispose() => host.Dispose();

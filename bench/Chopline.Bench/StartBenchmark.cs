@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Chopline.Engine;
+using Chopline.Game;
 
 namespace Chopline.Bench;
 
@@ -16,12 +17,15 @@ namespace Chopline.Bench;
 public static class StartBenchmark
 {
     // Past the first level's start and the moment, some 200 frames in, where a first use once stalled a frame.
-    private const int PlayFrames = 420;
+    private static readonly Stretch FirstPlay = new("play", 420, 7, "Playing", null);
     // With coins to spend and a player who misses every metallic obstacle: both stores, the reveals of what
     // they buy, the start of play and the fail screen, each for the first time.
-    private const int FirstUseFrames = 1600;
+    private static readonly Stretch FirstUse = new("first", 1600, 7, "Failed", """{ "ints": { "coins": 4000 }, "floats": {} }""", "--autoplay-skill", "0", "--ads", "off");
+    // The window tests' won level: coins for both knives and a food one win short of opening, so the stores, a
+    // won level's pot, the finish screen and the reveal of the food it opens (some 2,900 frames at 60 Hz).
+    private static readonly Stretch WonLevel = new("won", 3000, 2, "Finish", """{ "ints": { "coins": 2000, "foodLevel": 39 }, "floats": {} }""");
     private const int FirstUseRuns = 3;
-    private const string FirstUseSettings = """{ "ints": { "coins": 4000 }, "floats": {} }""";
+    private const int WonLevelRuns = 1;
     private const double FrameBudget = 1000.0 / 30.0;
 
     public static void Run(int runs)
@@ -38,10 +42,12 @@ public static class StartBenchmark
             var gameNative = NativePublish.Publish("game/Chopline.Game.csproj", "chopline", Path.Combine(folder, "game-native"));
             var normal = new Figures();
             var native = new Figures();
-            var normalPlay = new List<double>();
-            var nativePlay = new List<double>();
-            var normalFirstUse = new List<double>();
-            var nativeFirstUse = new List<double>();
+            var normalPlay = new SlowFrames();
+            var nativePlay = new SlowFrames();
+            var normalFirstUse = new SlowFrames();
+            var nativeFirstUse = new SlowFrames();
+            var normalWon = new SlowFrames();
+            var nativeWon = new SlowFrames();
             for (var run = 0; run < runs + 1; run++)
             {
                 var bareTimes = TimeBare(bareNormal, folder);
@@ -53,13 +59,18 @@ public static class StartBenchmark
                 {
                     normal.Add(bareTimes, gameTimes);
                     native.Add(bareNativeTimes, gameNativeTimes);
-                    normalPlay.AddRange(PlayIntervals(gameNormal, folder, $"normal{run}", PlayFrames));
-                    nativePlay.AddRange(PlayIntervals(gameNative, folder, $"native{run}", PlayFrames));
+                    normalPlay.Add(run, PlayIntervals(gameNormal, folder, $"normal{run}", FirstPlay));
+                    nativePlay.Add(run, PlayIntervals(gameNative, folder, $"native{run}", FirstPlay));
                 }
                 if (run > 0 && run <= FirstUseRuns)
                 {
-                    normalFirstUse.AddRange(PlayIntervals(gameNormal, folder, $"normal-first{run}", FirstUseFrames, FirstUseSettings));
-                    nativeFirstUse.AddRange(PlayIntervals(gameNative, folder, $"native-first{run}", FirstUseFrames, FirstUseSettings));
+                    normalFirstUse.Add(run, PlayIntervals(gameNormal, folder, $"normal{run}", FirstUse));
+                    nativeFirstUse.Add(run, PlayIntervals(gameNative, folder, $"native{run}", FirstUse));
+                }
+                if (run > 0 && run <= WonLevelRuns)
+                {
+                    normalWon.Add(run, PlayIntervals(gameNormal, folder, $"normal{run}", WonLevel));
+                    nativeWon.Add(run, PlayIntervals(gameNative, folder, $"native{run}", WonLevel));
                 }
             }
             var bare = normal.Bare;
@@ -71,12 +82,15 @@ public static class StartBenchmark
             Console.WriteLine($"  native bare raylib program        {bareAot:0} ms");
             Console.WriteLine($"  native game, its title            {native.Title:0} ms  ({native.Title / bareAot:0.00}x the native bare program, goal at most 1.00x: {Verdict(native.Title / bareAot, 1.0)}; {native.Title / bare:0.00}x the bare program)");
             Console.WriteLine($"  native game, first frame of play  {native.Scene:0} ms  ({native.Scene / bareAot:0.00}x the native bare program, goal at most 1.30x: {Verdict(native.Scene / bareAot, 1.3)}; {native.Scene / bare:0.00}x the bare program)");
-            Console.WriteLine($"frames over 33 ms from the first frame of the scene, {runs} runs of {PlayFrames} frames with the built-in player:");
-            Console.WriteLine($"  game                              {SlowFrames(normalPlay)}");
-            Console.WriteLine($"  native game                       {SlowFrames(nativePlay)}");
-            Console.WriteLine($"the same at the first use of each store, reveal, the play screen and the fail screen, {FirstUseRuns} runs of {FirstUseFrames} frames:");
-            Console.WriteLine($"  game                              {SlowFrames(normalFirstUse)}");
-            Console.WriteLine($"  native game                       {SlowFrames(nativeFirstUse)}");
+            Console.WriteLine($"frames over 33 ms from the first frame of the scene, {runs} runs of {FirstPlay.Frames} frames with the built-in player:");
+            Console.WriteLine($"  game                              {normalPlay}");
+            Console.WriteLine($"  native game                       {nativePlay}");
+            Console.WriteLine($"the same at the first use of each store, reveal, the play screen and the fail screen, {FirstUseRuns} runs of {FirstUse.Frames} frames:");
+            Console.WriteLine($"  game                              {normalFirstUse}");
+            Console.WriteLine($"  native game                       {nativeFirstUse}");
+            Console.WriteLine($"the same through a won level, its finish screen and the reveal of a food, {WonLevelRuns} run of {WonLevel.Frames} frames:");
+            Console.WriteLine($"  game                              {normalWon}");
+            Console.WriteLine($"  native game                       {nativeWon}");
         }
         finally
         {
@@ -86,28 +100,58 @@ public static class StartBenchmark
 
     private static string Verdict(double ratio, double goal) => ratio <= goal ? "met" : "not met";
 
-    private static string SlowFrames(List<double> intervals)
+    /// <summary>
+    /// A stretch of autoplay from a data folder of its own: its frames, seed, the level state it is there to reach,
+    /// stored settings and further options.
+    /// </summary>
+    private sealed record Stretch(string Name, int Frames, int Seed, string Reaches, string? Settings, params string[] Options);
+
+    /// <summary>The frames of a build's stretches that took over the budget, and where they fell.</summary>
+    private sealed class SlowFrames
     {
-        var slow = intervals.Count(i => i > FrameBudget);
-        return $"{slow} of {intervals.Count} (goal none: {(slow == 0 ? "met" : "not met")}), worst {intervals.Max():0.0} ms";
+        private const int Listed = 8;
+        private readonly List<string> where = new();
+        private int frames;
+        private int slow;
+        private double worst;
+
+        /// <summary>Takes one run's frame lengths, the first frame's first.</summary>
+        public void Add(int run, List<double> intervals)
+        {
+            for (var i = 0; i < intervals.Count; i++)
+            {
+                if (intervals[i] > FrameBudget)
+                {
+                    slow++;
+                    where.Add(string.Create(CultureInfo.InvariantCulture, $"run {run} frame {i + 1}: {intervals[i]:0.0} ms"));
+                }
+                worst = Math.Max(worst, intervals[i]);
+            }
+            frames += intervals.Count;
+        }
+
+        public override string ToString() =>
+            $"{slow} of {frames} (goal none: {(slow == 0 ? "met" : "not met")}), worst {worst:0.0} ms"
+            + (slow == 0 ? "" : $" ({string.Join(", ", where.Take(Listed))}{(slow > Listed ? ", ..." : "")})");
     }
 
     /// <summary>
     /// The length of every frame of a recorded stretch of autoplay, from the first frame of play on: the time
     /// between the starts of two frames, as the session's real-time stamps give it (the last frame has none).
     /// </summary>
-    private static List<double> PlayIntervals(string program, string folder, string name, int frames, string? settings = null)
+    private static List<double> PlayIntervals(string program, string folder, string build, Stretch stretch)
     {
+        var name = $"{stretch.Name}-{build}";
         var record = Path.Combine(folder, $"play-{name}.session");
         var data = Path.Combine(folder, $"data-play-{name}");
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var args = new List<string> { "--autoplay", "--seed", "7", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--record", record, "--data-dir", data };
-        if (settings != null)
+        var args = new List<string> { "--autoplay", "--seed", stretch.Seed.ToString(CultureInfo.InvariantCulture), "--frames", stretch.Frames.ToString(CultureInfo.InvariantCulture), "--record", record, "--data-dir", data };
+        if (stretch.Settings != null)
         {
             Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "settings.json"), settings);
-            args.AddRange(["--autoplay-skill", "0", "--ads", "off"]);
+            File.WriteAllText(Path.Combine(data, "settings.json"), stretch.Settings);
         }
+        args.AddRange(stretch.Options);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -121,6 +165,11 @@ public static class StartBenchmark
             {
                 throw new InvalidOperationException($"{program} failed to play (exit {process.ExitCode}): {errors.Result}");
             }
+        }
+        // The game's log names each level state it enters.
+        if (!File.ReadLines(Path.Combine(data, GameFolders.LogFileName)).Contains(stretch.Reaches))
+        {
+            Console.WriteLine($"  ({name} never reached {stretch.Reaches} in {stretch.Frames} frames: its first use is not in the figures)");
         }
         var played = Session.Read(record).Frames;
         var intervals = new List<double>();
@@ -136,11 +185,14 @@ public static class StartBenchmark
         new[] { "--frames", "1", "--window-size", "540x960", "--data-dir", Path.Combine(folder, $"data-{name}"), "--screenshots", Path.Combine(folder, "shots"), "--verbose" };
 
     // The game starts Mesa's CPU rasteriser with 4 threads itself; the bare program gets the same, not one per core.
-    private static List<double> TimeBare(string program, string folder) =>
+    private static Dictionary<string, double> TimeBare(string program, string folder) =>
         Time(program, [Path.Combine(folder, "bare.png")], Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "4");
 
-    /// <summary>Milliseconds from the start of the process to each line of its output that begins with "screenshot ".</summary>
-    private static List<double> Time(string program, string[] args, string? rasteriserThreads = null)
+    /// <summary>
+    /// Milliseconds from the start of the process to each line of its output that begins with "screenshot ", by the
+    /// picture's file name (the title's is written on a worker, so its line may come after a later picture's).
+    /// </summary>
+    private static Dictionary<string, double> Time(string program, string[] args, string? rasteriserThreads = null)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (rasteriserThreads != null)
@@ -155,12 +207,12 @@ public static class StartBenchmark
         using var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
-        var marks = new List<double>();
+        var marks = new Dictionary<string, double>();
         while (process.StandardOutput.ReadLine() is { } line)
         {
             if (line.StartsWith("screenshot ", StringComparison.Ordinal))
             {
-                marks.Add(clock.Elapsed.TotalMilliseconds);
+                marks[Path.GetFileName(line)] = clock.Elapsed.TotalMilliseconds;
             }
         }
         process.WaitForExit();
@@ -184,11 +236,12 @@ public static class StartBenchmark
 
         public double Scene => Median(scene);
 
-        public void Add(List<double> bareMarks, List<double> gameMarks)
+        public void Add(Dictionary<string, double> bareMarks, Dictionary<string, double> gameMarks)
         {
-            bare.Add(bareMarks[0]);
-            title.Add(gameMarks[0]);
-            scene.Add(gameMarks[^1]);
+            bare.Add(bareMarks.Values.Single());
+            title.Add(gameMarks[GameLauncher.TitleScreenshot]);
+            // One frame is played: its picture is the first level state's.
+            scene.Add(gameMarks.Single(mark => mark.Key != GameLauncher.TitleScreenshot).Value);
         }
 
         private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);

@@ -13,6 +13,8 @@ public abstract class Collider : Component
     private JitterBody? staticBody;
     private PhysicsWorld? world;
     private Matrix4x4 placedAt;
+    // The transform's version when it was last compared with where the body is: most static colliders never move.
+    private long seenVersion = -1;
 
     /// <summary>Axis-aligned bounds in world space.</summary>
     public Bounds Bounds => LocalBounds.Transformed(Transform.LocalToWorld);
@@ -48,6 +50,12 @@ public abstract class Collider : Component
 
     internal void FollowTransform()
     {
+        var version = Transform.WorldVersion;
+        if (version == seenVersion)
+        {
+            return;
+        }
+        seenVersion = version;
         if (Transform.LocalToWorld != placedAt)
         {
             Place();
@@ -63,6 +71,7 @@ public abstract class Collider : Component
         staticBody = null;
         world = null;
         placedAt = default;
+        seenVersion = -1;
     }
 
     private void Place()

@@ -29,6 +29,10 @@ public sealed class RigidBody : Component, IReusable
     private Vector3 followSpin;
     private Vector3 restPosition;
     private Quaternion restRotation = Quaternion.Identity;
+    // A kinematic body's transform in the world as last read, and its version then: a body at rest is not read again.
+    private long seenVersion = -1;
+    private Vector3 seenPosition;
+    private Quaternion seenRotation = Quaternion.Identity;
 
     /// <summary>A kinematic body is moved by its transform only; forces and gravity do not act on it.</summary>
     public bool IsKinematic
@@ -136,7 +140,9 @@ public sealed class RigidBody : Component, IReusable
         drag = 0f;
         angularDrag = 0.05f;
         framePosition = followVelocity = followSpin = restPosition = Vector3.Zero;
-        frameRotation = restRotation = Quaternion.Identity;
+        frameRotation = restRotation = seenRotation = Quaternion.Identity;
+        seenPosition = Vector3.Zero;
+        seenVersion = -1;
         HasFlown = false;
         PoseUpdates = 0;
     }
@@ -164,7 +170,8 @@ public sealed class RigidBody : Component, IReusable
         if (isKinematic)
         {
             // Only a transform that moved since the body was placed costs the package a broad-phase update.
-            if (body.Position != Transform.Position.ToJitter() || body.Orientation != Transform.Rotation.ToJitter())
+            See();
+            if (body.Position != seenPosition.ToJitter() || body.Orientation != seenRotation.ToJitter())
             {
                 PlaceBodyAtTransform();
             }
@@ -265,8 +272,15 @@ public sealed class RigidBody : Component, IReusable
         {
             return;
         }
-        followVelocity = (Transform.Position - framePosition) / deltaTime;
-        var turn = Transform.Rotation * Quaternion.Inverse(frameRotation);
+        See();
+        if (framePosition == seenPosition && frameRotation == seenRotation)
+        {
+            // Not moved since the last frame: what the lines below would work out exactly.
+            followVelocity = followSpin = Vector3.Zero;
+            return;
+        }
+        followVelocity = (seenPosition - framePosition) / deltaTime;
+        var turn = seenRotation * Quaternion.Inverse(frameRotation);
         if (turn.W < 0f)
         {
             turn = Quaternion.Negate(turn);
@@ -274,8 +288,19 @@ public sealed class RigidBody : Component, IReusable
         var sinHalf = MathF.Sqrt(turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z);
         var angle = 2f * MathF.Atan2(sinHalf, turn.W);
         followSpin = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / deltaTime) : Vector3.Zero;
-        framePosition = Transform.Position;
-        frameRotation = Transform.Rotation;
+        framePosition = seenPosition;
+        frameRotation = seenRotation;
+    }
+
+    private void See()
+    {
+        var version = Transform.WorldVersion;
+        if (version != seenVersion)
+        {
+            seenVersion = version;
+            seenPosition = Transform.Position;
+            seenRotation = Transform.Rotation;
+        }
     }
 
     /// <summary>
@@ -284,8 +309,9 @@ public sealed class RigidBody : Component, IReusable
     /// </summary>
     private void PlaceBodyAtTransform()
     {
-        body!.Data.Orientation = Transform.Rotation.ToJitter();
-        body.Position = Transform.Position.ToJitter();
+        See();
+        body!.Data.Orientation = seenRotation.ToJitter();
+        body.Position = seenPosition.ToJitter();
         PoseUpdates++;
     }
 }

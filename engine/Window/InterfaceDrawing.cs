@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using static Chopline.Engine.Window.RaylibColors;
 using RlColor = Raylib_cs.Color;
@@ -19,6 +20,7 @@ internal sealed class InterfaceDrawing : IDisposable
     private readonly bool ownFont;
     private readonly List<UICanvas> uiCanvases = new();
     private readonly List<UIGraphic> uiGraphics = new();
+    private byte[] scratch = new byte[64];
 
     /// <param name="ownFont">Whether the font was loaded for the game (and is to be unloaded), not raylib's own.</param>
     public InterfaceDrawing(GpuUploads uploads, Font font, bool ownFont)
@@ -201,7 +203,8 @@ internal sealed class InterfaceDrawing : IDisposable
     private void DrawUIText(UIText label)
     {
         var color = label.DrawColor;
-        if (color.A == 0 || string.IsNullOrEmpty(label.text))
+        var line = label.Utf8;
+        if (color.A == 0 || line.Length <= 1)
         {
             return;
         }
@@ -214,7 +217,7 @@ internal sealed class InterfaceDrawing : IDisposable
             return;
         }
         // A line wider than its rectangle is drawn smaller to fit it, so no label runs past its card or the window.
-        var width = Raylib.MeasureTextEx(font, label.text, size, size / 24f).X;
+        var width = Measure(line, size).X;
         if (width > area.Width && area.Width > 0f)
         {
             scale *= area.Width / width;
@@ -224,35 +227,41 @@ internal sealed class InterfaceDrawing : IDisposable
         // The rim and the shadow fade with their text.
         var rimColor = label.outlineColor with { A = (byte)(label.outlineColor.A * color.A / 255) };
         var shadowColor = label.shadowColor with { A = (byte)(label.shadowColor.A * color.A / 255) };
-        DrawRimmedLine(label.text, bounds, size, color, label.align, rimColor, label.outlineWidth * scale, shadowColor, label.shadowOffset * scale);
+        DrawRimmedLine(line, bounds, size, color, label.align, rimColor, label.outlineWidth * scale, shadowColor, label.shadowOffset * scale);
     }
 
     /// <summary>The interface's type at window sizes in pixels: a shadow below, a rim around, the letters on top.</summary>
-    private void DrawRimmedLine(string text, Rectangle bounds, float size, Rgba color, TextAlign align, Rgba rimColor, float rim, Rgba shadowColor, float shadow)
+    private void DrawRimmedLine(ReadOnlySpan<byte> line, Rectangle bounds, float size, Rgba color, TextAlign align, Rgba rimColor, float rim, Rgba shadowColor, float shadow)
     {
+        // Every copy of the line has the same extent: measured once, not once per copy.
+        var measure = Measure(line, size);
         if (shadow != 0f && shadowColor.A > 0)
         {
-            DrawTextLine(text, new Rectangle(bounds.X, bounds.Y + shadow, bounds.Width, bounds.Height), size, ToRaylib(shadowColor), align);
+            DrawTextLine(line, measure, new Rectangle(bounds.X, bounds.Y + shadow, bounds.Width, bounds.Height), size, ToRaylib(shadowColor), align);
         }
         if (rim > 0f && rimColor.A > 0)
         {
             foreach (var direction in OutlineDirections)
             {
-                DrawTextLine(text, new Rectangle(bounds.X + direction.X * rim, bounds.Y + direction.Y * rim, bounds.Width, bounds.Height), size, ToRaylib(rimColor), align);
+                DrawTextLine(line, measure, new Rectangle(bounds.X + direction.X * rim, bounds.Y + direction.Y * rim, bounds.Width, bounds.Height), size, ToRaylib(rimColor), align);
             }
         }
-        DrawTextLine(text, bounds, size, ToRaylib(color), align);
+        DrawTextLine(line, measure, bounds, size, ToRaylib(color), align);
     }
 
     /// <summary>A label in the interface's style, its rim and shadow in proportion to its size as the game's own labels have them.</summary>
     public void DrawRimmedLine(string text, Rectangle bounds, float size, Rgba color, TextAlign align, Rgba rimColor) =>
-        DrawRimmedLine(text, bounds, size, color, align, rimColor, MathF.Max(1.5f, size / 16f), new Rgba(0, 0, 0, 90), MathF.Max(2f, size / 12f));
+        DrawRimmedLine(Encode(text), bounds, size, color, align, rimColor, MathF.Max(1.5f, size / 16f), new Rgba(0, 0, 0, 90), MathF.Max(2f, size / 12f));
 
-    /// <summary>One line of text, aligned across the rectangle and centred down it.</summary>
     private void DrawTextLine(string text, Rectangle rect, float size, RlColor color, TextAlign align)
     {
-        var spacing = size / 24f;
-        var measure = Raylib.MeasureTextEx(font, text, size, spacing);
+        var line = Encode(text);
+        DrawTextLine(line, Measure(line, size), rect, size, color, align);
+    }
+
+    /// <summary>One line of text, aligned across the rectangle and centred down it.</summary>
+    private unsafe void DrawTextLine(ReadOnlySpan<byte> line, Vector2 measure, Rectangle rect, float size, RlColor color, TextAlign align)
+    {
         var x = align switch
         {
             TextAlign.Center => rect.X + (rect.Width - measure.X) / 2,
@@ -260,7 +269,34 @@ internal sealed class InterfaceDrawing : IDisposable
             _ => rect.X,
         };
         var y = rect.Y + (rect.Height - measure.Y) / 2;
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+        fixed (byte* text = line)
+        {
+            Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), color);
+        }
+    }
+
+    /// <param name="line">UTF-8 ending in a zero byte.</param>
+    private unsafe Vector2 Measure(ReadOnlySpan<byte> line, float size)
+    {
+        fixed (byte* text = line)
+        {
+            return Raylib.MeasureTextEx(font, (sbyte*)text, size, Spacing(size));
+        }
+    }
+
+    private static float Spacing(float size) => size / 24f;
+
+    /// <summary>A text for the calls that take UTF-8 ending in a zero byte, in a buffer kept between calls.</summary>
+    private ReadOnlySpan<byte> Encode(string text)
+    {
+        var length = Encoding.UTF8.GetByteCount(text);
+        if (scratch.Length < length + 1)
+        {
+            scratch = new byte[Math.Max(length + 1, scratch.Length * 2)];
+        }
+        var written = Encoding.UTF8.GetBytes(text, scratch);
+        scratch[written] = 0;
+        return scratch.AsSpan(0, written + 1);
     }
 
     private static Vector2[] BuildOutlineDirections(int count)

@@ -17,6 +17,7 @@ public sealed partial class WindowBackend : IBackend
     private readonly SceneDrawing sceneDrawing;
     private readonly InterfaceDrawing interfaceDrawing;
     private readonly WindowPictures pictures;
+    private readonly List<Task> backgroundSaves = new();
 
     /// <summary>Opens the window where <paramref name="place"/> puts it, given the monitors and the one it opens on.</summary>
     public WindowBackend(string title, Func<IReadOnlyList<DesktopArea>, DesktopArea, WindowPlacement> place, Multisampling multisampling = Multisampling.Auto)
@@ -137,11 +138,39 @@ public sealed partial class WindowBackend : IBackend
 
     public bool SaveScreenshot(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var image = Raylib.LoadImageFromScreen();
+        var image = ReadScreen(path);
         var saved = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         return saved;
+    }
+
+    /// <summary>
+    /// Saves the screen as <see cref="SaveScreenshot"/> does, but only reads its pixels now: the picture is encoded
+    /// and written on a worker, which then calls <paramref name="saved"/>. The window waits for it before it closes.
+    /// </summary>
+    public void SaveScreenshotInBackground(string path, Action saved)
+    {
+        var image = ReadScreen(path);
+        backgroundSaves.Add(Task.Run(() =>
+        {
+            try
+            {
+                if (Raylib.ExportImage(image, path))
+                {
+                    saved();
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }));
+    }
+
+    private static Image ReadScreen(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        return Raylib.LoadImageFromScreen();
     }
 
     private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
@@ -150,6 +179,7 @@ public sealed partial class WindowBackend : IBackend
 
     public void Dispose()
     {
+        Task.WaitAll(backgroundSaves);
         uploads.Dispose();
         interfaceDrawing.Dispose();
         sceneDrawing.Dispose();

@@ -38,11 +38,13 @@ public sealed class Slice : Component, IStrokeTarget, IPhysicsPass, IFramePass, 
         particleColor = Rgba.White;
         rb = null;
         sliceTransform = null;
-        isSlicing = false;
+        SetSlicing(false);
     }
 
     protected override void OnCreate()
     {
+        // Until it is cut, a slice only rides: its frame and physics calls have nothing to do.
+        SetSlicing(isSlicing);
         sliceTransform = Transform;
         var collider = GetComponent<Collider>()!;
         if (collider is MeshCollider mesh)
@@ -73,7 +75,7 @@ public sealed class Slice : Component, IStrokeTarget, IPhysicsPass, IFramePass, 
             return;
         }
         IncreaseScore?.Invoke();
-        isSlicing = true;
+        SetSlicing(true);
         ActivatePhysic();
         SliceParticleManager.instance!.PlaySliceParticleAnim(sliceTransform.Position, particleColor, sliceTransform.Parent);
         LevelManager.instance!.SliceObject();
@@ -118,7 +120,13 @@ public sealed class Slice : Component, IStrokeTarget, IPhysicsPass, IFramePass, 
             // spares the solver a body per slice on the belt.
             rb.SimulatedWhileKinematic = false;
             rb.UseGravity = false;
-            isSlicing = false;
+            SetSlicing(false);
         }
+    }
+
+    private void SetSlicing(bool slicing)
+    {
+        isSlicing = slicing;
+        TakesPassCalls = slicing;
     }
 }

@@ -83,7 +83,7 @@ public sealed class PlayModePanelUI : BaseUIPanel
         levelProgressValueBar!.Rect.Width = width;
     }
 
-    private void UpdateScoreText(int score) => scoreText!.text = score.ToString(CultureInfo.InvariantCulture);
+    private void UpdateScoreText(int score) => scoreText!.ShowNumber(score);
 
     private void UpdateComboProgressBar(int comboValue, float comboCount, float maxCombo)
     {

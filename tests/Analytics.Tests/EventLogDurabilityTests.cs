@@ -72,7 +72,11 @@ public sealed class EventLogDurabilityTests : IDisposable
             }
             client.Step();
             Analytics.SaveEventLog();
-            Assert.Equal(client.Records, client.ReadEventLogFile());
+            // Batches the server took that the frame has not read yet have already left the disk.
+            var taken = Analytics.state.www is { FromHead: true } request
+                ? request.Unread.Where(a => a.Verdict == UploadVerdict.Accepted).Sum(a => a.Sent)
+                : 0;
+            Assert.Equal(client.Records.Skip(taken), client.ReadEventLogFile());
         }
         Assert.True(server.Accepted.Count > 2500, "the backlog did not drain");
     }

@@ -149,7 +149,7 @@ public sealed class EventLogFileTests : IDisposable
     [Fact]
     public void SavesOfAShrinkingAndGrowingLogHoldOnlyTheirOwnRecords()
     {
-        var writer = new EventLogWriter(client.EventLogFile, client.JournalFile, Path.Combine(client.DataFolder, Analytics.REJECTED_FILE), null, false);
+        var writer = new EventLogWriter(client.EventLogFile, client.JournalFile, Path.Combine(client.DataFolder, Analytics.REJECTED_FILE), null, false, 0);
         var log = new EventQueue(16);
         foreach (var count in new[] { 10, 3, 0, 7, 17, 2 })
         {
@@ -173,12 +173,12 @@ public sealed class EventLogFileTests : IDisposable
     [Fact]
     public void JournalLinesKeepCharactersOutsideTheBasicPlaneWhole()
     {
-        var writer = new EventLogWriter(client.EventLogFile, client.JournalFile, Path.Combine(client.DataFolder, Analytics.REJECTED_FILE), null, false);
+        var writer = new EventLogWriter(client.EventLogFile, client.JournalFile, Path.Combine(client.DataFolder, Analytics.REJECTED_FILE), null, false, 0);
         var log = new EventQueue(16);
         writer.Rewrite(writer.Snapshot(log), log.Capacity);
         var knives = string.Concat(Enumerable.Repeat("\U0001F52A", 50));
         var records = Enumerable.Range(0, 2000).Select(i => $"{{\"i\":{i},\"t\":\"{knives}\"}}").ToArray();
-        writer.Journal(0, 0, records);
+        writer.Journal(0, records);
         Assert.True(writer.WaitUntilIdle(TimeSpan.FromSeconds(10)));
 
         var text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(File.ReadAllBytes(client.JournalFile));

@@ -133,6 +133,17 @@ public sealed partial class RecordWriterTests : IDisposable
             }
         },
         {
+            "an own key that a user property takes between records, at the same place",
+            _ => { },
+            new[]
+            {
+                Log("one", ("score", 1), ("level_id", "1"), ("level_up", 2)),
+                Change(() => Analytics.SetUserProperty("level_up", 9)),
+                Log("two", ("score", 2), ("level_id", "2"), ("level_up", 3)),
+                Log("three", ("level_up", 4), ("score", 3)),
+            }
+        },
+        {
             "A/B groups changed between records",
             s => s.ABTests = new List<ABTest> { new(1f, "first", 2), new(1f, "second", 4) },
             new[]

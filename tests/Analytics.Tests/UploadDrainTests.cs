@@ -168,9 +168,42 @@ public sealed class UploadDrainTests : IDisposable
         Assert.Equal(3, server.Requests.Count);
     }
 
-    private void StartWithBacklog()
+    // A batch waited for the frame that read the last one's answer, so a loopback server, answering within
+    // a frame, found the client idle at most frame starts. Once an answer has taught a smaller batch, the
+    // frame decides again, one batch at a time.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AcceptedBatchesFollowOneAnotherWithinTheFrameUntilAnAnswerTeachesASmallerBatch(bool tooLargeFirst)
     {
-        server = new LoopbackCollector();
+        var clock = client.Host.Platform.Time;
+        StartWithBacklog(new LoopbackCollector { Clock = () => clock.GameTimePrecise });
+        if (tooLargeFirst)
+        {
+            server.AnswerNext(413);
+        }
+
+        Assert.True(client.StepUntil(() => client.Records.Count == 0));
+
+        var starts = server.Requests.Select(r => r.At).ToList();
+        if (tooLargeFirst)
+        {
+            Assert.True(starts.Count > 4, $"{starts.Count} uploads after the 413");
+            Assert.All(starts.Skip(1).Zip(starts), pair => Assert.True(pair.First > pair.Second, $"two uploads at {pair.First} s"));
+        }
+        else
+        {
+            Assert.Equal(new[] { 500, 500, Backlog + 3 - 1000 }, server.Requests.Select(r => JsonDocument.Parse(r.Datas!).RootElement.GetArrayLength()));
+            Assert.All(starts, at => Assert.Equal(starts[0], at));
+        }
+        Assert.Equal(Enumerable.Range(0, Backlog), server.Accepted.Select(Number).Where(n => n >= 0));
+        client.Step();
+        Assert.Empty(client.ReadEventLogFile());
+    }
+
+    private void StartWithBacklog(LoopbackCollector? collector = null)
+    {
+        server = collector ?? new LoopbackCollector();
         client.Start(s => s.ApiEndpoint = server.Endpoint);
         for (var n = 0; n < Backlog; n++)
         {

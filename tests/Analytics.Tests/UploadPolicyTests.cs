@@ -7,40 +7,45 @@ public sealed class UploadPolicyTests
     // Answers in turn to batches taken from a log of 10,000 waiting records, one letter each (Accepted,
     // TooLarge, Refused, Busy for 429 and 503, Unavailable for the store's own 503, TimedOut, Failed); the fate
     // of each batch (Drop, Keep, Probe: kept, and the record after the head goes alone next, Set aside, or
-    // X: the head set aside and the batch after it dropped) and the size of the batch after it.
-    public static TheoryData<string, string, string, int[]> Answers => new()
+    // X: the head set aside and the batch after it dropped), the size of the batch after it, and whether an
+    // accepted batch would then be followed at once by the next full one on the upload's worker (F) or not (-).
+    public static TheoryData<string, string, string, int[], string> Answers => new()
     {
-        { "success keeps the full size", "A", "D", new[] { 500 } },
-        { "413 halves, success grows back by a sixteenth of the refused size", "LLAA", "KKDD", new[] { 250, 125, 140, 155 } },
+        { "success keeps the full size", "A", "D", new[] { 500 }, "F" },
+        { "413 halves, success grows back by a sixteenth of the refused size", "LLAA", "KKDD", new[] { 250, 125, 140, 155 }, "----" },
         {
             "growth after a 413 reaches the refused size, then doubles past it", "LLLAAAAAAAAAAA", "KKKDDDDDDDDDDD",
-            new[] { 250, 125, 62, 69, 76, 83, 90, 97, 104, 111, 118, 125, 250, 500 }
+            new[] { 250, 125, 62, 69, 76, 83, 90, 97, 104, 111, 118, 125, 250, 500 }, "-------------F"
         },
-        { "a 413 after growth halves again from there", "LLAAL", "KKDDK", new[] { 250, 125, 140, 155, 77 } },
-        { "429 and 503 keep the batch and its size", "LBBU", "KKKK", new[] { 250, 250, 250, 250 } },
+        { "a 413 after growth halves again from there", "LLAAL", "KKDDK", new[] { 250, 125, 140, 155, 77 }, "-----" },
+        { "429 and 503 keep the batch and its size", "LBBU", "KKKK", new[] { 250, 250, 250, 250 }, "----" },
+        { "a rate limit once met keeps every batch paced by the main thread", "BAAA", "KDDD", new[] { 500, 500, 500, 500 }, "----" },
         {
             "400 bisects to one record right after records that went, which is set aside", "RARRRRRRAR", "KDKKKKKKDS",
-            new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 500 }
+            new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 500 }, "---------F"
         },
         {
             "a record refused alone with no success just before goes aside once the record after it goes alone", "RRRRRRRRRRA", "KKKKKKKKKPX",
-            new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 1, 500 }
+            new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 1, 500 }, "----------F"
         },
         {
             "a server refusing every batch keeps every record and starts again", "RRRRRRRRRRRR", "KKKKKKKKKPKK",
-            new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 1, 500, 250 }
+            new[] { 250, 125, 63, 32, 16, 8, 4, 2, 1, 1, 500, 250 }, "----------F-"
         },
         {
             "413 to every batch halves to one and keeps every record; the limit grows back after", "LLLLLLLLLLAAAAAAAAAAA", "KKKKKKKKPKDDDDDDDDDDD",
-            new[] { 250, 125, 62, 31, 15, 7, 3, 1, 1, 1, 2, 3, 6, 12, 24, 48, 96, 192, 384, 500, 500 }
+            new[] { 250, 125, 62, 31, 15, 7, 3, 1, 1, 1, 2, 3, 6, 12, 24, 48, 96, 192, 384, 500, 500 }, "-------------------FF"
         },
-        { "a timeout halves to the floor, full batches raise the ceiling again", "TTTTTTAAAA", "KKKKKKDDDD", new[] { 250, 125, 62, 31, 20, 20, 25, 31, 38, 47 } },
-        { "failures keep the batch and its size", "FF", "KK", new[] { 500, 500 } },
+        {
+            "a timeout halves to the floor, full batches raise the ceiling again", "TTTTTTAAAA", "KKKKKKDDDD", new[] { 250, 125, 62, 31, 20, 20, 25, 31, 38, 47 },
+            "----------"
+        },
+        { "failures keep the batch and its size", "FF", "KK", new[] { 500, 500 }, "FF" },
     };
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void EachAnswerDecidesTheBatchAndTheNextSize(string what, string verdicts, string fates, int[] nextSizes)
+    public void EachAnswerDecidesTheBatchAndTheNextSize(string what, string verdicts, string fates, int[] nextSizes, string follows)
     {
         var policy = new UploadPolicy(new Settings(), 3f);
         var waiting = 10_000;
@@ -70,6 +75,7 @@ public sealed class UploadPolicyTests
 
             Assert.True(fates[i] == letter, $"{what}: answer {i} gave {fate}, next batch from {policy.BatchStart}");
             Assert.True(nextSizes[i] == size, $"{what}: after answer {i} the batch is {size}, not {nextSizes[i]}");
+            Assert.True((follows[i] == 'F') == policy.FollowsAtOnce, $"{what}: after answer {i} accepted batches are {(policy.FollowsAtOnce ? "" : "not ")}followed at once");
         }
     }
 

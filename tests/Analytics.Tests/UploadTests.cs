@@ -225,10 +225,11 @@ public sealed class UploadTests : IDisposable
         var uploader = EventUploader.Create(server.Endpoint, Analytics.API_VERSION, 1f, out _)!;
         var neverWritten = new TaskCompletionSource().Task;
 
-        using var request = uploader.Post(["""{"type":"a"}"""], UploadPolicy.MaxBodyBytes, withBatchText: false, neverWritten);
+        using var request = uploader.Post(["""{"type":"a"}"""], follows: false, fromHead: true, UploadPolicy.MaxBodyBytes, withBatchText: false, neverWritten, log: null);
 
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(30)), "the upload never ended");
-        Assert.Equal(UploadVerdict.TimedOut, request.Outcome.Verdict);
+        Assert.True(request.TryTakeAnswer(out var outcome));
+        Assert.Equal(UploadVerdict.TimedOut, outcome.Verdict);
         Assert.Empty(server.Requests);
     }
 

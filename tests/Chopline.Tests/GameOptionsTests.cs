@@ -117,6 +117,8 @@ public sealed class GameOptionsTests
     [InlineData("option --screenshots needs a value", "--screenshots", "--headless")]
     [InlineData("option --data-dir needs a value", "--data-dir", "")]
     [InlineData("option --screenshots needs a value", "--screenshots", "  ")]
+    [InlineData("option --seed is given more than once", "--seed", "1", "--seed", "2")]
+    [InlineData("option --help is given more than once", "--help", "-h")]
     public void MistakesGiveAOneLineReason(string expected, params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));

@@ -39,9 +39,9 @@ public sealed class Cluster : IDisposable
         return cluster;
     }
 
-    /// <summary>The collector's options for this cluster: its servers, and its users with their passwords' files.</summary>
-    public string[] CollectorOptions() => new[] { "--store", "clickhouse" }.Concat(Servers.SelectMany(s => new[] { "--clickhouse", s }))
-        .Concat(new[] { "--clickhouse-password-file", PasswordFile("chopline"), "--clickhouse-reader", "chopline_reader", "--clickhouse-reader-password-file", PasswordFile("chopline_reader") })
+    /// <summary>The collector's options for this cluster: its servers, and its users with their passwords' files (the reader's may be another).</summary>
+    public string[] CollectorOptions(string? readerPasswordFile = null) => new[] { "--store", "clickhouse" }.Concat(Servers.SelectMany(s => new[] { "--clickhouse", s }))
+        .Concat(new[] { "--clickhouse-password-file", PasswordFile("chopline"), "--clickhouse-reader", "chopline_reader", "--clickhouse-reader-password-file", readerPasswordFile ?? PasswordFile("chopline_reader") })
         .ToArray();
 
     /// <summary>What a shard's server has logged as errors so far.</summary>

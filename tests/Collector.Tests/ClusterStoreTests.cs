@@ -195,7 +195,7 @@ public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster
         var wrong = Path.Combine(folder, "wrong.password");
         File.WriteAllText(wrong, "guess");
         File.SetUnixFileMode(wrong, UnixFileMode.UserRead);
-        var refused = Assert.Throws<SetupException>(() => CollectorServer.Start(events, TextWriter.Null, cluster.CollectorOptions().Concat(new[] { "--clickhouse-reader-password-file", wrong }).ToArray()));
+        var refused = Assert.Throws<SetupException>(() => CollectorServer.Start(events, TextWriter.Null, cluster.CollectorOptions(readerPasswordFile: wrong)));
         Assert.Contains("Wrong password for user chopline_reader", refused.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("guess", refused.Message, StringComparison.Ordinal);
 

@@ -7,7 +7,8 @@ namespace Chopline.Collector.Tests;
 
 /// <summary>
 /// Each store's dashboard queries against the same numbers counted from the population's records: every
-/// question, for both stores, unfiltered and under each filter, in one table of cases.
+/// question, for both stores, read from the records only and from daily roll-ups built while records
+/// came late, twice and across a restart, unfiltered and under each filter, in one table of cases.
 /// </summary>
 [Collection(PopulationCollection.Name)]
 public sealed class DashboardQueryTests
@@ -39,10 +40,13 @@ public sealed class DashboardQueryTests
         ["another system"] = (f => f with { Os = "plan9" }, _ => false),
     };
 
+    // The stores as the population's collectors hold them: the first reads its records only.
+    private static readonly string[] Stores = { "duckdb", "duckdb rolled up", "duckdb rebuilt", "clickhouse" };
+
     public static TheoryData<string, string, string> Cases()
     {
         var cases = new TheoryData<string, string, string>();
-        foreach (var store in new[] { "duckdb", "clickhouse" })
+        foreach (var store in Stores)
         {
             foreach (var filter in Filters.Keys)
             {
@@ -102,23 +106,38 @@ public sealed class DashboardQueryTests
         }
     }
 
-    [SkippableFact]
-    public void TheClusterAnswersEveryOtherPanelAsTheEmbeddedStore()
+    public static TheoryData<string, string> OtherStores()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var store in Stores.Skip(1))
+        {
+            foreach (var filter in new[] { "everything", "the first day", "variant B" })
+            {
+                cases.Add(store, filter);
+            }
+        }
+        return cases;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(OtherStores))]
+    public void EachStoreAnswersEveryOtherPanelAsTheRecordsOfTheEmbeddedStore(string store, string filter)
     {
         var embedded = population.On("duckdb").Store;
-        var cluster = population.On("clickhouse").Store;
-        var range = Population.Everything;
+        var other = population.On(store).Store;
+        var range = Filters[filter].Filter(Population.Everything);
 
         Assert.NotEmpty(embedded.Ads(range));
-        Assert.Equal(embedded.Daily(range), cluster.Daily(range));
-        Assert.Equal(embedded.Ads(range), cluster.Ads(range));
-        Assert.Equal(embedded.Fails(range).Select(Rounded), cluster.Fails(range).Select(Rounded));
-        Assert.Equal(embedded.Versions(), cluster.Versions());
-        Assert.Equal(embedded.Systems(), cluster.Systems());
-        Assert.Equal(embedded.Variants(), cluster.Variants());
-        Assert.Equal(embedded.NewestDay(), cluster.NewestDay());
-        // The cluster keeps the arrival time to the second, so the newest are compared as records.
-        Assert.Equal(embedded.Newest(range, 1000).Select(r => r.Json).Order(), cluster.Newest(range, 1000).Select(r => r.Json).Order());
+        Assert.Equal(embedded.Daily(range), other.Daily(range));
+        Assert.Equal(embedded.Ads(range), other.Ads(range));
+        Assert.Equal(embedded.Fails(range).Select(Rounded), other.Fails(range).Select(Rounded));
+        Assert.Equal(embedded.Versions(), other.Versions());
+        Assert.Equal(embedded.Systems(), other.Systems());
+        Assert.Equal(embedded.Variants(), other.Variants());
+        Assert.Equal(embedded.NewestDay(), other.NewestDay());
+        Assert.Equal(embedded.Count(), other.Count());
+        // Each collector took the records at its own time (the cluster keeps it to the second), so the newest are compared as records.
+        Assert.Equal(embedded.Newest(range, 1000).Select(r => r.Json).Order(), other.Newest(range, 1000).Select(r => r.Json).Order());
     }
 
     private static FailRow Rounded(FailRow row) => row with { MeanScore = Math.Round(row.MeanScore, 6) };

@@ -78,6 +78,9 @@ public sealed class GeneratorTests : IDisposable, IClassFixture<SharedCluster>
     [InlineData(new[] { "--records", "0" }, "option --records needs a valid value, not '0'")]
     [InlineData(new[] { "--records", "10", "--fail-rate", "1" }, "unknown option '--fail-rate'")]
     [InlineData(new[] { "--records", "10", "--store", "mysql" }, "unknown store 'mysql'")]
+    [InlineData(new[] { "--records" }, "option --records needs a value")]
+    [InlineData(new[] { "--records", "10", "--db", "a.duckdb", "--db", "b.duckdb" }, "option --db is given more than once")]
+    [InlineData(new[] { "--records", "10", "--key-window", "0" }, "option --key-window needs a valid value, not '0'")]
     public void ABadCommandLineIsOneLine(string[] args, string reason)
     {
         Assert.Null(GenerateOptions.Parse(args, out var error));

@@ -12,7 +12,8 @@ namespace Chopline.Collector.Tests;
 /// a device of its own), its records caught by a first collector and uploaded to the collector under
 /// test (one batch twice, as a client whose answer was lost). Each carries the player's group of the
 /// game's own A/B test. The same records go to a
-/// collector over the two-shard cluster when a test first asks for that store.
+/// collector over the two-shard cluster when a test first asks for that store, and to collectors that
+/// build their daily roll-ups while some records come late, sent again and across a restart.
 /// </summary>
 public sealed class Population : IDisposable
 {
@@ -31,6 +32,7 @@ public sealed class Population : IDisposable
 
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-population-").FullName;
     private readonly Lazy<(Cluster Cluster, CollectorServer Server)> onCluster;
+    private readonly Dictionary<string, Lazy<CollectorServer>> rolledUp;
 
     public Population()
     {
@@ -38,8 +40,14 @@ public sealed class Population : IDisposable
         // The client sends at least once: a batch in flight when a launch quit comes again with the next launch.
         var seen = new HashSet<string>(StringComparer.Ordinal);
         Records = launches.SelectMany(launch => Parsed(launch.Key, launch.Value.Where(seen.Add).ToList())).ToList();
-        Server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null);
+        // This one never builds roll-ups: its pages read the records only.
+        Server = CollectorServer.Start(Path.Combine(folder, "events.jsonl"), TextWriter.Null, "--rollups-every", "0");
         Upload(Server, Records);
+        rolledUp = new()
+        {
+            ["duckdb rolled up"] = new(() => RolledUp("rolled", rebuilt: false)),
+            ["duckdb rebuilt"] = new(() => RolledUp("rebuilt", rebuilt: true)),
+        };
         onCluster = new Lazy<(Cluster, CollectorServer)>(() =>
         {
             var cluster = Cluster.Start();
@@ -56,12 +64,20 @@ public sealed class Population : IDisposable
 
     public static DashboardFilter Everything => new(FirstDay, FirstDay.AddDays(10), null);
 
-    /// <summary>The collector that took the records into that store: duckdb or clickhouse (skipped without the cluster's server).</summary>
+    /// <summary>
+    /// The collector that took the records into that store: duckdb (read from the records only),
+    /// "duckdb rolled up", "duckdb rebuilt" (see <see cref="RolledUp"/>) or clickhouse (skipped without
+    /// the cluster's server).
+    /// </summary>
     public CollectorServer On(string store)
     {
         if (store == "duckdb")
         {
             return Server;
+        }
+        if (rolledUp.TryGetValue(store, out var rolled))
+        {
+            return rolled.Value;
         }
         Cluster.SkipUnlessInstalled();
         return onCluster.Value.Server;
@@ -69,6 +85,10 @@ public sealed class Population : IDisposable
 
     public void Dispose()
     {
+        foreach (var rolled in rolledUp.Values.Where(r => r.IsValueCreated))
+        {
+            rolled.Value.Dispose();
+        }
         if (onCluster.IsValueCreated)
         {
             onCluster.Value.Server.Dispose();
@@ -134,6 +154,38 @@ public sealed class Population : IDisposable
             Assert.Equal(Device(seed), (string?)record["udid"]);
             yield return record;
         }
+    }
+
+    /// <summary>
+    /// A collector whose roll-ups were built before a third of the first day's records came, late, with a
+    /// batch sent again; then restarted, so that only the counts in its file tell which day is dirty.
+    /// Rebuilt: its dirty days built once more after the restart, and then a third of the second day's
+    /// records come late too.
+    /// </summary>
+    private CollectorServer RolledUp(string name, bool rebuilt)
+    {
+        List<JsonObject> Late(DateOnly day) => Records.Where((r, i) => PopulationCounts.Day(r) == day && i % 3 == 0).ToList();
+        var lateFirst = Late(FirstDay);
+        var lateSecond = rebuilt ? Late(FirstDay.AddDays(1)) : new List<JsonObject>();
+        var output = Path.Combine(folder, name + ".jsonl");
+        var server = CollectorServer.Start(output, TextWriter.Null, "--rollups-every", "0");
+        try
+        {
+            Upload(server, Records.Except(lateFirst).Except(lateSecond).ToList());
+            Assert.NotEmpty(server.Rollups!.BuildDirty());
+            Upload(server, lateFirst.Concat(Records.Take(40)).ToList());
+        }
+        finally
+        {
+            server.Dispose();
+        }
+        server = CollectorServer.Start(output, TextWriter.Null, "--rollups-every", "0");
+        if (rebuilt)
+        {
+            Assert.Equal(new[] { FirstDay }, server.Rollups!.BuildDirty());
+            Upload(server, lateSecond);
+        }
+        return server;
     }
 
     private static void Upload(CollectorServer server, IReadOnlyList<JsonObject> records)

@@ -1,51 +1,81 @@
 using System.Globalization;
 using System.Net;
+using Chopline.Engine.Options;
 
 namespace Chopline.Collector;
 
 /// <summary>The collector's command line.</summary>
 public sealed class CollectorOptions
 {
-    public const string Usage = """
-        usage: dotnet run --project tools/collector -- [options]
-          --port N          listen on 127.0.0.1:N (default 5080; 0 for a free port)
-          --db FILE         store each record once in the database FILE (default: beside
-                            --out's file, else collected-events.duckdb in this folder)
-          --store NAME      the database: duckdb (default) or clickhouse
-          --clickhouse URL  with --store clickhouse, a server of the cluster (repeat for
-                            each; default http://127.0.0.1:18121/ and :18122/)
-          --clickhouse-user NAME
-                            the ClickHouse user that writes (default chopline); its
-                            password is in CHOPLINE_CLICKHOUSE_PASSWORD, or in the file
-                            of --clickhouse-password-file FILE (owner-readable only)
-          --clickhouse-reader NAME
-                            a read-only user for the dashboard's queries (default: the
-                            writing user); its password is in
-                            CHOPLINE_CLICKHOUSE_READER_PASSWORD or the file of
-                            --clickhouse-reader-password-file FILE
-          --out FILE        also append each newly stored record as one line to FILE
-          --key-window N    remember the keys of the newest N records stored (default
-                            2097152), so that a record sent again is stored once
-          --listen ADDRESS  listen on ADDRESS (an address, or a name that is looked up)
-                            instead of 127.0.0.1 (0.0.0.0 for every address); off loopback
-                            the dashboard needs a token
-          --dashboard-token-file FILE
-                            the dashboard asks for the token in FILE (readable by its owner
-                            only), or else in CHOPLINE_DASHBOARD_TOKEN; uploads need none
-          --fail-rate R     answer a share R (0 to 1) of uploads with status 500 (default 0)
-          --delay-ms N      wait N milliseconds before answering (default 0)
-          --max-body-bytes N  answer 413 to an upload body above N bytes (default 4194304)
-          --reject-containing TEXT
-                            answer 400 to a batch holding a record that contains TEXT
-          --rate-limit N    let at most N uploads through in any second; answer the rest
-                            with the status of --rate-status (default 429)
-          --rate-status S   429 or 503
-          --retry-after     with a refusal for the rate, send Retry-After: the whole
-                            seconds until an upload would be let through
-          --ecpm PRICES     what a thousand impressions of each kind of ad pay, for the
-                            revenue estimates (default interstitial=8,rewarded=12,banner=0.4)
-          --help            print this text
-        """;
+    private static readonly OptionTable<CollectorOptions> Table = new OptionTable<CollectorOptions>("usage: dotnet run --project tools/collector -- [options]", 20)
+        .Value("--port", "N", "listen on 127.0.0.1:N (default 5080; 0 for a free port)", (o, v) => o.Port = OptionValues.Whole(v, 0, 65535))
+        .Value("--db", "FILE", """
+            store each record once in the database FILE (default: beside
+            --out's file, else collected-events.duckdb in this folder)
+            """, (o, v) => o.databaseFile = v)
+        .Value("--store", "NAME", "the database: duckdb (default) or clickhouse", (o, v) => o.Store = v is "duckdb" or "clickhouse"
+            ? v
+            : throw new OptionValueException($"unknown store '{v}': the stores are duckdb and clickhouse"))
+        .Value("--clickhouse", "URL", """
+            with --store clickhouse, a server of the cluster (repeat for
+            each; default http://127.0.0.1:18121/ and :18122/)
+            """, (o, v) => o.clickHouseServers.Add(ClickHouseServer(v)), repeated: true)
+        .Value("--clickhouse-user", "NAME", """
+            the ClickHouse user that writes (default chopline); its
+            password is in CHOPLINE_CLICKHOUSE_PASSWORD, or in the file
+            of --clickhouse-password-file FILE (owner-readable only)
+            """, (o, v) => o.writerName = v)
+        .Value("--clickhouse-password-file", "FILE", null, (o, v) => o.writerPassword = SecretFrom("--clickhouse-password-file", v))
+        .Value("--clickhouse-reader", "NAME", """
+            a read-only user for the dashboard's queries (default: the
+            writing user); its password is in
+            CHOPLINE_CLICKHOUSE_READER_PASSWORD or the file of
+            --clickhouse-reader-password-file FILE
+            """, (o, v) => o.readerName = v)
+        .Value("--clickhouse-reader-password-file", "FILE", null, (o, v) => o.readerPassword = SecretFrom("--clickhouse-reader-password-file", v))
+        .Value("--out", "FILE", "also append each newly stored record as one line to FILE", (o, v) => o.OutputFile = v)
+        .Value("--key-window", "N", """
+            remember the keys of the newest N records stored (default
+            2097152), so that a record sent again is stored once
+            """, (o, v) => o.KeyWindow = OptionValues.Whole(v, 1, int.MaxValue))
+        .Value("--rollups-every", "S", """
+            build the dashboard's daily roll-ups of the days that took
+            records every S seconds (default 60; 0: never, the pages
+            read the records)
+            """, (o, v) => o.RollupsEvery = TimeSpan.FromSeconds(OptionValues.Whole(v, 0, int.MaxValue)))
+        .Value("--listen", "ADDRESS", """
+            listen on ADDRESS (an address, or a name that is looked up)
+            instead of 127.0.0.1 (0.0.0.0 for every address); off loopback
+            the dashboard needs a token
+            """, (o, v) => o.Listen(v))
+        // Not echoed: the value is the secret.
+        .Flag("--dashboard-token", null, _ => throw new OptionValueException(
+            $"--dashboard-token is no longer taken, as every user of the machine can read a command line: set {TokenVariable} or give --dashboard-token-file FILE"))
+        .Value("--dashboard-token-file", "FILE", """
+            the dashboard asks for the token in FILE (readable by its owner
+            only), or else in CHOPLINE_DASHBOARD_TOKEN; uploads need none
+            """, (o, v) => o.DashboardToken = SecretFrom("--dashboard-token-file", v))
+        .Value("--fail-rate", "R", "answer a share R (0 to 1) of uploads with status 500 (default 0)", (o, v) => o.FailRate = OptionValues.Number(v, 0, 1))
+        .Value("--delay-ms", "N", "wait N milliseconds before answering (default 0)", (o, v) => o.DelayMilliseconds = OptionValues.Whole(v, 0, int.MaxValue))
+        .Value("--max-body-bytes", "N", "answer 413 to an upload body above N bytes (default 4194304)", (o, v) => o.MaxBodyBytes = OptionValues.Whole(v, 1, long.MaxValue))
+        .Value("--reject-containing", "TEXT", "answer 400 to a batch holding a record that contains TEXT", (o, v) => o.RejectContaining = v)
+        .Value("--rate-limit", "N", """
+            let at most N uploads through in any second; answer the rest
+            with the status of --rate-status (default 429)
+            """, (o, v) => o.RateLimit = OptionValues.Whole(v, 1, int.MaxValue))
+        .Value("--rate-status", "S", "429 or 503", (o, v) => o.RateStatus = v is "429" or "503" ? int.Parse(v, CultureInfo.InvariantCulture) : throw new OptionValueException())
+        .Flag("--retry-after", """
+            with a refusal for the rate, send Retry-After: the whole
+            seconds until an upload would be let through
+            """, o => o.SendRetryAfter = true)
+        .Value("--ecpm", "PRICES", """
+            what a thousand impressions of each kind of ad pay, for the
+            revenue estimates (default interstitial=8,rewarded=12,banner=0.4)
+            """, (o, v) => o.Prices = AdPrices.Parse(v, out var problem) ?? throw new OptionValueException("--ecpm: " + problem))
+        .Flag("--help", "print this text", o => o.ShowHelp = true, alias: "-h");
+
+    /// <summary>The usage text: every option the collector takes, with what it does.</summary>
+    public static string Usage => Table.Usage();
 
     public const string DefaultDatabase = "collected-events.duckdb";
 
@@ -61,6 +91,9 @@ public sealed class CollectorOptions
 
     /// <summary>How many of the newest records' keys are remembered to tell a record sent again.</summary>
     public int KeyWindow { get; private set; } = DuckDbStore.DefaultWindow;
+
+    /// <summary>How often the dirty days' roll-ups are built; zero for never.</summary>
+    public TimeSpan RollupsEvery { get; private set; } = RollupBuilder.DefaultEvery;
 
     /// <summary>The cluster's servers, for the ClickHouse store.</summary>
     public IReadOnlyList<Uri> ClickHouseServers => clickHouseServers.Count > 0 ? clickHouseServers : DefaultClickHouseServers;
@@ -114,141 +147,10 @@ public sealed class CollectorOptions
     {
         environment ??= Environment.GetEnvironmentVariable;
         var options = new CollectorOptions();
-        error = null;
-        for (var i = 0; i < args.Count; i++)
+        error = Table.Read(args, options);
+        if (error != null)
         {
-            var arg = args[i];
-            var value = i + 1 < args.Count ? args[i + 1] : null;
-            switch (arg)
-            {
-                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and < 65536:
-                    options.Port = port;
-                    i++;
-                    break;
-                case "--out" when !string.IsNullOrEmpty(value):
-                    options.OutputFile = value;
-                    i++;
-                    break;
-                case "--key-window" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var window) && window > 0:
-                    options.KeyWindow = window;
-                    i++;
-                    break;
-                case "--db" when !string.IsNullOrEmpty(value):
-                    options.databaseFile = value;
-                    i++;
-                    break;
-                case "--store" when !string.IsNullOrEmpty(value):
-                    if (value is not ("duckdb" or "clickhouse"))
-                    {
-                        error = $"unknown store '{value}': the stores are duckdb and clickhouse";
-                        return null;
-                    }
-                    options.Store = value;
-                    i++;
-                    break;
-                case "--clickhouse" when Uri.TryCreate(value, UriKind.Absolute, out var withSecret) && withSecret.UserInfo.Length > 0:
-                    // Not echoed: the address carries a secret that would go to the terminal and the logs.
-                    error = $"--clickhouse takes no user or password in the address: use --clickhouse-user and {PasswordVariable}";
-                    return null;
-                case "--clickhouse" when Uri.TryCreate(value, UriKind.Absolute, out var server) && server.Scheme is "http" or "https"
-                    && server.PathAndQuery == "/":
-                    options.clickHouseServers.Add(server);
-                    i++;
-                    break;
-                case "--clickhouse-user" when !string.IsNullOrEmpty(value):
-                    options.writerName = value;
-                    i++;
-                    break;
-                case "--clickhouse-reader" when !string.IsNullOrEmpty(value):
-                    options.readerName = value;
-                    i++;
-                    break;
-                case "--clickhouse-password-file" or "--clickhouse-reader-password-file" when !string.IsNullOrEmpty(value):
-                    if (SecretFrom(arg, value, out error) is not { } password)
-                    {
-                        return null;
-                    }
-                    if (arg == "--clickhouse-password-file")
-                    {
-                        options.writerPassword = password;
-                    }
-                    else
-                    {
-                        options.readerPassword = password;
-                    }
-                    i++;
-                    break;
-                case "--listen" when IPAddress.TryParse(value, out _):
-                    options.ListenAddress = value;
-                    i++;
-                    break;
-                case "--listen" when Uri.CheckHostName(value) == UriHostNameType.Dns:
-                    if (Resolved(value!) is not { } address)
-                    {
-                        error = $"--listen {value}: no address is found for that name";
-                        return null;
-                    }
-                    options.ListenAddress = address.ToString();
-                    options.ListenName = value;
-                    i++;
-                    break;
-                case "--dashboard-token":
-                    // Not echoed: the value is the secret.
-                    error = $"--dashboard-token is no longer taken, as every user of the machine can read a command line: set {TokenVariable} or give --dashboard-token-file FILE";
-                    return null;
-                case "--dashboard-token-file" when !string.IsNullOrEmpty(value):
-                    if (SecretFrom(arg, value, out error) is not { } token)
-                    {
-                        return null;
-                    }
-                    options.DashboardToken = token;
-                    i++;
-                    break;
-                case "--fail-rate" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1:
-                    options.FailRate = rate;
-                    i++;
-                    break;
-                case "--delay-ms" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var delay):
-                    options.DelayMilliseconds = delay;
-                    i++;
-                    break;
-                case "--max-body-bytes" when long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) && bytes > 0:
-                    options.MaxBodyBytes = bytes;
-                    i++;
-                    break;
-                case "--reject-containing" when !string.IsNullOrEmpty(value):
-                    options.RejectContaining = value;
-                    i++;
-                    break;
-                case "--rate-limit" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var perSecond) && perSecond > 0:
-                    options.RateLimit = perSecond;
-                    i++;
-                    break;
-                case "--rate-status" when value is "429" or "503":
-                    options.RateStatus = int.Parse(value, CultureInfo.InvariantCulture);
-                    i++;
-                    break;
-                case "--retry-after":
-                    options.SendRetryAfter = true;
-                    break;
-                case "--ecpm" when !string.IsNullOrEmpty(value):
-                    if (AdPrices.Parse(value, out var problem) is not { } prices)
-                    {
-                        error = "--ecpm: " + problem;
-                        return null;
-                    }
-                    options.Prices = prices;
-                    i++;
-                    break;
-                case "--help" or "-h":
-                    options.ShowHelp = true;
-                    break;
-                default:
-                    error = arg is "--port" or "--out" or "--key-window" or "--db" or "--store" or "--clickhouse" or "--clickhouse-user" or "--clickhouse-reader" or "--clickhouse-password-file" or "--clickhouse-reader-password-file" or "--listen" or "--dashboard-token-file" or "--fail-rate" or "--delay-ms" or "--max-body-bytes" or "--reject-containing" or "--rate-limit" or "--rate-status" or "--ecpm"
-                        ? $"option {arg} needs a valid value, not '{value}'"
-                        : $"unknown option '{arg}'";
-                    return null;
-            }
+            return null;
         }
         if (options.Store != "clickhouse" && (options.clickHouseServers.Count > 0 || options.writerName != null || options.readerName != null
             || options.writerPassword != null || options.readerPassword != null))
@@ -283,6 +185,32 @@ public sealed class CollectorOptions
         return options;
     }
 
+    private static Uri ClickHouseServer(string text)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var server) && server.UserInfo.Length > 0)
+        {
+            // Not echoed: the address carries a secret that would go to the terminal and the logs.
+            throw new OptionValueException($"--clickhouse takes no user or password in the address: use --clickhouse-user and {PasswordVariable}");
+        }
+        return server != null && server.Scheme is "http" or "https" && server.PathAndQuery == "/" ? server : throw new OptionValueException();
+    }
+
+    /// <summary>An address as it is; a name as the first address it is found at, kept to answer to as well.</summary>
+    private void Listen(string text)
+    {
+        if (IPAddress.TryParse(text, out _))
+        {
+            ListenAddress = text;
+            return;
+        }
+        if (Uri.CheckHostName(text) != UriHostNameType.Dns)
+        {
+            throw new OptionValueException();
+        }
+        ListenAddress = (Resolved(text) ?? throw new OptionValueException($"--listen {text}: no address is found for that name")).ToString();
+        ListenName = text;
+    }
+
     private static IPAddress? Resolved(string name)
     {
         try
@@ -296,30 +224,22 @@ public sealed class CollectorOptions
         }
     }
 
-    /// <summary>The secret in the file, its line end left off; null and why when it cannot be used.</summary>
-    private static string? SecretFrom(string option, string file, out string? error)
+    /// <summary>The secret in the file, its line end left off; refused with why when it cannot be used.</summary>
+    private static string SecretFrom(string option, string file)
     {
-        error = null;
         try
         {
             // Like a key file: a secret that other users can read is no secret.
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(file) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
             {
-                error = $"{option} {file} can be read by other users: chmod 600 it";
-                return null;
+                throw new OptionValueException($"{option} {file} can be read by other users: chmod 600 it");
             }
             var secret = File.ReadAllText(file).Trim();
-            if (secret.Length == 0)
-            {
-                error = $"{option} {file} is empty";
-                return null;
-            }
-            return secret;
+            return secret.Length > 0 ? secret : throw new OptionValueException($"{option} {file} is empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"{option} {file} cannot be read: {e.Message}";
-            return null;
+            throw new OptionValueException($"{option} {file} cannot be read: {e.Message}", e);
         }
     }
 }

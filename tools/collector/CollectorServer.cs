@@ -20,6 +20,7 @@ public sealed class CollectorServer : IDisposable
     private readonly IEventStore store;
     private readonly JsonlCopy? copy;
     private readonly StoreWriter writer;
+    private readonly RollupBuilder? rollups;
     private readonly RateLimit? rateLimit;
     private readonly MemoryTrim trim = new();
     private bool stopped;
@@ -34,6 +35,7 @@ public sealed class CollectorServer : IDisposable
         this.store = store;
         this.copy = copy;
         writer = new StoreWriter(store, copy);
+        rollups = store is IRollupStore rolled ? new RollupBuilder(rolled, options.RollupsEvery, lines) : null;
         var upTime = Stopwatch.StartNew();
         rateLimit = options.RateLimit > 0 ? new RateLimit(options.RateLimit, options.RateStatus, options.SendRetryAfter, () => upTime.Elapsed.TotalSeconds) : null;
         var builder = WebApplication.CreateSlimBuilder();
@@ -81,6 +83,9 @@ public sealed class CollectorServer : IDisposable
 
     /// <summary>The store the records go to, for the queries of tests and tools.</summary>
     public IEventStore Store => store;
+
+    /// <summary>What builds the store's daily roll-ups, if it keeps any.</summary>
+    public RollupBuilder? Rollups => rollups;
 
     /// <summary>Raised on a request thread once a batch is stored: the request's path (without the leading slash) and its records.</summary>
     public event Action<string, IReadOnlyList<string>>? Taken;
@@ -174,6 +179,7 @@ public sealed class CollectorServer : IDisposable
         app.StopAsync().GetAwaiter().GetResult();
         app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         writer.Dispose();
+        rollups?.Dispose();
         trim.Dispose();
         store.Dispose();
         copy?.Dispose();

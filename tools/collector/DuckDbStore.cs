@@ -9,10 +9,11 @@ namespace Chopline.Collector;
 /// (filled from the file's newest rows at opening), so a batch is told apart from what is stored without
 /// asking the database, and only its new records go in, through the appender, in one transaction. A
 /// record sent again after more than the window's count of newer records is stored again. A key index
-/// in the database costs a third of the insert rate and its memory grows with the store. Every filter
-/// value reaches SQL as a parameter.
+/// in the database costs a third of the insert rate and its memory grows with the store. The panels
+/// read the daily roll-ups (<see cref="DuckDbRollups"/>) and the records those do not hold yet. Every
+/// filter value reaches SQL as a parameter.
 /// </summary>
-public sealed class DuckDbStore : IEventStore
+public sealed class DuckDbStore : IEventStore, IRollupStore
 {
     private const string Columns = """
         key UUID NOT NULL, received TIMESTAMP NOT NULL, time TIMESTAMP, type VARCHAR, sid VARCHAR, udid VARCHAR,
@@ -35,8 +36,6 @@ public sealed class DuckDbStore : IEventStore
         AND ($every_variant OR list_contains(string_split(coalesce(ab, ''), chr(31)), $variant))
         """;
 
-    private const string InRange = "time >= $start AND time < $end AND " + Narrowed;
-
     // The newest records include those without a time of their own, by when they arrived.
     private const string ArrivedInRange = "coalesce(time, received) >= $start AND coalesce(time, received) < $end AND " + Narrowed;
 
@@ -46,6 +45,10 @@ public sealed class DuckDbStore : IEventStore
     // A connection for each insert at once: appends from several never conflict, and only the commits take turns.
     private readonly System.Collections.Concurrent.ConcurrentBag<DuckDBConnection> writing = new();
     private readonly KeyWindow keys;
+
+    // Every record numbered below this is held by the roll-ups: the records counted when the builder last
+    // found every day built. Until then the pages read every record the days' builds do not name.
+    private long held;
 
     private DuckDbStore(DuckDBConnection connection, string connectionString, int window)
     {
@@ -68,6 +71,7 @@ public sealed class DuckDbStore : IEventStore
             Execute(connection, $"""
                 CREATE TABLE IF NOT EXISTS records ({Columns});
                 {LaterColumns}
+                {DuckDbRollups.Create()}
                 SET checkpoint_threshold = '{CheckpointThreshold}';
                 """);
             var store = new DuckDbStore(connection, connectionString, window);
@@ -178,58 +182,76 @@ public sealed class DuckDbStore : IEventStore
 
     public IReadOnlyList<string> Systems() => Distinct("os");
 
-    public IReadOnlyList<string> Variants() => Rows("""
-        SELECT DISTINCT unnest(string_split(ab, chr(31))) AS pair FROM (SELECT DISTINCT ab FROM records WHERE ab IS NOT NULL) ORDER BY pair
+    public IReadOnlyList<string> Variants() => Rows($"""
+        SELECT DISTINCT unnest(string_split(ab, chr(31))) AS pair FROM (SELECT DISTINCT ab FROM {Stored("ab")} WHERE ab IS NOT NULL) ORDER BY pair
         """, null, r => r.GetString(0));
 
-    // Each part reads the records itself: through one shared selection of the range the same answer took
-    // 2.5 times as long at 10M records.
     public SummaryRow Summary(DashboardFilter filter) => Rows($"""
-        WITH s AS (SELECT epoch_ms(max(time)) - epoch_ms(min(time)) AS ms FROM records WHERE {InRange} AND sid IS NOT NULL GROUP BY sid)
-        SELECT (SELECT count(*) FROM records WHERE {InRange}), (SELECT count(DISTINCT udid) FROM records WHERE {InRange}),
-            (SELECT count(*) FROM s), (SELECT median(ms) / 1000.0 FROM s)
+        WITH d AS (
+            SELECT CAST(coalesce(sum(records), 0) AS BIGINT) AS records, count(DISTINCT device) AS players
+            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed}),
+        s AS MATERIALIZED (SELECT epoch_ms(max(last)) - epoch_ms(min(first)) AS ms FROM {DuckDbRollups.InRange(DuckDbRollups.Sessions)} WHERE {Narrowed} GROUP BY session),
+        -- The median found through whole seconds: first the seconds that hold the middle places, then
+        -- only the lengths in them are ordered (a median of millions of lengths costs more than this).
+        b AS (SELECT ms // 1000 AS second, count(*) AS n FROM s GROUP BY ALL),
+        c AS (SELECT second, n, sum(n) OVER (ORDER BY second) - n AS before, sum(n) OVER () AS total FROM b),
+        k AS (SELECT second, before, (total + 1) // 2 AS low, total // 2 + 1 AS high FROM c WHERE before < total // 2 + 1 AND before + n >= (total + 1) // 2),
+        middle AS (SELECT ms, before + row_number() OVER (PARTITION BY k.second ORDER BY ms) AS place, low, high FROM s JOIN k ON k.second = s.ms // 1000)
+        SELECT d.records, d.players, (SELECT count(*) FROM s), (SELECT (CAST(min(ms) FILTER (WHERE place = low) AS DOUBLE) + min(ms) FILTER (WHERE place = high)) / 2000 FROM middle)
+        FROM d
         """, filter, r => new SummaryRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), Real(r, 3)))[0];
 
     public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
-        SELECT CAST(time AS DATE) AS day, count(*) FILTER (WHERE type = 'install'), count(DISTINCT udid), count(DISTINCT sid)
-        FROM records WHERE {InRange} GROUP BY day ORDER BY day
+        WITH devices AS (
+            SELECT day, device, sum(installs) AS installs
+            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed} GROUP BY day, device),
+        d AS (SELECT day, CAST(sum(installs) AS BIGINT) AS installs, count(device) AS players FROM devices GROUP BY day),
+        sessions AS (SELECT DISTINCT day, session FROM {DuckDbRollups.InRange(DuckDbRollups.Sessions)} WHERE {Narrowed}),
+        s AS (SELECT day, count(session) AS sessions FROM sessions GROUP BY day)
+        SELECT d.day, d.installs, d.players, coalesce(s.sessions, 0) FROM d LEFT JOIN s ON s.day = d.day ORDER BY d.day
         """, filter, r => new DailyRow(Day(r, 0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
 
     public IReadOnlyList<FunnelRow> Funnel(DashboardFilter filter) => Rows($"""
-        SELECT level,
-            count(*) FILTER (WHERE type = 'level_start'),
-            count(*) FILTER (WHERE type = 'level_success'),
-            count(*) FILTER (WHERE type = 'level_failed'),
-            count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'REWARDED' AND ad_source = 'Continue'),
-            count(*) FILTER (WHERE type = 'level_resumed')
-        FROM records
-        WHERE {InRange} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed', 'level_resumed', 'ad_displayed')
+        SELECT level, {Counts("type = 'level_start'", "type = 'level_success'", "type = 'level_failed'",
+            "type = 'ad_displayed' AND ad_type = 'REWARDED' AND ad_source = 'Continue'", "type = 'level_resumed'")}
+        FROM {DuckDbRollups.InRange(DuckDbRollups.LevelCounts)} WHERE {Narrowed}
         GROUP BY level ORDER BY level
         """, filter, r => new FunnelRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5)));
 
+    // Players by two groupings, which cost half what a distinct count in one does; a median from the
+    // values' counts: the middle value, or the mean of the two middle ones.
     public IReadOnlyList<LevelRow> Levels(DashboardFilter filter) => Rows($"""
-        SELECT level,
-            count(DISTINCT udid) FILTER (WHERE type = 'level_start'),
-            count(DISTINCT udid) FILTER (WHERE type = 'level_success'),
-            median(duration) FILTER (WHERE type = 'level_success'),
-            median(progress) FILTER (WHERE type = 'level_failed')
-        FROM records WHERE {InRange} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed')
-        GROUP BY level ORDER BY level
+        WITH devices AS (
+            SELECT level, device, bool_or(starts > 0) AS started, bool_or(won > 0) AS won
+            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceLevels)} WHERE {Narrowed} GROUP BY level, device),
+        p AS (SELECT level, count(*) FILTER (WHERE started AND device IS NOT NULL) AS started, count(*) FILTER (WHERE won AND device IS NOT NULL) AS won FROM devices GROUP BY level),
+        v AS (
+            SELECT level, type, value, sum(n) AS n FROM {DuckDbRollups.InRange(DuckDbRollups.LevelCounts)}
+            WHERE {Narrowed} AND type IN ('level_success', 'level_failed') AND value IS NOT NULL GROUP BY ALL),
+        c AS (SELECT *, sum(n) OVER (PARTITION BY level, type ORDER BY value) AS upto, sum(n) OVER (PARTITION BY level, type) AS total FROM v),
+        m AS (
+            SELECT level, type, (CAST(min(value) FILTER (WHERE upto >= (total + 1) // 2) AS DOUBLE) + min(value) FILTER (WHERE upto >= total // 2 + 1)) / 2 AS median
+            FROM c GROUP BY ALL)
+        SELECT p.level, p.started, p.won, w.median, f.median
+        FROM p LEFT JOIN m w ON w.level = p.level AND w.type = 'level_success' LEFT JOIN m f ON f.level = p.level AND f.type = 'level_failed'
+        ORDER BY p.level
         """, filter, r => new LevelRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), Real(r, 3), Real(r, 4)));
 
     public IReadOnlyList<FailRow> Fails(DashboardFilter filter) => Rows($"""
-        SELECT level, count(*), count(DISTINCT udid), coalesce(avg(score), 0)
-        FROM records WHERE {InRange} AND type = 'level_failed' AND level IS NOT NULL
-        GROUP BY level ORDER BY level
+        WITH devices AS (SELECT DISTINCT level, device FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceLevels)} WHERE {Narrowed} AND failed > 0 AND device IS NOT NULL),
+        p AS (SELECT level, count(*) AS players FROM devices GROUP BY level),
+        f AS (
+            SELECT level, CAST(sum(n) AS BIGINT) AS failures, sum(score) / nullif(sum(scored), 0) AS score
+            FROM {DuckDbRollups.InRange(DuckDbRollups.LevelCounts)} WHERE {Narrowed} AND type = 'level_failed' GROUP BY level)
+        SELECT f.level, f.failures, coalesce(p.players, 0), coalesce(f.score, 0) FROM f LEFT JOIN p ON p.level = f.level ORDER BY f.level
         """, filter, r => new FailRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetDouble(3)));
 
     public IReadOnlyList<AdRow> Ads(DashboardFilter filter) => Rows($"""
-        WITH shown AS (
-            SELECT CAST(time AS DATE) AS day, coalesce(ad_type, '') AS ad_type, coalesce(ad_source, '') AS ad_source, count(*) AS displayed
-            FROM records WHERE {InRange} AND type = 'ad_displayed' GROUP BY ALL),
-        resumed AS (
-            SELECT CAST(time AS DATE) AS day, count(*) AS taken
-            FROM records WHERE {InRange} AND type = 'level_resumed' GROUP BY ALL)
+        WITH counted AS (SELECT * FROM {DuckDbRollups.InRange(DuckDbRollups.DayCounts)} WHERE {Narrowed} AND type IN ('ad_displayed', 'level_resumed')),
+        shown AS (
+            SELECT day, coalesce(ad_type, '') AS ad_type, coalesce(ad_source, '') AS ad_source, CAST(sum(records) AS BIGINT) AS displayed
+            FROM counted WHERE type = 'ad_displayed' GROUP BY ALL),
+        resumed AS (SELECT day, CAST(sum(records) AS BIGINT) AS taken FROM counted WHERE type = 'level_resumed' GROUP BY ALL)
         SELECT s.day, s.ad_type, s.ad_source, s.displayed,
             CASE WHEN s.ad_type = 'REWARDED' AND s.ad_source = 'Continue' THEN coalesce(r.taken, 0) END
         FROM shown s LEFT JOIN resumed r ON r.day = s.day
@@ -237,28 +259,27 @@ public sealed class DuckDbStore : IEventStore
         """, filter, r => new AdRow(Day(r, 0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
 
     public IReadOnlyList<CoinRow> Coins(DashboardFilter filter) => Rows($"""
-        SELECT CAST(time AS DATE) AS day, type, coalesce(item, '') AS item, count(*), CAST(coalesce(sum(amount), 0) AS BIGINT)
-        FROM records WHERE {InRange} AND type IN ('coins_earned', 'coins_spent')
+        SELECT day, type, coalesce(item, '') AS item, CAST(sum(records) AS BIGINT), CAST(coalesce(sum(amount), 0) AS BIGINT)
+        FROM {DuckDbRollups.InRange(DuckDbRollups.DayCounts)} WHERE {Narrowed} AND type IN ('coins_earned', 'coins_spent')
         GROUP BY ALL ORDER BY day, type, item
         """, filter, r => new CoinRow(Day(r, 0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4)));
 
     public IReadOnlyList<VariantRow> Variants(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
-        WITH players AS (
-            SELECT udid, any_value(ab) AS ab, min(CAST(time AS DATE)) AS first, list(DISTINCT CAST(time AS DATE)) AS days,
-                bool_or(type = 'level_success') AS converted,
-                count(*) FILTER (WHERE type = 'level_success') AS levels,
-                count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'INTERSTITIAL') AS i,
-                count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'REWARDED') AS r,
-                count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'BANNER') AS b
-            FROM records WHERE {InRange} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid),
+        WITH days AS (
+            SELECT device, day, ab, won, interstitials, rewarded, banners, min(day) OVER (PARTITION BY device) AS first
+            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed} AND ab IS NOT NULL AND device IS NOT NULL),
+        players AS (
+            SELECT device, any_value(ab) AS ab, any_value(first) AS first, bool_or(day = first + 1) AS back1, bool_or(day = first + 7) AS back7,
+                sum(won) > 0 AS converted, sum(won) AS levels, sum(interstitials) AS i, sum(rewarded) AS r, sum(banners) AS b
+            FROM days GROUP BY device),
         pairs AS (SELECT *, unnest(string_split(ab, chr(31))) AS pair FROM players),
         -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
         parsed AS (
             SELECT *, split_part(pair, '=', 1) AS test, TRY_CAST(split_part(pair, '=', 2) AS INTEGER) AS variant
             FROM pairs WHERE regexp_full_match(split_part(pair, '=', 2), '-?[0-9]+'))
         SELECT test, variant, count(*), count(*) FILTER (WHERE converted),
-            count(*) FILTER (WHERE first + 1 <= $through), count(*) FILTER (WHERE first + 1 <= $through AND list_contains(days, first + 1)),
-            count(*) FILTER (WHERE first + 7 <= $through), count(*) FILTER (WHERE first + 7 <= $through AND list_contains(days, first + 7)),
+            count(*) FILTER (WHERE first + 1 <= $through), count(*) FILTER (WHERE first + 1 <= $through AND back1),
+            count(*) FILTER (WHERE first + 7 <= $through), count(*) FILTER (WHERE first + 7 <= $through AND back7),
             {Sums("levels", "levels * levels", "i", "r", "b", "i * i", "r * r", "b * b", "i * r", "i * b", "r * b")}
         FROM parsed WHERE variant IS NOT NULL GROUP BY ALL ORDER BY test, variant
         """, filter, r => new VariantRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3),
@@ -266,16 +287,14 @@ public sealed class DuckDbStore : IEventStore
             new AdCounts(r.GetInt64(10), r.GetInt64(11), r.GetInt64(12), r.GetInt64(13), r.GetInt64(14), r.GetInt64(15), r.GetInt64(16), r.GetInt64(17), r.GetInt64(18))),
         seenThrough);
 
+    // A cohort comes back within the range: no later than the range's end, and not before its install.
     public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
-        WITH cohort AS (
-            SELECT udid, min(CAST(time AS DATE)) AS day
-            FROM records WHERE {InRange} AND type = 'install' AND udid IS NOT NULL GROUP BY udid),
+        WITH days AS (SELECT device, day, installs, version, os, ab FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)}),
+        cohort AS (SELECT device, min(day) AS day FROM days WHERE {Narrowed} AND installs > 0 AND device IS NOT NULL GROUP BY device),
         seen AS (
-            SELECT DISTINCT udid, CAST(time AS DATE) AS day
-            FROM records WHERE time IS NOT NULL AND CAST(time AS DATE) <= $through AND udid IN (SELECT udid FROM cohort))
-        SELECT c.day, CAST(s.day - c.day AS INTEGER) AS later, count(DISTINCT c.udid)
-        FROM cohort c JOIN seen s ON s.udid = c.udid AND s.day >= c.day AND s.day - c.day <= 30
-        GROUP BY ALL ORDER BY c.day, later
+            SELECT DISTINCT c.day AS installed, CAST(d.day - c.day AS INTEGER) AS later, d.device
+            FROM cohort c JOIN days d ON d.device = c.device AND d.day >= c.day AND d.day - c.day <= 30 AND d.day <= $through)
+        SELECT installed, later, count(*) FROM seen GROUP BY ALL ORDER BY installed, later
         """, filter, r => new RetentionRow(Day(r, 0), r.GetInt32(1), r.GetInt64(2)), seenThrough);
 
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
@@ -300,14 +319,78 @@ public sealed class DuckDbStore : IEventStore
 
     private static string Sums(params string[] terms) => string.Join(", ", terms.Select(t => $"CAST(coalesce(sum({t}), 0) AS BIGINT)"));
 
-    private List<string> Distinct(string column) =>
-        Rows($"SELECT DISTINCT {column} FROM records WHERE {column} IS NOT NULL ORDER BY {column}", null, r => r.GetString(0));
+    private static string Counts(params string[] kinds) => string.Join(", ", kinds.Select(k => $"CAST(coalesce(sum(n) FILTER (WHERE {k}), 0) AS BIGINT)"));
 
-    private static void Execute(DuckDBConnection connection, string sql)
+    private List<string> Distinct(string column) =>
+        Rows($"SELECT DISTINCT {column} FROM {Stored(column)} WHERE {column} IS NOT NULL ORDER BY {column}", null, r => r.GetString(0));
+
+    /// <summary>A column's values over every record: the roll-ups', those of the records they do not hold yet, and the records without a time.</summary>
+    private static string Stored(string column) => $"""
+        (SELECT {column} FROM {DuckDbRollups.DeviceDays}
+        UNION ALL SELECT r.{column} FROM records r LEFT JOIN rollup_days b ON b.day = CAST(r.time AS DATE) WHERE r.rowid >= $since AND r.rowid >= coalesce(b.through, 0)
+        UNION ALL SELECT {column} FROM records WHERE time IS NULL)
+        """;
+
+    public IReadOnlyList<DateOnly> BuildDirty(CancellationToken stop)
+    {
+        // One snapshot: every record numbered below the count is in a day counted here.
+        var counted = Rows("SELECT CAST(time AS DATE), count(*) FROM records GROUP BY ALL", null, r => (Day: r.IsDBNull(0) ? (DateOnly?)null : Day(r, 0), Count: r.GetInt64(1)));
+        var built = Rows("SELECT day, records FROM rollup_days", null, r => (Day: Day(r, 0), Count: r.GetInt64(1))).ToDictionary(b => b.Day, b => b.Count);
+        var days = counted.Where(c => c.Day != null).ToDictionary(c => c.Day!.Value, c => c.Count);
+        var dirty = RollupDays.Dirty(days, built);
+        var done = new List<DateOnly>();
+        using var building = new DuckDBConnection(connectionString);
+        building.Open();
+        foreach (var day in dirty)
+        {
+            if (stop.IsCancellationRequested)
+            {
+                return done;
+            }
+            Build(building, day);
+            done.Add(day);
+        }
+        // Every day counted is built from at least what was counted.
+        Interlocked.Exchange(ref held, Math.Max(Interlocked.Read(ref held), counted.Sum(c => c.Count)));
+        return done;
+    }
+
+    /// <summary>A day's roll-ups replaced in one transaction, with the count of its records and of all the rows it saw.</summary>
+    private static void Build(DuckDBConnection connection, DateOnly day)
+    {
+        using var transaction = connection.BeginTransaction();
+        foreach (var table in DuckDbRollups.Grains.Keys)
+        {
+            Execute(connection, $"DELETE FROM {table} WHERE day = $day", day);
+            Execute(connection, DuckDbRollups.Build(table), day);
+        }
+        Execute(connection, "DELETE FROM rollup_days WHERE day = $day", day);
+        Execute(connection, """
+            INSERT INTO rollup_days SELECT $day, (SELECT count(*) FROM records WHERE time >= $start AND time < $end), (SELECT count(*) FROM records)
+            """, day);
+        transaction.Commit();
+    }
+
+    private static void Execute(DuckDBConnection connection, string sql, DateOnly? day = null)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
+        if (day is { } d)
+        {
+            Add(command, "day", d);
+            Add(command, "start", d.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc));
+            Add(command, "end", d.AddDays(1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc));
+        }
         command.ExecuteNonQuery();
+    }
+
+    /// <summary>A parameter, when the statement names it.</summary>
+    private static void Add(DuckDBCommand command, string name, object value)
+    {
+        if (command.CommandText.Contains("$" + name, StringComparison.Ordinal))
+        {
+            command.Parameters.Add(new DuckDBParameter(name, value));
+        }
     }
 
     /// <summary>Runs a query on a connection of its own, so the dashboard reads while uploads are stored.</summary>
@@ -321,18 +404,21 @@ public sealed class DuckDbStore : IEventStore
             command.CommandText = sql;
             if (filter != null)
             {
-                command.Parameters.Add(new DuckDBParameter("start", filter.Start));
-                command.Parameters.Add(new DuckDBParameter("end", filter.End));
-                command.Parameters.Add(new DuckDBParameter("every_version", filter.Version == null));
-                command.Parameters.Add(new DuckDBParameter("version", filter.Version ?? ""));
-                command.Parameters.Add(new DuckDBParameter("every_os", filter.Os == null));
-                command.Parameters.Add(new DuckDBParameter("os", filter.Os ?? ""));
-                command.Parameters.Add(new DuckDBParameter("every_variant", filter.Variant == null));
-                command.Parameters.Add(new DuckDBParameter("variant", filter.Variant ?? ""));
+                Add(command, "start", filter.Start);
+                Add(command, "end", filter.End);
+                Add(command, "from", filter.From);
+                Add(command, "to", filter.To);
+                Add(command, "every_version", filter.Version == null);
+                Add(command, "version", filter.Version ?? "");
+                Add(command, "every_os", filter.Os == null);
+                Add(command, "os", filter.Os ?? "");
+                Add(command, "every_variant", filter.Variant == null);
+                Add(command, "variant", filter.Variant ?? "");
             }
+            Add(command, "since", Interlocked.Read(ref held));
             if (through is { } day)
             {
-                command.Parameters.Add(new DuckDBParameter("through", day));
+                Add(command, "through", day);
             }
             using var reader = command.ExecuteReader();
             var rows = new List<T>();

@@ -1,29 +1,29 @@
-using System.Globalization;
 using Chopline.Collector;
+using Chopline.Engine.Options;
 
 namespace Chopline.Generate;
 
 /// <summary>The generator's command line: what to make, then the collector's own options for the store.</summary>
 public sealed class GenerateOptions
 {
-    public const string Usage = """
-        usage: dotnet run -c Release --project tools/generate -- --records N [options]
-          --records N       how many records to make (required)
-          --days N          the days they fall on (default 30)
-          --devices N       how many players' devices (default one for every 300 records)
-          --start DATE      the first day, like 2026-03-01 (default 2026-03-01)
-          --seed N          the seed of every draw (default 1)
-          --help            print this text
-        and the collector's options for the store: --db FILE, or --store clickhouse with
-        --clickhouse URL, --clickhouse-user NAME, --clickhouse-password-file FILE,
-        --clickhouse-reader NAME, --clickhouse-reader-password-file FILE; --key-window N
-        """;
+    private static readonly OptionTable<GenerateOptions> Table = WithStoreOptions(
+        new OptionTable<GenerateOptions>("usage: dotnet run -c Release --project tools/generate -- --records N [options]", 20)
+        .Value("--records", "N", "how many records to make (required)", (o, v) => o.Records = OptionValues.Whole(v, 1, long.MaxValue))
+        .Value("--days", "N", "the days they fall on (default 30)", (o, v) => o.Days = OptionValues.Whole(v, 1, 3660))
+        .Value("--devices", "N", "how many players' devices (default one for every 300 records)", (o, v) => o.Devices = OptionValues.Whole(v, 1, int.MaxValue))
+        .Value("--start", "DATE", "the first day, like 2026-03-01 (default 2026-03-01)", (o, v) => o.Start = OptionValues.Day(v))
+        .Value("--seed", "N", "the seed of every draw (default 1)", (o, v) => o.Seed = OptionValues.Whole(v, 0, int.MaxValue))
+        .Flag("--help", "print this text", o => o.ShowHelp = true, alias: "-h")
+        .Closing("""
+            and the collector's options for the store: --db FILE, or --store clickhouse with
+            --clickhouse URL, --clickhouse-user NAME, --clickhouse-password-file FILE,
+            --clickhouse-reader NAME, --clickhouse-reader-password-file FILE; --key-window N
+            """));
 
-    // The collector's options that name or open a store; nothing else of its command line means anything here.
-    private static readonly string[] StoreOptions =
-    {
-        "--db", "--store", "--clickhouse", "--clickhouse-user", "--clickhouse-password-file", "--clickhouse-reader", "--clickhouse-reader-password-file", "--key-window",
-    };
+    /// <summary>The usage text: every option the generator takes, with what it does.</summary>
+    public static string Usage => Table.Usage();
+
+    private readonly List<string> storeArguments = new();
 
     public long Records { get; private set; }
     public int Days { get; private set; } = 30;
@@ -37,48 +37,10 @@ public sealed class GenerateOptions
     public static GenerateOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var options = new GenerateOptions();
-        var store = new List<string>();
-        error = null;
-        for (var i = 0; i < args.Count; i++)
+        error = Table.Read(args, options);
+        if (error != null)
         {
-            var arg = args[i];
-            var value = i + 1 < args.Count ? args[i + 1] : null;
-            switch (arg)
-            {
-                case "--records" when long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var records) && records > 0:
-                    options.Records = records;
-                    i++;
-                    break;
-                case "--days" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var days) && days is > 0 and <= 3660:
-                    options.Days = days;
-                    i++;
-                    break;
-                case "--devices" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var devices) && devices > 0:
-                    options.Devices = devices;
-                    i++;
-                    break;
-                case "--start" when DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var start):
-                    options.Start = start;
-                    i++;
-                    break;
-                case "--seed" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed):
-                    options.Seed = seed;
-                    i++;
-                    break;
-                case "--help" or "-h":
-                    options.ShowHelp = true;
-                    break;
-                case var _ when StoreOptions.Contains(arg) && value != null:
-                    store.Add(arg);
-                    store.Add(value);
-                    i++;
-                    break;
-                default:
-                    error = arg is "--records" or "--days" or "--devices" or "--start" or "--seed" || StoreOptions.Contains(arg)
-                        ? $"option {arg} needs a valid value, not '{value}'"
-                        : $"unknown option '{arg}'";
-                    return null;
-            }
+            return null;
         }
         if (options.ShowHelp)
         {
@@ -89,7 +51,7 @@ public sealed class GenerateOptions
             error = "--records N is required";
             return null;
         }
-        options.Store = CollectorOptions.Parse(store, out error)!;
+        options.Store = CollectorOptions.Parse(options.storeArguments, out error)!;
         if (options.Store == null)
         {
             return null;
@@ -99,5 +61,18 @@ public sealed class GenerateOptions
             options.Devices = (int)Math.Clamp(options.Records / 300, 1, int.MaxValue);
         }
         return options;
+    }
+
+    /// <summary>
+    /// The collector's options that name or open a store, taken as given and handed to the collector to check; nothing
+    /// else of its command line means anything here.
+    /// </summary>
+    private static OptionTable<GenerateOptions> WithStoreOptions(OptionTable<GenerateOptions> table)
+    {
+        foreach (var option in new[] { "--db", "--store", "--clickhouse", "--clickhouse-user", "--clickhouse-password-file", "--clickhouse-reader", "--clickhouse-reader-password-file", "--key-window" })
+        {
+            table.Value(option, "VALUE", null, (o, v) => o.storeArguments.AddRange(new[] { option, v }), repeated: option == "--clickhouse");
+        }
+        return table;
     }
 }

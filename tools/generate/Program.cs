@@ -41,5 +41,21 @@ using (store)
     }
     Console.WriteLine($"generate: {stored:N0} records of {options.Devices:N0} devices over {options.Days} days from {options.Start:yyyy-MM-dd} into {storedIn} " +
         $"in {clock.Elapsed.TotalSeconds:F1} s ({stored / clock.Elapsed.TotalSeconds:N0} records/s)");
+    if (store is IRollupStore rolled)
+    {
+        // The dashboard's roll-ups of the days written, so that its pages are ready as after a collector's pass.
+        clock.Restart();
+        try
+        {
+            var days = rolled.BuildDirty(CancellationToken.None);
+            Console.WriteLine($"generate: the roll-ups of {days.Count} days built in {clock.Elapsed.TotalSeconds:F1} s");
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            // The records stay; a collector's first pass builds what is missing.
+            Console.Error.WriteLine($"generate: the roll-ups were not built: {e.Message.Split('\n', 2)[0]}");
+            return 1;
+        }
+    }
     return stored == options.Records ? 0 : 1;
 }

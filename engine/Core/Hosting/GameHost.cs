@@ -32,8 +32,40 @@ public sealed class GameHost : IDisposable
     public void LoadScene(Action<Scene> build)
     {
         Scene.Unload();
-        Scene = new Scene(Platform);
-        Scene.Load(build);
+        Host(ComposeScene(Platform, build));
+    }
+
+    /// <summary>
+    /// A scene for the platform with the build's objects and components made and none of them called yet, on any
+    /// thread: the launcher composes it while the window opens, and <see cref="LoadScene(Scene)"/> takes it.
+    /// </summary>
+    public static Scene ComposeScene(Platform platform, Action<Scene> build)
+    {
+        var scene = new Scene(platform);
+        scene.Compose(build);
+        return scene;
+    }
+
+    /// <summary>Replaces the scene with one composed for this platform.</summary>
+    public void LoadScene(Scene composed)
+    {
+        if (composed.Platform != Platform)
+        {
+            throw new ArgumentException("the scene was composed for another platform", nameof(composed));
+        }
+        if (!composed.IsComposed)
+        {
+            throw new ArgumentException("the scene has no composed build to bring up", nameof(composed));
+        }
+        Scene.Unload();
+        Host(composed);
+    }
+
+    /// <summary>Brings the composed scene's components up and prepares its drawing.</summary>
+    private void Host(Scene composed)
+    {
+        Scene = composed;
+        Scene.FinishLoad();
         backend.Prepare(Scene);
         Platform.Settings.PrepareSave();
     }

@@ -12,6 +12,8 @@ public sealed class EngineLog : IDisposable
     private readonly List<LogLine> captured = new(CaptureLimit);
     private readonly bool toConsole;
     private readonly bool verbose;
+    // A worker may log beside the main thread: the window's first picture is saved on one.
+    private readonly Lock gate = new();
     private StreamWriter? file;
 
     public EngineLog(bool toConsole = true, bool verbose = false)
@@ -58,30 +60,36 @@ public sealed class EngineLog : IDisposable
 
     private void Write(LogSeverity severity, string message, bool echo)
     {
-        if (captured.Count == CaptureLimit)
+        lock (gate)
         {
-            // Drop the older half at once, so a long session does not copy the list on every line.
-            captured.RemoveRange(0, CaptureLimit / 2);
-        }
-        captured.Add(new LogLine(severity, message));
-        if (toConsole && (echo || verbose))
-        {
-            (severity == LogSeverity.Info ? Console.Out : Console.Error).WriteLine(message);
-        }
-        try
-        {
-            file?.WriteLine(message);
-        }
-        catch (IOException)
-        {
-            file = null;
+            if (captured.Count == CaptureLimit)
+            {
+                // Drop the older half at once, so a long session does not copy the list on every line.
+                captured.RemoveRange(0, CaptureLimit / 2);
+            }
+            captured.Add(new LogLine(severity, message));
+            if (toConsole && (echo || verbose))
+            {
+                (severity == LogSeverity.Info ? Console.Out : Console.Error).WriteLine(message);
+            }
+            try
+            {
+                file?.WriteLine(message);
+            }
+            catch (IOException)
+            {
+                file = null;
+            }
         }
     }
 
     public void Dispose()
     {
-        file?.Dispose();
-        file = null;
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
     }
 }
 

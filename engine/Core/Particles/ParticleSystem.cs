@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Chopline.Engine;
 
@@ -20,6 +21,8 @@ public sealed class ParticleSystem : Component, IFramePass, IReusable
     private float playTime;
     private float emitDebt;
     private bool burstDue;
+    private Quaternion inverseRotation = Quaternion.Identity;
+    private long inverseRotationVersion = -1;
 
     public Rgba StartColor { get; set; } = Rgba.White;
 
@@ -71,6 +74,8 @@ public sealed class ParticleSystem : Component, IFramePass, IReusable
         playTime = 0f;
         emitDebt = 0f;
         burstDue = false;
+        inverseRotation = Quaternion.Identity;
+        inverseRotationVersion = -1;
         StartColor = Rgba.White;
         ColorVariation = 0.15f;
         StartLifetime = new(0.5f, 0.8f);
@@ -161,20 +166,38 @@ public sealed class ParticleSystem : Component, IFramePass, IReusable
 
     private void Simulate(float dt)
     {
-        var localGravity = Vector3.Transform(Gravity, Quaternion.Inverse(Transform.Rotation));
-        for (var i = particles.Count - 1; i >= 0; i--)
+        if (particles.Count == 0)
         {
-            var p = particles[i];
+            return;
+        }
+        // Worked out again only once the system turned: most bursts ride on food that moves but never turns.
+        var turn = Transform.WorldRotationVersion;
+        if (turn != inverseRotationVersion)
+        {
+            inverseRotationVersion = turn;
+            inverseRotation = Quaternion.Inverse(Transform.Rotation);
+        }
+        var localGravity = Vector3.Transform(Gravity, inverseRotation) * dt;
+        // The living close up in their order in one pass: removing each dead one alone moves the rest every time.
+        var live = CollectionsMarshal.AsSpan(particles);
+        var kept = 0;
+        for (var i = 0; i < live.Length; i++)
+        {
+            ref var p = ref live[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                particles.RemoveAt(i);
                 continue;
             }
-            p.Velocity += localGravity * dt;
+            p.Velocity += localGravity;
             p.Position += p.Velocity * dt;
-            particles[i] = p;
+            if (kept != i)
+            {
+                live[kept] = p;
+            }
+            kept++;
         }
+        CollectionsMarshal.SetCount(particles, kept);
     }
 
     private void Emit(int count)

@@ -29,6 +29,12 @@ public abstract class Component
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => Stage != ComponentStage.Destroyed;
 
+    /// <summary>
+    /// False while the component has nothing to do in its per-frame calls (frame, physics step, overlay): the passes
+    /// then go past it without a call. A hundred idle slices on the belt were a call each, twice a frame.
+    /// </summary>
+    public bool TakesPassCalls { get; protected set; } = true;
+
     /// <summary>True from activation to deactivation, first frame or not.</summary>
     public bool IsActive => Stage is ComponentStage.AwaitingFirstFrame or ComponentStage.Running;
 
@@ -50,6 +56,7 @@ public abstract class Component
     {
         if (Advance(ComponentStage.Attached, reuse: true))
         {
+            TakesPassCalls = true;
             ((IReusable)this).ResetForReuse();
         }
     }

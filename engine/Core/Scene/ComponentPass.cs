@@ -7,26 +7,32 @@ namespace Chopline.Engine;
 /// </summary>
 internal sealed class ComponentPass<T> where T : class
 {
-    private static readonly Predicate<Component> IsDestroyed = c => !c.IsAlive;
+    private static readonly Predicate<Member> IsDestroyed = m => !m.Component.IsAlive;
 
-    private readonly List<Component> members = new();
+    // Each member beside its call, so a pass casts nothing in the frame.
+    private readonly List<Member> members = new();
 
     public int Count => members.Count;
 
     public void Join(Component component)
     {
-        if (component is T)
+        if (component is T runner)
         {
-            members.Add(component);
+            members.Add(new Member(component, runner));
         }
     }
 
-    /// <summary>The member at this place if it takes the call now (it has had its first frame and is active).</summary>
+    /// <summary>
+    /// The member at this place if it takes the call now: it has had its first frame, is active and has not stepped out.
+    /// </summary>
     public T? Runner(int index)
     {
-        var component = members[index];
-        return component.Stage == ComponentStage.Running ? (T)(object)component : null;
+        var member = members[index];
+        var component = member.Component;
+        return component.Stage == ComponentStage.Running && component.TakesPassCalls ? member.Runner : null;
     }
 
     public void RemoveDestroyed() => members.RemoveAll(IsDestroyed);
+
+    private readonly record struct Member(Component Component, T Runner);
 }

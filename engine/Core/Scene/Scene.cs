@@ -12,6 +12,8 @@ public sealed partial class Scene
     private readonly List<Component> components = new();
     private readonly SceneSystems systems = new();
     private long registered;
+    private bool composing;
+    private long transformChanges;
 
     public Scene(Platform platform)
     {
@@ -30,15 +32,44 @@ public sealed partial class Scene
     /// <summary>Builds the scene: every component is created first, then all are activated, in creation order.</summary>
     public void Load(Action<Scene> build)
     {
-        deferDepth++;
         try
         {
-            build(this);
+            Compose(build);
         }
         finally
         {
-            EndDefer();
+            FinishLoad();
         }
+    }
+
+    /// <summary>
+    /// The first half of <see cref="Load"/>: makes the build's objects and components and calls none of them, so
+    /// it may run on a worker before the scene is hosted (while the window opens). <see cref="FinishLoad"/> then
+    /// creates and activates them, on the thread that runs the scene.
+    /// </summary>
+    public void Compose(Action<Scene> build)
+    {
+        if (composing)
+        {
+            throw new InvalidOperationException("the scene is composed already and not yet brought up");
+        }
+        composing = true;
+        deferDepth++;
+        build(this);
+    }
+
+    /// <summary>Whether <see cref="Compose"/> has made a build that <see cref="FinishLoad"/> has not yet brought up.</summary>
+    internal bool IsComposed => composing;
+
+    /// <summary>Creates, then activates, every component that <see cref="Compose"/> made, in creation order.</summary>
+    public void FinishLoad()
+    {
+        if (!composing)
+        {
+            throw new InvalidOperationException("the scene has no composed build to bring up");
+        }
+        composing = false;
+        EndDefer();
     }
 
     public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
@@ -117,6 +148,8 @@ public sealed partial class Scene
     }
 
     public T? GetSystem<T>() where T : class, ISceneSystem => systems.Get<T>();
+
+    internal long NextTransformChange() => ++transformChanges;
 
     internal void Register(Component component)
     {

@@ -6,6 +6,12 @@ namespace Chopline.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    // When this transform was last set, and last turned or moved to another parent, on its scene's count of transform changes.
+    private long changedAt;
+    private long rotationChangedAt;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -13,9 +19,45 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public ChildList Children => new(children);
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Changed();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            Changed();
+            rotationChangedAt = changedAt;
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// A number that grows whenever this transform's place or parent, or any of its parents' places, is set: while it
+    /// stays the same, so does the transform's place in the world, and what was worked out from it need not be again.
+    /// </summary>
+    public long WorldVersion => LatestAlongChain(rotationOnly: false);
+
+    /// <summary>As <see cref="WorldVersion"/>, for the rotation in the world alone: moving or scaling leaves it as it is.</summary>
+    public long WorldRotationVersion => LatestAlongChain(rotationOnly: true);
 
     /// <summary>Scale, then rotation, then translation; built directly rather than as a product of three matrices.</summary>
     public Matrix4x4 LocalMatrix
@@ -117,6 +159,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Reparented();
         if (keepWorld)
         {
             Position = position;
@@ -129,6 +172,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        Reparented();
     }
 
     /// <summary>Back to a new object's place, with no parent and no children. The old parent is not told:
@@ -140,5 +184,23 @@ public sealed class Transform
         LocalPosition = Vector3.Zero;
         LocalRotation = Quaternion.Identity;
         LocalScale = Vector3.One;
+    }
+
+    private void Changed() => changedAt = SceneObject.Scene.NextTransformChange();
+
+    private long LatestAlongChain(bool rotationOnly)
+    {
+        var version = 0L;
+        for (var transform = this; transform != null; transform = transform.Parent)
+        {
+            version = Math.Max(version, rotationOnly ? transform.rotationChangedAt : transform.changedAt);
+        }
+        return version;
+    }
+
+    private void Reparented()
+    {
+        Changed();
+        rotationChangedAt = changedAt;
     }
 }

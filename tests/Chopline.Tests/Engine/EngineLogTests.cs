@@ -19,6 +19,46 @@ public sealed class EngineLogTests
     }
 
     [Fact]
+    public void LinesFromAWorkerBesideTheMainThreadAreAllKept()
+    {
+        var folder = Directory.CreateTempSubdirectory("chopline-log-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "game.log");
+            const int Each = 4000;
+            using (var log = new EngineLog(toConsole: false))
+            {
+                log.OpenFile(path);
+                using var start = new Barrier(2);
+                var worker = new Thread(() =>
+                {
+                    start.SignalAndWait();
+                    for (var i = 0; i < Each; i++)
+                    {
+                        log.Info($"worker {i}");
+                    }
+                });
+                worker.Start();
+                start.SignalAndWait();
+                for (var i = 0; i < Each; i++)
+                {
+                    log.Info($"main {i}");
+                }
+                worker.Join();
+                Assert.Equal(2 * Each, log.Lines.Count);
+                Assert.Equal(Each, log.Lines.Count(l => l.Message.StartsWith("worker ", StringComparison.Ordinal)));
+            }
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(2 * Each, lines.Length);
+            Assert.All(lines, l => Assert.Matches("^(main|worker) [0-9]+$", l));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void TheLogFileHoldsEveryLineAndKeepsThePreviousRunAside()
     {
         var folder = Directory.CreateTempSubdirectory("chopline-log-").FullName;

@@ -119,4 +119,49 @@ public sealed class FramePassTests
         game.Step(3);
         Assert.Equal(3, ticking.frames);
     }
+
+    /// <summary>Counts its calls of every pass and steps out of them when told.</summary>
+    private sealed class Dozer : Component, IFramePass, IPhysicsPass, IOverlayPass, IReusable
+    {
+        public int frames;
+        public int steps;
+        public int overlays;
+
+        public void OnFrame() => frames++;
+        public void OnPhysicsStep() => steps++;
+        public void OnOverlay(Overlay overlay) => overlays++;
+        public void Doze(bool dozing) => TakesPassCalls = !dozing;
+        public void ResetForReuse() => frames = steps = overlays = 0;
+    }
+
+    [Fact]
+    public void AComponentThatStepsOutOfItsPassesGetsNoneOfTheirCallsUntilItStepsBackIn()
+    {
+        Dozer dozer = null!;
+        using var game = new TestGame().With(scene => dozer = scene.CreateObject("dozer").AddComponent<Dozer>());
+        game.Step(6);
+        Assert.Equal((6, 5, 6), (dozer.frames, dozer.steps, dozer.overlays));
+        dozer.Doze(true);
+        game.Step(12);
+        Assert.Equal((6, 5, 6), (dozer.frames, dozer.steps, dozer.overlays));
+        dozer.Doze(false);
+        game.Step(6);
+        Assert.Equal((12, 10, 12), (dozer.frames, dozer.steps, dozer.overlays));
+    }
+
+    [Fact]
+    public void AReusedCopyTakesItsPassCallsAgainThoughItsLastLifeSteppedOut()
+    {
+        var template = new Template("dozer", root => root.AddComponent<Dozer>()) { ReusesCopies = true };
+        using var game = new TestGame().With(_ => { });
+        var first = game.Scene.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        game.Step();
+        first.GetComponent<Dozer>()!.Doze(true);
+        game.Scene.Destroy(first);
+        game.Step();
+        var second = game.Scene.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<Dozer>()!;
+        Assert.Same(first, second.SceneObject);
+        game.Step(3);
+        Assert.Equal(3, second.frames);
+    }
 }

@@ -26,6 +26,44 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public async Task ASceneComposedOnAWorkerCallsNoComponentUntilTheHostTakesIt()
+    {
+        // The launcher composes the window's scene on a worker; a component called there would run off the main thread.
+        var journal = new List<string>();
+        using var game = new TestGame();
+        var composed = await Task.Run(() => GameHost.ComposeScene(game.Platform, scene =>
+        {
+            foreach (var label in new[] { "a", "b" })
+            {
+                var probe = scene.CreateObject(label).AddComponent<Probe>();
+                probe.label = label;
+                probe.journal = journal;
+            }
+        }));
+        Assert.Empty(journal);
+        Assert.All(composed.Objects, o => Assert.Equal(ComponentStage.Attached, o.GetComponent<Probe>()!.Stage));
+        game.Host.LoadScene(composed);
+        Assert.Same(composed, game.Scene);
+        Assert.Equal(new[] { "a.create", "b.create", "a.activate", "b.activate" }, journal);
+        game.Step();
+        Assert.Equal(new[] { "a.first", "b.first", "a.frame", "b.frame" }, journal.Skip(4).Where(e => !e.EndsWith(".physics", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AComposedSceneIsBroughtUpOnceAndOnlyByTheHostOfItsPlatform()
+    {
+        using var game = new TestGame();
+        using var other = new TestGame();
+        var composed = GameHost.ComposeScene(game.Platform, scene => scene.CreateObject("a").AddComponent<Probe>());
+        Assert.Throws<InvalidOperationException>(() => composed.Compose(_ => { }));
+        Assert.Throws<ArgumentException>(() => other.Host.LoadScene(composed));
+        game.Host.LoadScene(composed);
+        Assert.Throws<InvalidOperationException>(composed.FinishLoad);
+        Assert.Throws<ArgumentException>(() => game.Host.LoadScene(composed));
+        Assert.Same(composed, game.Scene);
+    }
+
+    [Fact]
     public void AnInactiveObjectIsCreatedOnlyWhenFirstActivated()
     {
         var journal = new List<string>();

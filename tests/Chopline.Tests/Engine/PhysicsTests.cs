@@ -56,6 +56,29 @@ public sealed class PhysicsTests
         Assert.True(crate.Velocity.Length() < 0.05f, $"still moving at {crate.Velocity}");
     }
 
+    [Theory]
+    [InlineData("floor")]
+    [InlineData("stand")]
+    [InlineData("room")]
+    public void AStaticColliderFollowsItsTransformWhicheverPartOfItsChainMoved(string moved)
+    {
+        // A static collider is placed again only when its transform or one above it was set since it was last placed.
+        using var game = new TestGame();
+        var chain = new Dictionary<string, SceneObject>();
+        game.With(scene =>
+        {
+            chain["room"] = scene.CreateObject("room");
+            chain["stand"] = scene.CreateObject("stand", chain["room"]);
+            chain["floor"] = Floor(scene);
+            chain["floor"].Transform.SetParent(chain["stand"].Transform);
+        });
+        game.Step(5);
+        chain[moved].Transform.LocalPosition += new Vector3(0f, -2f, 0f);
+        var crate = Crate(game.Scene, new Vector3(0f, 1f, 0f));
+        game.Step(240);
+        Assert.InRange(crate.Transform.Position.Y, -1.83f, -1.77f);
+    }
+
     [Fact]
     public void AContinuousForceChangesTheVelocityByForceTimesStepOverMass()
     {
@@ -360,11 +383,14 @@ public sealed class PhysicsTests
     }
 
     [Theory]
-    [InlineData(3f, 0f, true)]
-    [InlineData(0f, 90f, true)]
-    [InlineData(2f, 45f, true)]
-    [InlineData(0f, 0f, false)]
-    public void AKinematicBodyIsPlacedOncePerStepAndOnlyWhenItsTransformMoved(float speed, float turn, bool placedEveryStep)
+    [InlineData(3f, 0f, false, true)]
+    [InlineData(0f, 90f, false, true)]
+    [InlineData(2f, 45f, false, true)]
+    [InlineData(0f, 0f, false, false)]
+    [InlineData(3f, 0f, true, true)]
+    [InlineData(0f, 90f, true, true)]
+    [InlineData(0f, 0f, true, false)]
+    public void AKinematicBodyIsPlacedOncePerStepAndOnlyWhenItsTransformMoved(float speed, float turn, bool byParent, bool placedEveryStep)
     {
         // Each kinematic body was placed twice a step (position, then orientation), a broad-phase update each,
         // even when it had not moved: the pot scene's resting pieces cost most of a busy frame outside the package.
@@ -375,8 +401,9 @@ public sealed class PhysicsTests
         {
             Floor(scene);
             Crate(scene, new Vector3(4f, 3f, 0f));
-            body = Crate(scene, new Vector3(0f, 2f, 0f), kinematic: true);
-            turner = body.SceneObject.AddComponent<Turner>();
+            var carrier = scene.CreateObject("carrier");
+            body = Crate(scene, new Vector3(0f, 2f, 0f), carrier, kinematic: true);
+            turner = (byParent ? carrier : body.SceneObject).AddComponent<Turner>();
             turner.velocity = new Vector3(speed, 0f, 0f);
             turner.degreesPerSecond = turn;
         });
@@ -385,6 +412,8 @@ public sealed class PhysicsTests
         game.Step(60);
         Assert.Equal(50, turner.steps - stepsBefore);
         Assert.Equal(placedEveryStep ? 50 : 0, body.PoseUpdates - placedBefore);
+        // It carries the velocity its transform moved at, whoever moved it.
+        Assert.Equal(speed, body.Velocity.X, 3);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

@@ -29,19 +29,26 @@ public sealed class ProjectGraphTests
     public void EachPackageIsReachedByItsOwnProject(string project, string package) =>
         Assert.Contains(package, PackagesOf(project));
 
-    private static HashSet<string> PackagesOf(string project)
+    // The collector speaks only the client's upload format: of ours it reaches the command-line parser alone.
+    [Fact]
+    public void TheCollectorReachesNoProjectOfOursButTheOptionsParser() =>
+        Assert.Equal(new[] { "Chopline.Options" }, LibrariesOf("tools/collector", "project"));
+
+    private static HashSet<string> PackagesOf(string project) => LibrariesOf(project, "package");
+
+    private static HashSet<string> LibrariesOf(string project, string type)
     {
         var assets = Path.Combine(SourceTree.Root, project, "obj", "project.assets.json");
         Assert.True(File.Exists(assets), $"{assets} is missing: restore the solution first");
         using var document = JsonDocument.Parse(File.ReadAllText(assets));
-        var packages = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var libraries = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var library in document.RootElement.GetProperty("libraries").EnumerateObject())
         {
-            if (library.Value.GetProperty("type").GetString() == "package")
+            if (library.Value.GetProperty("type").GetString() == type)
             {
-                packages.Add(library.Name[..library.Name.IndexOf('/', StringComparison.Ordinal)]);
+                libraries.Add(library.Name[..library.Name.IndexOf('/', StringComparison.Ordinal)]);
             }
         }
-        return packages;
+        return libraries;
     }
 }

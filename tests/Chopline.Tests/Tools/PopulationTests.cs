@@ -109,6 +109,8 @@ public sealed class PopulationTests : IDisposable
     [InlineData("option --seed needs a whole number, not '1.5'", "--seed", "1.5")]
     [InlineData("option --parallel needs a value", "--parallel")]
     [InlineData("unknown option '--player'", "--player", "3")]
+    [InlineData("option --players needs a positive whole number, not '+3'", "--players", "+3")]
+    [InlineData("option --days is given more than once", "--days", "3", "--days", "4")]
     public void MistakesGiveAOneLineReason(string expected, params string[] args)
     {
         Assert.Null(PopulationOptions.Parse(args, out var error));
@@ -139,13 +141,18 @@ public sealed class PopulationTests : IDisposable
         return File.ReadAllLines(file).Distinct().Select(Arrived.Parse).ToList();
     }
 
-    private PopulationOptions Options(string endpoint, params string[] more) =>
-        PopulationOptions.Parse(new[]
+    /// <summary>The test's own choices, each one the test gives in <paramref name="more"/> in place of its own.</summary>
+    private PopulationOptions Options(string endpoint, params string[] more)
+    {
+        string[] own =
         {
             "--players", Players.ToString(CultureInfo.InvariantCulture), "--days", Days.ToString(CultureInfo.InvariantCulture),
             "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--start", "2026-03-01", "--parallel", "6", "--frames", Frames.ToString(CultureInfo.InvariantCulture),
             "--endpoint", endpoint, "--game", GameProcess.GameDll, "--folder", Path.Combine(folder, "players"),
-        }.Concat(more).ToList(), out var error) ?? throw new ArgumentException(error);
+        };
+        var kept = own.Chunk(2).Where(option => !more.Contains(option[0])).SelectMany(option => option);
+        return PopulationOptions.Parse(kept.Concat(more).ToList(), out var error) ?? throw new ArgumentException(error);
+    }
 
     /// <summary>
     /// What a record says, less its session's random id and its exact time, for every session but each player's
