@@ -107,7 +107,9 @@ public static class CollectorIngest
                     epoch_ms(TRY_CAST(json->>'time' AS BIGINT)), json->>'type', json->>'sid', json->>'udid', json->>'app_id',
                     json->>'version', json->>'os', TRY_CAST(json->>'os_version' AS INTEGER), TRY_CAST(json->>'level_id' AS INTEGER),
                     TRY_CAST(json->>'score' AS BIGINT), TRY_CAST(json->>'level_duration' AS INTEGER), json->>'ad_type', json->>'ad_source',
-                    json->>'installer', 'coach=' || (json->>'ab_coach'), json::VARCHAR
+                    json->>'installer', 'coach=' || (json->>'ab_coach'), json::VARCHAR,
+                    TRY_CAST(json->>'amount' AS BIGINT), TRY_CAST(json->>'balance' AS BIGINT), coalesce(json->>'item', json->>'source'),
+                    TRY_CAST(json->>'progress' AS INTEGER)
                 FROM read_ndjson_objects('{lines}')
                 """;
             command.CommandTimeout = 0;

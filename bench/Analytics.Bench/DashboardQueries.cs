@@ -54,13 +54,20 @@ public static class DashboardQueries
         }
     }
 
-    /// <summary>Adds that many records of the seed's players to the store.</summary>
+    /// <summary>Adds that many records of the seed's players to the store, and builds the dashboard's roll-ups of the days they changed.</summary>
     private static long Generate(string[] storeOptions, long records, int seed)
     {
         var options = GenerateOptions.Parse(new[] { "--records", records.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) }
             .Concat(storeOptions).ToList(), out var error) ?? throw new InvalidOperationException(error);
         using var store = CollectorServer.OpenStore(options.Store, out var name);
-        return BulkLoad.Run(store, new RecordGenerator(options), records, name);
+        var stored = BulkLoad.Run(store, new RecordGenerator(options), records, name);
+        if (store is IRollupStore rolled)
+        {
+            var clock = Stopwatch.StartNew();
+            var days = rolled.BuildDirty(CancellationToken.None);
+            Console.WriteLine($"  the roll-ups of {days.Count} days built in {clock.Elapsed.TotalSeconds:F1} s");
+        }
+        return stored;
     }
 
     /// <summary>The store opened afresh, with the time it took and the memory it holds.</summary>
@@ -104,6 +111,9 @@ public static class DashboardQueries
             Console.WriteLine($"  {name,-10} one day {oneDay * 1000,8:F1} ms   30 days {all * 1000,8:F1} ms");
         }
         Console.WriteLine($"  {"the page",-10} one day {dayTotal * 1000,8:F1} ms   30 days {monthTotal * 1000,8:F1} ms");
+        // What a page request asks, as it asks it: the report, then the filter's lists.
+        int Page(DashboardFilter f) => DashboardReport.Make(store, f, AdPrices.Default).Panels.Count + store.Versions().Count + store.Systems().Count + store.Variants().Count;
+        Console.WriteLine($"  {"as served",-10} one day {Median(() => Page(day)) * 1000,8:F1} ms   30 days {Median(() => Page(month)) * 1000,8:F1} ms");
     }
 
     private static double Median(Func<int> query)

@@ -2,8 +2,8 @@ namespace Chopline.Collector;
 
 /// <summary>
 /// The embedded store's daily roll-ups, at the grain the panels need: devices by day, sessions by day,
-/// devices by day and level, levels' won durations and failed progress by value (what the medians need),
-/// and the ad and coin records by kind. Players and sessions are kept as 128-bit hashes of their ids, as
+/// devices by day and level, the level records by kind and by their won duration or failed progress
+/// (what the medians need), and the ad and coin records by kind. Players and sessions are kept as 128-bit hashes of their ids, as
 /// records are by their key, so that distinct counts over a month group numbers, not strings. Each table
 /// is made from its grain's query, and a page reads the records the roll-ups do not hold yet through the
 /// same query, so the two cannot differ.
@@ -16,7 +16,7 @@ internal static class DuckDbRollups
     public const string DeviceDays = "device_days";
     public const string Sessions = "sessions";
     public const string DeviceLevels = "device_levels";
-    public const string LevelValues = "level_values";
+    public const string LevelCounts = "level_counts";
     public const string DayCounts = "day_counts";
 
     public static readonly IReadOnlyDictionary<string, string> Grains = new Dictionary<string, string>
@@ -38,20 +38,17 @@ internal static class DuckDbRollups
             SELECT CAST(time AS DATE) AS day, md5_number(udid) AS device, level, version, os, ab,
                 count(*) FILTER (WHERE type = 'level_start') AS starts,
                 count(*) FILTER (WHERE type = 'level_success') AS won,
-                count(*) FILTER (WHERE type = 'level_failed') AS failed,
-                count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'REWARDED' AND ad_source = 'Continue') AS offered,
-                count(*) FILTER (WHERE type = 'level_resumed') AS resumed,
-                count(score) FILTER (WHERE type = 'level_failed') AS scored,
-                -- Summed as a real: the mean needs no more, and no score can overflow a build.
-                CAST(sum(score) FILTER (WHERE type = 'level_failed') AS DOUBLE) AS score
+                count(*) FILTER (WHERE type = 'level_failed') AS failed
+            FROM {From} WHERE level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed') GROUP BY ALL
+            """,
+        // Scores summed as reals: the mean needs no more, and no score can overflow a build.
+        [LevelCounts] = $"""
+            SELECT CAST(time AS DATE) AS day, level, version, os, ab, type, ad_type, ad_source,
+                CASE type WHEN 'level_success' THEN duration WHEN 'level_failed' THEN progress END AS value,
+                count(*) AS n, count(score) AS scored, CAST(sum(score) AS DOUBLE) AS score
             FROM {From}
             WHERE level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed', 'level_resumed', 'ad_displayed')
             GROUP BY ALL
-            """,
-        [LevelValues] = $"""
-            SELECT CAST(time AS DATE) AS day, level, version, os, ab, type,
-                CASE type WHEN 'level_success' THEN duration ELSE progress END AS value, count(*) AS n
-            FROM {From} WHERE level IS NOT NULL AND type IN ('level_success', 'level_failed') GROUP BY ALL
             """,
         [DayCounts] = $"""
             SELECT CAST(time AS DATE) AS day, version, os, ab, type, ad_type, ad_source, item, count(*) AS records, sum(amount) AS amount

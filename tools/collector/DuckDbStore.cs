@@ -187,33 +187,47 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
         """, null, r => r.GetString(0));
 
     public SummaryRow Summary(DashboardFilter filter) => Rows($"""
-        WITH d AS (SELECT * FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed}),
-        s AS (SELECT epoch_ms(max(last)) - epoch_ms(min(first)) AS ms FROM {DuckDbRollups.InRange(DuckDbRollups.Sessions)} WHERE {Narrowed} GROUP BY session)
-        SELECT (SELECT CAST(coalesce(sum(records), 0) AS BIGINT) FROM d), (SELECT count(DISTINCT device) FROM d),
-            (SELECT count(*) FROM s), (SELECT median(ms) / 1000.0 FROM s)
+        WITH d AS (
+            SELECT CAST(coalesce(sum(records), 0) AS BIGINT) AS records, count(DISTINCT device) AS players
+            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed}),
+        s AS MATERIALIZED (SELECT epoch_ms(max(last)) - epoch_ms(min(first)) AS ms FROM {DuckDbRollups.InRange(DuckDbRollups.Sessions)} WHERE {Narrowed} GROUP BY session),
+        -- The median found through whole seconds: first the seconds that hold the middle places, then
+        -- only the lengths in them are ordered (a median of millions of lengths costs more than this).
+        b AS (SELECT ms // 1000 AS second, count(*) AS n FROM s GROUP BY ALL),
+        c AS (SELECT second, n, sum(n) OVER (ORDER BY second) - n AS before, sum(n) OVER () AS total FROM b),
+        k AS (SELECT second, before, (total + 1) // 2 AS low, total // 2 + 1 AS high FROM c WHERE before < total // 2 + 1 AND before + n >= (total + 1) // 2),
+        middle AS (SELECT ms, before + row_number() OVER (PARTITION BY k.second ORDER BY ms) AS place, low, high FROM s JOIN k ON k.second = s.ms // 1000)
+        SELECT d.records, d.players, (SELECT count(*) FROM s), (SELECT (CAST(min(ms) FILTER (WHERE place = low) AS DOUBLE) + min(ms) FILTER (WHERE place = high)) / 2000 FROM middle)
+        FROM d
         """, filter, r => new SummaryRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), Real(r, 3)))[0];
 
     public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
-        WITH d AS (
-            SELECT day, CAST(sum(installs) AS BIGINT) AS installs, count(DISTINCT device) AS players
-            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed} GROUP BY day),
-        s AS (SELECT day, count(DISTINCT session) AS sessions FROM {DuckDbRollups.InRange(DuckDbRollups.Sessions)} WHERE {Narrowed} GROUP BY day)
+        WITH devices AS (
+            SELECT day, device, sum(installs) AS installs
+            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed} GROUP BY day, device),
+        d AS (SELECT day, CAST(sum(installs) AS BIGINT) AS installs, count(device) AS players FROM devices GROUP BY day),
+        sessions AS (SELECT DISTINCT day, session FROM {DuckDbRollups.InRange(DuckDbRollups.Sessions)} WHERE {Narrowed}),
+        s AS (SELECT day, count(session) AS sessions FROM sessions GROUP BY day)
         SELECT d.day, d.installs, d.players, coalesce(s.sessions, 0) FROM d LEFT JOIN s ON s.day = d.day ORDER BY d.day
         """, filter, r => new DailyRow(Day(r, 0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
 
     public IReadOnlyList<FunnelRow> Funnel(DashboardFilter filter) => Rows($"""
-        SELECT level, {Sums("starts", "won", "failed", "offered", "resumed")}
-        FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceLevels)} WHERE {Narrowed}
+        SELECT level, {Counts("type = 'level_start'", "type = 'level_success'", "type = 'level_failed'",
+            "type = 'ad_displayed' AND ad_type = 'REWARDED' AND ad_source = 'Continue'", "type = 'level_resumed'")}
+        FROM {DuckDbRollups.InRange(DuckDbRollups.LevelCounts)} WHERE {Narrowed}
         GROUP BY level ORDER BY level
         """, filter, r => new FunnelRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5)));
 
-    // A median from the values' counts: the middle value, or the mean of the two middle ones.
+    // Players by two groupings, which cost half what a distinct count in one does; a median from the
+    // values' counts: the middle value, or the mean of the two middle ones.
     public IReadOnlyList<LevelRow> Levels(DashboardFilter filter) => Rows($"""
         WITH devices AS (
             SELECT level, device, bool_or(starts > 0) AS started, bool_or(won > 0) AS won
-            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceLevels)} WHERE {Narrowed} AND starts + won + failed > 0 GROUP BY level, device),
+            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceLevels)} WHERE {Narrowed} GROUP BY level, device),
         p AS (SELECT level, count(*) FILTER (WHERE started AND device IS NOT NULL) AS started, count(*) FILTER (WHERE won AND device IS NOT NULL) AS won FROM devices GROUP BY level),
-        v AS (SELECT level, type, value, sum(n) AS n FROM {DuckDbRollups.InRange(DuckDbRollups.LevelValues)} WHERE {Narrowed} AND value IS NOT NULL GROUP BY ALL),
+        v AS (
+            SELECT level, type, value, sum(n) AS n FROM {DuckDbRollups.InRange(DuckDbRollups.LevelCounts)}
+            WHERE {Narrowed} AND type IN ('level_success', 'level_failed') AND value IS NOT NULL GROUP BY ALL),
         c AS (SELECT *, sum(n) OVER (PARTITION BY level, type ORDER BY value) AS upto, sum(n) OVER (PARTITION BY level, type) AS total FROM v),
         m AS (
             SELECT level, type, (CAST(min(value) FILTER (WHERE upto >= (total + 1) // 2) AS DOUBLE) + min(value) FILTER (WHERE upto >= total // 2 + 1)) / 2 AS median
@@ -223,13 +237,13 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
         ORDER BY p.level
         """, filter, r => new LevelRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), Real(r, 3), Real(r, 4)));
 
-    // Players by two groupings: counting distinct ones in one costs twice as much.
     public IReadOnlyList<FailRow> Fails(DashboardFilter filter) => Rows($"""
-        WITH devices AS (
-            SELECT level, device, sum(failed) AS failed, sum(score) AS score, sum(scored) AS scored
-            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceLevels)} WHERE {Narrowed} AND failed > 0 GROUP BY level, device)
-        SELECT level, CAST(sum(failed) AS BIGINT), count(device), coalesce(sum(score) / nullif(sum(scored), 0), 0)
-        FROM devices GROUP BY level ORDER BY level
+        WITH devices AS (SELECT DISTINCT level, device FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceLevels)} WHERE {Narrowed} AND failed > 0 AND device IS NOT NULL),
+        p AS (SELECT level, count(*) AS players FROM devices GROUP BY level),
+        f AS (
+            SELECT level, CAST(sum(n) AS BIGINT) AS failures, sum(score) / nullif(sum(scored), 0) AS score
+            FROM {DuckDbRollups.InRange(DuckDbRollups.LevelCounts)} WHERE {Narrowed} AND type = 'level_failed' GROUP BY level)
+        SELECT f.level, f.failures, coalesce(p.players, 0), coalesce(f.score, 0) FROM f LEFT JOIN p ON p.level = f.level ORDER BY f.level
         """, filter, r => new FailRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetDouble(3)));
 
     public IReadOnlyList<AdRow> Ads(DashboardFilter filter) => Rows($"""
@@ -251,18 +265,21 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
         """, filter, r => new CoinRow(Day(r, 0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4)));
 
     public IReadOnlyList<VariantRow> Variants(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
-        WITH players AS (
-            SELECT device, any_value(ab) AS ab, min(day) AS first, list(DISTINCT day) AS days,
+        WITH days AS (
+            SELECT device, day, ab, won, interstitials, rewarded, banners, min(day) OVER (PARTITION BY device) AS first
+            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed} AND ab IS NOT NULL AND device IS NOT NULL),
+        players AS (
+            SELECT device, any_value(ab) AS ab, any_value(first) AS first, bool_or(day = first + 1) AS back1, bool_or(day = first + 7) AS back7,
                 sum(won) > 0 AS converted, sum(won) AS levels, sum(interstitials) AS i, sum(rewarded) AS r, sum(banners) AS b
-            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed} AND ab IS NOT NULL AND device IS NOT NULL GROUP BY device),
+            FROM days GROUP BY device),
         pairs AS (SELECT *, unnest(string_split(ab, chr(31))) AS pair FROM players),
         -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
         parsed AS (
             SELECT *, split_part(pair, '=', 1) AS test, TRY_CAST(split_part(pair, '=', 2) AS INTEGER) AS variant
             FROM pairs WHERE regexp_full_match(split_part(pair, '=', 2), '-?[0-9]+'))
         SELECT test, variant, count(*), count(*) FILTER (WHERE converted),
-            count(*) FILTER (WHERE first + 1 <= $through), count(*) FILTER (WHERE first + 1 <= $through AND list_contains(days, first + 1)),
-            count(*) FILTER (WHERE first + 7 <= $through), count(*) FILTER (WHERE first + 7 <= $through AND list_contains(days, first + 7)),
+            count(*) FILTER (WHERE first + 1 <= $through), count(*) FILTER (WHERE first + 1 <= $through AND back1),
+            count(*) FILTER (WHERE first + 7 <= $through), count(*) FILTER (WHERE first + 7 <= $through AND back7),
             {Sums("levels", "levels * levels", "i", "r", "b", "i * i", "r * r", "b * b", "i * r", "i * b", "r * b")}
         FROM parsed WHERE variant IS NOT NULL GROUP BY ALL ORDER BY test, variant
         """, filter, r => new VariantRow(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3),
@@ -272,12 +289,12 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
 
     // A cohort comes back within the range: no later than the range's end, and not before its install.
     public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
-        WITH days AS (SELECT * FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)}),
+        WITH days AS (SELECT device, day, installs, version, os, ab FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)}),
         cohort AS (SELECT device, min(day) AS day FROM days WHERE {Narrowed} AND installs > 0 AND device IS NOT NULL GROUP BY device),
-        seen AS (SELECT DISTINCT device, day FROM days WHERE day <= $through AND device IN (SELECT device FROM cohort))
-        SELECT c.day, CAST(s.day - c.day AS INTEGER) AS later, count(DISTINCT c.device)
-        FROM cohort c JOIN seen s ON s.device = c.device AND s.day >= c.day AND s.day - c.day <= 30
-        GROUP BY ALL ORDER BY c.day, later
+        seen AS (
+            SELECT DISTINCT c.day AS installed, CAST(d.day - c.day AS INTEGER) AS later, d.device
+            FROM cohort c JOIN days d ON d.device = c.device AND d.day >= c.day AND d.day - c.day <= 30 AND d.day <= $through)
+        SELECT installed, later, count(*) FROM seen GROUP BY ALL ORDER BY installed, later
         """, filter, r => new RetentionRow(Day(r, 0), r.GetInt32(1), r.GetInt64(2)), seenThrough);
 
     public IReadOnlyList<NewestRow> Newest(DashboardFilter filter, int count) => Rows($"""
@@ -301,6 +318,8 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
     private static double? Real(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetDouble(column);
 
     private static string Sums(params string[] terms) => string.Join(", ", terms.Select(t => $"CAST(coalesce(sum({t}), 0) AS BIGINT)"));
+
+    private static string Counts(params string[] kinds) => string.Join(", ", kinds.Select(k => $"CAST(coalesce(sum(n) FILTER (WHERE {k}), 0) AS BIGINT)"));
 
     private List<string> Distinct(string column) =>
         Rows($"SELECT DISTINCT {column} FROM {Stored(column)} WHERE {column} IS NOT NULL ORDER BY {column}", null, r => r.GetString(0));
