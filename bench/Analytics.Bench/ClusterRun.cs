@@ -33,12 +33,15 @@ public sealed class ClusterRun : IDisposable
 
     private string PasswordFile(string user) => Path.Combine(folder, user + ".password");
 
-    /// <summary>Empties each shard's records table (the Distributed one holds nothing itself).</summary>
+    /// <summary>Empties each shard's records, roll-ups and counts (the Distributed tables hold nothing themselves).</summary>
     public void Empty()
     {
         foreach (var server in Servers)
         {
-            Query("TRUNCATE TABLE chopline.records_local", server);
+            foreach (var table in Query("SELECT name FROM system.tables WHERE database = 'chopline' AND engine LIKE '%MergeTree'", server).Split('\n'))
+            {
+                Query($"TRUNCATE TABLE chopline.{table}", server);
+            }
         }
     }
 

@@ -61,12 +61,15 @@ public sealed class Cluster : IDisposable
 
     public void Restart() => Run("start");
 
-    /// <summary>Empties the records table on both shards.</summary>
+    /// <summary>Empties the records, and what the collectors keep of them (roll-ups, counts), on both shards.</summary>
     public void Empty()
     {
         foreach (var server in Servers)
         {
-            Query(server, "TRUNCATE TABLE chopline.records_local");
+            foreach (var table in Query(server, "SELECT name FROM system.tables WHERE database = 'chopline' AND engine LIKE '%MergeTree'").Split('\n'))
+            {
+                Query(server, $"TRUNCATE TABLE chopline.{table}");
+            }
         }
     }
 

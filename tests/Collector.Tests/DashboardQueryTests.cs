@@ -41,7 +41,7 @@ public sealed class DashboardQueryTests
     };
 
     // The stores as the population's collectors hold them: the first reads its records only.
-    private static readonly string[] Stores = { "duckdb", "duckdb rolled up", "duckdb rebuilt", "clickhouse" };
+    private static readonly string[] Stores = { "duckdb", "duckdb rolled up", "duckdb rebuilt", "clickhouse", "clickhouse rolled up", "clickhouse rebuilt" };
 
     public static TheoryData<string, string, string> Cases()
     {

@@ -33,6 +33,7 @@ public sealed class Population : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("chopline-population-").FullName;
     private readonly Lazy<(Cluster Cluster, CollectorServer Server)> onCluster;
     private readonly Dictionary<string, Lazy<CollectorServer>> rolledUp;
+    private readonly ConcurrentBag<Cluster> clusters = new();
 
     public Population()
     {
@@ -47,6 +48,8 @@ public sealed class Population : IDisposable
         {
             ["duckdb rolled up"] = new(() => RolledUp("rolled", rebuilt: false)),
             ["duckdb rebuilt"] = new(() => RolledUp("rebuilt", rebuilt: true)),
+            ["clickhouse rolled up"] = new(() => RolledUp("cluster-rolled", rebuilt: false, OwnCluster().CollectorOptions())),
+            ["clickhouse rebuilt"] = new(() => RolledUp("cluster-rebuilt", rebuilt: true, OwnCluster().CollectorOptions())),
         };
         onCluster = new Lazy<(Cluster, CollectorServer)>(() =>
         {
@@ -66,8 +69,8 @@ public sealed class Population : IDisposable
 
     /// <summary>
     /// The collector that took the records into that store: duckdb (read from the records only),
-    /// "duckdb rolled up", "duckdb rebuilt" (see <see cref="RolledUp"/>) or clickhouse (skipped without
-    /// the cluster's server).
+    /// "duckdb rolled up", "duckdb rebuilt" (see <see cref="RolledUp"/>), clickhouse, or "clickhouse rolled
+    /// up" and "clickhouse rebuilt" (each on a cluster of its own; skipped without the cluster's server).
     /// </summary>
     public CollectorServer On(string store)
     {
@@ -75,11 +78,14 @@ public sealed class Population : IDisposable
         {
             return Server;
         }
+        if (store.StartsWith("clickhouse", StringComparison.Ordinal))
+        {
+            Cluster.SkipUnlessInstalled();
+        }
         if (rolledUp.TryGetValue(store, out var rolled))
         {
             return rolled.Value;
         }
-        Cluster.SkipUnlessInstalled();
         return onCluster.Value.Server;
     }
 
@@ -93,6 +99,10 @@ public sealed class Population : IDisposable
         {
             onCluster.Value.Server.Dispose();
             onCluster.Value.Cluster.Dispose();
+        }
+        foreach (var cluster in clusters)
+        {
+            cluster.Dispose();
         }
         Server.Dispose();
         Directory.Delete(folder, recursive: true);
@@ -162,13 +172,13 @@ public sealed class Population : IDisposable
     /// Rebuilt: its dirty days built once more after the restart, and then a third of the second day's
     /// records come late too.
     /// </summary>
-    private CollectorServer RolledUp(string name, bool rebuilt)
+    private CollectorServer RolledUp(string name, bool rebuilt, params string[] store)
     {
         List<JsonObject> Late(DateOnly day) => Records.Where((r, i) => PopulationCounts.Day(r) == day && i % 3 == 0).ToList();
         var lateFirst = Late(FirstDay);
         var lateSecond = rebuilt ? Late(FirstDay.AddDays(1)) : new List<JsonObject>();
         var output = Path.Combine(folder, name + ".jsonl");
-        var server = CollectorServer.Start(output, TextWriter.Null, "--rollups-every", "0");
+        var server = CollectorServer.Start(output, TextWriter.Null, store.Append("--rollups-every").Append("0").ToArray());
         try
         {
             Upload(server, Records.Except(lateFirst).Except(lateSecond).ToList());
@@ -179,13 +189,21 @@ public sealed class Population : IDisposable
         {
             server.Dispose();
         }
-        server = CollectorServer.Start(output, TextWriter.Null, "--rollups-every", "0");
+        server = CollectorServer.Start(output, TextWriter.Null, store.Append("--rollups-every").Append("0").ToArray());
         if (rebuilt)
         {
             Assert.Equal(new[] { FirstDay }, server.Rollups!.BuildDirty());
             Upload(server, lateSecond);
         }
         return server;
+    }
+
+    /// <summary>A cluster of a collector's own, stopped with the population.</summary>
+    private Cluster OwnCluster()
+    {
+        var cluster = Cluster.Start();
+        clusters.Add(cluster);
+        return cluster;
     }
 
     private static void Upload(CollectorServer server, IReadOnlyList<JsonObject> records)

@@ -17,7 +17,7 @@ namespace Chopline.Collector;
 /// holds its rows. The only texts from outside that reach SQL are the app version, the system and the variant, each through
 /// <see cref="Quote"/>; days are formatted numbers and keys are formatted GUIDs.
 /// </summary>
-public sealed class ClickHouseStore : IEventStore
+public sealed class ClickHouseStore : IEventStore, IRollupStore
 {
     private const string Folded = "chopline.records FINAL";
 
@@ -42,6 +42,7 @@ public sealed class ClickHouseStore : IEventStore
     private readonly object routeGate = new();
     private ShardRoute? route;
     private bool routeKnown;
+    private bool rolledUp;
     private int next;
 
     /// <param name="servers">Servers of the cluster, each tried in turn when one does not answer.</param>
@@ -166,10 +167,119 @@ public sealed class ClickHouseStore : IEventStore
             {
                 route = ShardRoute.From(servers.Select(server => (server, Rows(ShardRoute.Question,
                     r => new ShardRoute.ClusterView(r.Whole32(0), r.Pairs(1), r.Text(2) ?? ""), writer, "", new[] { server })[0])).ToList());
+                if (route != null)
+                {
+                    PrepareRollups(route);
+                }
                 routeKnown = true;
             }
             return route;
         }
+    }
+
+    /// <summary>
+    /// Each shard's roll-up tables, made from their grains' columns, its counts of inserted rows (from
+    /// all it held before, the first time) and its builds, and the Distributed tables a page reads them through.
+    /// </summary>
+    private void PrepareRollups(ShardRoute shards)
+    {
+        foreach (var server in shards.Servers.SelectMany(s => s))
+        {
+            var to = new[] { server };
+            foreach (var statement in ClickHouseRollups.StateTables.Split(';'))
+            {
+                Execute(statement, to);
+            }
+            if (Rows("SELECT count() FROM system.tables WHERE database = 'chopline' AND name = 'day_inserts_view'", r => r.Whole(0), writer, "", to)[0] == 0)
+            {
+                // A row inserted between the two is counted twice: a count only has to change when rows come.
+                Execute(ClickHouseRollups.CountingView, to);
+                Execute(ClickHouseRollups.CountBefore, to);
+            }
+            foreach (var table in ClickHouseRollups.Grains.Keys)
+            {
+                var columns = Columns(ClickHouseRollups.Grain(table, "(SELECT * FROM chopline.records_local WHERE 0)"), to);
+                Execute($"CREATE TABLE IF NOT EXISTS chopline.{table}_local ({columns}, build UInt64) ENGINE = MergeTree() PARTITION BY (day, build) ORDER BY day", to);
+                Execute($"CREATE TABLE IF NOT EXISTS chopline.{table} AS chopline.{table}_local ENGINE = Distributed(chopline, chopline, {table}_local, rand())", to);
+            }
+        }
+        rolledUp = true;
+    }
+
+    /// <summary>The days dirty on some shard, or null when the cluster has no roll-ups the collector can read.</summary>
+    private HashSet<DateOnly>? Dirty()
+    {
+        if (Route() is not { } shards || !rolledUp)
+        {
+            return null;
+        }
+        return shards.Servers.SelectMany(DirtyOn).ToHashSet();
+    }
+
+    private IReadOnlyList<DateOnly> DirtyOn(IReadOnlyList<Uri> shard)
+    {
+        var state = Rows(ClickHouseRollups.State, r => (Day: r.Day(0), Inserted: r.Whole(1), Built: r.Whole(2)), writer, "", shard);
+        return RollupDays.Dirty(state.ToDictionary(d => d.Day, d => d.Inserted), state.Where(d => d.Built >= 0).ToDictionary(d => d.Day, d => d.Built));
+    }
+
+    public IReadOnlyList<DateOnly> BuildDirty(CancellationToken stop)
+    {
+        if (Route() is not { } shards || !rolledUp)
+        {
+            return Array.Empty<DateOnly>();
+        }
+        var built = new SortedSet<DateOnly>();
+        foreach (var shard in shards.Servers)
+        {
+            foreach (var day in DirtyOn(shard))
+            {
+                if (stop.IsCancellationRequested)
+                {
+                    return built.ToList();
+                }
+                Build(shard, day);
+                built.Add(day);
+            }
+        }
+        return built.ToList();
+    }
+
+    /// <summary>
+    /// One day's roll-ups on one shard from its records as they are now, under a build number of its own;
+    /// then the build is recorded with the count of inserted rows taken before it read any, and older
+    /// builds' partitions are dropped.
+    /// </summary>
+    private void Build(IReadOnlyList<Uri> shard, DateOnly day)
+    {
+        var date = ClickHouseRollups.Date(day);
+        var inserted = Rows($"SELECT sum(rows) FROM chopline.day_inserts_local WHERE day = {date}", r => r.Whole(0), writer, "", shard)[0];
+        // Later builds number higher, whichever collector makes them.
+        var build = (DateTime.UtcNow.Ticks / TimeSpan.TicksPerMillisecond * 1000) + Random.Shared.Next(1000);
+        foreach (var table in ClickHouseRollups.Grains.Keys)
+        {
+            Execute($"INSERT INTO chopline.{table}_local SELECT *, toUInt64({build}) FROM ({ClickHouseRollups.Grain(table, ClickHouseRollups.OfDays("chopline.records_local", new[] { day }))})", shard);
+        }
+        Execute($"INSERT INTO chopline.rollup_days_local VALUES ('{day:yyyy-MM-dd}', {build}, {inserted})", shard);
+        foreach (var table in ClickHouseRollups.Grains.Keys)
+        {
+            var older = Rows($"""
+                SELECT DISTINCT toUInt64(splitByChar('-', partition_id)[2]) AS old FROM system.parts
+                WHERE database = 'chopline' AND table = '{table}_local' AND active AND startsWith(partition_id, '{day:yyyyMMdd}-') AND old < {build}
+                """, r => r.Whole(0), writer, "", shard);
+            foreach (var old in older)
+            {
+                Execute($"ALTER TABLE chopline.{table}_local DROP PARTITION ('{day:yyyy-MM-dd}', {old})", shard);
+            }
+        }
+    }
+
+    private void Execute(string sql, IReadOnlyList<Uri> to) => Send(sql, null, writer, "", to);
+
+    /// <summary>The columns of a query's answer, as a table's definition ("name Type, …").</summary>
+    private string Columns(string sql, IReadOnlyList<Uri> to)
+    {
+        using var document = JsonDocument.Parse(Send(sql + "\nFORMAT JSONCompact", null, writer, "", to));
+        return string.Join(", ", document.RootElement.GetProperty("meta").EnumerateArray().Select(c => $"{c.GetProperty("name").GetString()} {c.GetProperty("type").GetString()}"));
     }
 
     /// <summary>
@@ -196,73 +306,107 @@ public sealed class ClickHouseStore : IEventStore
     public IReadOnlyList<string> Systems() => Values("os");
 
     public IReadOnlyList<string> Variants() => Rows($"""
-        SELECT DISTINCT arrayJoin(splitByChar('\x1F', assumeNotNull(ab))) AS pair FROM {Unfolded} WHERE ab IS NOT NULL ORDER BY pair
+        SELECT DISTINCT arrayJoin(splitByChar('\x1F', assumeNotNull(ab))) AS pair FROM {Stored("ab")} WHERE ab IS NOT NULL ORDER BY pair
         """, r => r.Text(0)!);
 
-    public SummaryRow Summary(DashboardFilter filter) => Rows($"""
-        SELECT
-            (SELECT count() FROM {Folded} WHERE {InRange(filter)}),
-            (SELECT {Distinct("udid")} FROM {Unfolded} WHERE {InRange(filter)}),
-            (SELECT {Distinct("sid")} FROM {Unfolded} WHERE {InRange(filter)}),
-            (SELECT median((last - first) / 1000) FROM (
-                SELECT max(time) AS last, min(time) AS first FROM {Unfolded} WHERE {InRange(filter)} AND sid IS NOT NULL GROUP BY sid))
-        """, r => new SummaryRow(r.Whole(0), r.Whole(1), r.Whole(2), r.RealOrNull(3)))[0];
+    public SummaryRow Summary(DashboardFilter filter)
+    {
+        var dirty = Dirty();
+        return Rows($"""
+            SELECT
+                (SELECT sum(records) FROM {Rolled(DuckDbRollups.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)}),
+                (SELECT {Distinct("udid")} FROM {Rolled(DuckDbRollups.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)}),
+                (SELECT {Distinct("sid")} FROM {Rolled(DuckDbRollups.Sessions, filter, dirty)} WHERE {Narrowed(filter)}),
+                (SELECT median((last - first) / 1000) FROM (
+                    SELECT max(last) AS last, min(first) AS first FROM {Rolled(DuckDbRollups.Sessions, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY sid))
+            """, r => new SummaryRow(r.Whole(0), r.Whole(1), r.Whole(2), r.RealOrNull(3)))[0];
+    }
 
-    public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
-        SELECT {Day} AS day, {CountIf("type = 'install'")}, {Distinct("udid")}, {Distinct("sid")}
-        FROM {Folded} WHERE {InRange(filter)} GROUP BY day ORDER BY day
-        """, r => new DailyRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3)));
+    public IReadOnlyList<DailyRow> Daily(DashboardFilter filter)
+    {
+        var dirty = Dirty();
+        return Rows($"""
+            SELECT day, installs, players, sessions FROM
+                (SELECT day, sum(installs) AS installs, {Distinct("udid")} AS players
+                FROM {Rolled(DuckDbRollups.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY day)
+                ANY LEFT JOIN
+                (SELECT day, {Distinct("sid")} AS sessions FROM {Rolled(DuckDbRollups.Sessions, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY day)
+                USING day
+            ORDER BY day
+            """, r => new DailyRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3)));
+    }
 
     public IReadOnlyList<FunnelRow> Funnel(DashboardFilter filter) => Rows($"""
         SELECT level,
-            {CountIf("type = 'level_start'")},
-            {CountIf("type = 'level_success'")},
-            {CountIf("type = 'level_failed'")},
-            {CountIf("type = 'ad_displayed' AND ad_type = 'REWARDED' AND ad_source = 'Continue'")},
-            {CountIf("type = 'level_resumed'")}
-        FROM {Folded}
-        WHERE {InRange(filter)} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed', 'level_resumed', 'ad_displayed')
+            {SumIf("type = 'level_start'")},
+            {SumIf("type = 'level_success'")},
+            {SumIf("type = 'level_failed'")},
+            {SumIf("type = 'ad_displayed' AND ad_type = 'REWARDED' AND ad_source = 'Continue'")},
+            {SumIf("type = 'level_resumed'")}
+        FROM {Rolled(DuckDbRollups.LevelCounts, filter, Dirty())} WHERE {Narrowed(filter)}
         GROUP BY level ORDER BY level
         """, r => new FunnelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4), r.Whole(5)));
 
-    // A second row of a record changes no distinct count and no median of one row's value but by its
-    // weight: the medians read the folded table.
-    public IReadOnlyList<LevelRow> Levels(DashboardFilter filter) => Rows($"""
-        SELECT level,
-            uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND type = 'level_start'),
-            uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND type = 'level_success'),
-            medianIf(assumeNotNull(duration), duration IS NOT NULL AND type = 'level_success'),
-            medianIf(assumeNotNull(progress), progress IS NOT NULL AND type = 'level_failed')
-        FROM {Folded} WHERE {InRange(filter)} AND level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed')
-        GROUP BY level ORDER BY level
-        """, r => new LevelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.RealOrNull(3), r.RealOrNull(4)));
+    // A median from the values' counts: the middle value, or the mean of the two middle ones.
+    public IReadOnlyList<LevelRow> Levels(DashboardFilter filter)
+    {
+        var dirty = Dirty();
+        return Rows($"""
+            SELECT level, started, won, {Median("won_values")}, {Median("failed_values")} FROM
+                (SELECT level,
+                    uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND starts > 0) AS started,
+                    uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND won > 0) AS won
+                FROM {Rolled(DuckDbRollups.DeviceLevels, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY level)
+                ANY LEFT JOIN
+                (SELECT level,
+                    arraySort(groupArrayIf((toFloat64(assumeNotNull(value)), n), type = 'level_success')) AS won_values,
+                    arraySort(groupArrayIf((toFloat64(assumeNotNull(value)), n), type = 'level_failed')) AS failed_values
+                FROM (SELECT level, assumeNotNull(type) AS type, value, sum(n) AS n FROM {Rolled(DuckDbRollups.LevelCounts, filter, dirty)}
+                    WHERE {Narrowed(filter)} AND type IN ('level_success', 'level_failed') AND value IS NOT NULL GROUP BY level, type, value)
+                GROUP BY level)
+                USING level
+            ORDER BY level
+            """, r => new LevelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.RealOrNull(3), r.RealOrNull(4)));
+    }
 
-    public IReadOnlyList<FailRow> Fails(DashboardFilter filter) => Rows($"""
-        SELECT level, count(), {Distinct("udid")}, ifNull(avg(score), 0)
-        FROM {Folded} WHERE {InRange(filter)} AND type = 'level_failed' AND level IS NOT NULL
-        GROUP BY level ORDER BY level
-        """, r => new FailRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Real(3)));
+    public IReadOnlyList<FailRow> Fails(DashboardFilter filter)
+    {
+        var dirty = Dirty();
+        return Rows($"""
+            SELECT level, failures, players, if(scored = 0, 0, score / scored) FROM
+                (SELECT level, sum(n) AS failures, sum(scored) AS scored, sum(score_sum) AS score
+                FROM {Rolled(DuckDbRollups.LevelCounts, filter, dirty)} WHERE {Narrowed(filter)} AND type = 'level_failed' GROUP BY level)
+                ANY LEFT JOIN
+                (SELECT level, uniqExactIf(assumeNotNull(udid), udid IS NOT NULL) AS players
+                FROM {Rolled(DuckDbRollups.DeviceLevels, filter, dirty)} WHERE {Narrowed(filter)} AND failed > 0 GROUP BY level)
+                USING level
+            ORDER BY level
+            """, r => new FailRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Real(3)));
+    }
 
-    public IReadOnlyList<AdRow> Ads(DashboardFilter filter) => Rows($"""
-        SELECT day, kind, place, displayed, if(kind = 'REWARDED' AND place = 'Continue', taken, NULL)
-        FROM (
-            SELECT {Day} AS day, ifNull(ad_type, '') AS kind, ifNull(ad_source, '') AS place, count() AS displayed
-            FROM {Folded} WHERE {InRange(filter)} AND type = 'ad_displayed' GROUP BY day, kind, place)
-        ANY LEFT JOIN (
-            SELECT {Day} AS day, count() AS taken
-            FROM {Folded} WHERE {InRange(filter)} AND type = 'level_resumed' GROUP BY day) USING day
-        ORDER BY day, kind, place
-        """, r => new AdRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.IsNull(4) ? null : r.Whole(4)));
+    public IReadOnlyList<AdRow> Ads(DashboardFilter filter)
+    {
+        var counted = Rolled(DuckDbRollups.DayCounts, filter, Dirty());
+        return Rows($"""
+            SELECT day, kind, place, displayed, if(kind = 'REWARDED' AND place = 'Continue', taken, NULL)
+            FROM (
+                SELECT day, ifNull(ad_type, '') AS kind, ifNull(ad_source, '') AS place, sum(records) AS displayed
+                FROM {counted} WHERE {Narrowed(filter)} AND type = 'ad_displayed' GROUP BY day, kind, place)
+            ANY LEFT JOIN (
+                SELECT day, sum(records) AS taken FROM {counted} WHERE {Narrowed(filter)} AND type = 'level_resumed' GROUP BY day) USING day
+            ORDER BY day, kind, place
+            """, r => new AdRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.IsNull(4) ? null : r.Whole(4)));
+    }
 
     public IReadOnlyList<CoinRow> Coins(DashboardFilter filter) => Rows($"""
-        SELECT {Day} AS day, assumeNotNull(type) AS kind, ifNull(item, '') AS what, count(), ifNull(sum(amount), 0)
-        FROM {Folded} WHERE {InRange(filter)} AND type IN ('coins_earned', 'coins_spent')
+        SELECT day, assumeNotNull(type) AS kind, ifNull(item, '') AS what, sum(records), sum(coins)
+        FROM {Rolled(DuckDbRollups.DayCounts, filter, Dirty())} WHERE {Narrowed(filter)} AND type IN ('coins_earned', 'coins_spent')
         GROUP BY day, kind, what ORDER BY day, kind, what
         """, r => new CoinRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.Whole(4)));
 
     public IReadOnlyList<VariantRow> Variants(DashboardFilter filter, DateOnly seenThrough)
     {
-        var through = $"toDate('{seenThrough:yyyy-MM-dd}')";
+        var through = ClickHouseRollups.Date(seenThrough);
         return Rows($"""
             SELECT test, toInt32(variant), count(), countIf(converted = 1),
                 countIf(first + 1 <= {through}), countIf(first + 1 <= {through} AND has(days, first + 1)),
@@ -272,13 +416,10 @@ public sealed class ClickHouseStore : IEventStore
                 SELECT splitByChar('=', pair)[1] AS test, splitByChar('=', pair)[2] AS text, toInt64OrZero(text) AS variant,
                     converted, first, days, levels, i, r, b
                 FROM (
-                    SELECT udid, any(assumeNotNull(ab)) AS groups, min(assumeNotNull({Day})) AS first, groupUniqArray(assumeNotNull({Day})) AS days,
-                        max(ifNull(type, '') = 'level_success') AS converted,
-                        toUInt64(countIf(ifNull(type, '') = 'level_success')) AS levels,
-                        toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'INTERSTITIAL'")}) AS i,
-                        toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'REWARDED'")}) AS r,
-                        toUInt64({CountIf("type = 'ad_displayed' AND ad_type = 'BANNER'")}) AS b
-                    FROM {Folded} WHERE {InRange(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
+                    SELECT udid, any(assumeNotNull(ab)) AS groups, min(day) AS first, groupUniqArray(day) AS days,
+                        max(won > 0) AS converted, toUInt64(sum(won)) AS levels,
+                        toUInt64(sum(interstitials)) AS i, toUInt64(sum(rewarded)) AS r, toUInt64(sum(banners)) AS b
+                    FROM {Rolled(DuckDbRollups.DeviceDays, filter, Dirty())} WHERE {Narrowed(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
                 ARRAY JOIN splitByChar('\x1F', groups) AS pair)
             -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
             WHERE match(text, '^-?[0-9]+$') AND length(text) <= 11 AND variant BETWEEN -2147483648 AND 2147483647
@@ -288,18 +429,22 @@ public sealed class ClickHouseStore : IEventStore
                 new AdCounts(r.Whole(10), r.Whole(11), r.Whole(12), r.Whole(13), r.Whole(14), r.Whole(15), r.Whole(16), r.Whole(17), r.Whole(18))));
     }
 
-    // Both sides are subqueries, so each reads the Distributed table on its own and the join runs here.
-    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
-        SELECT installed, toInt32(seen - installed) AS later, uniqExact(udid)
-        FROM (
-            SELECT assumeNotNull(udid) AS udid, assumeNotNull(min({Day})) AS installed
-            FROM {Unfolded} WHERE {InRange(filter)} AND type = 'install' AND udid IS NOT NULL GROUP BY udid)
-        ALL INNER JOIN (
-            SELECT DISTINCT assumeNotNull(udid) AS udid, assumeNotNull({Day}) AS seen
-            FROM {Unfolded} WHERE time IS NOT NULL AND udid IS NOT NULL AND {Day} <= toDate('{seenThrough:yyyy-MM-dd}')) USING udid
-        WHERE seen >= installed AND seen - installed <= 30
-        GROUP BY installed, later ORDER BY installed, later
-        """, r => new RetentionRow(r.Day(0), r.Whole32(1), r.Whole(2)));
+    // A cohort is seen on any later day up to the day given, whatever the filter.
+    public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter, DateOnly seenThrough)
+    {
+        var dirty = Dirty();
+        return Rows($"""
+            SELECT installed, toInt32(seen - installed) AS later, uniqExact(udid)
+            FROM (
+                SELECT assumeNotNull(udid) AS udid, min(day) AS installed
+                FROM {Rolled(DuckDbRollups.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)} AND installs > 0 AND udid IS NOT NULL GROUP BY udid)
+            ALL INNER JOIN (
+                SELECT DISTINCT assumeNotNull(udid) AS udid, day AS seen
+                FROM {Rolled(DuckDbRollups.DeviceDays, Ever with { To = seenThrough }, dirty)} WHERE udid IS NOT NULL) USING udid
+            WHERE seen >= installed AND seen - installed <= 30
+            GROUP BY installed, later ORDER BY installed, later
+            """, r => new RetentionRow(r.Day(0), r.Whole32(1), r.Whole(2)));
+    }
 
     // The newest keys first, from the small columns only, then just their rows, read whole: both through
     // the sorting key (records without a time sort as 0, so its first part finds them too). A second
@@ -334,7 +479,70 @@ public sealed class ClickHouseStore : IEventStore
     private static string Distinct(string column) => $"ifNull(uniqExact({column}), 0)";
 
     private List<string> Values(string column) =>
-        Rows($"SELECT DISTINCT {column} FROM {Unfolded} WHERE {column} IS NOT NULL ORDER BY {column}", r => r.Text(0)!);
+        Rows($"SELECT DISTINCT {column} FROM {Stored(column)} WHERE {column} IS NOT NULL ORDER BY {column}", r => r.Text(0)!);
+
+    /// <summary>A column's values over every record: the devices' days, and the records without a time (found through the sorting key).</summary>
+    private string Stored(string column) => $"""
+        (SELECT {column} FROM {Rolled(DuckDbRollups.DeviceDays, Ever, Dirty())}
+        UNION ALL SELECT {column} FROM {Unfolded} WHERE {SortedTime} = 0 AND time IS NULL)
+        """;
+
+    // Every day a Date column holds.
+    private static readonly DashboardFilter Ever = new(new DateOnly(1970, 1, 1), new DateOnly(2105, 12, 31), null);
+
+    private static string SumIf(string condition) => $"sumIf(n, ifNull({condition}, 0))";
+
+    // Nothing when no value was counted.
+    private static string Median(string values) => $"""
+        if(length({values}) = 0, NULL,
+            (arrayFirst((v, upto) -> upto >= intDiv(arrayCumSum(arrayMap(x -> x.2, {values}))[-1] + 1, 2), {values}, arrayCumSum(arrayMap(x -> x.2, {values}))).1
+            + arrayFirst((v, upto) -> upto >= intDiv(arrayCumSum(arrayMap(x -> x.2, {values}))[-1], 2) + 1, {values}, arrayCumSum(arrayMap(x -> x.2, {values}))).1) / 2)
+        """;
+
+    /// <summary>The filter's version, system and variant, for the rows of a grain.</summary>
+    private static string Narrowed(DashboardFilter filter)
+    {
+        var narrowed = "1";
+        if (filter.Version is { } version)
+        {
+            narrowed += $" AND version = {Quote(version)}";
+        }
+        if (filter.Os is { } os)
+        {
+            narrowed += $" AND os = {Quote(os)}";
+        }
+        if (filter.Variant is { } variant)
+        {
+            narrowed += $" AND has(splitByChar('\\x1F', ifNull(ab, '')), {Quote(variant)})";
+        }
+        return narrowed;
+    }
+
+    /// <summary>
+    /// A grain's rows of the filter's days: the roll-ups' last build of each day clean on every shard, and
+    /// the others' from the records, folded. Without roll-ups (some shard has no server of the
+    /// collector's), every day's from the records.
+    /// </summary>
+    private static string Rolled(string table, DashboardFilter filter, HashSet<DateOnly>? dirty)
+    {
+        var from = filter.From;
+        var to = filter.To;
+        var records = dirty == null
+            ? $"(SELECT * FROM {Folded} WHERE {InRange(filter with { Version = null, Os = null, Variant = null })})"
+            : ClickHouseRollups.OfDays("chopline.records", dirty.Where(d => d >= from && d <= to).Order());
+        var raw = $"SELECT *, toUInt64(0) AS build FROM ({ClickHouseRollups.Grain(table, records)})";
+        if (dirty == null)
+        {
+            return $"({raw})";
+        }
+        var skipped = dirty.Count == 0 ? "" : $" AND day NOT IN ({string.Join(", ", dirty.Order().Select(ClickHouseRollups.Date))})";
+        return $"""
+            (SELECT * FROM chopline.{table} WHERE day >= {ClickHouseRollups.Date(from)} AND day <= {ClickHouseRollups.Date(to)}{skipped}
+                AND (day, build) IN (SELECT day, max(build) FROM chopline.rollup_days_local GROUP BY day)
+            UNION ALL
+            {raw})
+            """;
+    }
 
     /// <summary>The filter of every panel: the range as whole milliseconds, the version quoted.</summary>
     private static string InRange(DashboardFilter filter, string time = SortedTime)
@@ -342,19 +550,7 @@ public sealed class ClickHouseStore : IEventStore
         var start = new DateTimeOffset(filter.Start).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var end = new DateTimeOffset(filter.End).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var range = time == SortedTime ? $"time IS NOT NULL AND {time} >= {start} AND {time} < {end}" : $"{time} >= {start} AND {time} < {end}";
-        if (filter.Version is { } version)
-        {
-            range += $" AND version = {Quote(version)}";
-        }
-        if (filter.Os is { } os)
-        {
-            range += $" AND os = {Quote(os)}";
-        }
-        if (filter.Variant is { } variant)
-        {
-            range += $" AND has(splitByChar('\\x1F', ifNull(ab, '')), {Quote(variant)})";
-        }
-        return range;
+        return $"{range} AND {Narrowed(filter)}";
     }
 
     private List<T> Rows<T>(string sql, Func<ClickHouseRow, T> row, ClickHouseLogin? login = null, string settings = "", IReadOnlyList<Uri>? to = null)
