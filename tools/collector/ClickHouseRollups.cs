@@ -21,8 +21,14 @@ internal static class ClickHouseRollups
 
     private const string Day = "toDate(toDateTime(intDiv(assumeNotNull(time), 1000), 'UTC')) AS day";
 
+    /// <summary>The versions, systems and A/B groups seen each day, for the dashboard's filter.</summary>
+    public const string DayGroups = "day_groups";
+
     public static readonly IReadOnlyDictionary<string, string> Grains = new Dictionary<string, string>
     {
+        [DayGroups] = $"""
+            SELECT {Day}, version, os, ab, count() AS records FROM {From} GROUP BY day, version, os, ab
+            """,
         [DuckDbRollups.DeviceDays] = $"""
             SELECT {Day}, udid, version, os, ab, count() AS records,
                 {CountIf("type = 'install'")} AS installs,

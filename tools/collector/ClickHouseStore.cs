@@ -481,9 +481,9 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
     private List<string> Values(string column) =>
         Rows($"SELECT DISTINCT {column} FROM {Stored(column)} WHERE {column} IS NOT NULL ORDER BY {column}", r => r.Text(0)!);
 
-    /// <summary>A column's values over every record: the devices' days, and the records without a time (found through the sorting key).</summary>
+    /// <summary>A column's values over every record: each day's groups, and the records without a time (found through the sorting key).</summary>
     private string Stored(string column) => $"""
-        (SELECT {column} FROM {Rolled(DuckDbRollups.DeviceDays, Ever, Dirty())}
+        (SELECT {column} FROM {Rolled(ClickHouseRollups.DayGroups, Ever, Dirty())}
         UNION ALL SELECT {column} FROM {Unfolded} WHERE {SortedTime} = 0 AND time IS NULL)
         """;
 
