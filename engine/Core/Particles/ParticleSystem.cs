@@ -21,6 +21,8 @@ public sealed class ParticleSystem : Component, IFramePass, IReusable
     private float playTime;
     private float emitDebt;
     private bool burstDue;
+    private Quaternion inverseRotation = Quaternion.Identity;
+    private long inverseRotationVersion = -1;
 
     public Rgba StartColor { get; set; } = Rgba.White;
 
@@ -72,6 +74,8 @@ public sealed class ParticleSystem : Component, IFramePass, IReusable
         playTime = 0f;
         emitDebt = 0f;
         burstDue = false;
+        inverseRotation = Quaternion.Identity;
+        inverseRotationVersion = -1;
         StartColor = Rgba.White;
         ColorVariation = 0.15f;
         StartLifetime = new(0.5f, 0.8f);
@@ -166,7 +170,14 @@ public sealed class ParticleSystem : Component, IFramePass, IReusable
         {
             return;
         }
-        var localGravity = Vector3.Transform(Gravity, Quaternion.Inverse(Transform.Rotation)) * dt;
+        // Worked out again only once the system turned: most bursts ride on food that moves but never turns.
+        var turn = Transform.WorldRotationVersion;
+        if (turn != inverseRotationVersion)
+        {
+            inverseRotationVersion = turn;
+            inverseRotation = Quaternion.Inverse(Transform.Rotation);
+        }
+        var localGravity = Vector3.Transform(Gravity, inverseRotation) * dt;
         // The living close up in their order in one pass: removing each dead one alone moves the rest every time.
         var live = CollectionsMarshal.AsSpan(particles);
         var kept = 0;

@@ -9,8 +9,9 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
-    // When this transform was last set, on its scene's count of transform changes.
+    // When this transform was last set, and last turned or moved to another parent, on its scene's count of transform changes.
     private long changedAt;
+    private long rotationChangedAt;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -35,6 +36,7 @@ public sealed class Transform
         {
             localRotation = value;
             Changed();
+            rotationChangedAt = changedAt;
         }
     }
 
@@ -52,18 +54,10 @@ public sealed class Transform
     /// A number that grows whenever this transform's place or parent, or any of its parents' places, is set: while it
     /// stays the same, so does the transform's place in the world, and what was worked out from it need not be again.
     /// </summary>
-    public long WorldVersion
-    {
-        get
-        {
-            var version = changedAt;
-            for (var parent = Parent; parent != null; parent = parent.Parent)
-            {
-                version = Math.Max(version, parent.changedAt);
-            }
-            return version;
-        }
-    }
+    public long WorldVersion => LatestAlongChain(rotationOnly: false);
+
+    /// <summary>As <see cref="WorldVersion"/>, for the rotation in the world alone: moving or scaling leaves it as it is.</summary>
+    public long WorldRotationVersion => LatestAlongChain(rotationOnly: true);
 
     /// <summary>Scale, then rotation, then translation; built directly rather than as a product of three matrices.</summary>
     public Matrix4x4 LocalMatrix
@@ -165,7 +159,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        Changed();
+        Reparented();
         if (keepWorld)
         {
             Position = position;
@@ -178,7 +172,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
-        Changed();
+        Reparented();
     }
 
     /// <summary>Back to a new object's place, with no parent and no children. The old parent is not told:
@@ -193,4 +187,20 @@ public sealed class Transform
     }
 
     private void Changed() => changedAt = SceneObject.Scene.NextTransformChange();
+
+    private long LatestAlongChain(bool rotationOnly)
+    {
+        var version = 0L;
+        for (var transform = this; transform != null; transform = transform.Parent)
+        {
+            version = Math.Max(version, rotationOnly ? transform.rotationChangedAt : transform.changedAt);
+        }
+        return version;
+    }
+
+    private void Reparented()
+    {
+        Changed();
+        rotationChangedAt = changedAt;
+    }
 }

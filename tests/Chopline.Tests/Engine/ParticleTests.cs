@@ -86,18 +86,25 @@ public sealed class ParticleTests
             system.StartLifetime = new FloatRange(0.05f, 0.6f);
         });
         game.Step(50);
-        var before = system.Particles.ToList();
-        game.Step();
-        var dt = game.Platform.Time.DeltaTime;
-        var survivors = before.Where(p => p.Age + dt < p.Lifetime).ToList();
-        Assert.True(survivors.Count < before.Count, "no particle died in the frame");
+        // The next frame in which some particle dies.
+        List<Particle> before, survivors;
+        var frames = 0;
+        do
+        {
+            before = system.Particles.ToList();
+            game.Step();
+            var dt = game.Platform.Time.DeltaTime;
+            survivors = before.Where(p => p.Age + dt < p.Lifetime).ToList();
+        }
+        while (survivors.Count == before.Count && ++frames < 60);
+        Assert.True(survivors.Count < before.Count, "no particle died in 60 frames");
         var after = system.Particles;
         Assert.True(after.Count >= survivors.Count);
         for (var i = 0; i < survivors.Count; i++)
         {
             Assert.Equal(survivors[i].Lifetime, after[i].Lifetime);
             Assert.Equal(survivors[i].StartSize, after[i].StartSize);
-            Assert.Equal(survivors[i].Age + dt, after[i].Age);
+            Assert.Equal(survivors[i].Age + game.Platform.Time.DeltaTime, after[i].Age);
             Assert.NotEqual(survivors[i].Position, after[i].Position);
         }
     }
@@ -121,6 +128,48 @@ public sealed class ParticleTests
         system.Stop();
         game.Step(30);
         Assert.Empty(system.Particles);
+    }
+
+    [Theory]
+    [InlineData("system")]
+    [InlineData("holder")]
+    [InlineData("new parent")]
+    public void GravityPullsDownInTheWorldAfterTheSystemOrOneAboveItTurns(string turned)
+    {
+        using var game = new TestGame();
+        ParticleSystem system = null!;
+        SceneObject holder = null!;
+        SceneObject turnedAlready = null!;
+        game.With(scene =>
+        {
+            holder = scene.CreateObject("holder");
+            turnedAlready = scene.CreateObject("turned already");
+            turnedAlready.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
+            system = scene.CreateObject("spray", holder).AddComponent<ParticleSystem>();
+            system.Looping = true;
+            system.Burst = 0;
+            system.RateOverTime = 60f;
+            system.StartSpeed = 0f;
+            system.StartLifetime = 2f;
+        });
+        game.Step(10);
+        switch (turned)
+        {
+            case "system":
+                system.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
+                break;
+            case "holder":
+                holder.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
+                break;
+            default:
+                system.Transform.SetParent(turnedAlready.Transform, keepWorld: false);
+                break;
+        }
+        var before = system.Particles[0].Velocity;
+        game.Step();
+        // The change of speed over the frame, turned back into the world, points down.
+        var pull = Vector3.Transform(system.Particles[0].Velocity - before, system.Transform.Rotation);
+        Assert.True(pull.Y < -0.1f && MathF.Abs(pull.X) < 1e-3f, $"pulled along {pull}");
     }
 
     [Fact]
