@@ -71,6 +71,14 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
             Execute(connection, $"""
                 CREATE TABLE IF NOT EXISTS records ({Columns});
                 {LaterColumns}
+                """);
+            // Roll-ups are made from the records: tables of another shape (an older collector's) are dropped and built again.
+            if (DuckDbRollups.Grains.Keys.Any(table => Shape(connection, $"SELECT * FROM information_schema.tables WHERE table_name = '{table}'").Count > 0
+                && !Shape(connection, "DESCRIBE " + table).SequenceEqual(Shape(connection, "DESCRIBE " + DuckDbRollups.Empty(table)))))
+            {
+                Execute(connection, DuckDbRollups.Drop());
+            }
+            Execute(connection, $"""
                 {DuckDbRollups.Create()}
                 SET checkpoint_threshold = '{CheckpointThreshold}';
                 """);
@@ -398,6 +406,20 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
             Add(command, "end", d.AddDays(1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc));
         }
         command.ExecuteNonQuery();
+    }
+
+    /// <summary>The first two columns of each row, as text: names and types of a DESCRIBE.</summary>
+    private static List<string> Shape(DuckDBConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read())
+        {
+            rows.Add(reader.GetValue(0) + " " + reader.GetValue(1));
+        }
+        return rows;
     }
 
     /// <summary>A parameter, when the statement names it.</summary>
