@@ -136,6 +136,53 @@ public sealed class ClusterStoreTests : IDisposable, IClassFixture<SharedCluster
     }
 
     [SkippableFact]
+    public void TheCollectorsHashOfATextIsTheServers()
+    {
+        var cluster = shared.Started;
+        // Every length through each branch of the hash and three turns of its long loop, bytes above 0x7F too.
+        var texts = Enumerable.Range(0, 200).Select(length => Enumerable.Range(0, length).Select(i => (byte)(i * 37 + length * 11)).ToArray()).ToList();
+        var hashes = cluster.Query(cluster.Servers[0],
+            $"SELECT cityHash64(unhex(t)) FROM (SELECT arrayJoin([{string.Join(",", texts.Select(t => $"'{Convert.ToHexString(t)}'"))}]) AS t)");
+        Assert.Equal(texts.Select(t => CityHash.Hash64(t).ToString(System.Globalization.CultureInfo.InvariantCulture)), hashes.Split('\n'));
+    }
+
+    [SkippableFact]
+    public async Task EachRecordGoesStraightToTheShardTheDistributedTablePutsItOn()
+    {
+        var (cluster, collector) = Start();
+        // Devices of many lengths, and records of none.
+        var records = Enumerable.Range(0, 300).Select(i => i % 30 == 0
+            ? $$"""{"type":"session_start","time":{{1767225600000 + i}},"sid":"s{{i}}"}"""
+            : $$"""{"type":"level_start","time":{{1767225600000 + i}},"sid":"s","udid":"{{new string('d', 1 + i % 70)}}{{i % 13}}","level_id":"1"}""").ToArray();
+        Assert.Equal(HttpStatusCode.OK, await Post(collector, records));
+
+        // A second copy of every row through the Distributed table: it meets its first on the same shard.
+        foreach (var shard in cluster.Servers)
+        {
+            cluster.Query(shard, "SYSTEM STOP MERGES");
+        }
+        try
+        {
+            foreach (var shard in cluster.Servers)
+            {
+                cluster.Query(shard, "INSERT INTO chopline.records SELECT * FROM chopline.records_local", "insert_distributed_sync=1");
+            }
+            var held = cluster.Servers.Select(shard => cluster.Query(shard, "SELECT count(), uniqExact(key), countIf(udid IS NULL) FROM chopline.records_local").Split('\t').Select(long.Parse).ToArray()).ToList();
+            Assert.All(held, shard => Assert.Equal(2 * shard[1], shard[0]));
+            Assert.All(held, shard => Assert.InRange(shard[1], 1, records.Length - 1));
+            Assert.Equal(records.Length, held.Sum(shard => shard[1]));
+            Assert.Equal(20, held.Sum(shard => shard[2]));
+        }
+        finally
+        {
+            foreach (var shard in cluster.Servers)
+            {
+                cluster.Query(shard, "SYSTEM START MERGES");
+            }
+        }
+    }
+
+    [SkippableFact]
     // The cluster runs on Debian's server only.
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void AClusterThatRefusesTheCollectorStopsItsStartWithTheReason()

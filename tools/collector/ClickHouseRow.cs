@@ -27,6 +27,10 @@ public readonly struct ClickHouseRow
 
     public string? Text(int column) => IsNull(column) ? null : values[column].GetString();
 
+    /// <summary>An array of pairs of whole numbers, such as (shard, weight).</summary>
+    public IReadOnlyList<(int, int)> Pairs(int column) =>
+        values[column].EnumerateArray().Select(pair => (pair[0].GetInt32(), pair[1].GetInt32())).ToList();
+
     public Guid Key(int column) => System.Guid.Parse(values[column].GetString()!);
 
     public DateOnly Day(int column) => DateOnly.ParseExact(values[column].GetString()!, "yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 
@@ -11,8 +12,9 @@ namespace Chopline.Collector;
 /// collector may take the same record and MergeTree enforces no key, the table folds rows of one key
 /// together and every query that a second row could change reads it with FINAL. Only where the copy
 /// (<c>--out</c>) must hold each record once are a batch's keys looked up in the table before its new
-/// records go in. Inserts run several at a time, as tab-separated rows, each answered once both shards
-/// hold their rows. The only texts from outside that reach SQL are the app version, the system and the variant, each through
+/// records go in. Inserts run several at a time, as tab-separated rows, each shard's rows straight into
+/// its own table (by the Distributed table's rule, <see cref="ShardRoute"/>), answered once every shard
+/// holds its rows. The only texts from outside that reach SQL are the app version, the system and the variant, each through
 /// <see cref="Quote"/>; days are formatted numbers and keys are formatted GUIDs.
 /// </summary>
 public sealed class ClickHouseStore : IEventStore
@@ -37,6 +39,9 @@ public sealed class ClickHouseStore : IEventStore
     private readonly HttpClient http;
     private readonly KeyWindow keys;
     private readonly bool lookUp;
+    private readonly object routeGate = new();
+    private ShardRoute? route;
+    private bool routeKnown;
     private int next;
 
     /// <param name="servers">Servers of the cluster, each tried in turn when one does not answer.</param>
@@ -69,7 +74,13 @@ public sealed class ClickHouseStore : IEventStore
             var found = Rows(Table, r => r.Whole(0), writer, "");
             // The reader is asked too, so a wrong password of either stops the start.
             Rows(Table, r => r.Whole(0), reader, "");
-            return found[0] == 1 ? null : $"{Name} has no table chopline.records: start the cluster with tools/clickhouse/cluster start";
+            if (found[0] != 1)
+            {
+                return $"{Name} has no table chopline.records: start the cluster with tools/clickhouse/cluster start";
+            }
+            // Now rather than in the first uploads' time.
+            Route();
+            return null;
         }
         catch (StoreUnavailableException e) when (!e.Refused)
         {
@@ -108,7 +119,7 @@ public sealed class ClickHouseStore : IEventStore
             if (fresh.Count > 0)
             {
                 beforeInsert?.Invoke(fresh);
-                Send($"INSERT INTO chopline.records ({InsertColumns}) FORMAT TabSeparated", TabSeparated.Rows(fresh), writer, "insert_distributed_sync=1");
+                Store(fresh);
             }
             return added;
         }
@@ -116,6 +127,48 @@ public sealed class ClickHouseStore : IEventStore
         {
             keys.Release(added);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Each shard's rows straight into its own table, all shards at once, when the route is known; else
+    /// through the Distributed table. Either way the insert is answered once every shard holds its rows.
+    /// </summary>
+    private void Store(List<StoredRecord> fresh)
+    {
+        if (Route() is not { } route)
+        {
+            Send($"INSERT INTO chopline.records ({InsertColumns}) FORMAT TabSeparated", TabSeparated.Rows(fresh), writer, "insert_distributed_sync=1");
+            return;
+        }
+        var sends = fresh.GroupBy(r => route.ShardOf(r.Device))
+            .Select(shard => SendAsync($"INSERT INTO chopline.records_local ({InsertColumns}) FORMAT TabSeparated", TabSeparated.Rows(shard.ToList()), writer, "", route.Servers[shard.Key]))
+            .ToArray();
+        try
+        {
+            Task.WaitAll(sends);
+        }
+        catch (AggregateException e)
+        {
+            ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
+    }
+
+    /// <summary>
+    /// The shards' servers among the collector's, asked once (again after a failure to ask): null when
+    /// some shard has none of them, or the Distributed table shards by another rule.
+    /// </summary>
+    private ShardRoute? Route()
+    {
+        lock (routeGate)
+        {
+            if (!routeKnown)
+            {
+                route = ShardRoute.From(servers.Select(server => (server, Rows(ShardRoute.Question,
+                    r => new ShardRoute.ClusterView(r.Whole32(0), r.Pairs(1), r.Text(2) ?? ""), writer, "", new[] { server })[0])).ToList());
+                routeKnown = true;
+            }
+            return route;
         }
     }
 
@@ -304,33 +357,37 @@ public sealed class ClickHouseStore : IEventStore
         return range;
     }
 
-    private List<T> Rows<T>(string sql, Func<ClickHouseRow, T> row, ClickHouseLogin? login = null, string settings = "")
+    private List<T> Rows<T>(string sql, Func<ClickHouseRow, T> row, ClickHouseLogin? login = null, string settings = "", IReadOnlyList<Uri>? to = null)
     {
-        using var document = JsonDocument.Parse(Send(sql + "\nFORMAT JSONCompact", null, login ?? reader, settings));
+        using var document = JsonDocument.Parse(Send(sql + "\nFORMAT JSONCompact", null, login ?? reader, settings, to));
         return document.RootElement.GetProperty("data").EnumerateArray().Select(values => row(new ClickHouseRow(values))).ToList();
     }
 
     /// <summary>
-    /// Sends a query (with <paramref name="data"/>, an insert's rows, after it) to the servers in turn,
-    /// from the one after the last used, until one answers.
+    /// Sends a query (with <paramref name="data"/>, an insert's rows, after it) to the servers in turn
+    /// (the collector's, or those given), from the one after the last used, until one answers.
     /// </summary>
-    private byte[] Send(string sql, byte[]? data, ClickHouseLogin login, string settings)
+    private byte[] Send(string sql, ReadOnlyMemory<byte>? data, ClickHouseLogin login, string settings, IReadOnlyList<Uri>? to = null) =>
+        SendAsync(sql, data, login, settings, to).GetAwaiter().GetResult();
+
+    private async Task<byte[]> SendAsync(string sql, ReadOnlyMemory<byte>? data, ClickHouseLogin login, string settings, IReadOnlyList<Uri>? to = null)
     {
+        var targets = to ?? servers;
         var first = Interlocked.Increment(ref next);
         var failures = new List<string>();
-        for (var i = 0; i < servers.Count; i++)
+        for (var i = 0; i < targets.Count; i++)
         {
-            var server = servers[(int)((uint)(first + i) % servers.Count)];
+            var server = targets[(int)((uint)(first + i) % targets.Count)];
             // The query is the body, or, before an insert's rows, in the address.
             var address = data == null
                 ? new Uri(server, "?" + settings)
                 : new Uri(server, "?query=" + Uri.EscapeDataString(sql) + "&" + settings);
-            using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = new ByteArrayContent(data ?? Encoding.UTF8.GetBytes(sql)) };
+            using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = new ReadOnlyMemoryContent(data ?? Encoding.UTF8.GetBytes(sql)) };
             request.Headers.Authorization = login.Header;
             HttpResponseMessage answer;
             try
             {
-                answer = http.Send(request);
+                answer = await http.SendAsync(request).ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
@@ -339,7 +396,7 @@ public sealed class ClickHouseStore : IEventStore
             }
             using (answer)
             {
-                var body = ReadAll(answer);
+                var body = await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                 if (!answer.IsSuccessStatusCode)
                 {
                     // An answer is ClickHouse's own: another server of the cluster would say the same.
@@ -350,13 +407,5 @@ public sealed class ClickHouseStore : IEventStore
             }
         }
         throw new StoreUnavailableException(string.Join("; ", failures));
-    }
-
-    private static byte[] ReadAll(HttpResponseMessage answer)
-    {
-        using var stream = answer.Content.ReadAsStream();
-        using var buffer = new MemoryStream();
-        stream.CopyTo(buffer);
-        return buffer.ToArray();
     }
 }

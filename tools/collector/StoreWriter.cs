@@ -16,15 +16,19 @@ public sealed class StoreWriter : IDisposable
     private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>();
     private readonly IEventStore store;
     private readonly JsonlCopy? copy;
-    private readonly Task[] loops;
+    private readonly Thread[] loops;
 
     public StoreWriter(IEventStore store, JsonlCopy? copy)
     {
         this.store = store;
         this.copy = copy;
-        loops = Enumerable.Range(0, store.Writers)
-            .Select(_ => Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap())
-            .ToArray();
+        // Threads of their own: an insert blocks its thread while the store works, and so many blocked
+        // threads of the pool would starve the requests that feed them.
+        loops = Enumerable.Range(0, store.Writers).Select(_ => new Thread(Run) { IsBackground = true, Name = "store writer" }).ToArray();
+        foreach (var loop in loops)
+        {
+            loop.Start();
+        }
     }
 
     /// <summary>Completes with the number of records new to the store once they are stored.</summary>
@@ -42,14 +46,17 @@ public sealed class StoreWriter : IDisposable
     public void Dispose()
     {
         queue.Writer.TryComplete();
-        Task.WaitAll(loops);
+        foreach (var loop in loops)
+        {
+            loop.Join();
+        }
     }
 
-    private async Task Run()
+    private void Run()
     {
         var waiting = new List<Pending>();
         var records = new List<StoredRecord>();
-        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             waiting.Clear();
             records.Clear();

@@ -12,14 +12,15 @@ public static class TabSeparated
 {
     private static readonly SearchValues<byte> Escaped = SearchValues.Create("\\\t\n\r\0"u8);
 
-    public static byte[] Rows(IReadOnlyList<StoredRecord> records)
+    /// <summary>One buffer, sized for the rows as they usually come: the record's text and the columns taken out of it.</summary>
+    public static ReadOnlyMemory<byte> Rows(IReadOnlyList<StoredRecord> records)
     {
-        var buffer = new ArrayBufferWriter<byte>(records.Sum(r => r.Json.Length + 200));
+        var buffer = new ArrayBufferWriter<byte>(records.Sum(r => 2 * r.Json.Length + 100));
         foreach (var r in records)
         {
-            Ascii(buffer, r.Key.ToString("D"));
+            Formatted(buffer, r.Key, "D");
             Tab(buffer);
-            Ascii(buffer, r.Received.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+            Formatted(buffer, r.Received, "yyyy-MM-dd HH:mm:ss");
             Number(buffer, r.Time);
             Text(buffer, r.Type);
             Text(buffer, r.Session);
@@ -42,19 +43,15 @@ public static class TabSeparated
             Number(buffer, r.Progress);
             buffer.Write("\n"u8);
         }
-        return buffer.WrittenSpan.ToArray();
+        return buffer.WrittenMemory;
     }
 
     private static void Tab(ArrayBufferWriter<byte> buffer) => buffer.Write("\t"u8);
 
-    private static void Ascii(ArrayBufferWriter<byte> buffer, string text)
+    private static void Formatted<T>(ArrayBufferWriter<byte> buffer, T value, string format) where T : IUtf8SpanFormattable
     {
-        var span = buffer.GetSpan(text.Length);
-        for (var i = 0; i < text.Length; i++)
-        {
-            span[i] = (byte)text[i];
-        }
-        buffer.Advance(text.Length);
+        value.TryFormat(buffer.GetSpan(64), out var written, format, System.Globalization.CultureInfo.InvariantCulture);
+        buffer.Advance(written);
     }
 
     /// <summary>A column after the first: its tab, then its value.</summary>

@@ -15,7 +15,8 @@ public sealed class RewardWindowTests : IDisposable
 
     private static bool CoinGold(int r, int g, int b) => r > 220 && g is > 150 and < 215 && b < 80;
 
-    private static bool SparkOrange(int r, int g, int b) => r > 235 && g is >= 100 and <= 200 && b < 100;
+    // Orange-red, redder than the block's yellow stripes even once the fail's red wash lies over them.
+    private static bool SparkOrange(int r, int g, int b) => r > 225 && g >= 80 && g < 0.68 * r && b < 80;
 
     private static int Count(string picture, Func<int, int, int, bool> match, int top = 0, int bottom = int.MaxValue) =>
         PngColours.CountMatching(picture, match, 0, top, int.MaxValue, bottom);
@@ -69,7 +70,8 @@ public sealed class RewardWindowTests : IDisposable
         // the hit-stop holds the belt still and the sparks leave in the frame after, so only they differ.
         var before = PngColours.CountMatching(pictures["*-Shake.png"][0], SparkOrange, 60, 500, 480, 720);
         var sparks = PngColours.CountMatching(flash, SparkOrange, 60, 500, 480, 720);
-        Assert.True(sparks > before + 300, $"no sparks at the blade: {sparks} spark pixels against {before} before the blow");
+        // The burst may already show, bunched at the blade, in the frame of the blow when frames are slow.
+        Assert.True(sparks > before + 200 && sparks > before * 3 / 2, $"no sparks at the blade: {sparks} spark pixels against {before} before the blow");
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
