@@ -80,6 +80,13 @@ public static class DashboardQueries
         var store = CollectorServer.OpenStore(options, out _);
         var opened = clock.Elapsed.TotalMilliseconds;
         Console.WriteLine($"  opened in {opened:F0} ms, holding {(GC.GetTotalMemory(forceFullCollection: true) - before) / 1e6:N0} MB of managed memory");
+        if (store is IRollupStore rolled)
+        {
+            // As the collector does at start: until a pass has found every day built, a page reads every record no build names.
+            clock.Restart();
+            var days = rolled.BuildDirty(CancellationToken.None);
+            Console.WriteLine($"  the first pass of the roll-ups took {clock.Elapsed.TotalMilliseconds:F0} ms ({days.Count} days to build)");
+        }
         return store;
     }
 

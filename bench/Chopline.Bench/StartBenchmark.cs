@@ -19,8 +19,9 @@ public static class StartBenchmark
     // Past the first level's start and the moment, some 200 frames in, where a first use once stalled a frame.
     private static readonly Stretch FirstPlay = new("play", 420, 7, "Playing", null);
     // With coins to spend and a player who misses every metallic obstacle: both stores, the reveals of what
-    // they buy, the start of play and the fail screen, each for the first time.
-    private static readonly Stretch FirstUse = new("first", 1600, 7, "Failed", """{ "ints": { "coins": 4000 }, "floats": {} }""", "--autoplay-skill", "0", "--ads", "off");
+    // they buy, the start of play and the fail screen, each for the first time (the level fails some 1,620 frames in
+    // headless, and later than 1,800 in a window at 60 Hz).
+    private static readonly Stretch FirstUse = new("first", 2400, 7, "Failed", """{ "ints": { "coins": 4000 }, "floats": {} }""", "--autoplay-skill", "0", "--ads", "off");
     // The window tests' won level: coins for both knives and a food one win short of opening, so the stores, a
     // won level's pot, the finish screen and the reveal of the food it opens (some 2,900 frames at 60 Hz).
     private static readonly Stretch WonLevel = new("won", 3000, 2, "Finish", """{ "ints": { "coins": 2000, "foodLevel": 39 }, "floats": {} }""");
@@ -40,11 +41,16 @@ public static class StartBenchmark
             // The bare program is published the same way as the game, so the native figures compare like with like.
             var bareNative = NativePublish.Publish("bench/RaylibStart/RaylibStart.csproj", "raylib-start", Path.Combine(folder, "bare-native"));
             var gameNative = NativePublish.Publish("game/Chopline.Game.csproj", "chopline", Path.Combine(folder, "game-native"));
+            // The normal build with its code compiled ahead into the assemblies, as the Windows and macOS builds are;
+            // its code warm-up runs too, as in the normal build.
+            var gameReadyToRun = NativePublish.PublishReadyToRun("game/Chopline.Game.csproj", "chopline", Path.Combine(folder, "game-r2r"));
             var normal = new Figures();
             var native = new Figures();
             var normalPlay = new SlowFrames();
+            var readyToRunPlay = new SlowFrames();
             var nativePlay = new SlowFrames();
             var normalFirstUse = new SlowFrames();
+            var readyToRunFirstUse = new SlowFrames();
             var nativeFirstUse = new SlowFrames();
             var normalWon = new SlowFrames();
             var nativeWon = new SlowFrames();
@@ -60,11 +66,13 @@ public static class StartBenchmark
                     normal.Add(bareTimes, gameTimes);
                     native.Add(bareNativeTimes, gameNativeTimes);
                     normalPlay.Add(run, PlayIntervals(gameNormal, folder, $"normal{run}", FirstPlay));
+                    readyToRunPlay.Add(run, PlayIntervals(gameReadyToRun, folder, $"r2r{run}", FirstPlay));
                     nativePlay.Add(run, PlayIntervals(gameNative, folder, $"native{run}", FirstPlay));
                 }
                 if (run > 0 && run <= FirstUseRuns)
                 {
                     normalFirstUse.Add(run, PlayIntervals(gameNormal, folder, $"normal{run}", FirstUse));
+                    readyToRunFirstUse.Add(run, PlayIntervals(gameReadyToRun, folder, $"r2r{run}", FirstUse));
                     nativeFirstUse.Add(run, PlayIntervals(gameNative, folder, $"native{run}", FirstUse));
                 }
                 if (run > 0 && run <= WonLevelRuns)
@@ -84,9 +92,11 @@ public static class StartBenchmark
             Console.WriteLine($"  native game, first frame of play  {native.Scene:0} ms  ({native.Scene / bareAot:0.00}x the native bare program, goal at most 1.30x: {Verdict(native.Scene / bareAot, 1.3)}; {native.Scene / bare:0.00}x the bare program)");
             Console.WriteLine($"frames over 33 ms from the first frame of the scene, {runs} runs of {FirstPlay.Frames} frames with the built-in player:");
             Console.WriteLine($"  game                              {normalPlay}");
+            Console.WriteLine($"  game with ReadyToRun code         {readyToRunPlay}");
             Console.WriteLine($"  native game                       {nativePlay}");
             Console.WriteLine($"the same at the first use of each store, reveal, the play screen and the fail screen, {FirstUseRuns} runs of {FirstUse.Frames} frames:");
             Console.WriteLine($"  game                              {normalFirstUse}");
+            Console.WriteLine($"  game with ReadyToRun code         {readyToRunFirstUse}");
             Console.WriteLine($"  native game                       {nativeFirstUse}");
             Console.WriteLine($"the same through a won level, its finish screen and the reveal of a food, {WonLevelRuns} run of {WonLevel.Frames} frames:");
             Console.WriteLine($"  game                              {normalWon}");

@@ -167,23 +167,24 @@ public sealed class Population : IDisposable
     }
 
     /// <summary>
-    /// A collector whose roll-ups were built before a third of the first day's records came, late, with a
-    /// batch sent again; then restarted, so that only the counts in its file tell which day is dirty.
-    /// Rebuilt: its dirty days built once more after the restart, and then a third of the second day's
-    /// records come late too.
+    /// A collector whose roll-ups were built before a third of the first two days' records came, late,
+    /// with a batch sent again; then a pass stopped after the first day's rebuild, so that day's build
+    /// holds records newer than the pass that last ended; then a restart. Rebuilt: every dirty day built
+    /// after the restart, and then a third of the eighth day's records come late too.
     /// </summary>
     private CollectorServer RolledUp(string name, bool rebuilt, params string[] store)
     {
-        List<JsonObject> Late(DateOnly day) => Records.Where((r, i) => PopulationCounts.Day(r) == day && i % 3 == 0).ToList();
-        var lateFirst = Late(FirstDay);
-        var lateSecond = rebuilt ? Late(FirstDay.AddDays(1)) : new List<JsonObject>();
+        List<JsonObject> Late(int day) => Records.Where((r, i) => PopulationCounts.Day(r) == FirstDay.AddDays(day) && i % 3 == 0).ToList();
+        var late = Late(0).Concat(Late(1)).ToList();
+        var later = rebuilt ? Late(7) : new List<JsonObject>();
         var output = Path.Combine(folder, name + ".jsonl");
         var server = CollectorServer.Start(output, TextWriter.Null, store.Append("--rollups-every").Append("0").ToArray());
         try
         {
-            Upload(server, Records.Except(lateFirst).Except(lateSecond).ToList());
+            Upload(server, Records.Except(late).Except(later).ToList());
             Assert.NotEmpty(server.Rollups!.BuildDirty());
-            Upload(server, lateFirst.Concat(Records.Take(40)).ToList());
+            Upload(server, late.Concat(Records.Take(40)).ToList());
+            Assert.Equal(new[] { FirstDay }, ((IRollupStore)server.Store).BuildDirty(new CancellationToken(canceled: true)));
         }
         finally
         {
@@ -192,8 +193,8 @@ public sealed class Population : IDisposable
         server = CollectorServer.Start(output, TextWriter.Null, store.Append("--rollups-every").Append("0").ToArray());
         if (rebuilt)
         {
-            Assert.Equal(new[] { FirstDay }, server.Rollups!.BuildDirty());
-            Upload(server, lateSecond);
+            Assert.Equal(new[] { FirstDay, FirstDay.AddDays(1) }, server.Rollups!.BuildDirty());
+            Upload(server, later);
         }
         return server;
     }

@@ -56,10 +56,21 @@ internal static class DuckDbRollups
             """,
     };
 
-    /// <summary>The tables, made empty from their grains, and the count of records and of rows each day was built from.</summary>
+    /// <summary>
+    /// The tables, made empty from their grains; the count of records and of rows each day was built
+    /// from; and the rows every build holds, as of the last pass that built every dirty day.
+    /// </summary>
     public static string Create() =>
-        string.Join("\n", Grains.Select(g => $"CREATE TABLE IF NOT EXISTS {g.Key} AS {Grain(g.Key, "(SELECT * FROM records WHERE false)")};"))
-        + "\nCREATE TABLE IF NOT EXISTS rollup_days (day DATE NOT NULL, records BIGINT NOT NULL, through BIGINT NOT NULL);";
+        string.Join("\n", Grains.Keys.Select(table => $"CREATE TABLE IF NOT EXISTS {table} AS {Empty(table)};"))
+        + "\nCREATE TABLE IF NOT EXISTS rollup_days (day DATE NOT NULL, records BIGINT NOT NULL, through BIGINT NOT NULL);"
+        + "\nCREATE TABLE IF NOT EXISTS rollup_held (rows BIGINT NOT NULL);";
+
+    /// <summary>A grain's query of no records: what its table's columns are.</summary>
+    public static string Empty(string table) => Grain(table, "(SELECT * FROM records WHERE false)");
+
+    /// <summary>Every roll-up, to be built again from the records.</summary>
+    public static string Drop() =>
+        string.Join("\n", Grains.Keys.Append("rollup_days").Append("rollup_held").Select(table => $"DROP TABLE IF EXISTS {table};"));
 
     /// <summary>One day's rows, from its records (between $start and $end).</summary>
     public static string Build(string table) => $"INSERT INTO {table} {Grain(table, "(SELECT * FROM records WHERE time >= $start AND time < $end)")}";

@@ -47,7 +47,7 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
     private readonly KeyWindow keys;
 
     // Every record numbered below this is held by the roll-ups: the records counted when the builder last
-    // found every day built. Until then the pages read every record the days' builds do not name.
+    // found every day built, kept in the file. Until then the pages read every record no build names.
     private long held;
 
     private DuckDbStore(DuckDBConnection connection, string connectionString, int window)
@@ -71,10 +71,19 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
             Execute(connection, $"""
                 CREATE TABLE IF NOT EXISTS records ({Columns});
                 {LaterColumns}
+                """);
+            // Roll-ups are made from the records: tables of another shape (an older collector's) are dropped and built again.
+            if (DuckDbRollups.Grains.Keys.Any(table => Shape(connection, $"SELECT * FROM information_schema.tables WHERE table_name = '{table}'").Count > 0
+                && !Shape(connection, "DESCRIBE " + table).SequenceEqual(Shape(connection, "DESCRIBE " + DuckDbRollups.Empty(table)))))
+            {
+                Execute(connection, DuckDbRollups.Drop());
+            }
+            Execute(connection, $"""
                 {DuckDbRollups.Create()}
                 SET checkpoint_threshold = '{CheckpointThreshold}';
                 """);
             var store = new DuckDbStore(connection, connectionString, window);
+            store.held = store.Rows("SELECT coalesce(max(rows), 0) FROM rollup_held", null, r => r.GetInt64(0))[0];
             // Rows are numbered in the order they were stored: the newest are the window's.
             store.keys.Remember(store.Rows($"SELECT key FROM records WHERE rowid >= (SELECT count(*) FROM records) - {window} ORDER BY rowid", null, r => r.GetGuid(0)));
             return store;
@@ -333,25 +342,40 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
 
     public IReadOnlyList<DateOnly> BuildDirty(CancellationToken stop)
     {
-        // One snapshot: every record numbered below the count is in a day counted here.
-        var counted = Rows("SELECT CAST(time AS DATE), count(*) FROM records GROUP BY ALL", null, r => (Day: r.IsDBNull(0) ? (DateOnly?)null : Day(r, 0), Count: r.GetInt64(1)));
-        var built = Rows("SELECT day, records FROM rollup_days", null, r => (Day: Day(r, 0), Count: r.GetInt64(1))).ToDictionary(b => b.Day, b => b.Count);
-        var days = counted.Where(c => c.Day != null).ToDictionary(c => c.Day!.Value, c => c.Count);
-        var dirty = RollupDays.Dirty(days, built);
-        var done = new List<DateOnly>();
         using var building = new DuckDBConnection(connectionString);
         building.Open();
-        foreach (var day in dirty)
+        var since = Interlocked.Read(ref held);
+        long rows;
+        Dictionary<DateOnly, long> added;
+        // One snapshot: the rows numbered below the count are all the records stored then, and only the
+        // newer ones are counted by day (every older one is in its day's build once a pass has ended).
+        using (var counting = building.BeginTransaction())
         {
+            rows = Read(building, "SELECT count(*) FROM records", null, r => r.GetInt64(0))[0];
+            added = Read(building, "SELECT CAST(time AS DATE), count(*) FROM records WHERE rowid >= $since AND time IS NOT NULL GROUP BY ALL", null,
+                r => (Day: Day(r, 0), Count: r.GetInt64(1))).ToDictionary(c => c.Day, c => c.Count);
+            counting.Commit();
+        }
+        var built = Read(building, "SELECT day, records FROM rollup_days", null, r => (Day: Day(r, 0), Count: r.GetInt64(1))).ToDictionary(b => b.Day, b => b.Count);
+        var records = since == 0 ? added : built.Keys.Union(added.Keys).ToDictionary(day => day, day => built.GetValueOrDefault(day) + added.GetValueOrDefault(day));
+        var done = new List<DateOnly>();
+        foreach (var day in RollupDays.Dirty(records, built))
+        {
+            Build(building, day);
+            done.Add(day);
+            // Stopped after the day being built; the count is kept only once every dirty day is built.
             if (stop.IsCancellationRequested)
             {
                 return done;
             }
-            Build(building, day);
-            done.Add(day);
         }
-        // Every day counted is built from at least what was counted.
-        Interlocked.Exchange(ref held, Math.Max(Interlocked.Read(ref held), counted.Sum(c => c.Count)));
+        using (var keeping = building.BeginTransaction())
+        {
+            Execute(building, "DELETE FROM rollup_held");
+            Execute(building, $"INSERT INTO rollup_held VALUES ({rows})");
+            keeping.Commit();
+        }
+        Interlocked.Exchange(ref held, rows);
         return done;
     }
 
@@ -384,6 +408,20 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
         command.ExecuteNonQuery();
     }
 
+    /// <summary>The first two columns of each row, as text: names and types of a DESCRIBE.</summary>
+    private static List<string> Shape(DuckDBConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read())
+        {
+            rows.Add(reader.GetValue(0) + " " + reader.GetValue(1));
+        }
+        return rows;
+    }
+
     /// <summary>A parameter, when the statement names it.</summary>
     private static void Add(DuckDBCommand command, string name, object value)
     {
@@ -397,36 +435,39 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
     private List<T> Rows<T>(string sql, DashboardFilter? filter, Func<DbDataReader, T> row, DateOnly? through = null)
     {
         // The same file opened again in this process shares the open database.
-        using (var reading = new DuckDBConnection(connectionString))
+        using var reading = new DuckDBConnection(connectionString);
+        reading.Open();
+        return Read(reading, sql, filter, row, through);
+    }
+
+    private List<T> Read<T>(DuckDBConnection connection, string sql, DashboardFilter? filter, Func<DbDataReader, T> row, DateOnly? through = null)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        if (filter != null)
         {
-            reading.Open();
-            using var command = reading.CreateCommand();
-            command.CommandText = sql;
-            if (filter != null)
-            {
-                Add(command, "start", filter.Start);
-                Add(command, "end", filter.End);
-                Add(command, "from", filter.From);
-                Add(command, "to", filter.To);
-                Add(command, "every_version", filter.Version == null);
-                Add(command, "version", filter.Version ?? "");
-                Add(command, "every_os", filter.Os == null);
-                Add(command, "os", filter.Os ?? "");
-                Add(command, "every_variant", filter.Variant == null);
-                Add(command, "variant", filter.Variant ?? "");
-            }
-            Add(command, "since", Interlocked.Read(ref held));
-            if (through is { } day)
-            {
-                Add(command, "through", day);
-            }
-            using var reader = command.ExecuteReader();
-            var rows = new List<T>();
-            while (reader.Read())
-            {
-                rows.Add(row(reader));
-            }
-            return rows;
+            Add(command, "start", filter.Start);
+            Add(command, "end", filter.End);
+            Add(command, "from", filter.From);
+            Add(command, "to", filter.To);
+            Add(command, "every_version", filter.Version == null);
+            Add(command, "version", filter.Version ?? "");
+            Add(command, "every_os", filter.Os == null);
+            Add(command, "os", filter.Os ?? "");
+            Add(command, "every_variant", filter.Variant == null);
+            Add(command, "variant", filter.Variant ?? "");
         }
+        Add(command, "since", Interlocked.Read(ref held));
+        if (through is { } day)
+        {
+            Add(command, "through", day);
+        }
+        using var reader = command.ExecuteReader();
+        var rows = new List<T>();
+        while (reader.Read())
+        {
+            rows.Add(row(reader));
+        }
+        return rows;
     }
 }
