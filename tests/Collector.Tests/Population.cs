@@ -193,7 +193,10 @@ public sealed class Population : IDisposable
         server = CollectorServer.Start(output, TextWriter.Null, store.Append("--rollups-every").Append("0").ToArray());
         if (rebuilt)
         {
-            Assert.Equal(new[] { FirstDay, FirstDay.AddDays(1) }, server.Rollups!.BuildDirty());
+            // The embedded store counts again what its stopped pass built past where the last whole pass
+            // ended; the cluster's counts of inserted rows still say the first day is built.
+            var dirty = store.Length == 0 ? new[] { FirstDay, FirstDay.AddDays(1) } : new[] { FirstDay.AddDays(1) };
+            Assert.Equal(dirty, server.Rollups!.BuildDirty());
             Upload(server, later);
         }
         return server;

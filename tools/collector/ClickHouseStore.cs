@@ -228,20 +228,22 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
         {
             return Array.Empty<DateOnly>();
         }
-        var built = new SortedSet<DateOnly>();
-        foreach (var shard in shards.Servers)
+        var dirty = shards.Servers.Select(shard => (Shard: shard, Days: DirtyOn(shard).ToHashSet())).ToList();
+        var built = new List<DateOnly>();
+        foreach (var day in dirty.SelectMany(d => d.Days).Distinct().Order())
         {
-            foreach (var day in DirtyOn(shard))
+            foreach (var (shard, _) in dirty.Where(d => d.Days.Contains(day)))
             {
-                if (stop.IsCancellationRequested)
-                {
-                    return built.ToList();
-                }
                 Build(shard, day);
-                built.Add(day);
+            }
+            built.Add(day);
+            // Stopped after the day being built.
+            if (stop.IsCancellationRequested)
+            {
+                break;
             }
         }
-        return built.ToList();
+        return built;
     }
 
     /// <summary>
