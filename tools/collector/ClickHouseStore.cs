@@ -298,10 +298,15 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
             writer, "max_query_size=104857600").ToHashSet();
     }
 
-    public long Count() => Rows($"SELECT count() FROM {Folded}", r => r.Whole(0))[0];
+    // The devices' days hold every record with a time a Date can hold; the few others (none, or past
+    // 2106, whose day wraps) are found through the sorting key.
+    public long Count() => Rows($"""
+        SELECT (SELECT sum(records) FROM {Rolled(DuckDbRollups.DeviceDays, Ever, Dirty())})
+            + (SELECT count() FROM {Folded} WHERE ({SortedTime} = 0 AND time IS NULL) OR {SortedTime} >= 4294967296000)
+        """, r => r.Whole(0))[0];
 
     public DateOnly? NewestDay() =>
-        Rows($"SELECT {Day.Replace("time", "max(time)", StringComparison.Ordinal)} FROM {Unfolded}", r => r.IsNull(0) ? (DateOnly?)null : r.Day(0))[0];
+        Rows($"SELECT if(count() = 0, NULL, max(day)) FROM {Rolled(ClickHouseRollups.DayGroups, Ever, Dirty())}", r => r.IsNull(0) ? (DateOnly?)null : r.Day(0))[0];
 
     public IReadOnlyList<string> Versions() => Values("version");
 
