@@ -53,7 +53,7 @@ public sealed class Population : IDisposable
         };
         onCluster = new Lazy<(Cluster, CollectorServer)>(() =>
         {
-            var cluster = Cluster.Start();
+            var cluster = OwnCluster();
             var server = CollectorServer.Start(Path.Combine(folder, "cluster.jsonl"), TextWriter.Null, cluster.CollectorOptions());
             Upload(server, Records);
             return (cluster, server);
@@ -98,7 +98,6 @@ public sealed class Population : IDisposable
         if (onCluster.IsValueCreated)
         {
             onCluster.Value.Server.Dispose();
-            onCluster.Value.Cluster.Dispose();
         }
         foreach (var cluster in clusters)
         {
