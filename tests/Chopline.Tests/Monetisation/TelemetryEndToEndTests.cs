@@ -13,26 +13,40 @@ public sealed class TelemetryEndToEndTests : IDisposable
     public void AnAutoplayedRunsRecordsArriveAtTheCollector()
     {
         var records = Path.Combine(folder, "events.jsonl");
+        var wanted = new[] { "level_start", "level_failed", "level_success", "ad_displayed" };
         using (var collector = CollectorServer.Start(records, TextWriter.Null))
         {
-            // Over eight minutes of play at 60 Hz: at 0.8 skill it both fails and wins levels (seed 2: 5 wins, 11 fails;
-            // seed 1 came down to one win, late in the run, once its A/B group shortened the first levels);
-            // at half skill a win came down to where the strokes fell as a missed metal passed, and changed with any timing.
-            var (exit, _, errors) = GameProcess.Run(null, new[]
+            // At 0.8 skill it both fails and wins levels (seed 2: 5 wins and 11 fails in its first eight minutes of
+            // play; seed 1 came down to one win, late, once its A/B group shortened the first levels). A headless run
+            // goes as fast as the machine, while its uploads take real time, so the test waits for what arrives,
+            // not for a number of frames.
+            GameProcess.RunUntil(null, new[]
             {
-                "--headless", "--autoplay", "--autoplay-skill", "0.8", "--frames", "30000", "--seed", "2",
+                "--headless", "--autoplay", "--autoplay-skill", "0.8", "--seed", "2",
                 "--data-dir", Path.Combine(folder, "data"), "--analytics-endpoint", collector.Endpoint,
-            }, timeoutSeconds: 90);
-            Assert.True(exit == 0, $"the game exited with {exit}: {errors}");
+            }, () => wanted.All(Types(Arrived(records)).Contains), timeoutSeconds: 120);
         }
 
-        var arrived = File.ReadAllLines(records).Select(line => JsonDocument.Parse(line).RootElement).ToList();
-        var types = arrived.Select(r => r.GetProperty("type").GetString()).ToHashSet();
-        var missing = new[] { "level_start", "level_failed", "level_success", "ad_displayed" }.Where(t => !types.Contains(t)).ToList();
-        Assert.True(missing.Count == 0, $"no {string.Join(", ", missing)} among {string.Join(", ", types)}");
+        var arrived = Arrived(records);
+        var missing = wanted.Where(t => !Types(arrived).Contains(t)).ToList();
+        Assert.True(missing.Count == 0, $"no {string.Join(", ", missing)} among {string.Join(", ", Types(arrived))}");
         Assert.All(arrived.Where(r => r.GetProperty("type").GetString() == "level_failed"),
             r => Assert.Equal(JsonValueKind.Number, r.GetProperty("score").ValueKind));
     }
+
+    // The records the collector has written whole so far: a line still being written is left for the next look.
+    private static List<JsonElement> Arrived(string records)
+    {
+        if (!File.Exists(records))
+        {
+            return new();
+        }
+        using var reader = new StreamReader(new FileStream(records, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        var lines = reader.ReadToEnd().Split('\n');
+        return lines[..^1].Select(line => JsonDocument.Parse(line).RootElement).ToList();
+    }
+
+    private static HashSet<string?> Types(List<JsonElement> records) => records.Select(r => r.GetProperty("type").GetString()).ToHashSet();
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }
