@@ -27,7 +27,11 @@ public sealed class WindowDesktopTests : IDisposable
             geometry() { xdotool getwindowgeometry "$window" | sed -n "s/ *$1: \([0-9x,]*\).*/\1/p"; }
             # Waits (bounded) until the window shows what is expected, then notes what it shows.
             shows() { i=0; until [ "$(geometry $1)" = "$2" ] || [ $i -ge 100 ]; do sleep 0.1; i=$((i+1)); done; geometry $1 >> '{{geometry}}'; }
+            # The server drops a killed game's window a moment after the process is gone: a search made before
+            # then finds the old window, which vanishes under the next look.
+            gone() { i=0; while xdotool search --onlyvisible --name '^Chopline$' >/dev/null 2>&1 && [ $i -lt 100 ]; do sleep 0.1; i=$((i+1)); done; }
             launch() {
+              gone
               dotnet '{{GameProcess.GameDll}}' --frames 100000 --ads off --data-dir '{{data}}' &
               game=$!
               window=$(xdotool search --sync --onlyvisible --name '^Chopline$' | head -n 1)
