@@ -32,7 +32,7 @@ public static class GameProcess
     /// Runs the game until what it made holds (a set of screenshots, say), then ends it; fails if that
     /// has not come within the bound or the game ended first. Returns what it printed on its error stream.
     /// </summary>
-    public static string RunUntil(string? wrapper, IEnumerable<string> args, Func<bool> done, int timeoutSeconds = 150, string screen = DefaultScreen)
+    public static string RunUntil(string? wrapper, IEnumerable<string> args, Func<bool> done, int timeoutSeconds = 150, string screen = DefaultScreen, Func<string>? progress = null)
     {
         using var process = Start(wrapper, args, null, screen);
         var output = process.StandardOutput.ReadToEndAsync();
@@ -45,9 +45,9 @@ public static class GameProcess
             {
                 if (process.WaitForExit(200))
                 {
-                    Assert.Fail($"the game ended with {process.ExitCode} before it was done: {errors.Result}");
+                    Assert.Fail($"the game ended with {process.ExitCode} before it was done{Progress(progress)}: {errors.Result}");
                 }
-                Assert.True(DateTime.UtcNow < deadline, $"not done within {timeoutSeconds} s");
+                Assert.True(DateTime.UtcNow < deadline, $"not done within {timeoutSeconds} s{Progress(progress)}");
             }
         }
         finally
@@ -58,6 +58,8 @@ public static class GameProcess
         _ = output.Result;
         return errors.Result;
     }
+
+    private static string Progress(Func<string>? progress) => progress == null ? "" : $" ({progress()})";
 
     /// <summary>
     /// Runs the game with --screenshots until it has saved, complete, as many pictures matching each pattern
@@ -75,7 +77,10 @@ public static class GameProcess
             }
             return wanted.All(w => found[w.Pattern].Length >= w.Count);
         }
-        RunUntil(wrapper, args.Concat(new[] { "--screenshots", shots }), Complete, timeoutSeconds, screen);
+        // On a failure, what was still missing and the last picture saved say how far the run got.
+        string Missing() => string.Join(", ", wanted.Where(w => found[w.Pattern].Length < w.Count).Select(w => $"{w.Pattern} {found[w.Pattern].Length} of {w.Count}"))
+            + "; last picture " + (Directory.Exists(shots) ? Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).LastOrDefault() ?? "none" : "none");
+        RunUntil(wrapper, args.Concat(new[] { "--screenshots", shots }), Complete, timeoutSeconds, screen, Missing);
         return found;
     }
 
