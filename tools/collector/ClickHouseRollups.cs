@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Chopline.Collector;
 
 /// <summary>
-/// The cluster's daily roll-ups, the embedded store's tables (<see cref="DuckDbRollups"/>) in the cluster's dialect: devices by day, sessions by day,
+/// The cluster's daily roll-ups, the embedded store's tables (<see cref="RollupTables"/>) in the cluster's dialect: devices by day, sessions by day,
 /// devices by day and level, the level records by kind and by their won duration or failed progress
 /// (what the medians need), and the ad and coin records by kind. Each shard builds its own from its own
 /// records (a device's records, and so its sessions, sit on one shard), a build of a day tagged with its
@@ -29,7 +29,7 @@ internal static class ClickHouseRollups
         [DayGroups] = $"""
             SELECT {Day}, version, os, ab, count() AS records FROM {From} GROUP BY day, version, os, ab
             """,
-        [DuckDbRollups.DeviceDays] = $"""
+        [RollupTables.DeviceDays] = $"""
             SELECT {Day}, udid, version, os, ab, count() AS records,
                 {CountIf("type = 'install'")} AS installs,
                 {CountIf("type = 'level_success'")} AS won,
@@ -38,11 +38,11 @@ internal static class ClickHouseRollups
                 {CountIf("type = 'ad_displayed' AND ad_type = 'BANNER'")} AS banners
             FROM {From} GROUP BY day, udid, version, os, ab
             """,
-        [DuckDbRollups.Sessions] = $"""
+        [RollupTables.Sessions] = $"""
             SELECT {Day}, sid, version, os, ab, min(time) AS first, max(time) AS last
             FROM {From} WHERE sid IS NOT NULL GROUP BY day, sid, version, os, ab
             """,
-        [DuckDbRollups.DeviceLevels] = $"""
+        [RollupTables.DeviceLevels] = $"""
             SELECT {Day}, udid, level, version, os, ab,
                 {CountIf("type = 'level_start'")} AS starts,
                 {CountIf("type = 'level_success'")} AS won,
@@ -50,7 +50,7 @@ internal static class ClickHouseRollups
             FROM {From} WHERE level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed')
             GROUP BY day, udid, level, version, os, ab
             """,
-        [DuckDbRollups.LevelCounts] = $"""
+        [RollupTables.LevelCounts] = $"""
             SELECT {Day}, level, version, os, ab, type, ad_type, ad_source,
                 multiIf(type = 'level_success', duration, type = 'level_failed', progress, NULL) AS value,
                 count() AS n, count(score) AS scored, toFloat64(ifNull(sum(score), 0)) AS score_sum
@@ -58,7 +58,7 @@ internal static class ClickHouseRollups
             WHERE level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed', 'level_resumed', 'ad_displayed')
             GROUP BY day, level, version, os, ab, type, ad_type, ad_source, value
             """,
-        [DuckDbRollups.DayCounts] = $"""
+        [RollupTables.DayCounts] = $"""
             SELECT {Day}, version, os, ab, type, ad_type, ad_source, item, count() AS records, ifNull(sum(amount), 0) AS coins
             FROM {From} WHERE type IN ('ad_displayed', 'level_resumed', 'coins_earned', 'coins_spent')
             GROUP BY day, version, os, ab, type, ad_type, ad_source, item

@@ -301,7 +301,7 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
     // The devices' days hold every record with a time a Date can hold; the few others (none, or past
     // 2106, whose day wraps) are found through the sorting key.
     public long Count() => Rows($"""
-        SELECT (SELECT sum(records) FROM {Rolled(DuckDbRollups.DeviceDays, Ever, Dirty())})
+        SELECT (SELECT sum(records) FROM {Rolled(RollupTables.DeviceDays, Ever, Dirty())})
             + (SELECT count() FROM {Folded} WHERE ({SortedTime} = 0 AND time IS NULL) OR {SortedTime} >= 4294967296000)
         """, r => r.Whole(0))[0];
 
@@ -321,11 +321,11 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
         var dirty = Dirty();
         return Rows($"""
             SELECT
-                (SELECT sum(records) FROM {Rolled(DuckDbRollups.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)}),
-                (SELECT {Distinct("udid")} FROM {Rolled(DuckDbRollups.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)}),
-                (SELECT {Distinct("sid")} FROM {Rolled(DuckDbRollups.Sessions, filter, dirty)} WHERE {Narrowed(filter)}),
+                (SELECT sum(records) FROM {Rolled(RollupTables.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)}),
+                (SELECT {Distinct("udid")} FROM {Rolled(RollupTables.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)}),
+                (SELECT {Distinct("sid")} FROM {Rolled(RollupTables.Sessions, filter, dirty)} WHERE {Narrowed(filter)}),
                 (SELECT median((last - first) / 1000) FROM (
-                    SELECT max(last) AS last, min(first) AS first FROM {Rolled(DuckDbRollups.Sessions, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY sid))
+                    SELECT max(last) AS last, min(first) AS first FROM {Rolled(RollupTables.Sessions, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY sid))
             """, r => new SummaryRow(r.Whole(0), r.Whole(1), r.Whole(2), r.RealOrNull(3)))[0];
     }
 
@@ -335,9 +335,9 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
         return Rows($"""
             SELECT day, installs, players, sessions FROM
                 (SELECT day, sum(installs) AS installs, {Distinct("udid")} AS players
-                FROM {Rolled(DuckDbRollups.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY day)
+                FROM {Rolled(RollupTables.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY day)
                 ANY LEFT JOIN
-                (SELECT day, {Distinct("sid")} AS sessions FROM {Rolled(DuckDbRollups.Sessions, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY day)
+                (SELECT day, {Distinct("sid")} AS sessions FROM {Rolled(RollupTables.Sessions, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY day)
                 USING day
             ORDER BY day
             """, r => new DailyRow(r.Day(0), r.Whole(1), r.Whole(2), r.Whole(3)));
@@ -350,7 +350,7 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
             {SumIf("type = 'level_failed'")},
             {SumIf("type = 'ad_displayed' AND ad_type = 'REWARDED' AND ad_source = 'Continue'")},
             {SumIf("type = 'level_resumed'")}
-        FROM {Rolled(DuckDbRollups.LevelCounts, filter, Dirty())} WHERE {Narrowed(filter)}
+        FROM {Rolled(RollupTables.LevelCounts, filter, Dirty())} WHERE {Narrowed(filter)}
         GROUP BY level ORDER BY level
         """, r => new FunnelRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Whole(3), r.Whole(4), r.Whole(5)));
 
@@ -363,12 +363,12 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
                 (SELECT level,
                     uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND starts > 0) AS started,
                     uniqExactIf(assumeNotNull(udid), udid IS NOT NULL AND won > 0) AS won
-                FROM {Rolled(DuckDbRollups.DeviceLevels, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY level)
+                FROM {Rolled(RollupTables.DeviceLevels, filter, dirty)} WHERE {Narrowed(filter)} GROUP BY level)
                 ANY LEFT JOIN
                 (SELECT level,
                     arraySort(groupArrayIf((toFloat64(assumeNotNull(value)), n), type = 'level_success')) AS won_values,
                     arraySort(groupArrayIf((toFloat64(assumeNotNull(value)), n), type = 'level_failed')) AS failed_values
-                FROM (SELECT level, assumeNotNull(type) AS type, value, sum(n) AS n FROM {Rolled(DuckDbRollups.LevelCounts, filter, dirty)}
+                FROM (SELECT level, assumeNotNull(type) AS type, value, sum(n) AS n FROM {Rolled(RollupTables.LevelCounts, filter, dirty)}
                     WHERE {Narrowed(filter)} AND type IN ('level_success', 'level_failed') AND value IS NOT NULL GROUP BY level, type, value)
                 GROUP BY level)
                 USING level
@@ -382,10 +382,10 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
         return Rows($"""
             SELECT level, failures, players, if(scored = 0, 0, score / scored) FROM
                 (SELECT level, sum(n) AS failures, sum(scored) AS scored, sum(score_sum) AS score
-                FROM {Rolled(DuckDbRollups.LevelCounts, filter, dirty)} WHERE {Narrowed(filter)} AND type = 'level_failed' GROUP BY level)
+                FROM {Rolled(RollupTables.LevelCounts, filter, dirty)} WHERE {Narrowed(filter)} AND type = 'level_failed' GROUP BY level)
                 ANY LEFT JOIN
                 (SELECT level, uniqExactIf(assumeNotNull(udid), udid IS NOT NULL) AS players
-                FROM {Rolled(DuckDbRollups.DeviceLevels, filter, dirty)} WHERE {Narrowed(filter)} AND failed > 0 GROUP BY level)
+                FROM {Rolled(RollupTables.DeviceLevels, filter, dirty)} WHERE {Narrowed(filter)} AND failed > 0 GROUP BY level)
                 USING level
             ORDER BY level
             """, r => new FailRow(r.Whole32(0), r.Whole(1), r.Whole(2), r.Real(3)));
@@ -393,7 +393,7 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
 
     public IReadOnlyList<AdRow> Ads(DashboardFilter filter)
     {
-        var counted = Rolled(DuckDbRollups.DayCounts, filter, Dirty());
+        var counted = Rolled(RollupTables.DayCounts, filter, Dirty());
         return Rows($"""
             SELECT day, kind, place, displayed, if(kind = 'REWARDED' AND place = 'Continue', taken, NULL)
             FROM (
@@ -407,7 +407,7 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
 
     public IReadOnlyList<CoinRow> Coins(DashboardFilter filter) => Rows($"""
         SELECT day, assumeNotNull(type) AS kind, ifNull(item, '') AS what, sum(records), sum(coins)
-        FROM {Rolled(DuckDbRollups.DayCounts, filter, Dirty())} WHERE {Narrowed(filter)} AND type IN ('coins_earned', 'coins_spent')
+        FROM {Rolled(RollupTables.DayCounts, filter, Dirty())} WHERE {Narrowed(filter)} AND type IN ('coins_earned', 'coins_spent')
         GROUP BY day, kind, what ORDER BY day, kind, what
         """, r => new CoinRow(r.Day(0), r.Text(1)!, r.Text(2)!, r.Whole(3), r.Whole(4)));
 
@@ -426,7 +426,7 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
                     SELECT udid, any(assumeNotNull(ab)) AS groups, min(day) AS first, groupUniqArray(day) AS days,
                         max(won > 0) AS converted, toUInt64(sum(won)) AS levels,
                         toUInt64(sum(interstitials)) AS i, toUInt64(sum(rewarded)) AS r, toUInt64(sum(banners)) AS b
-                    FROM {Rolled(DuckDbRollups.DeviceDays, filter, Dirty())} WHERE {Narrowed(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
+                    FROM {Rolled(RollupTables.DeviceDays, filter, Dirty())} WHERE {Narrowed(filter)} AND ab IS NOT NULL AND udid IS NOT NULL GROUP BY udid)
                 ARRAY JOIN splitByChar('\x1F', groups) AS pair)
             -- A pair stored before names and groups were checked at arrival may not parse: it is left out.
             WHERE match(text, '^-?[0-9]+$') AND length(text) <= 11 AND variant BETWEEN -2147483648 AND 2147483647
@@ -444,10 +444,10 @@ public sealed class ClickHouseStore : IEventStore, IRollupStore
             SELECT installed, toInt32(seen - installed) AS later, uniqExact(udid)
             FROM (
                 SELECT assumeNotNull(udid) AS udid, min(day) AS installed
-                FROM {Rolled(DuckDbRollups.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)} AND installs > 0 AND udid IS NOT NULL GROUP BY udid)
+                FROM {Rolled(RollupTables.DeviceDays, filter, dirty)} WHERE {Narrowed(filter)} AND installs > 0 AND udid IS NOT NULL GROUP BY udid)
             ALL INNER JOIN (
                 SELECT DISTINCT assumeNotNull(udid) AS udid, day AS seen
-                FROM {Rolled(DuckDbRollups.DeviceDays, Ever with { To = seenThrough }, dirty)} WHERE udid IS NOT NULL) USING udid
+                FROM {Rolled(RollupTables.DeviceDays, Ever with { To = seenThrough }, dirty)} WHERE udid IS NOT NULL) USING udid
             WHERE seen >= installed AND seen - installed <= 30
             GROUP BY installed, later ORDER BY installed, later
             """, r => new RetentionRow(r.Day(0), r.Whole32(1), r.Whole(2)));

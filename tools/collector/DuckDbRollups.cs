@@ -13,15 +13,9 @@ internal static class DuckDbRollups
     /// <summary>Where a grain's query reads its records from.</summary>
     private const string From = "{records}";
 
-    public const string DeviceDays = "device_days";
-    public const string Sessions = "sessions";
-    public const string DeviceLevels = "device_levels";
-    public const string LevelCounts = "level_counts";
-    public const string DayCounts = "day_counts";
-
     public static readonly IReadOnlyDictionary<string, string> Grains = new Dictionary<string, string>
     {
-        [DeviceDays] = $"""
+        [RollupTables.DeviceDays] = $"""
             SELECT CAST(time AS DATE) AS day, md5_number(udid) AS device, version, os, ab, count(*) AS records,
                 count(*) FILTER (WHERE type = 'install') AS installs,
                 count(*) FILTER (WHERE type = 'level_success') AS won,
@@ -30,11 +24,11 @@ internal static class DuckDbRollups
                 count(*) FILTER (WHERE type = 'ad_displayed' AND ad_type = 'BANNER') AS banners
             FROM {From} GROUP BY ALL
             """,
-        [Sessions] = $"""
+        [RollupTables.Sessions] = $"""
             SELECT CAST(time AS DATE) AS day, md5_number(sid) AS session, version, os, ab, min(time) AS first, max(time) AS last
             FROM {From} WHERE sid IS NOT NULL GROUP BY ALL
             """,
-        [DeviceLevels] = $"""
+        [RollupTables.DeviceLevels] = $"""
             SELECT CAST(time AS DATE) AS day, md5_number(udid) AS device, level, version, os, ab,
                 count(*) FILTER (WHERE type = 'level_start') AS starts,
                 count(*) FILTER (WHERE type = 'level_success') AS won,
@@ -42,7 +36,7 @@ internal static class DuckDbRollups
             FROM {From} WHERE level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed') GROUP BY ALL
             """,
         // Scores summed as reals: the mean needs no more, and no score can overflow a build.
-        [LevelCounts] = $"""
+        [RollupTables.LevelCounts] = $"""
             SELECT CAST(time AS DATE) AS day, level, version, os, ab, type, ad_type, ad_source,
                 CASE type WHEN 'level_success' THEN duration WHEN 'level_failed' THEN progress END AS value,
                 count(*) AS n, count(score) AS scored, CAST(sum(score) AS DOUBLE) AS score
@@ -50,7 +44,7 @@ internal static class DuckDbRollups
             WHERE level IS NOT NULL AND type IN ('level_start', 'level_success', 'level_failed', 'level_resumed', 'ad_displayed')
             GROUP BY ALL
             """,
-        [DayCounts] = $"""
+        [RollupTables.DayCounts] = $"""
             SELECT CAST(time AS DATE) AS day, version, os, ab, type, ad_type, ad_source, item, count(*) AS records, sum(amount) AS amount
             FROM {From} WHERE type IN ('ad_displayed', 'level_resumed', 'coins_earned', 'coins_spent') GROUP BY ALL
             """,

@@ -198,8 +198,8 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
     public SummaryRow Summary(DashboardFilter filter) => Rows($"""
         WITH d AS (
             SELECT CAST(coalesce(sum(records), 0) AS BIGINT) AS records, count(DISTINCT device) AS players
-            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed}),
-        s AS MATERIALIZED (SELECT epoch_ms(max(last)) - epoch_ms(min(first)) AS ms FROM {DuckDbRollups.InRange(DuckDbRollups.Sessions)} WHERE {Narrowed} GROUP BY session),
+            FROM {DuckDbRollups.InRange(RollupTables.DeviceDays)} WHERE {Narrowed}),
+        s AS MATERIALIZED (SELECT epoch_ms(max(last)) - epoch_ms(min(first)) AS ms FROM {DuckDbRollups.InRange(RollupTables.Sessions)} WHERE {Narrowed} GROUP BY session),
         -- The median found through whole seconds: first the seconds that hold the middle places, then
         -- only the lengths in them are ordered (a median of millions of lengths costs more than this).
         b AS (SELECT ms // 1000 AS second, count(*) AS n FROM s GROUP BY ALL),
@@ -213,9 +213,9 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
     public IReadOnlyList<DailyRow> Daily(DashboardFilter filter) => Rows($"""
         WITH devices AS (
             SELECT day, device, sum(installs) AS installs
-            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed} GROUP BY day, device),
+            FROM {DuckDbRollups.InRange(RollupTables.DeviceDays)} WHERE {Narrowed} GROUP BY day, device),
         d AS (SELECT day, CAST(sum(installs) AS BIGINT) AS installs, count(device) AS players FROM devices GROUP BY day),
-        sessions AS (SELECT DISTINCT day, session FROM {DuckDbRollups.InRange(DuckDbRollups.Sessions)} WHERE {Narrowed}),
+        sessions AS (SELECT DISTINCT day, session FROM {DuckDbRollups.InRange(RollupTables.Sessions)} WHERE {Narrowed}),
         s AS (SELECT day, count(session) AS sessions FROM sessions GROUP BY day)
         SELECT d.day, d.installs, d.players, coalesce(s.sessions, 0) FROM d LEFT JOIN s ON s.day = d.day ORDER BY d.day
         """, filter, r => new DailyRow(Day(r, 0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
@@ -223,7 +223,7 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
     public IReadOnlyList<FunnelRow> Funnel(DashboardFilter filter) => Rows($"""
         SELECT level, {Counts("type = 'level_start'", "type = 'level_success'", "type = 'level_failed'",
             "type = 'ad_displayed' AND ad_type = 'REWARDED' AND ad_source = 'Continue'", "type = 'level_resumed'")}
-        FROM {DuckDbRollups.InRange(DuckDbRollups.LevelCounts)} WHERE {Narrowed}
+        FROM {DuckDbRollups.InRange(RollupTables.LevelCounts)} WHERE {Narrowed}
         GROUP BY level ORDER BY level
         """, filter, r => new FunnelRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5)));
 
@@ -232,10 +232,10 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
     public IReadOnlyList<LevelRow> Levels(DashboardFilter filter) => Rows($"""
         WITH devices AS (
             SELECT level, device, bool_or(starts > 0) AS started, bool_or(won > 0) AS won
-            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceLevels)} WHERE {Narrowed} GROUP BY level, device),
+            FROM {DuckDbRollups.InRange(RollupTables.DeviceLevels)} WHERE {Narrowed} GROUP BY level, device),
         p AS (SELECT level, count(*) FILTER (WHERE started AND device IS NOT NULL) AS started, count(*) FILTER (WHERE won AND device IS NOT NULL) AS won FROM devices GROUP BY level),
         v AS (
-            SELECT level, type, value, sum(n) AS n FROM {DuckDbRollups.InRange(DuckDbRollups.LevelCounts)}
+            SELECT level, type, value, sum(n) AS n FROM {DuckDbRollups.InRange(RollupTables.LevelCounts)}
             WHERE {Narrowed} AND type IN ('level_success', 'level_failed') AND value IS NOT NULL GROUP BY ALL),
         c AS (SELECT *, sum(n) OVER (PARTITION BY level, type ORDER BY value) AS upto, sum(n) OVER (PARTITION BY level, type) AS total FROM v),
         m AS (
@@ -247,16 +247,16 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
         """, filter, r => new LevelRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), Real(r, 3), Real(r, 4)));
 
     public IReadOnlyList<FailRow> Fails(DashboardFilter filter) => Rows($"""
-        WITH devices AS (SELECT DISTINCT level, device FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceLevels)} WHERE {Narrowed} AND failed > 0 AND device IS NOT NULL),
+        WITH devices AS (SELECT DISTINCT level, device FROM {DuckDbRollups.InRange(RollupTables.DeviceLevels)} WHERE {Narrowed} AND failed > 0 AND device IS NOT NULL),
         p AS (SELECT level, count(*) AS players FROM devices GROUP BY level),
         f AS (
             SELECT level, CAST(sum(n) AS BIGINT) AS failures, sum(score) / nullif(sum(scored), 0) AS score
-            FROM {DuckDbRollups.InRange(DuckDbRollups.LevelCounts)} WHERE {Narrowed} AND type = 'level_failed' GROUP BY level)
+            FROM {DuckDbRollups.InRange(RollupTables.LevelCounts)} WHERE {Narrowed} AND type = 'level_failed' GROUP BY level)
         SELECT f.level, f.failures, coalesce(p.players, 0), coalesce(f.score, 0) FROM f LEFT JOIN p ON p.level = f.level ORDER BY f.level
         """, filter, r => new FailRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetDouble(3)));
 
     public IReadOnlyList<AdRow> Ads(DashboardFilter filter) => Rows($"""
-        WITH counted AS (SELECT * FROM {DuckDbRollups.InRange(DuckDbRollups.DayCounts)} WHERE {Narrowed} AND type IN ('ad_displayed', 'level_resumed')),
+        WITH counted AS (SELECT * FROM {DuckDbRollups.InRange(RollupTables.DayCounts)} WHERE {Narrowed} AND type IN ('ad_displayed', 'level_resumed')),
         shown AS (
             SELECT day, coalesce(ad_type, '') AS ad_type, coalesce(ad_source, '') AS ad_source, CAST(sum(records) AS BIGINT) AS displayed
             FROM counted WHERE type = 'ad_displayed' GROUP BY ALL),
@@ -269,14 +269,14 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
 
     public IReadOnlyList<CoinRow> Coins(DashboardFilter filter) => Rows($"""
         SELECT day, type, coalesce(item, '') AS item, CAST(sum(records) AS BIGINT), CAST(coalesce(sum(amount), 0) AS BIGINT)
-        FROM {DuckDbRollups.InRange(DuckDbRollups.DayCounts)} WHERE {Narrowed} AND type IN ('coins_earned', 'coins_spent')
+        FROM {DuckDbRollups.InRange(RollupTables.DayCounts)} WHERE {Narrowed} AND type IN ('coins_earned', 'coins_spent')
         GROUP BY ALL ORDER BY day, type, item
         """, filter, r => new CoinRow(Day(r, 0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4)));
 
     public IReadOnlyList<VariantRow> Variants(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
         WITH days AS (
             SELECT device, day, ab, won, interstitials, rewarded, banners, min(day) OVER (PARTITION BY device) AS first
-            FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)} WHERE {Narrowed} AND ab IS NOT NULL AND device IS NOT NULL),
+            FROM {DuckDbRollups.InRange(RollupTables.DeviceDays)} WHERE {Narrowed} AND ab IS NOT NULL AND device IS NOT NULL),
         players AS (
             SELECT device, any_value(ab) AS ab, any_value(first) AS first, bool_or(day = first + 1) AS back1, bool_or(day = first + 7) AS back7,
                 sum(won) > 0 AS converted, sum(won) AS levels, sum(interstitials) AS i, sum(rewarded) AS r, sum(banners) AS b
@@ -298,7 +298,7 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
 
     // A cohort comes back within the range: no later than the range's end, and not before its install.
     public IReadOnlyList<RetentionRow> Retention(DashboardFilter filter, DateOnly seenThrough) => Rows($"""
-        WITH days AS (SELECT device, day, installs, version, os, ab FROM {DuckDbRollups.InRange(DuckDbRollups.DeviceDays)}),
+        WITH days AS (SELECT device, day, installs, version, os, ab FROM {DuckDbRollups.InRange(RollupTables.DeviceDays)}),
         cohort AS (SELECT device, min(day) AS day FROM days WHERE {Narrowed} AND installs > 0 AND device IS NOT NULL GROUP BY device),
         seen AS (
             SELECT DISTINCT c.day AS installed, CAST(d.day - c.day AS INTEGER) AS later, d.device
@@ -335,7 +335,7 @@ public sealed class DuckDbStore : IEventStore, IRollupStore
 
     /// <summary>A column's values over every record: the roll-ups', those of the records they do not hold yet, and the records without a time.</summary>
     private static string Stored(string column) => $"""
-        (SELECT {column} FROM {DuckDbRollups.DeviceDays}
+        (SELECT {column} FROM {RollupTables.DeviceDays}
         UNION ALL SELECT r.{column} FROM records r LEFT JOIN rollup_days b ON b.day = CAST(r.time AS DATE) WHERE r.rowid >= $since AND r.rowid >= coalesce(b.through, 0)
         UNION ALL SELECT {column} FROM records WHERE time IS NULL)
         """;
